@@ -1,0 +1,40 @@
+namespace Bonecrash.Platform;
+
+/// <summary>
+/// Anything attached to a scene object. Plain components (the transform, data holders) get no callbacks;
+/// <see cref="Behaviour"/> adds the lifecycle.
+/// </summary>
+public abstract class Component
+{
+    [NonSerialized] internal GameObject? _gameObject;
+    [NonSerialized] internal bool _destroyed;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => GameObject.Transform;
+
+    /// <summary>False once the component (or its object) has been destroyed.</summary>
+    public bool IsAlive => !_destroyed && _gameObject is { IsDestroyed: false };
+
+    public string Name => _gameObject?.Name ?? "";
+    public string Tag => _gameObject?.Tag ?? "";
+    public bool CompareTag(string tag) => _gameObject != null && _gameObject.Tag == tag;
+
+    public T? GetComponent<T>() where T : class => _gameObject?.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        _gameObject?.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => _gameObject?.GetComponentInParent<T>();
+    public T[] GetComponents<T>() where T : class => _gameObject?.GetComponents<T>() ?? Array.Empty<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        _gameObject?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
+
+    /// <summary>Called on the new copy after an instance was cloned, before it wakes; <paramref name="source"/> is the original.</summary>
+    protected internal virtual void OnCloned(Component source) { }
+
+    /// <summary>Engine-side teardown that must run even for objects that never woke (physics bodies, registries).</summary>
+    internal virtual void ReleaseEngineState() { }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+
+    /// <summary>True when the reference is null or names a destroyed component.</summary>
+    public static bool IsNullOrDestroyed(Component? c) => c is null || !c.IsAlive;
+}

@@ -1,0 +1,68 @@
+namespace Bonecrash.Platform;
+
+/// <summary>
+/// Game time. Scaled time runs at <see cref="TimeScale"/> × real time; physics steps of
+/// <see cref="FixedDeltaTime"/> seconds of scaled time are taken from an accumulator, so the number of
+/// steps per real second is time scale / fixed step.
+/// </summary>
+public static class Time
+{
+    static TimeState S => Runtime.Current.TimeState;
+
+    /// <summary>Global time scale: 1 in play, 0 paused, below 1 in slow motion.</summary>
+    public static float TimeScale
+    {
+        get => S.TimeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f) { Log.Info($"Time scale {value} ignored"); return; }
+            S.TimeScale = value;
+        }
+    }
+
+    /// <summary>Length of one physics step in scaled seconds.</summary>
+    public static float FixedDeltaTime
+    {
+        get => S.FixedDeltaTime;
+        set
+        {
+            if (float.IsNaN(value) || value <= 0f) { Log.Info($"Fixed step {value} ignored"); return; }
+            S.FixedDeltaTime = Math.Max(value, 0.0001f);
+        }
+    }
+
+    /// <summary>Scaled length of this frame; inside a physics-step callback the fixed step.</summary>
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    public static float FixedTime => (float)S.FixedTime;
+    /// <summary>Scaled seconds since the start; inside a physics step, the time of that step.</summary>
+    public static float CurrentTime => (float)(S.InFixedStep ? S.FixedTime : S.Time);
+    public static double CurrentTimeDouble => S.InFixedStep ? S.FixedTime : S.Time;
+    public static float UnscaledTime => (float)S.UnscaledTime;
+    public static double UnscaledTimeDouble => S.UnscaledTime;
+    public static float RealtimeSinceStartup => (float)S.UnscaledTime;
+    public static int FrameCount => S.FrameCount;
+    public static long PhysicsStepCount => S.PhysicsSteps;
+    public static bool InFixedTimeStep => S.InFixedStep;
+
+    /// <summary>Cap on a frame's scaled time, so a stall cannot cause an avalanche of physics steps.</summary>
+    public static float MaximumDeltaTime
+    {
+        get => S.MaximumDeltaTime;
+        set => S.MaximumDeltaTime = Math.Max(0.001f, value);
+    }
+}
+
+internal sealed class TimeState
+{
+    public float TimeScale = 1f;
+    public float FixedDeltaTime = 0.02f;
+    public float MaximumDeltaTime = 1f / 3f;
+    public float DeltaTime, UnscaledDeltaTime;
+    public double Time, FixedTime, UnscaledTime, Accumulator;
+    public int FrameCount;
+    public long PhysicsSteps;
+    public bool InFixedStep;
+    /// <summary>Hard cap on steps in one frame (the time cap already bounds it; this guards tiny steps).</summary>
+    public int MaxStepsPerFrame = 200;
+}

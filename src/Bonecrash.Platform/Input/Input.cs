@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Bonecrash.Platform;
+
+/// <summary>Keyboard keys by name. The names match the letters and words a player reads on the key.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Left, Right, Up, Down, Space, Enter, Escape, Backspace, Tab, Delete, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>One touch or the mouse: an id, a position in screen pixels from the bottom-left, and whether it is down.</summary>
+public struct PointerState
+{
+    public int Id;
+    public Vector2 Position;
+    public bool Down;
+}
+
+/// <summary>
+/// What the input devices report for one frame. The host fills it from the window (or a script, or a test)
+/// before the frame runs; <see cref="Input"/> reads it.
+/// </summary>
+public sealed class InputState
+{
+    internal readonly HashSet<Key> Held = new();
+    readonly HashSet<Key> _prevHeld = new();
+    internal readonly HashSet<Key> PressedThisFrame = new();
+    internal readonly HashSet<Key> ReleasedThisFrame = new();
+    internal readonly List<char> TypedChars = new();
+    public Vector2 MousePosition;
+    public bool MouseDown, MouseDownThisFrame, MouseUpThisFrame;
+    bool _prevMouse;
+    public float ScrollDelta;
+    public readonly List<PointerState> Touches = new();
+
+    // Presses that started and ended between two frames still count once.
+    readonly HashSet<Key> _pressedSince = new();
+    bool _mousePressedSince, _mouseReleasedSince;
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down) { if (Held.Add(key)) _pressedSince.Add(key); }
+        else Held.Remove(key);
+    }
+
+    public void SetMouse(Vector2 screenPosition, bool down)
+    {
+        MousePosition = screenPosition;
+        if (down && !MouseDown) _mousePressedSince = true;
+        if (!down && MouseDown) _mouseReleasedSince = true;
+        MouseDown = down;
+    }
+
+    public void Type(char c) => TypedChars.Add(c);
+
+    /// <summary>Turns the device state into this frame's edges (pressed, released).</summary>
+    internal void BeginFrame()
+    {
+        PressedThisFrame.Clear();
+        ReleasedThisFrame.Clear();
+        foreach (var k in Held) if (!_prevHeld.Contains(k)) PressedThisFrame.Add(k);
+        foreach (var k in _pressedSince) PressedThisFrame.Add(k);
+        foreach (var k in _prevHeld) if (!Held.Contains(k)) ReleasedThisFrame.Add(k);
+        _pressedSince.Clear();
+        _prevHeld.Clear();
+        foreach (var k in Held) _prevHeld.Add(k);
+
+        MouseDownThisFrame = (MouseDown && !_prevMouse) || _mousePressedSince;
+        MouseUpThisFrame = (!MouseDown && _prevMouse) || _mouseReleasedSince;
+        _mousePressedSince = _mouseReleasedSince = false;
+        _prevMouse = MouseDown;
+    }
+
+    internal void EndFrame()
+    {
+        TypedChars.Clear();
+        ScrollDelta = 0;
+    }
+}
+
+/// <summary>Keys and the primary pointer as the game reads them during a frame.</summary>
+public static class Input
+{
+    static InputState S => Runtime.Current.InputState;
+
+    public static bool GetKey(Key key) => S.Held.Contains(key);
+    public static bool GetKeyDown(Key key) => S.PressedThisFrame.Contains(key);
+    public static bool GetKeyUp(Key key) => S.ReleasedThisFrame.Contains(key);
+
+    /// <summary>The primary pointer (mouse or first touch) position in screen pixels, from the bottom-left corner.</summary>
+    public static Vector3 MousePosition => new(S.MousePosition.X, S.MousePosition.Y, 0);
+    public static bool GetMouseButton(int button) => button == 0 && S.MouseDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.MouseDownThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.MouseUpThisFrame;
+    public static float ScrollDelta => S.ScrollDelta;
+    public static int TouchCount => S.Touches.Count;
+    public static PointerState GetTouch(int i) => S.Touches[i];
+    public static IReadOnlyList<char> TypedCharacters => S.TypedChars;
+    /// <summary>The machine has a physical keyboard (the desktop always has).</summary>
+    public static bool HasKeyboard { get; set; } = true;
+}
+
+public sealed partial class Runtime
+{
+    internal readonly InputState InputState = new();
+    public InputState InputDevices => InputState;
+}

@@ -1,0 +1,161 @@
+namespace Bonecrash.Platform;
+
+/// <summary>A scene of the build list: its index, its name and the builder that fills it.</summary>
+public sealed record SceneDefinition(int BuildIndex, string Name, Action<Scene> Build);
+
+/// <summary>The build list: index 0 the menu, 1 to 15 the levels, and named scenes such as the editor.</summary>
+public sealed class SceneCatalog
+{
+    readonly List<SceneDefinition> _scenes = new();
+
+    public void Register(SceneDefinition def)
+    {
+        _scenes.RemoveAll(s => s.BuildIndex == def.BuildIndex || s.Name == def.Name);
+        _scenes.Add(def);
+    }
+
+    public void Register(int buildIndex, string name, Action<Scene> build) => Register(new SceneDefinition(buildIndex, name, build));
+
+    public SceneDefinition? ByIndex(int index) => _scenes.FirstOrDefault(s => s.BuildIndex == index);
+    public SceneDefinition? ByName(string name) => _scenes.FirstOrDefault(s => s.Name == name);
+    public IReadOnlyList<SceneDefinition> All => _scenes;
+    public int Count => _scenes.Count;
+}
+
+/// <summary>A scene load running in the background; done once the new scene has been swapped in.</summary>
+public sealed class AsyncOperation
+{
+    public bool IsDone { get; internal set; }
+    public float Progress { get; internal set; }
+    /// <summary>When false, the load waits at 0.9 until set true.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+}
+
+internal sealed record PendingLoad(SceneDefinition Definition, AsyncOperation? Operation, int NotBeforeFrame);
+
+/// <summary>Loading scenes by build index or name. A load swaps scenes at the end of the current frame.</summary>
+public static class SceneManager
+{
+    public static Scene GetActiveScene() => Runtime.Current.ActiveScene;
+    public static int ActiveBuildIndex => Runtime.Current.ActiveScene.BuildIndex;
+    public static int SceneCountInBuildSettings => Runtime.Current.Scenes.Count;
+
+    /// <summary>Loads the scene of that build index at the end of this frame; false (and a log line) when there is none.</summary>
+    public static bool LoadScene(int buildIndex)
+    {
+        var def = Runtime.Current.Scenes.ByIndex(buildIndex);
+        if (def == null) { Log.Info($"LoadScene: no scene with build index {buildIndex}"); return false; }
+        Runtime.Current.RequestLoad(def, null);
+        return true;
+    }
+
+    public static bool LoadScene(string name)
+    {
+        var def = Runtime.Current.Scenes.ByName(name);
+        if (def == null) { Log.Info($"LoadScene: no scene named \"{name}\""); return false; }
+        Runtime.Current.RequestLoad(def, null);
+        return true;
+    }
+
+    /// <summary>Loads in the background: the swap happens at the end of the next frame, so a loading screen can show.</summary>
+    public static AsyncOperation? LoadSceneAsync(int buildIndex)
+    {
+        var def = Runtime.Current.Scenes.ByIndex(buildIndex);
+        if (def == null) { Log.Info($"LoadSceneAsync: no scene with build index {buildIndex}"); return null; }
+        var op = new AsyncOperation();
+        Runtime.Current.RequestLoad(def, op);
+        return op;
+    }
+
+    public static AsyncOperation? LoadSceneAsync(string name)
+    {
+        var def = Runtime.Current.Scenes.ByName(name);
+        if (def == null) { Log.Info($"LoadSceneAsync: no scene named \"{name}\""); return null; }
+        var op = new AsyncOperation();
+        Runtime.Current.RequestLoad(def, op);
+        return op;
+    }
+
+    /// <summary>Loads at once, callbacks included (the host's first scene and tests).</summary>
+    public static bool LoadSceneNow(int buildIndex)
+    {
+        var def = Runtime.Current.Scenes.ByIndex(buildIndex);
+        if (def == null) { Log.Info($"LoadScene: no scene with build index {buildIndex}"); return false; }
+        Runtime.Current.SwapScene(def);
+        return true;
+    }
+
+    public static bool LoadSceneNow(string name)
+    {
+        var def = Runtime.Current.Scenes.ByName(name);
+        if (def == null) { Log.Info($"LoadScene: no scene named \"{name}\""); return false; }
+        Runtime.Current.SwapScene(def);
+        return true;
+    }
+
+    /// <summary>Builds a scene that is not in the build list (tests, benchmarks) and makes it the active one.</summary>
+    public static Scene LoadAdHoc(string name, Action<Scene> build, int buildIndex = -1) =>
+        Runtime.Current.SwapScene(new SceneDefinition(buildIndex, name, build));
+
+    /// <summary>Raised after a new scene was swapped in and its objects woke.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    internal static void RaiseLoaded(Scene s)
+    {
+        try { SceneLoaded?.Invoke(s); }
+        catch (Exception ex) { Log.Info($"SceneLoaded handler: {ex.Message}"); }
+    }
+}
+
+public sealed partial class Runtime
+{
+    internal void RequestLoad(SceneDefinition def, AsyncOperation? op)
+    {
+        // The last request of a frame wins, as with a plain engine load.
+        _pendingLoad = new PendingLoad(def, op, op == null ? 0 : TimeState.FrameCount + 1);
+        if (op != null) op.Progress = 0.1f;
+    }
+
+    void ProcessPendingLoad()
+    {
+        var p = _pendingLoad!;
+        if (p.Operation != null)
+        {
+            if (TimeState.FrameCount < p.NotBeforeFrame) { p.Operation.Progress = 0.5f; return; }
+            if (!p.Operation.AllowSceneActivation) { p.Operation.Progress = 0.9f; return; }
+        }
+        _pendingLoad = null;
+        SwapScene(p.Definition);
+        if (p.Operation != null) { p.Operation.Progress = 1f; p.Operation.IsDone = true; }
+    }
+
+    /// <summary>Destroys every object not kept across scenes, builds the new scene, then wakes its objects.</summary>
+    internal Scene SwapScene(SceneDefinition def)
+    {
+        var old = _active;
+        foreach (var root in old._roots.ToArray()) DestroyNow(root);
+        old.IsLoaded = false;
+        old.IsLive = false;
+        // Anything queued for destruction in the old scene is gone already.
+        _destroyNow.RemoveAll(e => e.obj.IsDestroyed);
+        _destroyQueue.RemoveAll(e => e.obj.IsDestroyed);
+        foreach (var s in _systems.ToArray())
+            try { s.OnSceneUnloaded(old); } catch (Exception ex) { Log.Info($"system unload: {ex.Message}"); }
+
+        var scene = new Scene(def.Name, def.BuildIndex, false);
+        _active = scene;
+        _building = scene;
+        try { def.Build(scene); }
+        catch (Exception ex)
+        {
+            ExceptionCount++;
+            Log.Info($"Building scene \"{def.Name}\" failed: {ex}");
+        }
+        finally { _building = null; }
+        scene.IsLive = true;
+        scene.IsLoaded = true;
+        foreach (var root in scene._roots.ToArray()) PropagateActive(root, false);
+        SceneManager.RaiseLoaded(scene);
+        return scene;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+
+namespace Bonecrash.Platform;
+
+/// <summary>Application services: platform kind, quit, opening addresses, screen and random numbers.</summary>
+public static class Application
+{
+    /// <summary>The desktop is never Android; toasts meant for the phone are shown here as well.</summary>
+    public static bool IsAndroid => false;
+    public static string PlatformName => "Desktop";
+    public static bool IsHeadless { get; internal set; } = true;
+    public static bool QuitRequested { get; internal set; }
+    /// <summary>The game's own package identifier (a deployment setting).</summary>
+    public static string PackageIdentifier { get; set; } = "com.bonecrash.game";
+    /// <summary>Keep the screen awake while a ride runs (the desktop never dims a game window).</summary>
+    public static bool KeepScreenAwake { get; set; }
+
+    public static void Quit()
+    {
+        Log.Info("Quit requested");
+        QuitRequested = true;
+    }
+
+    /// <summary>Addresses opened so far (the headless mode and tests read them instead of a browser).</summary>
+    public static readonly List<string> OpenedUrls = new();
+
+    /// <summary>Opens an http(s) address in the browser, started without a shell; anything else is refused.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Info($"OpenUrl refused: not an http(s) address: {url}");
+            return false;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        if (IsHeadless) return true;
+        try
+        {
+            var psi = new ProcessStartInfo { UseShellExecute = false };
+            if (OperatingSystem.IsWindows()) { psi.FileName = "explorer.exe"; }
+            else if (OperatingSystem.IsMacOS()) { psi.FileName = "open"; }
+            else { psi.FileName = "xdg-open"; }
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Info($"OpenUrl failed: {ex.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>The window's size in pixels (1280×720 when there is no window).</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static float Dpi { get; set; } = 96f;
+}
+
+/// <summary>Random numbers for the game; seeded so that a headless run can be repeated.</summary>
+public static class GameRandom
+{
+    static Random _rng = new(12345);
+
+    public static void Seed(int seed) => _rng = new Random(seed);
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
+
+    /// <summary>An integer in [min, max) (max exclusive, like the engine the game was written for).</summary>
+    public static int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
+
+    public static float Value => (float)_rng.NextDouble();
+}
