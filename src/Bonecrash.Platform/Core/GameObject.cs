@@ -141,7 +141,8 @@ public sealed class GameObject
     /// <summary>This object first, then its children depth first; inactive ones only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
+        // Judged by the active flags up the chain, not the scene's liveness: a scene being built is not live yet.
+        if (!includeInactive && !ActiveSelfChain()) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in Transform._children)
@@ -152,6 +153,13 @@ public sealed class GameObject
             if (found != null) return found;
         }
         return null;
+    }
+
+    bool ActiveSelfChain()
+    {
+        for (var t = Transform; t != null; t = t._parent)
+            if (!t.GameObject._activeSelf) return false;
+        return !IsDestroyed;
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class

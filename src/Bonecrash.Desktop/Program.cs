@@ -1,0 +1,10 @@
+namespace Bonecrash.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Bonecrash");
+        return 0;
+    }
+}

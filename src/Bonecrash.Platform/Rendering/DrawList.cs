@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Bonecrash.Platform;
+
+public enum DrawKind { Sprite, Rect, Text, Line, Circle }
+
+/// <summary>Where a command's coordinates live: world units seen through the camera, or screen pixels from the bottom-left.</summary>
+public enum DrawSpace { World, Screen }
+
+/// <summary>A font from the content; the backend loads the file behind <see cref="Path"/>.</summary>
+public sealed class Font
+{
+    public string Name { get; }
+    /// <summary>Absolute path of the font file, or "" for the backend's built-in font.</summary>
+    public string Path { get; }
+    internal object? BackendHandle;
+    public Font(string name, string path) { Name = name; Path = path; }
+    public static Font Default { get; set; } = new("default", "");
+}
+
+/// <summary>Measures text; the window backend installs one that knows the real glyphs.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height in pixels of one line of text at the given pixel size.</summary>
+    Vector2 Measure(Font font, string text, float size);
+}
+
+/// <summary>Without a window: an even advance per character, good enough for layout in tests.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(Font font, string text, float size)
+    {
+        float w = 0;
+        foreach (var r in text.EnumerateRunes()) w += r.Value > 0x2E80 ? size : size * 0.55f; // CJK glyphs are square
+        return new Vector2(w, size);
+    }
+}
+
+public static class TextMetrics
+{
+    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    public static Vector2 Measure(Font? font, string text, float size) => Measurer.Measure(font ?? Font.Default, text, size);
+}
+
+/// <summary>
+/// One drawing command. Sprites and rects map the unit square (0..1, 0..1) through <see cref="Transform"/>
+/// into their space; texts start at the transform's origin (the text's bottom-left) and grow along its axes.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public DrawSpace Space;
+    public Matrix3x2 Transform;
+    public Color Color;
+    public Texture2D? Texture;
+    /// <summary>Source rectangle in texture pixels from the bottom-left.</summary>
+    public float SrcX, SrcY, SrcW, SrcH;
+    public string? Text;
+    public Font? Font;
+    public float Size;
+    /// <summary>Line end (Line) in the command's space; radius in Size (Circle, centre = transform origin).</summary>
+    public Vector2 To;
+    public float Thickness;
+}
+
+/// <summary>
+/// What one frame draws, in order: the renderers fill it during drawing, the backend replays it.
+/// Game code never draws; only engine systems add commands.
+/// </summary>
+public sealed class DrawList
+{
+    readonly List<DrawCommand> _commands = new(1024);
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public Color ClearColor = new(0.45f, 0.7f, 0.95f, 1f);
+    /// <summary>The camera the world commands are seen through: centre and half height in world units.</summary>
+    public Vector2 ViewCenter;
+    public float ViewHalfHeight = 5f;
+    public float ViewRotationDegrees;
+
+    public void Clear() => _commands.Clear();
+    public void Add(in DrawCommand command) => _commands.Add(command);
+
+    public void Sprite(DrawSpace space, Texture2D texture, float sx, float sy, float sw, float sh, Matrix3x2 transform, Color color) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Sprite, Space = space, Texture = texture, SrcX = sx, SrcY = sy, SrcW = sw, SrcH = sh, Transform = transform, Color = color });
+
+    public void Rect(DrawSpace space, Matrix3x2 transform, Color color) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Rect, Space = space, Transform = transform, Color = color });
+
+    /// <summary>An axis-aligned rectangle from its bottom-left corner and size.</summary>
+    public void Rect(DrawSpace space, float x, float y, float w, float h, Color color) =>
+        Rect(space, new Matrix3x2(w, 0, 0, h, x, y), color);
+
+    public void Text(DrawSpace space, string text, Font? font, float size, Matrix3x2 transform, Color color) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Text, Space = space, Text = text, Font = font, Size = size, Transform = transform, Color = color });
+
+    public void Line(DrawSpace space, Vector2 from, Vector2 to, float thickness, Color color) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Line, Space = space, Transform = Matrix3x2.CreateTranslation(from), To = to, Thickness = thickness, Color = color });
+
+    public void Circle(DrawSpace space, Vector2 centre, float radius, Color color, float thickness = 0) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Circle, Space = space, Transform = Matrix3x2.CreateTranslation(centre), Size = radius, Thickness = thickness, Color = color });
+}
