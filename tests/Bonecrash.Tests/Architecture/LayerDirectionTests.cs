@@ -1,0 +1,26 @@
+using System.Reflection;
+
+namespace Bonecrash.Tests.Architecture;
+
+/// <summary>Dependencies point one way: Desktop → Content → Game → Platform; only Desktop may know Raylib.</summary>
+public class LayerDirectionTests
+{
+    static string[] ReferencesOf(string assembly) =>
+        Assembly.Load(assembly).GetReferencedAssemblies().Select(a => a.Name!).ToArray();
+
+    [Theory]
+    [InlineData("Bonecrash.Platform", new[] { "Bonecrash.Game", "Bonecrash.Content", "bonecrash", "Raylib-cs" })]
+    [InlineData("Bonecrash.Game", new[] { "Bonecrash.Content", "bonecrash", "Raylib-cs", "Aether.Physics2D" })]
+    [InlineData("Bonecrash.Content", new[] { "bonecrash", "Raylib-cs", "Aether.Physics2D" })]
+    public void Layer_does_not_reach_upwards_or_into_the_libraries_it_must_not_see(string assembly, string[] forbidden)
+    {
+        var refs = ReferencesOf(assembly);
+        Assert.Empty(refs.Intersect(forbidden));
+    }
+
+    [Fact]
+    public void Desktop_is_the_only_assembly_that_references_raylib()
+    {
+        Assert.Contains("Raylib-cs", ReferencesOf("bonecrash"));
+    }
+}
