@@ -1,0 +1,10 @@
+using Bonecrash.Platform;
+
+namespace Bonecrash.Game;
+
+/// <summary>Interstitial pacing between rides.</summary>
+public sealed partial class AdCaller : Behaviour
+{
+    /// <summary>A ride has just been completed.</summary>
+    public static bool isfromgameplay;
+}
