@@ -79,6 +79,9 @@ def check(code, table, problems):
         for ch in s:
             if ord(ch) < 0x20 and not (ch == "\n" and i == TOOLTIP):
                 problems.append(f"{code}[{i}]: control character U+{ord(ch):04X}")
+            if ch in "\u00a0\u2007\u202f\u3000":
+                problems.append(f"{code}[{i}]: U+{ord(ch):04X} blank (the text renderer gives it no width; "
+                                "use a plain space)")
             if 0xD800 <= ord(ch) <= 0xDFFF or ch == "\ufffd":
                 problems.append(f"{code}[{i}]: broken character U+{ord(ch):04X}")
     if len(table) > TOOLTIP and table[TOOLTIP].count("\n") != 1:
