@@ -52,6 +52,40 @@ public class LifecycleOrderTests
         }, J);
     }
 
+    sealed class Manager : Behaviour { }
+
+    sealed class Finder : Behaviour
+    {
+        public bool FoundByName, FoundByType, ChildActive;
+        protected internal override void Awake()
+        {
+            FoundByName = GameObject.Find("later") != null;
+            FoundByType = GameObject.FindObjectOfType<Manager>() != null;
+            ChildActive = Transform.ChildCount > 0 && Transform.GetChild(0).GameObject.ActiveInHierarchy;
+        }
+    }
+
+    [Fact]
+    public void Awake_sees_every_active_object_of_the_loading_scene_and_of_the_instance()
+    {
+        Finder first = null!;
+        _ = new TestWorld(_ =>
+        {
+            first = new GameObject("first").AddComponent<Finder>();
+            new GameObject("kid", first.Transform);
+            new GameObject("later").AddComponent<Manager>();
+        });
+        Assert.True(first.FoundByName);
+        Assert.True(first.FoundByType);
+        Assert.True(first.ChildActive);
+
+        var template = GameObject.CreateTemplate("Rig");
+        template.AddComponent<Finder>();
+        new GameObject("part", template.Transform);
+        var rig = GameObject.Instantiate(template).GetComponent<Finder>()!;
+        Assert.True(rig.ChildActive);
+    }
+
     sealed class Spawner : Behaviour
     {
         public GameObject Template = null!;
