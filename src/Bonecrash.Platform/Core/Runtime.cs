@@ -88,12 +88,20 @@ public sealed partial class Runtime
 
     // ---- errors ----
 
+    readonly HashSet<(Type, string)> _reportedWithTrace = new();
+
+    /// <summary>
+    /// Logs an exception from a component's callback with its object's name; the loop goes on. The stack trace is
+    /// logged the first time a callback of that component type throws, later ones get the one-line form.
+    /// </summary>
     internal void ReportException(Component? where, string callback, Exception ex)
     {
         ExceptionCount++;
         var name = where?._gameObject?.Name ?? "?";
         var type = where?.GetType().Name ?? "?";
-        Log.Info($"Exception in {type}.{callback} on \"{name}\": {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        var line = $"Exception in {type}.{callback} on \"{name}\": {ex.GetType().Name}: {ex.Message}";
+        if (_reportedWithTrace.Add((where?.GetType() ?? typeof(object), callback))) line += "\n" + ex.StackTrace;
+        Log.Info(line);
     }
 
     // ---- the frame ----
@@ -309,7 +317,7 @@ public sealed partial class Runtime
 
     internal void QueueDestroy(GameObject go, Component? comp, float delay)
     {
-        if (delay <= 0f)
+        if (!(delay > 0f)) // NaN counts as no delay
         {
             if (comp == null) go._destroyQueued = true;
             _destroyNow.Add((go, comp, 0));

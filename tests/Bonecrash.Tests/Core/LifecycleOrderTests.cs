@@ -232,6 +232,12 @@ public class LifecycleOrderTests
             never.SetActive(false);
         });
         GameObject.KeepAcrossScenes(kept.Transform.GetChild(0).GameObject); // a child keeps its root
+        world.Runtime.Scenes.Register(2, "Level 2", _ =>
+        {
+            var early = new GameObject("kept while building");
+            early.AddComponent(new CallbackJournal { Id = "e" });
+            GameObject.KeepAcrossScenes(early);
+        });
         world.Runtime.Scenes.Register(1, "Level 1", _ => new GameObject("ground"));
         world.Frames(1);
         J.Clear();
@@ -250,6 +256,12 @@ public class LifecycleOrderTests
         Assert.DoesNotContain(J, c => c.StartsWith("m.On") || c.StartsWith("t.On") || c.StartsWith("n."));
         world.Frames(1);
         Assert.Contains("m.Update", J);
+
+        SceneManager.LoadSceneNow(2);
+        SceneManager.LoadSceneNow(1);
+        world.Frames(1);
+        Assert.NotNull(GameObject.Find("kept while building"));
+        Assert.Contains("e.Update", J);
     }
 
     sealed class Thrower : Behaviour
