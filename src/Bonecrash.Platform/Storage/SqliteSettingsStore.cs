@@ -32,6 +32,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // the file is closed for real on dispose
+            DefaultTimeout = 2, // another copy of the game holding the file must not freeze this one for long
         }.ToString();
         _connection = new SqliteConnection(cs);
         try
@@ -59,8 +60,36 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception ex)
         {
             Log.Info($"Stored settings: cannot open {filePath} ({ex.GetType().Name}: {ex.Message}); settings are kept in memory for this run");
-            return new MemorySettingsStore();
+            return ReadOnlyCopy(filePath);
         }
+    }
+
+    // A file that can be read but not written (read-only folder, say) still gives its values for this run.
+    static MemorySettingsStore ReadOnlyCopy(string filePath)
+    {
+        var memory = new MemorySettingsStore();
+        if (!File.Exists(filePath)) return memory;
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder { DataSource = filePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+            using var c = new SqliteConnection(cs);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT key, kind, value FROM settings;";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
+                long kind = r.GetInt64(1);
+                if (kind < (long)StoredKind.Int || kind > (long)StoredKind.Text) continue;
+                memory.Set(r.GetString(0), (StoredKind)kind, r.IsDBNull(2) ? "" : r.GetString(2));
+            }
+        }
+        catch (Exception)
+        {
+            memory.DeleteAll(); // unreadable as well: start empty
+        }
+        return memory;
     }
 
     void Exec(string sql)
