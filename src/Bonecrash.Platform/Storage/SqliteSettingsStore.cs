@@ -42,6 +42,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Exec("PRAGMA synchronous=FULL;");
             Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value TEXT NOT NULL);");
             Load();
+            // Settings are saved on quit as well, as the game expects; a kill keeps what was flushed.
+            AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         }
         catch
         {
@@ -221,12 +223,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
     /// <summary>Flushes what is pending and closes the file.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
             if (_disposed) return;
+            AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
             Flush();
             _disposed = true;
             _connection.Dispose();
