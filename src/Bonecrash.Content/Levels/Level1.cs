@@ -34,11 +34,13 @@ public static class Level1
     {
         var course = Course();
         var (_, follow) = LevelKit.MainCamera(new Vector3(0, 2, -10), Palette.SkyBottom, Palette.SkyTop);
+        LevelKit.SkyBackgrounds(follow, LevelKit.DayDuskNight);
         LevelKit.Ground(course);
         LevelKit.StartTrigger(8f, course.HeightAt(8f));
         float finish = FinishX(course);
         LevelKit.FinishTrigger(finish, course.HeightAt(finish));
         LevelKit.Bounds(course);
+        LevelKit.TntCrates(course, 205f, 350f);
         var hud = LevelHud.Build("Level 1 · First Ride");
         LevelKit.NewBoat(new Vector2(0f, course.HeightAt(0f) + 1.2f), hud, follow);
     }

@@ -18,6 +18,7 @@ public static class LevelKit
         cam.OrthographicSize = 7f;
         cam.BackgroundColor = skyBottom;
         var follow = go.AddComponent<SmoothCameraFollow>();
+        go.AddComponent<RestartGame>();
 
         // The sky and the far hills ride with the camera, so they read as very far away.
         var sky = SceneKit.Obj("Sky", go.Transform, 0, 0, 20f);
@@ -110,6 +111,32 @@ public static class LevelKit
         drive.p_HUD = hud.Hud;
         drive.p_LevelComplete = hud.Results;
         follow.target = boat.Transform;
+        // The picker's stock vehicles stand where the boat stands.
+        hud.Controller.cars = StockVehicles.Templates(at);
         return drive;
+    }
+
+    /// <summary>Day, dusk and night skies: the background pictures the HUD's switch steps through.</summary>
+    public static readonly (Color Bottom, Color Top)[] DayDuskNight =
+    {
+        (Palette.SkyBottom, Palette.SkyTop),
+        (Palette.Hex(0xFFC38A), Palette.Hex(0x6A4C93)),
+        (Palette.Hex(0x2C3E66), Palette.Hex(0x0B1026)),
+    };
+
+    /// <summary>Makes the camera's sky the level's background holder, showing the given skies in turn.</summary>
+    public static Backgrounds SkyBackgrounds(SmoothCameraFollow camera, params (Color Bottom, Color Top)[] skies)
+    {
+        var sky = camera.Transform.Find("Sky")!.GameObject;
+        var holder = sky.AddComponent<Backgrounds>();
+        holder.backgrounds = skies.Select(s => (Sprite?)WorldArt.Sky(s.Bottom, s.Top)).ToArray();
+        return holder;
+    }
+
+    /// <summary>TNT crates standing on the course at the given x positions, their explosions kept in one container.</summary>
+    public static void TntCrates(Course course, params float[] xs)
+    {
+        SceneKit.Obj(SceneNames.ContainerTntStandalone);
+        foreach (var x in xs) TntProps.PlaceCrate(x, course.HeightAt(x));
     }
 }

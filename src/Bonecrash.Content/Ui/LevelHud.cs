@@ -1,20 +1,28 @@
+using System.Globalization;
 using System.Numerics;
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Content;
 
-/// <summary>What a level's interface hands to the vehicle and the HUD controller.</summary>
+/// <summary>What a level's interface hands to the vehicle and the level builder.</summary>
 public sealed record LevelHudParts(GameObject Root, GameObject Hud, GameObject Results, ClickControllerScript Gas, ClickControllerScript Brake,
-    CanvasScaler Scaler);
+    CanvasScaler Scaler, HUDController Controller);
 
 /// <summary>
-/// The level interface, "UI": child 0 the HUD panel (pedals, start hint, top bar, placing group, background switch),
-/// child 1 the results panel, child 2 the experience label, second-to-last the TNT tooltip, last the toast.
+/// The level interface, "UI", which carries the HUD controller and the TNT button logic. Its children, in order:
+/// 0 the HUD panel (0 pedals, 1 start hint, 2 top bar, 3 placing group, 4 background switch, then the vehicle,
+/// TNT, pause, restart and fire buttons), 1 the results panel, 2 the experience label, then the pause panel,
+/// the vehicle picker, the buy dialog, the two confirmation dialogs, the TNT tooltip (second-to-last) and the
+/// toast (last).
 /// </summary>
 public static class LevelHud
 {
     static Vector2 V(float x, float y) => new(x, y);
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public const string CellPrefix = "btn_Car ";
+    public const string BtnBuy = "btn_Buy";
 
     public static LevelHudParts Build(string levelTitle)
     {
@@ -27,28 +35,57 @@ public static class LevelHud
         scaler.MatchWidthOrHeight = 0.5f;
         var setter = root.AddComponent<CanvasSetter>();
         setter.canvasObj = scaler;
+        var hudc = root.AddComponent<HUDController>();
+        var tntButton = root.AddComponent<UseTNTDestroyer>();
+        tntButton.color1 = Palette.Hex(0xFF6A00, 0.35f);
+        tntButton.color2 = Palette.Hex(0xFFE066, 1f);
+        hudc.tnt = TntProps.Explosion;
 
         var hud = UiKit.Stretch("p_HUD", root.Transform).GameObject;
         var (gas, brake) = Pedals(hud.Transform);
         StartHint(hud.Transform);
         TopBar(hud.Transform, levelTitle);
-        var placing = UiKit.Node("Placing", hud.Transform, V(0, 1), V(360, 120), V(40, -170)).GameObject;
-        placing.SetActive(false);
-        var sw = UiKit.Node(SceneNames.BtnSwitchBackground, hud.Transform, V(1, 1), V(110, 110), V(-40, -170)).GameObject;
-        sw.SetActive(false);
+        PlacingGroup(hud.Transform, hudc);
+        var sw = UiKit.Button(SceneNames.BtnSwitchBackground, hud.Transform, V(1, 1), V(110, 110), V(-40, -170), "", Palette.Panel, hudc.SwitchBackground);
+        Icon(sw.Transform, HudIcons.Landscape, 80);
+        sw.GameObject.SetActive(false);
+        hudc.btnSwitchBackground = sw.GameObject;
+        RideButtons(hud.Transform, hudc, tntButton);
 
-        var results = ResultsPanel(root.Transform);
+        var results = ResultsPanel(root.Transform, hudc);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
         exp.GameObject.AddComponent<Shadow>();
 
-        var tooltip = UiKit.Node(SceneNames.TxtTooltipTnt, root.Transform, V(0.5f, 0.5f), V(760, 150), V(0, 160));
-        UiKit.Image(tooltip, UiArt.Panel(760, 150, Palette.Panel), null);
-        UiKit.Label(UiKit.Stretch("Text", tooltip.Transform), "Tap the TNT button, then tap the course", 36);
-        tooltip.GameObject.SetActive(false);
+        hudc.p_Pause = PausePanel(root.Transform, hudc).Transform;
+        hudc.p_Autos = Picker(root.Transform, hudc);
+        hudc.p_BuyDialog = BuyDialog(root.Transform, hudc);
+        hudc.p_Confirmation = Confirmation(root.Transform, "p_Confirmation", "Delete this vehicle?", null, null);
+        hudc.p_ConfirmEditor = Confirmation(root.Transform, "p_ConfirmEditor", "Open the vehicle editor?", hudc.OpenEditorCar, null);
 
-        UiKit.Node("Toast", root.Transform, V(0.5f, 0), V(900, 110), V(0, 150));
-        return new LevelHudParts(root, hud, results, gas, brake, scaler);
+        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0.5f, 0.5f), V(900, 190), V(0, 160));
+        UiKit.Image(tooltip, UiArt.Panel(900, 190, Palette.Panel), null, raycast: true);
+        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0.5f, 0.5f), V(820, 110), V(0, 22),
+            "Tap the TNT button, then tap the course to blow it up", 34);
+        tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var ok = UiKit.Button("btn_TooltipOk", tooltip.Transform, V(0.5f, 0), V(200, 70), V(0, 16), "OK", Palette.Accent, null, 32);
+        var tipObject = tooltip.GameObject;
+        ok.OnClick.AddPersistentListener(() => tipObject.SetActive(false));
+        tipObject.SetActive(false);
+
+        Toast(root.Transform);
+
+        hudc.p_HUD = hud;
+        hudc.p_LevelComplite = results;
+        hudc.crClickScript1 = gas;
+        hudc.crClickScript2 = brake;
+        return new LevelHudParts(root, hud, results, gas, brake, scaler, hudc);
+    }
+
+    static void Icon(Transform parent, Sprite sprite, float size)
+    {
+        var rt = UiKit.Node("Icon", parent, V(0.5f, 0.5f), V(size, size), V(0, 0));
+        UiKit.Image(rt, sprite, null);
     }
 
     static (ClickControllerScript gas, ClickControllerScript brake) Pedals(Transform hud)
@@ -87,7 +124,61 @@ public static class LevelHud
         UiKit.Label("txt_Level", bar.Transform, V(0, 0.5f), V(560, 90), V(30, 0), levelTitle, 40, Palette.TextLight, TextAnchor.MiddleLeft);
     }
 
-    static GameObject ResultsPanel(Transform root)
+    /// <summary>The paid placing control with its price label; shown at the first gas when the balance allows.</summary>
+    static void PlacingGroup(Transform hud, HUDController hudc)
+    {
+        var placing = UiKit.Node("Placing", hud, V(0, 1), V(380, 110), V(30, -150)).GameObject;
+        var button = UiKit.Button("btn_PlacedCar", placing.Transform, V(0, 0.5f), V(380, 110), V(0, 0), "", Palette.Accent, hudc.PlacedCar);
+        var icon = UiKit.Node("Icon", button.Transform, V(0, 0.5f), V(80, 80), V(18, 0));
+        UiKit.Image(icon, HudIcons.Car, null);
+        hudc.txtPricePlacedCar = UiKit.Label("txt_PricePlacedCar", button.Transform, V(0, 0.5f), V(270, 90), V(104, 0), "0", 32,
+            Palette.TextLight, TextAnchor.MiddleLeft);
+        placing.SetActive(false);
+    }
+
+    static void RideButtons(Transform hud, HUDController hudc, UseTNTDestroyer tntButton)
+    {
+        var pause = UiKit.Button("btn_Pause", hud, V(1, 1), V(110, 110), V(-30, -30), "", Palette.Panel, hudc.OpenPause);
+        Icon(pause.Transform, HudIcons.Pause, 70);
+
+        var restart = UiKit.Button("btn_RestartHud", hud, V(1, 1), V(110, 110), V(-155, -30), "", Palette.Panel, hudc.Restart);
+        Icon(restart.Transform, HudIcons.Restart, 70);
+        hudc.btnRestart = restart.GameObject;
+
+        var cars = UiKit.Button(SceneNames.BtnSelecTS, hud, V(1, 1), V(230, 110), V(-280, -30), "", Palette.Accent, hudc.OpenAutos);
+        var badge = UiKit.Node("Badge", cars.Transform, V(1, 1), V(62, 62), V(14, 14));
+        UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
+        UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 32);
+        var carIcon = UiKit.Node("Icon", cars.Transform, V(0, 0.5f), V(90, 90), V(14, 0));
+        UiKit.Image(carIcon, HudIcons.Car, null);
+        UiKit.Label("Text", cars.Transform, V(1, 0.5f), V(120, 90), V(-10, 0), "CARS", 32, Palette.TextLight);
+
+        // The TNT button: child 0 the armed glow, child 1 the stock counter.
+        var tnt = UiKit.Node(SceneNames.BtnTnt, hud, V(0, 0), V(170, 170), V(90, 360));
+        var face = UiKit.Image(tnt, UiArt.Circle(170, Palette.Panel), null, raycast: true);
+        var glowRt = UiKit.Node("Glow", tnt.Transform, V(0.5f, 0.5f), V(210, 210), V(0, 0));
+        var glowImg = UiKit.Image(glowRt, HudIcons.Glow, tntButton.color1);
+        glowImg.Enabled = false;
+        var count = UiKit.Label("txt_CountTNT", tnt.Transform, V(1, 0), V(80, 56), V(10, -6), "0", 40, Palette.TextLight);
+        count.GameObject.AddComponent<Outline>().EffectDistance = V(2, -2);
+        var tntIcon = UiKit.Node("Icon", tnt.Transform, V(0.5f, 0.5f), V(110, 110), V(0, 6));
+        UiKit.Image(tntIcon, HudIcons.Tnt, null);
+        var tntBtn = tnt.GameObject.AddComponent<Button>();
+        tntBtn.TargetGraphic = face;
+        var glow = glowRt.GameObject;
+        tntBtn.OnClick.AddPersistentListener(tntButton.OnPress);
+        tntBtn.OnClick.AddPersistentListener(() => tntButton.ControlDisplay(glow));
+
+        var fire = UiKit.Button("btn_Fire", hud, V(1, 0), V(170, 170), V(-100, 360), "", Palette.Danger, hudc.Fire);
+        Icon(fire.Transform, HudIcons.Crosshair, 110);
+        fire.GameObject.AddComponent<CheckFireOn>();
+
+        var rocket = UiKit.Button("btn_Rocket", hud, V(1, 0), V(150, 150), V(-300, 370), "", Palette.AccentDark, hudc.Fire);
+        Icon(rocket.Transform, HudIcons.Rocket, 100);
+        rocket.GameObject.AddComponent<CheckRocketFire>();
+    }
+
+    static GameObject ResultsPanel(Transform root, HUDController hudc)
     {
         var dim = UiKit.Stretch("p_LevelComplete", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.45f), raycast: true);
@@ -109,14 +200,160 @@ public static class LevelHud
             UiKit.Label(rows[i].name, panel.Transform, V(0.5f, 1), V(380, 80), V(190, y), "0", 48, Palette.TextLight, TextAnchor.MiddleRight);
         }
 
-        var menu = UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "Menu", Palette.Cancel,
-            () => { Time.TimeScale = 1f; SceneManager.LoadScene(0); });
+        var menu = UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "Menu", Palette.Cancel, hudc.LoadMenu);
         var badge = UiKit.Node("Badge", menu.Transform, V(1, 1), V(64, 64), V(10, 10));
         UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 36);
 
-        UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "Restart", Palette.Accent,
-            () => { Time.TimeScale = 1f; SceneManager.LoadScene(SceneManager.ActiveBuildIndex); });
+        UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "Restart", Palette.Accent, hudc.Restart);
         return dim.GameObject;
+    }
+
+    static GameObject PausePanel(Transform root, HUDController hudc)
+    {
+        var dim = UiKit.Stretch("p_Pause", root);
+        UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.5f), raycast: true);
+        var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(760, 700), V(0, 0));
+        UiKit.Image(panel, UiArt.Panel(760, 700, Palette.Panel), null);
+        UiKit.Label("txt_Paused", panel.Transform, V(0.5f, 1), V(700, 110), V(0, -30), "PAUSED", 64, Palette.Accent);
+        UiKit.Button("btn_Resume", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -170), "RESUME", Palette.Accent, hudc.ClosePause);
+        UiKit.Button("btn_PauseRestart", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -300), "RESTART", Palette.Cancel, hudc.Restart);
+        UiKit.Button("btn_PauseMenu", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -430), "MENU", Palette.Cancel, hudc.LoadMenu);
+        var editor = UiKit.Button("btn_PauseEditor", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -560), "CAR EDITOR", Palette.Cancel, null);
+        editor.OnClick.AddPersistentListener(() => hudc.p_ConfirmEditor?.SetActive(true));
+        dim.GameObject.SetActive(false);
+        return dim.GameObject;
+    }
+
+    /// <summary>
+    /// The vehicle picker. Child 0 the header (title, coins, close), child 1 the stock vehicles (its child 0 the grid,
+    /// one cell per vehicle index: child 0 the lock overlay, child 1 the picture, child 2 the name), child 2 the place
+    /// of the player's own vehicles.
+    /// </summary>
+    static GameObject Picker(Transform root, HUDController hudc)
+    {
+        var dim = UiKit.Stretch("p_Autos", root);
+        UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.55f), raycast: true);
+        var dimT = dim.Transform;
+
+        var header = UiKit.Node("Header", dimT, V(0.5f, 1), V(1560, 100), V(0, -16));
+        UiKit.Image(header, UiArt.Panel(1560, 100, Palette.Panel), null);
+        UiKit.Label("txt_PickerTitle", header.Transform, V(0, 0.5f), V(900, 90), V(40, 0), "CHOOSE YOUR VEHICLE", 48, Palette.Accent, TextAnchor.MiddleLeft);
+        var coin = UiKit.Node("Coin", header.Transform, V(1, 0.5f), V(56, 56), V(-460, 0));
+        UiKit.Image(coin, UiArt.CoinIcon, null);
+        var coins = UiKit.Label("txt_PickerCoins", header.Transform, V(1, 0.5f), V(260, 90), V(-190, 0), "0", 40, Palette.TextLight, TextAnchor.MiddleLeft);
+        coins.GameObject.AddComponent<CoinsLabel>();
+        var close = UiKit.Button("btn_CloseAutos", header.Transform, V(1, 0.5f), V(150, 80), V(-20, 0), "CLOSE", Palette.Cancel, hudc.CloseAutos, 32);
+        _ = close;
+
+        var cars = UiKit.Node("Cars", dimT, V(0.5f, 0.5f), V(1560, 830), V(0, -55));
+        UiKit.Image(cars, UiArt.Panel(1560, 830, Palette.Panel), null);
+        var grid = UiKit.Node("Grid Cars", cars.Transform, V(0.5f, 0.5f), V(1500, 790), V(0, 0));
+        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = V(288, 150);
+        layout.Spacing = V(12, 10);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 5;
+        hudc.gridCars = grid.Transform;
+
+        for (int i = 0; i < StockVehicles.All.Length; i++)
+        {
+            var spec = StockVehicles.All[i];
+            int id = i;
+            var cell = UiKit.Node(CellPrefix + i.ToString(Inv), grid.Transform, V(0.5f, 0.5f), V(288, 150), V(0, 0));
+            var face = UiKit.Image(cell, UiArt.Panel(288, 150, Palette.Hex(0x34465E), 20, shadow: false), null, raycast: true);
+            var button = cell.GameObject.AddComponent<Button>();
+            button.TargetGraphic = face;
+            button.OnClick.AddPersistentListener(() => hudc.SelectAuto(id));
+
+            // The lock overlay: a band along the bottom with the lock and the price.
+            var overlay = UiKit.Node("Lock", cell.Transform, V(0.5f, 0), V(288, 44), V(0, 0));
+            UiKit.Image(overlay, UiArt.Panel(288, 44, Palette.Hex(0x000000, 0.75f), 14, shadow: false), null);
+            var lockIcon = UiKit.Node("Icon", overlay.Transform, V(0, 0.5f), V(36, 36), V(10, 0));
+            UiKit.Image(lockIcon, HudIcons.Lock, null);
+            int price = LevelsController.pricesAuto[i];
+            UiKit.Label("txt_Price", overlay.Transform, V(1, 0.5f), V(220, 44), V(-12, 0), price.ToString(Inv), 28, Palette.Coin, TextAnchor.MiddleRight);
+
+            var picture = UiKit.Node("Picture", cell.Transform, V(0.5f, 1), V(240, 72), V(0, -40));
+            HudIcons.VehiclePicture(picture, spec, V(230, 70));
+            UiKit.Label("txt_Name", cell.Transform, V(0.5f, 1), V(270, 36), V(0, -4), spec.Title, 28, Palette.TextLight);
+        }
+
+        UiKit.Node("Custom Cars", dimT, V(0.5f, 0), V(1560, 10), V(0, 0));
+        return dim.GameObject;
+    }
+
+    static GameObject BuyDialog(Transform root, HUDController hudc)
+    {
+        var dim = UiKit.Stretch("p_BuyDialog", root);
+        UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.5f), raycast: true);
+        var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(820, 420), V(0, 0));
+        UiKit.Image(panel, UiArt.Panel(820, 420, Palette.Panel), null);
+        UiKit.Label("txt_BuyTitle", panel.Transform, V(0.5f, 1), V(760, 100), V(0, -30), "BUY THIS VEHICLE?", 52, Palette.Accent);
+        var price = UiKit.Label("txt_BuyPrice", panel.Transform, V(0.5f, 1), V(760, 80), V(0, -140), "", 40, Palette.TextLight);
+        price.GameObject.AddComponent<BuyPriceLabel>().hud = hudc;
+        UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto);
+        UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog);
+        return dim.GameObject;
+    }
+
+    /// <summary>A yes/no dialog: child 0 the panel with the question, child 1 the confirming button, child 2 the cancel button.</summary>
+    static GameObject Confirmation(Transform root, string name, string question, Action? yes, Action? no)
+    {
+        var dim = UiKit.Stretch(name, root);
+        UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.5f), raycast: true);
+        var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(800, 380), V(0, 0));
+        UiKit.Image(panel, UiArt.Panel(800, 380, Palette.Panel), null);
+        UiKit.Label("txt_Question", panel.Transform, V(0.5f, 1), V(740, 140), V(0, -40), question, 46, Palette.TextLight);
+        var go = dim.GameObject;
+        var yesButton = UiKit.Button("btn_Yes", dim.Transform, V(0.5f, 0.5f), V(280, 110), V(-160, -100), "YES", Palette.Accent, yes, 40);
+        yesButton.OnClick.AddPersistentListener(() => go.SetActive(false));
+        var noButton = UiKit.Button("btn_No", dim.Transform, V(0.5f, 0.5f), V(280, 110), V(160, -100), "NO", Palette.Cancel, no, 40);
+        noButton.OnClick.AddPersistentListener(() => go.SetActive(false));
+        go.SetActive(false);
+        return go;
+    }
+
+    static void Toast(Transform root)
+    {
+        var node = UiKit.Node("Toast", root, V(0.5f, 0), V(900, 110), V(0, 330));
+        var panel = UiKit.Image(node, UiArt.Panel(900, 110, Palette.Hex(0x11161F, 0.92f)), null);
+        var label = UiKit.Label(UiKit.Stretch("txt_Toast", node.Transform), "", 40, Palette.TextLight);
+        var toast = node.GameObject.AddComponent<ToastMessage>();
+        toast.label = label;
+        toast.panel = panel;
+    }
+}
+
+/// <summary>Shows the balance while the picker is open.</summary>
+public sealed class CoinsLabel : Behaviour
+{
+    Text? _text;
+    int _shown = int.MinValue;
+
+    protected override void Update()
+    {
+        _text ??= GetComponent<Text>();
+        if (_text == null || _shown == GameController.currentCoins) return;
+        _shown = GameController.currentCoins;
+        _text.Value = _shown.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The buy dialog's line naming the vehicle on offer and its price.</summary>
+public sealed class BuyPriceLabel : Behaviour
+{
+    public HUDController? hud;
+    Text? _text;
+    int _shown = int.MinValue;
+
+    protected override void Update()
+    {
+        _text ??= GetComponent<Text>();
+        if (_text == null || hud == null) return;
+        int id = hud.selectedAuto;
+        if (id == _shown || (uint)id >= (uint)StockVehicles.All.Length) return;
+        _shown = id;
+        _text.Value = $"{StockVehicles.All[id].Title}: {LevelsController.pricesAuto[id].ToString(CultureInfo.InvariantCulture)} coins";
     }
 }

@@ -32,9 +32,10 @@ public static class VehicleBuilder
             wrb.Mass = spec.WheelMass;
             wrb.IsBullet = true;
             var circle = wheel.AddComponent<CircleCollider>();
-            circle.Radius = spec.WheelRadius;
+            float radius = spec.RadiusOf(i);
+            circle.Radius = radius;
             circle.Material = new PhysicsMaterial(spec.WheelFriction, 0.1f);
-            SceneKit.Draw(wheel, WorldArt.Wheel(spec.WheelRadius), SortingOrders.Wheels);
+            SceneKit.Draw(wheel, WorldArt.Wheel(radius, spec.HubColor), SortingOrders.Wheels);
 
             var joint = body.AddComponent<WheelJoint>();
             joint.ConnectedBody = wrb;
@@ -53,6 +54,8 @@ public static class VehicleBuilder
             SceneKit.Draw(detail, WorldArt.Body($"{spec.Name}.{i}", shape, color), SortingOrders.Vehicle + 1 + i);
         }
 
+        for (int i = 0; i < spec.Guns.Length; i++) AddGun(body, spec.Guns[i], i);
+
         var drive = body.AddComponent<CarControllerScript>();
         drive.acceleration = spec.Acceleration;
         drive.maxSpeed = spec.MaxSpeed;
@@ -65,5 +68,22 @@ public static class VehicleBuilder
         engine.s_motor = Resources.Load<AudioClip>("Sounds/engine");
         engine.source = source;
         return body;
+    }
+
+    /// <summary>A gun as a child of the body: barrel along its local +x, the shot sound on the same object.</summary>
+    static void AddGun(GameObject body, GunSpec gun, int index)
+    {
+        var go = new GameObject(gun.Kind switch { GunKind.Cannon => "Cannon", GunKind.Rocket => "Rocket Launcher", _ => "Gun" } + $" {index}", body.Transform);
+        go.Transform.LocalPosition = new Vector3(gun.Position, -0.02f);
+        go.Transform.LocalRotation = gun.Angle;
+        go.Transform.LocalScale = new Vector3(gun.Scale, gun.Scale, 1f);
+        SceneKit.Draw(go, Projectiles.GunArt(gun.Kind), SortingOrders.Vehicle + 8);
+        var controller = go.AddComponent<GunController>();
+        controller.core = Projectiles.Template(gun.Kind);
+        controller.isCannon = gun.Kind == GunKind.Cannon;
+        var shot = go.AddComponent<AudioSource>();
+        shot.PlayOnAwake = false;
+        shot.Volume = 0.8f;
+        shot.Clip = Resources.Load<AudioClip>(gun.Kind switch { GunKind.Cannon => "Sounds/cannon", GunKind.Rocket => "Sounds/rocket", _ => "Sounds/gunshot" });
     }
 }

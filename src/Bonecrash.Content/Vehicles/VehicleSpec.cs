@@ -28,4 +28,19 @@ public sealed record VehicleSpec
     public float MaxSpeed { get; init; } = -12000f;
     /// <summary>Extra shapes drawn over the body (cabin, windows, stripes), each with its colour.</summary>
     public (Vector2[] Shape, Color Color)[] Details { get; init; } = Array.Empty<(Vector2[], Color)>();
+    /// <summary>Per-wheel radii, by wheel entry; missing entries use <see cref="WheelRadius"/>.</summary>
+    public float[] WheelRadii { get; init; } = Array.Empty<float>();
+    public Color? HubColor { get; init; }
+    /// <summary>Guns, cannons and rocket launchers mounted on the body.</summary>
+    public GunSpec[] Guns { get; init; } = Array.Empty<GunSpec>();
+    /// <summary>The name a player reads (the English vehicle name).</summary>
+    public string Title { get; init; } = "";
+
+    public float RadiusOf(int wheel) => wheel < WheelRadii.Length ? WheelRadii[wheel] : WheelRadius;
 }
+
+/// <summary>What a gun fires.</summary>
+public enum GunKind { MachineGun, Cannon, Rocket }
+
+/// <summary>A gun on a vehicle body: where it sits, where its barrel points (degrees), its size and what it fires.</summary>
+public sealed record GunSpec(Vector2 Position, float Angle, float Scale, GunKind Kind);

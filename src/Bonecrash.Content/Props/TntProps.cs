@@ -1,0 +1,138 @@
+using System.Numerics;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Content;
+
+/// <summary>
+/// TNT: the explosion template (a radial push with its sound, flash, ring and sparks) and the crate that sets one off
+/// when the vehicle touches it.
+/// </summary>
+public static class TntProps
+{
+    /// <summary>Radius of the blast's push, in world units.</summary>
+    public const float BlastRadius = 6f;
+    /// <summary>Push at the blast's centre; falls off with the distance.</summary>
+    public const float BlastForce = 450f;
+
+    static GameObject? _explosion;
+
+    /// <summary>The explosion object: pushes for its first moments, then plays out and is gone.</summary>
+    public static GameObject Explosion
+    {
+        get
+        {
+            if (_explosion != null) return _explosion;
+            var go = GameObject.CreateTemplate("TNT Explosion");
+            var area = go.AddComponent<CircleCollider>();
+            area.Radius = BlastRadius;
+            area.IsTrigger = true;
+            var push = go.AddComponent<RadialForceField>();
+            push.ForceMagnitude = BlastForce;
+            push.ForceMode = ForceFalloff.InverseLinear;
+            push.DistanceScale = 1f;
+            var sound = go.AddComponent<AudioSource>();
+            sound.Clip = Resources.Load<AudioClip>("Sounds/explosion");
+            sound.PlayOnAwake = true;
+            sound.Volume = 1f;
+            go.AddComponent<TNTController>();
+
+            var flash = SceneKit.Obj("Flash", null);
+            flash.Transform.SetParent(go.Transform, false);
+            SceneKit.Draw(flash, FlashArt, SortingOrders.Effects + 5);
+            flash.AddComponent<ExplosionFlash>();
+            return _explosion = go;
+        }
+    }
+
+    static GameObject? _crate;
+
+    /// <summary>A TNT crate: a solid box that the vehicle can push, with a slightly larger trigger that lights it.</summary>
+    public static GameObject Crate
+    {
+        get
+        {
+            if (_crate != null) return _crate;
+            var go = GameObject.CreateTemplate("TNT Crate");
+            var rb = go.AddComponent<RigidBody>();
+            rb.Mass = 2f;
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = new Vector2(1.2f, 1.2f);
+            var trigger = go.AddComponent<BoxCollider>();
+            trigger.Size = new Vector2(1.5f, 1.5f);
+            trigger.IsTrigger = true;
+            SceneKit.Draw(go, CrateArt, SortingOrders.Props);
+            go.AddComponent<TNTSingleShot>().TNT = Explosion;
+            return _crate = go;
+        }
+    }
+
+    /// <summary>Places a crate standing on the ground at x.</summary>
+    public static GameObject PlaceCrate(float x, float groundY) =>
+        GameObject.Instantiate(Crate, new Vector3(x, groundY + 0.62f, 0f), 0f);
+
+    static Sprite CrateArt => SpriteCache.Get("tntcrate", () =>
+    {
+        var p = new Painter(120, 120);
+        p.RoundedRect(0, 0, 120, 120, 10, Palette.Outline);
+        p.RoundedRect(5, 5, 110, 110, 8, Palette.Hex(0xD7322B));
+        p.Rect(5, 44, 110, 32, Color.White);
+        // "TNT" in blocks, readable at any size.
+        var ink = Palette.Hex(0xD7322B);
+        void T(float x) { p.Rect(x, 68, 24, 5, ink); p.Rect(x + 9.5f, 48, 5, 22, ink); }
+        T(14); T(82);
+        p.Rect(46, 48, 5, 25, ink); p.Rect(69, 48, 5, 25, ink);
+        p.Polygon(new[] { new Vector2(46, 73), new Vector2(51, 73), new Vector2(74, 48), new Vector2(69, 48) }, ink);
+        p.Rect(12, 12, 96, 6, Palette.Darker(Palette.Hex(0xD7322B), 0.3f));
+        p.Rect(12, 102, 96, 6, Palette.Darker(Palette.Hex(0xD7322B), 0.3f));
+        return p.ToSprite("tntcrate", 100f);
+    });
+
+    static Sprite FlashArt => SpriteCache.Get("tntflash", () =>
+    {
+        const int n = 400;
+        var p = new Painter(n, n);
+        float c = n / 2f;
+        p.Circle(c, c, 190, Palette.Hex(0xFF7A1A, 0.55f));
+        p.Circle(c, c, 140, Palette.Hex(0xFFB300, 0.85f));
+        p.Circle(c, c, 80, Palette.Hex(0xFFF3B0));
+        var rnd = new Random(7);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12 + (float)rnd.NextDouble() * 0.3f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p.Line(new Vector2(c, c) + d * 150, new Vector2(c, c) + d * (185 + (float)rnd.NextDouble() * 12), 7, Palette.Hex(0xFFE066));
+        }
+        return p.ToSprite("tntflash", 100f);
+    });
+}
+
+/// <summary>The blast's picture: a quick flash that swells into a ring and fades.</summary>
+public sealed class ExplosionFlash : Behaviour
+{
+    public float life = 0.6f;
+    float _age;
+    SpriteRenderer? _r;
+
+    protected override void OnEnable()
+    {
+        _age = 0f;
+        _r = GetComponent<SpriteRenderer>();
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (_age > life) return;
+        _age += Time.DeltaTime;
+        Apply();
+    }
+
+    void Apply()
+    {
+        float t = Math.Clamp(_age / life, 0f, 1f);
+        float s = 0.5f + 2.6f * (1f - (1f - t) * (1f - t));
+        Transform.LocalScale = new Vector3(s, s, 1f);
+        if (_r != null) _r.Color = new Color(1f, 1f, 1f, 1f - t);
+    }
+}

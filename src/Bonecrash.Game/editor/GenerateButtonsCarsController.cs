@@ -1,0 +1,8 @@
+using Bonecrash.Platform;
+
+namespace Bonecrash.Game;
+
+/// <summary>The list of the player's own vehicles inside the vehicle picker.</summary>
+public sealed partial class GenerateButtonsCarsController : Behaviour
+{
+}

@@ -1,0 +1,22 @@
+using Bonecrash.Platform;
+
+namespace Bonecrash.Game;
+
+/// <summary>The rocket button: shown only when the scene carries a gun.</summary>
+public sealed class CheckRocketFire : Behaviour
+{
+    /// <summary>The rocket button registered last.</summary>
+    public static CheckRocketFire? checkFire;
+
+    protected override void Awake()
+    {
+        checkFire = this;
+        Check();
+    }
+
+    public static void Check()
+    {
+        if (checkFire == null || !checkFire.IsAlive) return;
+        checkFire.GameObject.SetActive(GameObject.FindObjectOfType<GunController>() != null);
+    }
+}
