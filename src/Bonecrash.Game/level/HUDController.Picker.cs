@@ -371,4 +371,18 @@ public sealed partial class HUDController
     }
 
     GameObject? PlacingGroup() => p_HUD != null && p_HUD.Transform.ChildCount > 3 ? p_HUD.Transform.GetChild(3).GameObject : null;
+
+    /// <summary>Back to the state of a freshly started process.</summary>
+    internal static void ResetForTests()
+    {
+        carsCustom.Clear();
+        imagesCarsCustom.Clear();
+        titleCarsCustom.Clear();
+        idAuto = 0;
+        idAutoCustom = 0;
+        currentCarIsCustom = false;
+        tntSelected = false;
+        fireAmount = 0;
+        instance = null;
+    }
 }
