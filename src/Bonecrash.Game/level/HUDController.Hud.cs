@@ -69,8 +69,8 @@ public sealed partial class HUDController
     IEnumerator OpenEditorCarSequence()
     {
         EditorCarController.numberLevel = SceneManager.ActiveBuildIndex;
+        // A missing editor scene is logged by the scene manager; the level then goes on as it was.
         if (SceneManager.LoadScene(SceneNames.EditorCarScene)) Time.TimeScale = 0f;
-        else Log.Info($"No scene \"{SceneNames.EditorCarScene}\" yet; the level stays");
         yield return null;
     }
 

@@ -8,7 +8,7 @@ public sealed class LoadLevel : Behaviour
     public void Load()
     {
         EditorCarController.numberLevel = SceneManager.ActiveBuildIndex;
-        if (!SceneManager.LoadScene(SceneNames.EditorCarScene))
-            Log.Info($"No scene \"{SceneNames.EditorCarScene}\" yet; the level stays");
+        // A missing editor scene is logged by the scene manager; the scene stays.
+        SceneManager.LoadScene(SceneNames.EditorCarScene);
     }
 }

@@ -8,7 +8,8 @@ public sealed class RestartGame : Behaviour
     /// <summary>Loads level <paramref name="lvl"/> afresh with the physics step the figures started with, at normal speed.</summary>
     public void Reload(int lvl)
     {
-        if (!SceneManager.LoadScene(lvl)) { Log.Info($"No scene {lvl} to reload; the level stays"); return; }
+        // A missing scene is logged by the scene manager, and the level goes on as it was.
+        if (!SceneManager.LoadScene(lvl)) return;
         Time.FixedDeltaTime = DetectRagdollMovement.old;
         Time.TimeScale = 1f;
     }
@@ -16,6 +17,6 @@ public sealed class RestartGame : Behaviour
     /// <summary>Back to the main menu (build index 0), which sets the time scale itself.</summary>
     public void LoadMenu()
     {
-        if (!SceneManager.LoadScene(0)) Log.Info("No menu scene yet; the level stays");
+        SceneManager.LoadScene(0);
     }
 }
