@@ -41,10 +41,10 @@ public static class StockVehicles
     {
         Name = "Cycle", Title = "Cycle",
         Hull = new[] { V(-0.9f, -0.1f), V(0.85f, -0.1f), V(1.0f, 0.25f), V(0.2f, 0.45f), V(-0.75f, 0.3f) },
-        Color = C(0x2E86DE), BodyMass = 2.2f, WheelMass = 0.35f, AngularDrag = 0.6f,
+        Color = C(0x2E86DE), BodyMass = 2.2f, WheelMass = 0.35f, AngularDrag = 2f,
         Wheels = new[] { V(0.95f, -0.35f), V(-0.9f, -0.35f) }, WheelRadius = 0.5f,
-        MaxMotorTorque = 4000f, SuspensionFrequency = 6f, SuspensionDamping = 0.5f, WheelFriction = 1.1f,
-        Acceleration = 2400f, MaxSpeed = -11000f, HubColor = C(0xF5C542),
+        MaxMotorTorque = 4000f, SuspensionFrequency = 6f, SuspensionDamping = 0.5f, WheelFriction = 0.8f,
+        Acceleration = 1400f, MaxSpeed = -11000f, HubColor = C(0xF5C542),
         Details = new[] { (new[] { V(-0.45f, 0.3f), V(0.1f, 0.3f), V(0.05f, 0.6f), V(-0.4f, 0.6f) }, Dark) },
     };
 
@@ -117,9 +117,9 @@ public static class StockVehicles
         Name = "Tractor", Title = "Tractor",
         Hull = new[] { V(-1.0f, -0.2f), V(1.5f, -0.2f), V(1.55f, 0.35f), V(0.2f, 0.45f), V(0.1f, 1.25f), V(-0.9f, 1.25f), V(-1.05f, 0.45f) },
         Color = C(0x3BA55C), BodyMass = 9f, WheelMass = 1.4f,
-        Wheels = new[] { V(1.15f, -0.4f), V(-0.6f, -0.2f) }, WheelRadii = new[] { 0.38f, 0.75f },
-        MaxMotorTorque = 22000f, SuspensionFrequency = 4f, SuspensionDamping = 0.8f, WheelFriction = 1.6f,
-        Acceleration = 1100f, MaxSpeed = -6500f, HubColor = C(0xF5C542),
+        AngularDrag = 2.5f, Wheels = new[] { V(1.15f, -0.4f), V(-0.6f, -0.2f) }, WheelRadii = new[] { 0.38f, 0.75f },
+        MaxMotorTorque = 22000f, SuspensionFrequency = 4f, SuspensionDamping = 0.8f, WheelFriction = 1.0f,
+        Acceleration = 450f, MaxSpeed = -6500f, HubColor = C(0xF5C542),
         Details = new[]
         {
             (new[] { V(-0.8f, 0.55f), V(0.0f, 0.55f), V(-0.05f, 1.15f), V(-0.75f, 1.15f) }, Glass),
@@ -133,9 +133,9 @@ public static class StockVehicles
         Name = "Market Van", Title = "Market Van",
         Hull = new[] { V(-1.7f, -0.35f), V(1.6f, -0.35f), V(1.7f, 0.3f), V(1.2f, 1.2f), V(-1.7f, 1.3f) },
         Color = C(0xF1F3F5), BodyMass = 8f, WheelMass = 0.7f,
-        Wheels = new[] { V(1.1f, -0.5f), V(-1.15f, -0.5f) }, WheelRadius = 0.42f,
+        WheelFriction = 1.0f, Wheels = new[] { V(1.3f, -0.5f), V(-1.35f, -0.5f) }, WheelRadius = 0.42f,
         MaxMotorTorque = 12000f, SuspensionFrequency = 3.5f, SuspensionDamping = 0.6f,
-        Acceleration = 1300f, MaxSpeed = -8500f,
+        Acceleration = 1100f, MaxSpeed = -8500f,
         Details = new[]
         {
             (new[] { V(0.9f, 0.5f), V(1.5f, 0.5f), V(1.15f, 1.05f), V(0.9f, 1.05f) }, Glass),
@@ -265,9 +265,9 @@ public static class StockVehicles
         Name = "Grave Digger", Title = "Grave Digger",
         Hull = new[] { V(-1.7f, 0.1f), V(1.7f, 0.1f), V(1.8f, 0.5f), V(0.8f, 0.6f), V(0.45f, 1.05f), V(-0.9f, 1.05f), V(-1.75f, 0.55f) },
         Color = C(0x1E5631), BodyMass = 9f, WheelMass = 1.3f,
-        Wheels = new[] { V(1.2f, -0.55f), V(-1.2f, -0.55f) }, WheelRadius = 0.8f, HubColor = C(0x9B59B6),
-        MaxMotorTorque = 20000f, SuspensionFrequency = 2.8f, SuspensionDamping = 0.55f, WheelFriction = 1.5f,
-        Acceleration = 1700f, MaxSpeed = -10000f,
+        AngularDrag = 3f, Wheels = new[] { V(1.55f, -0.55f), V(-1.55f, -0.55f) }, WheelRadius = 0.8f, HubColor = C(0x9B59B6),
+        MaxMotorTorque = 20000f, SuspensionFrequency = 2.8f, SuspensionDamping = 0.55f, WheelFriction = 0.85f,
+        Acceleration = 600f, MaxSpeed = -10000f,
         Details = new[]
         {
             (new[] { V(-0.8f, 0.62f), V(0.4f, 0.62f), V(0.35f, 0.98f), V(-0.75f, 0.98f) }, Glass),
@@ -280,10 +280,10 @@ public static class StockVehicles
     {
         Name = "Hot Wheeler", Title = "Hot Wheeler",
         Hull = new[] { V(-1.3f, -0.2f), V(1.6f, -0.2f), V(1.7f, 0.1f), V(0.3f, 0.4f), V(-0.4f, 0.8f), V(-1.2f, 0.7f) },
-        Color = C(0xFF7F11), BodyMass = 4.5f, WheelMass = 0.8f, AngularDrag = 0.9f,
+        Color = C(0xFF7F11), BodyMass = 4.5f, WheelMass = 0.8f, AngularDrag = 2.5f,
         Wheels = new[] { V(1.3f, -0.35f), V(-0.95f, -0.15f) }, WheelRadii = new[] { 0.33f, 0.7f },
-        MaxMotorTorque = 14000f, SuspensionFrequency = 6f, SuspensionDamping = 0.6f, WheelFriction = 1.4f,
-        Acceleration = 2600f, MaxSpeed = -13000f, HubColor = Chrome,
+        MaxMotorTorque = 14000f, SuspensionFrequency = 6f, SuspensionDamping = 0.6f, WheelFriction = 0.9f,
+        Acceleration = 1300f, MaxSpeed = -13000f, HubColor = Chrome,
         Details = new[]
         {
             (new[] { V(0.2f, 0.25f), V(1.3f, 0.05f), V(1.35f, 0.18f), V(0.25f, 0.42f) }, C(0xFFD23F)),
@@ -297,9 +297,9 @@ public static class StockVehicles
         Name = "Spy Car", Title = "Spy Car",
         Hull = new[] { V(-1.7f, -0.25f), V(1.75f, -0.25f), V(1.85f, 0.1f), V(0.7f, 0.3f), V(0.2f, 0.65f), V(-1.0f, 0.62f), V(-1.75f, 0.25f) },
         Color = C(0x2C3E50), BodyMass = 6f, WheelMass = 0.6f,
-        Wheels = new[] { V(1.15f, -0.4f), V(-1.15f, -0.4f) }, WheelRadius = 0.4f,
+        AngularDrag = 2f, Wheels = new[] { V(1.15f, -0.4f), V(-1.15f, -0.4f) }, WheelRadius = 0.4f,
         MaxMotorTorque = 12000f, SuspensionFrequency = 6f, SuspensionDamping = 0.75f, WheelFriction = 1.3f,
-        Acceleration = 2000f, MaxSpeed = -12500f, HubColor = Chrome,
+        Acceleration = 1600f, MaxSpeed = -12500f, HubColor = Chrome,
         Details = new[] { (new[] { V(-0.85f, 0.58f), V(0.15f, 0.6f), V(0.6f, 0.3f), V(-0.7f, 0.3f) }, C(0x5DADE2, 0.8f)) },
         Guns = new[] { new GunSpec(V(1.0f, 0.3f), 0f, 0.3f, GunKind.MachineGun), new GunSpec(V(1.0f, 0.05f), 0f, 0.3f, GunKind.MachineGun) },
     };
@@ -327,9 +327,9 @@ public static class StockVehicles
         Name = "Monster Car", Title = "Monster Car",
         Hull = new[] { V(-1.5f, 0.2f), V(1.5f, 0.2f), V(1.6f, 0.6f), V(0.6f, 0.7f), V(0.3f, 1.1f), V(-0.8f, 1.1f), V(-1.55f, 0.65f) },
         Color = C(0xC0392B), BodyMass = 7f, WheelMass = 1.1f,
-        Wheels = new[] { V(1.15f, -0.45f), V(-1.15f, -0.45f) }, WheelRadius = 0.72f,
-        MaxMotorTorque = 17000f, SuspensionFrequency = 2.5f, SuspensionDamping = 0.45f, WheelFriction = 1.4f,
-        Acceleration = 1900f, MaxSpeed = -11000f, HubColor = C(0xF5C542),
+        AngularDrag = 3f, Wheels = new[] { V(1.5f, -0.45f), V(-1.5f, -0.45f) }, WheelRadius = 0.72f,
+        MaxMotorTorque = 17000f, SuspensionFrequency = 2.5f, SuspensionDamping = 0.45f, WheelFriction = 0.85f,
+        Acceleration = 650f, MaxSpeed = -11000f, HubColor = C(0xF5C542),
         Details = new[] { (new[] { V(-0.7f, 0.72f), V(0.25f, 0.72f), V(0.2f, 1.02f), V(-0.65f, 1.02f) }, Glass) },
     };
 
@@ -339,9 +339,9 @@ public static class StockVehicles
         Name = "Monster Tractor", Title = "Monster Tractor",
         Hull = new[] { V(-1.2f, 0.0f), V(1.9f, 0.0f), V(1.95f, 0.6f), V(0.3f, 0.7f), V(0.2f, 1.7f), V(-1.1f, 1.7f), V(-1.25f, 0.7f) },
         Color = C(0x27AE60), BodyMass = 14f, WheelMass = 2.2f,
-        Wheels = new[] { V(1.45f, -0.4f), V(-0.75f, -0.1f) }, WheelRadii = new[] { 0.55f, 1.05f },
-        MaxMotorTorque = 30000f, SuspensionFrequency = 3f, SuspensionDamping = 0.6f, WheelFriction = 1.6f,
-        Acceleration = 1300f, MaxSpeed = -8000f, HubColor = C(0xF5C542),
+        AngularDrag = 3f, Wheels = new[] { V(1.45f, -0.4f), V(-0.75f, -0.1f) }, WheelRadii = new[] { 0.55f, 1.05f },
+        MaxMotorTorque = 30000f, SuspensionFrequency = 3f, SuspensionDamping = 0.6f, WheelFriction = 1.0f,
+        Acceleration = 400f, MaxSpeed = -8000f, HubColor = C(0xF5C542),
         Details = new[]
         {
             (new[] { V(-0.95f, 0.8f), V(0.05f, 0.8f), V(0.0f, 1.6f), V(-0.9f, 1.6f) }, Glass),
@@ -354,10 +354,10 @@ public static class StockVehicles
     {
         Name = "Toyo", Title = "Toyo",
         Hull = new[] { V(-1.1f, -0.3f), V(1.15f, -0.3f), V(1.2f, 0.2f), V(0.6f, 0.35f), V(0.3f, 0.85f), V(-1.0f, 0.85f), V(-1.15f, 0.3f) },
-        Color = C(0xF78FB3), BodyMass = 3f, WheelMass = 0.4f, AngularDrag = 1f,
+        Color = C(0xF78FB3), BodyMass = 3f, WheelMass = 0.4f, AngularDrag = 2f,
         Wheels = new[] { V(0.75f, -0.42f), V(-0.75f, -0.42f) }, WheelRadius = 0.34f,
         MaxMotorTorque = 6000f, SuspensionFrequency = 5f, SuspensionDamping = 0.6f,
-        Acceleration = 1800f, MaxSpeed = -10000f, HubColor = Chrome,
+        Acceleration = 1100f, MaxSpeed = -10000f, HubColor = Chrome,
         Details = new[] { (new[] { V(-0.9f, 0.4f), V(0.5f, 0.4f), V(0.25f, 0.78f), V(-0.9f, 0.78f) }, Glass) },
     };
 
