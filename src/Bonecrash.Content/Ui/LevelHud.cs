@@ -112,6 +112,7 @@ public static class LevelHud
         var menu = UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "Menu", Palette.Cancel,
             () => { Time.TimeScale = 1f; SceneManager.LoadScene(0); });
         var badge = UiKit.Node("Badge", menu.Transform, V(1, 1), V(64, 64), V(10, 10));
+        badge.Transform.SetSiblingIndex(0); // the badge is the menu button's child 0
         UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 36);
 
