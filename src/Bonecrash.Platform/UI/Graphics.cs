@@ -34,6 +34,9 @@ public abstract class Graphic : Behaviour
 
     internal abstract void Emit(DrawList list, Matrix3x2 world, UiRect rect, Color color);
 
+    /// <summary>The rectangle the graphic fills, relative to its pivot, in canvas units.</summary>
+    public UiRect GetPixelAdjustedRect() => RectTransform.Rect;
+
     /// <summary>The size this graphic would like for layout groups and size fitters (0 when it has no opinion).</summary>
     public virtual float PreferredWidth => 0f;
     public virtual float PreferredHeight => 0f;

@@ -166,6 +166,8 @@ public class Button : Selectable, IPointerClickHandler
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         _onClick.Invoke();
     }
+
+    protected internal override void OnCloned(Component source) => _onClick.RetargetCopy(source, this);
 }
 
 /// <summary>Keeps at most one of its toggles on (and, unless switching off is allowed, exactly one).</summary>
@@ -265,6 +267,8 @@ public class Toggle : Selectable, IPointerClickHandler
         base.OnDisable();
         _group?._toggles.Remove(this);
     }
+
+    protected internal override void OnCloned(Component source) => _onValueChanged.RetargetCopy(source, this);
 
     public virtual void OnPointerClick(PointerEventData e)
     {
