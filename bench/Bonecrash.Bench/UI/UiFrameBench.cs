@@ -4,7 +4,7 @@ using Bonecrash.Platform;
 
 namespace Bonecrash.Bench.UI;
 
-/// <summary>A HUD of 60 elements (images, labels, buttons, a slider, a grid) laid out, hit-tested and drawn per frame.</summary>
+/// <summary>A HUD of about 60 elements (images, labels, buttons, a slider, a grid, a fitted list) laid out, hit-tested and drawn per frame.</summary>
 [MemoryDiagnoser]
 public class UiFrameBench
 {
@@ -40,6 +40,12 @@ public class UiFrameBench
             grid.SizeDelta = new Vector2(800, 400);
             grid.GameObject.AddComponent<GridLayoutGroup>().CellSize = new Vector2(90, 90);
             for (int i = 0; i < 18; i++) RectTransform.Create("cell" + i, grid.Transform).GameObject.AddComponent<Image>();
+            var list = RectTransform.Create("list", canvas);
+            list.AnchoredPosition = new Vector2(600, 0);
+            var v = list.GameObject.AddComponent<VerticalLayoutGroup>();
+            v.ChildControlHeight = v.ChildControlWidth = true;
+            list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            for (int i = 0; i < 4; i++) RectTransform.Create("row" + i, list.Transform).GameObject.AddComponent<Text>().Value = "row number " + i;
             var slider = RectTransform.Create("slider", canvas);
             slider.AnchoredPosition = new Vector2(0, -400);
             slider.SizeDelta = new Vector2(400, 30);

@@ -18,7 +18,11 @@ public class DrawingTests : IDisposable
         {
             var front = UiInput.MakeCanvas(1280, 720, name: "front");
             front.SortingOrder = 2;
-            UiInput.Box("front-box", front.Transform, 0, 0, 30, 30).GameObject.GetComponent<Image>()!.Color = Color.Red;
+            var frontBox = UiInput.Box("front-box", front.Transform, 0, 0, 30, 30).GameObject;
+            frontBox.GetComponent<Image>()!.Color = Color.Red;
+            var shadow = frontBox.AddComponent<Shadow>();
+            shadow.EffectColor = Color.Black;
+            shadow.EffectDistance = new Vector2(3, -3);
 
             var back = UiInput.MakeCanvas(1280, 720, name: "back");
             var picture = UiInput.Box("picture", back.Transform, 300, 150, 600, 300, image: false);
@@ -32,14 +36,17 @@ public class DrawingTests : IDisposable
         world.Frames(1);
 
         var cmds = world.Runtime.GetSystem<UiSystem>()!.DrawList.Commands;
-        Assert.Equal(new[] { DrawKind.Sprite, DrawKind.Rect, DrawKind.Rect }, cmds.Select(c => c.Kind));
+        Assert.Equal(new[] { DrawKind.Sprite, DrawKind.Rect, DrawKind.Rect, DrawKind.Rect }, cmds.Select(c => c.Kind));
         Assert.All(cmds, c => Assert.Equal(DrawSpace.Screen, c.Space));
         // 300..900 × 150..450 units at scale 2/3 = 200..600 × 100..300 pixels.
         Assert.Equal(new Vector2(200, 100), Map(cmds[0], 0, 0));
         Assert.Equal(new Vector2(600, 300), Map(cmds[0], 1, 1));
         Assert.Equal((0f, 0f, 8f, 4f), (cmds[0].SrcX, cmds[0].SrcY, cmds[0].SrcW, cmds[0].SrcH));
         Assert.Equal(0.5f, cmds[1].Color.a, 4);
-        Assert.Equal(Color.Red, cmds[2].Color);
+        // The shadow goes under its graphic, offset by 3 units (2 pixels).
+        Assert.Equal(Color.Black, cmds[2].Color);
+        Assert.Equal(Map(cmds[3], 0, 0) + new Vector2(2, -2), Map(cmds[2], 0, 0));
+        Assert.Equal(Color.Red, cmds[3].Color);
     }
 
     [Theory]
