@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--headless")) return HeadlessRunner.Main(args, Console.Out, Console.Error);
+        if (args.Contains("--headless")) return HeadlessRunner.Execute(args, Console.Out, Console.Error);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {

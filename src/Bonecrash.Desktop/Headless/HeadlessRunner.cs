@@ -34,7 +34,7 @@ public sealed class HeadlessRunner
     }
 
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input.</summary>
-    public static int Main(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         var options = HeadlessOptions.Parse(args, out var error);
         if (options == null)

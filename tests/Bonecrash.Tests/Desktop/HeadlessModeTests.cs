@@ -19,7 +19,7 @@ public class HeadlessModeTests : IDisposable
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = HeadlessRunner.Main(args, o, e);
+        int code = HeadlessRunner.Execute(args, o, e);
         return (code, o.ToString(), e.ToString());
     }
 
