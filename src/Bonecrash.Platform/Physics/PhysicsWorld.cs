@@ -57,6 +57,8 @@ public sealed class PhysicsWorld : IEngineSystem
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
         Ground = World.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        // Colliders can be clicked as soon as there are any.
+        Runtime.Current.GetOrAddSystem<WorldPointer>();
     }
 
     /// <summary>The world of the running engine (created on first use).</summary>

@@ -60,3 +60,31 @@ public class VehicleTests
         Assert.True(car.Chassis.Transform.Position.Y - car.RearWheel.Position.Y > 3f);
     }
 }
+
+public class ContinuousCollisionTests
+{
+    [Theory]
+    [InlineData(150f, true)]
+    [InlineData(150f, false)]
+    public void A_fast_projectile_does_not_pass_through_a_thin_limb(float speed, bool limbIsDynamic)
+    {
+        RigidBody shot = null!, limb = null!;
+        GameObject limbGo = null!;
+        var world = World(_ =>
+        {
+            limbGo = Box("limb", new Vector2(10, 0), new Vector2(0.1f, 1.5f), dynamic: true);
+            limb = limbGo.GetComponent<RigidBody>()!;
+            limb.GravityScale = 0;
+            if (!limbIsDynamic) limb.IsKinematic = true;
+            var s = Ball("shot", Vector2.Zero, 0.05f);
+            shot = s.GetComponent<RigidBody>()!;
+            shot.GravityScale = 0;
+            shot.IsBullet = true;
+            shot.Mass = 0.05f;
+        });
+        shot.Velocity = new Vector2(speed, 0);
+        world.Frames(10);
+        Assert.True(shot.Position.X < limb.Position.X, $"shot at {shot.Position.X}, limb at {limb.Position.X}");
+        if (limbIsDynamic) Assert.True(limb.Velocity.X > 0.1f);
+    }
+}
