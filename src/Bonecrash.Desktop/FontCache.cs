@@ -24,8 +24,8 @@ internal sealed class FontCache : IDisposable
     };
     public static readonly string[] FallbackCandidates =
     {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSansCJK-Regular.ttf",
         "C:/Windows/Fonts/msyh.ttf",
     };
 
@@ -37,6 +37,8 @@ internal sealed class FontCache : IDisposable
         public readonly HashSet<int> Wanted = new();
         public RFont Font;
         public bool Loaded, Dirty, BuiltIn;
+        /// <summary>Em size per line height (how big the glyphs are for a given text size) and the baseline's depth below the line top, as fractions of the size.</summary>
+        public float EmPerLine = 1f, Ascent = 0.8f;
     }
 
     readonly Dictionary<string, Face> _faces = new(StringComparer.Ordinal);
@@ -87,6 +89,15 @@ internal sealed class FontCache : IDisposable
     {
         if (_faces.TryGetValue(path, out var f)) return f;
         f = new Face { Path = path, Cmap = FontFile.ReadCodepoints(path) };
+        try
+        {
+            if (FontFile.ReadMetrics(File.ReadAllBytes(path)) is { } m)
+            {
+                f.EmPerLine = (float)m.UnitsPerEm / (m.Ascent - m.Descent);
+                f.Ascent = (float)m.Ascent / (m.Ascent - m.Descent);
+            }
+        }
+        catch (IOException) { }
         if (f.Cmap.Count == 0) Log.Info($"Font {path}: unreadable character map; drawing as far as the file allows");
         if (f.Cmap.Count > 0 && f.Cmap.Count <= BakeWholeLimit) foreach (var c in f.Cmap) f.Wanted.Add(c);
         for (int c = 32; c < 127; c++) f.Wanted.Add(c);
@@ -144,7 +155,14 @@ internal sealed class FontCache : IDisposable
         f.Dirty = false;
         var cps = f.Wanted.ToArray();
         Array.Sort(cps);
-        var font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
+        Raylib_cs.Font font;
+        if (f.Path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+        {
+            // Collections are unpacked to their first font; Raylib reads single fonts only.
+            var single = FontFile.SingleFont(File.ReadAllBytes(f.Path));
+            font = single == null ? default : LoadFontFromMemory(".otf", single, BaseSize, cps, cps.Length);
+        }
+        else font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Info($"Font {f.Path} could not be loaded; using the built-in font");
@@ -184,11 +202,14 @@ internal sealed class FontCache : IDisposable
             }
             int n = Encoding.UTF8.GetBytes(span[i..j], _utf8);
             _utf8[n] = 0;
+            // A fallback face is sized so its glyphs have the primary face's em size, and sits on the same baseline.
+            float runSize = face == primary ? size : size * primary.EmPerLine / face.EmPerLine;
+            float top = size * primary.Ascent - runSize * face.Ascent;
             fixed (byte* p = _utf8)
             {
                 var f = face.Font;
-                if (draw) DrawTextPro(f, (sbyte*)p, pos, new System.Numerics.Vector2(-width, size), rotation, size, 0, tint);
-                width += MeasureTextEx(f, (sbyte*)p, size, 0).X;
+                if (draw) DrawTextPro(f, (sbyte*)p, pos, new System.Numerics.Vector2(-width, size - top), rotation, runSize, 0, tint);
+                width += MeasureTextEx(f, (sbyte*)p, runSize, 0).X;
             }
             i = j;
         }
