@@ -283,6 +283,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                     var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h };
                     SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
+                    SetTextureWrap(gpu.Tex, TextureWrap.Clamp); // edges must not bleed into the opposite side
                     _textures.Add((new WeakReference<PTexture>(t), gpu));
                 }
             }
