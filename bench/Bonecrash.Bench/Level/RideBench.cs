@@ -59,11 +59,16 @@ public class RideBench
         Console.WriteLine($"rolling ride: {bytes} bytes over {steps} physics steps ({(double)bytes / Math.Max(1, steps):F1} bytes per step)");
 
         // The same with parts switched off, to see who allocates.
-        foreach (var off in new[] { "UI", "Main Camera", "Ground" })
+        foreach (var off in new[] { "UI", "Main Camera", "Ground", "drive and camera" })
         {
             runner = StartRide();
             runner.Host.RunSeconds(4);
-            GameObject.Find(off)?.SetActive(false);
+            if (off == "drive and camera")
+            {
+                foreach (var b in GameObject.FindObjectsOfType<Bonecrash.Game.CarControllerScript>()) b.Enabled = false;
+                foreach (var b in GameObject.FindObjectsOfType<Bonecrash.Game.SmoothCameraFollow>()) b.Enabled = false;
+            }
+            else GameObject.Find(off)?.SetActive(false);
             runner.Host.RunSeconds(0.5);
             steps0 = Time.PhysicsStepCount;
             bytes0 = GC.GetAllocatedBytesForCurrentThread();
