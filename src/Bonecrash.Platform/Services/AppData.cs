@@ -1,0 +1,242 @@
+namespace Bonecrash.Platform;
+
+/// <summary>
+/// The game's data folder: the user's local application data folder + "Bonecrash", unless the desktop was
+/// started with <c>--data-dir</c> (see <see cref="UseRoot"/>). Stored settings and saved vehicles live here.
+/// </summary>
+public static class AppData
+{
+    public const string FolderName = "Bonecrash";
+    static string? _root;
+
+    /// <summary>Full path of the data folder (not created until something is written).</summary>
+    public static string Root => _root ??= DefaultRoot();
+
+    /// <summary>Uses another data folder (the desktop's <c>--data-dir</c>, tests); relative paths are made full.</summary>
+    public static void UseRoot(string directory)
+    {
+        if (string.IsNullOrWhiteSpace(directory))
+        {
+            Log.Info("AppData: empty data folder ignored");
+            return;
+        }
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
+    }
+
+    /// <summary>Back to the user's own data folder.</summary>
+    public static void UseDefaultRoot() => _root = null;
+
+    static string DefaultRoot()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(AppContext.BaseDirectory, "UserData");
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(baseDir, FolderName)));
+    }
+
+    internal static StringComparison PathComparison =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    /// <summary>
+    /// The full path for a path relative to the data folder (or absolute inside it); null, with a log line,
+    /// for a path that leaves the data folder ("..", another root) or is not a path at all.
+    /// </summary>
+    public static string? Resolve(string? path, bool allowRoot = false)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.IndexOf('\0') >= 0)
+        {
+            Log.Info($"Files: refused an empty or invalid path");
+            return null;
+        }
+        var root = Root;
+        string full;
+        try
+        {
+            if (Path.IsPathRooted(path)) full = Path.GetFullPath(path);
+            else
+            {
+                foreach (var part in path.Split('/', '\\'))
+                    if (part == "..")
+                    {
+                        Log.Info($"Files: refused \"{path}\": it leaves the data folder");
+                        return null;
+                    }
+                full = Path.GetFullPath(Path.Combine(root, path));
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Info($"Files: refused \"{path}\": {ex.Message}");
+            return null;
+        }
+        full = Path.TrimEndingDirectorySeparator(full);
+        bool inside = full.Length > root.Length
+            && full.StartsWith(root, PathComparison)
+            && (full[root.Length] == Path.DirectorySeparatorChar || full[root.Length] == Path.AltDirectorySeparatorChar);
+        bool isRoot = string.Equals(full, root, PathComparison);
+        if (inside || (allowRoot && isRoot)) return full;
+        Log.Info($"Files: refused \"{path}\": it is outside the data folder {root}");
+        return null;
+    }
+}
+
+/// <summary>
+/// File helpers confined to the data folder. Paths are relative to <see cref="AppData.Root"/> or absolute inside it;
+/// a path that leaves it is refused with a log line and a false or empty result. Failures never throw.
+/// </summary>
+public static class GameFiles
+{
+    public static bool DirectoryExists(string path)
+    {
+        var full = AppData.Resolve(path, allowRoot: true);
+        return full != null && Directory.Exists(full);
+    }
+
+    /// <summary>Creates the folder (and its parents); true when it exists afterwards.</summary>
+    public static bool CreateDirectory(string path)
+    {
+        var full = AppData.Resolve(path, allowRoot: true);
+        if (full == null) return false;
+        try
+        {
+            Directory.CreateDirectory(full);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Info($"Files: cannot create folder {full}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Full paths of the files in the folder matching the pattern (such as "*.car"), sorted; empty when there are none.</summary>
+    public static string[] GetFiles(string directory, string pattern = "*")
+    {
+        var full = AppData.Resolve(directory, allowRoot: true);
+        if (full == null) return Array.Empty<string>();
+        if (string.IsNullOrEmpty(pattern) || pattern.Contains('/') || pattern.Contains('\\') || pattern.Contains(".."))
+        {
+            Log.Info($"Files: refused the file pattern \"{pattern}\"");
+            return Array.Empty<string>();
+        }
+        try
+        {
+            if (!Directory.Exists(full)) return Array.Empty<string>();
+            var files = Directory.GetFiles(full, pattern, SearchOption.TopDirectoryOnly);
+            Array.Sort(files, StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception ex)
+        {
+            Log.Info($"Files: cannot list {full}: {ex.Message}");
+            return Array.Empty<string>();
+        }
+    }
+
+    /// <summary>True when the file exists.</summary>
+    public static bool Exists(string path)
+    {
+        var full = AppData.Resolve(path);
+        return full != null && File.Exists(full);
+    }
+
+    /// <summary>The file's bytes; empty (and a log line) when it is missing, unreadable or outside the data folder.</summary>
+    public static byte[] ReadAllBytes(string path)
+    {
+        var full = AppData.Resolve(path);
+        if (full == null) return Array.Empty<byte>();
+        try { return File.ReadAllBytes(full); }
+        catch (Exception ex)
+        {
+            Log.Info($"Files: cannot read {full}: {ex.Message}");
+            return Array.Empty<byte>();
+        }
+    }
+
+    /// <summary>The file's text (UTF-8); empty (and a log line) when it cannot be read.</summary>
+    public static string ReadAllText(string path)
+    {
+        var full = AppData.Resolve(path);
+        if (full == null) return "";
+        try { return File.ReadAllText(full); }
+        catch (Exception ex)
+        {
+            Log.Info($"Files: cannot read {full}: {ex.Message}");
+            return "";
+        }
+    }
+
+    /// <summary>
+    /// Writes the file, creating its folder. The bytes go to a temporary file that then replaces the old one,
+    /// so a crash mid-write leaves the previous file whole.
+    /// </summary>
+    public static bool WriteAllBytes(string path, byte[] bytes) => Write(path, bytes ?? Array.Empty<byte>());
+
+    /// <summary>Writes the text as UTF-8 (without a byte-order mark); see <see cref="WriteAllBytes"/>.</summary>
+    public static bool WriteAllText(string path, string text) =>
+        Write(path, new System.Text.UTF8Encoding(false).GetBytes(text ?? ""));
+
+    static bool Write(string path, byte[] bytes)
+    {
+        var full = AppData.Resolve(path);
+        if (full == null) return false;
+        var temp = full + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Info($"Files: cannot write {full}: {ex.Message}");
+            try { if (File.Exists(temp)) File.Delete(temp); } catch { /* the next write replaces it */ }
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the file; true when it is gone afterwards (also when it never existed).</summary>
+    public static bool Delete(string path)
+    {
+        var full = AppData.Resolve(path);
+        if (full == null) return false;
+        try
+        {
+            if (Directory.Exists(full))
+            {
+                Log.Info($"Files: {full} is a folder, not deleted");
+                return false;
+            }
+            File.Delete(full);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Info($"Files: cannot delete {full}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A file name made from a title typed by the player: characters that are not allowed in file names on any
+    /// desktop (and path separators) become '_', leading and trailing dots and spaces go; never empty.
+    /// </summary>
+    public static string SafeFileName(string? title)
+    {
+        if (string.IsNullOrWhiteSpace(title)) return "_";
+        var invalid = Path.GetInvalidFileNameChars();
+        var chars = title.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (Array.IndexOf(invalid, chars[i]) >= 0 || chars[i] is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' || char.IsControl(chars[i]))
+                chars[i] = '_';
+        var name = new string(chars).Trim().Trim('.').Trim();
+        if (name.Length == 0) return "_";
+        if (name.Length > 100) name = name[..100];
+        return name;
+    }
+}
