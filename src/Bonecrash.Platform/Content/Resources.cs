@@ -15,23 +15,32 @@ public static class Resources
 
     public static void Register(string path, object item)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         lock (Gate) { Factories[path] = () => item; Loaded[path] = item; }
     }
 
     /// <summary>Registers a builder that runs once, on the first load of the path.</summary>
     public static void Register(string path, Func<object?> factory)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(factory);
         lock (Gate) { Factories[path] = factory; Loaded.Remove(path); }
     }
 
     public static bool Has(string path)
     {
+        if (path == null) return false;
         lock (Gate) return Factories.ContainsKey(path);
     }
 
     /// <summary>The content at that path, or null (and a log line) when it is missing or of another kind.</summary>
     public static T? Load<T>(string path) where T : class
     {
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Info("Content not found: (no path)");
+            return null;
+        }
         object? item;
         lock (Gate)
         {
@@ -53,6 +62,7 @@ public static class Resources
         }
         if (item is T t) return t;
         if (item != null) Log.Info($"Content {path} is a {item.GetType().Name}, not a {typeof(T).Name}");
+        else Log.Info($"Content {path} is empty");
         return null;
     }
 

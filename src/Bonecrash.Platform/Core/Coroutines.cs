@@ -140,9 +140,9 @@ internal sealed class CoroutineScheduler
             case null:
                 co.Kind = WaitKind.Frame; co.AfterFrame = ts.FrameCount; break;
             case WaitForSeconds w:
-                co.Kind = WaitKind.ScaledSeconds; co.Until = ts.Time + w.Seconds; break;
+                co.Kind = WaitKind.ScaledSeconds; co.Until = ts.Time + (float.IsNaN(w.Seconds) ? 0f : w.Seconds); break;
             case WaitForSecondsRealtime r:
-                co.Kind = WaitKind.RealSeconds; co.Until = ts.UnscaledTime + r.Seconds; break;
+                co.Kind = WaitKind.RealSeconds; co.Until = ts.UnscaledTime + (float.IsNaN(r.Seconds) ? 0f : r.Seconds); break;
             case WaitForEndOfFrame:
                 co.Kind = WaitKind.EndOfFrame; break;
             case WaitForFixedUpdate:

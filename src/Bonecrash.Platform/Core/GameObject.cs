@@ -241,11 +241,23 @@ public sealed class GameObject
     public static GameObject Instantiate(GameObject template, Vector3 position, float rotation, Transform? parent = null) =>
         Runtime.Current.Instantiate(template, position, rotation, parent, false);
 
-    public static T Instantiate<T>(T templateComponent, Vector3 position, float rotation, Transform? parent = null) where T : Component
+    public static T Instantiate<T>(T templateComponent, Vector3 position, float rotation, Transform? parent = null) where T : Component =>
+        Counterpart(templateComponent, Instantiate(templateComponent.GameObject, position, rotation, parent));
+
+    /// <summary>Copies the object the component sits on and returns the copy's counterpart of the component.</summary>
+    public static T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component =>
+        Counterpart(templateComponent, Instantiate(templateComponent.GameObject, parent));
+
+    static T Counterpart<T>(T original, GameObject copy) where T : Component
     {
-        var go = Instantiate(templateComponent.GameObject, position, rotation, parent);
-        int index = templateComponent.GameObject._components.IndexOf(templateComponent);
-        return (T)go._components[index];
+        // Destroyed components are not copied, so count only the live ones before it.
+        int index = 0;
+        foreach (var c in original.GameObject._components)
+        {
+            if (ReferenceEquals(c, original)) break;
+            if (!c._destroyed) index++;
+        }
+        return (T)copy._components[index];
     }
 
     /// <summary>Destroys at the end of this frame (or after <paramref name="delay"/> seconds of game time).</summary>
@@ -274,8 +286,11 @@ public sealed class GameObject
     public static void KeepAcrossScenes(GameObject obj)
     {
         var root = obj.Transform.Root.GameObject;
-        if (root.IsTemplate) return;
+        if (root.IsTemplate || root.IsDestroyed) return;
+        bool was = root.ActiveInHierarchy;
         root.MoveToScene(Scene.Persistent, true);
+        // Kept while its scene was still being built: it is live from now on.
+        root.OnHierarchyActiveMaybeChanged(was);
     }
 
     // ---- scene bookkeeping ----

@@ -1,3 +1,6 @@
+// The engine marks per-instance fields with [NonSerialized] and data classes with [Serializable]; reading those flags is all we do.
+#pragma warning disable SYSLIB0050
+
 using System.Collections;
 using System.Reflection;
 
@@ -12,8 +15,9 @@ public interface IInstanceCopy
 /// <summary>
 /// Deep copy of an object hierarchy: every object and component is copied, every field too; references to
 /// objects and components inside the copied hierarchy point to their copies, references outside stay.
-/// Arrays and lists are copied; other content objects (sprites, clips) are shared unless they are
-/// <see cref="IInstanceCopy"/>. Fields marked [NonSerialized] keep the fresh instance's value.
+/// Arrays, lists, dictionaries, hash sets, structs and the game's own [Serializable] classes are copied (their
+/// references redirected the same way); other content objects (sprites, clips) are shared unless they are
+/// <see cref="IInstanceCopy"/>. Fields marked [NonSerialized] and readonly fields keep the fresh instance's value.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -73,21 +77,118 @@ internal static class ObjectCloner
             case null: return null;
             case string: return v;
             case GameObject or Component: return map.TryGetValue(v, out var m) ? m : v;
+            case Delegate: return v;
+            case IInstanceCopy ic: return ic.CopyForInstance();
+        }
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum) return v;
+        if (t.IsValueType) return HasReferences(t) ? CopyMembers(v, t, map, register: false) : v;
+        // One copy per original, so two fields sharing a list still share the copy (and cycles end).
+        if (map.TryGetValue(v, out var seen)) return seen;
+        switch (v)
+        {
             case Array arr:
             {
                 var copy = (Array)arr.Clone();
-                if (!arr.GetType().GetElementType()!.IsValueType)
+                map[v] = copy;
+                var et = t.GetElementType()!;
+                if (!et.IsValueType || HasReferences(et))
                     for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), map), i);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+        }
+        if (t.IsGenericType)
+        {
+            var def = t.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                var list = (IList)v;
+                var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+                map[v] = copy;
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }
-            case IInstanceCopy ic: return ic.CopyForInstance();
-            default: return v; // value types are copied by boxing; other objects are shared content
+            if (def == typeof(Dictionary<,>))
+            {
+                var copy = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!;
+                map[v] = copy;
+                foreach (DictionaryEntry e in (IDictionary)v) copy[CopyValue(e.Key, map)!] = CopyValue(e.Value, map);
+                return copy;
+            }
+            if (def == typeof(HashSet<>))
+            {
+                var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(t.GetGenericArguments()))!;
+                foreach (var item in (IEnumerable)v) items.Add(CopyValue(item, map));
+                var copy = Activator.CreateInstance(t, items, t.GetProperty("Comparer")!.GetValue(v))!;
+                map[v] = copy;
+                return copy;
+            }
+        }
+        if (IsGameData(t)) return CopyMembers(v, t, map, register: true);
+        return v; // other objects are shared content (sprites, clips, fonts)
+    }
+
+    /// <summary>
+    /// The game's own [Serializable] classes are data held by value, as the engine's serializer treats them:
+    /// each instance gets its own copy (with its references into the hierarchy redirected).
+    /// </summary>
+    static bool IsGameData(Type t)
+    {
+        if (t.IsAbstract || t.IsArray || (t.Attributes & TypeAttributes.Serializable) == 0) return false;
+        var asm = t.Assembly;
+        if (asm == typeof(object).Assembly || asm == typeof(ObjectCloner).Assembly) return false;
+        var name = asm.GetName().Name ?? "";
+        return !(name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+                 || name.StartsWith("nkast", StringComparison.Ordinal) || name == "netstandard");
+    }
+
+    static readonly Func<object, object> Shallow = (Func<object, object>)typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+        .CreateDelegate(typeof(Func<object, object>));
+
+    /// <summary>A member-wise copy (a new box for a struct) whose reference fields are copied in turn.</summary>
+    static object CopyMembers(object v, Type t, Dictionary<object, object> map, bool register)
+    {
+        var copy = Shallow(v);
+        if (register) map[v] = copy;
+        foreach (var f in DataFieldsOf(t))
+            if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && (!f.FieldType.IsValueType || HasReferences(f.FieldType)))
+                f.SetValue(copy, CopyValue(f.GetValue(v), map));
+        return copy;
+    }
+
+    static readonly Dictionary<Type, bool> ReferenceCache = new();
+    static readonly Dictionary<Type, FieldInfo[]> DataFieldCache = new();
+
+    /// <summary>Whether a struct holds references (directly or in nested structs) that may need redirecting.</summary>
+    static bool HasReferences(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum) return false;
+        if (!t.IsValueType) return true;
+        lock (ReferenceCache)
+        {
+            if (ReferenceCache.TryGetValue(t, out var known)) return known;
+            ReferenceCache[t] = false; // a struct cannot contain itself; guards odd recursion
+        }
+        bool any = false;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (f.FieldType != t && HasReferences(f.FieldType)) { any = true; break; }
+        lock (ReferenceCache) ReferenceCache[t] = any;
+        return any;
+    }
+
+    static FieldInfo[] DataFieldsOf(Type t)
+    {
+        lock (DataFieldCache)
+        {
+            if (DataFieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var x = t; x != null && x != typeof(object) && x != typeof(ValueType); x = x.BaseType)
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if ((f.Attributes & FieldAttributes.NotSerialized) == 0 && !f.IsInitOnly) list.Add(f);
+            fs = list.ToArray();
+            DataFieldCache[t] = fs;
+            return fs;
         }
     }
 
@@ -99,7 +200,7 @@ internal static class ObjectCloner
             var list = new List<FieldInfo>();
             for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
                 foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.IsNotSerialized && !f.IsInitOnly) list.Add(f);
+                    if ((f.Attributes & FieldAttributes.NotSerialized) == 0 && !f.IsInitOnly) list.Add(f);
             fs = list.ToArray();
             FieldCache[t] = fs;
             return fs;

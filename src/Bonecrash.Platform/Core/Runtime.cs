@@ -88,12 +88,20 @@ public sealed partial class Runtime
 
     // ---- errors ----
 
+    readonly HashSet<(Type, string)> _reportedWithTrace = new();
+
+    /// <summary>
+    /// Logs an exception from a component's callback with its object's name; the loop goes on. The stack trace is
+    /// logged the first time a callback of that component type throws, later ones get the one-line form.
+    /// </summary>
     internal void ReportException(Component? where, string callback, Exception ex)
     {
         ExceptionCount++;
         var name = where?._gameObject?.Name ?? "?";
         var type = where?.GetType().Name ?? "?";
-        Log.Info($"Exception in {type}.{callback} on \"{name}\": {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        var line = $"Exception in {type}.{callback} on \"{name}\": {ex.GetType().Name}: {ex.Message}";
+        if (_reportedWithTrace.Add((where?.GetType() ?? typeof(object), callback))) line += "\n" + ex.StackTrace;
+        Log.Info(line);
     }
 
     // ---- the frame ----
@@ -142,6 +150,8 @@ public sealed partial class Runtime
         Invokes.Run();
         _late.Run(this, static b => b.LateUpdate(), "LateUpdate");
 
+        // What the updates destroyed goes before drawing; what drawing and end-of-frame sequences destroy, after them.
+        ProcessDestroys();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 2);
         Coroutines.ResumeEndOfFrame();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 3);
@@ -259,15 +269,40 @@ public sealed partial class Runtime
     void Activate(GameObject go)
     {
         if (go.IsDestroyed || go._activeInHierarchy || !go.ComputeActiveInHierarchy()) return;
+        // The whole subtree turns active first, so that Awake and OnEnable see (and find) all of it.
+        MarkActive(go);
+        WakeTree(go);
+    }
+
+    /// <summary>A scene that just finished building: every active object turns active, then they all wake in order.</summary>
+    internal void ActivateScene(Scene scene)
+    {
+        var roots = scene._roots.ToArray();
+        foreach (var root in roots)
+            if (!root.IsDestroyed && !root._activeInHierarchy && root.ComputeActiveInHierarchy()) MarkActive(root);
+        foreach (var root in roots) WakeTree(root);
+    }
+
+    static void MarkActive(GameObject go)
+    {
         go._activeInHierarchy = true;
         go._everActive = true;
-        // Snapshot: Awake may add components or children.
+        foreach (var child in go.Transform._children)
+        {
+            var c = child.GameObject;
+            if (c.ActiveSelf && !c.IsDestroyed && !c._activeInHierarchy) MarkActive(c);
+        }
+    }
+
+    void WakeTree(GameObject go)
+    {
+        if (go.IsDestroyed || !go._activeInHierarchy) return;
+        // Snapshot: Awake may add components or children (waking twice is harmless).
         var comps = go._components.ToArray();
         foreach (var c in comps)
             if (c is Behaviour b && !b._destroyed && go._activeInHierarchy) Wake(b);
         if (!go._activeInHierarchy) return;
-        foreach (var child in go.Transform._children.ToArray())
-            if (child.GameObject.ActiveSelf) Activate(child.GameObject);
+        foreach (var child in go.Transform._children.ToArray()) WakeTree(child.GameObject);
     }
 
     void Deactivate(GameObject go)
@@ -284,7 +319,7 @@ public sealed partial class Runtime
 
     internal void QueueDestroy(GameObject go, Component? comp, float delay)
     {
-        if (delay <= 0f)
+        if (!(delay > 0f)) // NaN counts as no delay
         {
             if (comp == null) go._destroyQueued = true;
             _destroyNow.Add((go, comp, 0));

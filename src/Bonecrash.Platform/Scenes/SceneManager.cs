@@ -154,7 +154,7 @@ public sealed partial class Runtime
         finally { _building = null; }
         scene.IsLive = true;
         scene.IsLoaded = true;
-        foreach (var root in scene._roots.ToArray()) PropagateActive(root, false);
+        ActivateScene(scene);
         SceneManager.RaiseLoaded(scene);
         return scene;
     }

@@ -78,4 +78,61 @@ public class InstanceTests
         Assert.True(template.IsTemplate);
         Assert.Null(GameObject.Find("Cone"));
     }
+
+    [Serializable]
+    public sealed class WheelSettings
+    {
+        public Transform? Hub;
+        public float Grip = 1f;
+        public WheelSettings? Spare;
+    }
+
+    public struct Mount
+    {
+        public Transform? At;
+        public float Offset;
+    }
+
+    sealed class Chassis : Behaviour
+    {
+        public WheelSettings Front = new();
+        public List<WheelSettings> All = new();
+        public Dictionary<string, Transform> Named = new();
+        public Mount[] Mounts = Array.Empty<Mount>();
+        public Mount Seat;
+        public Sprite? Decal;
+    }
+
+    [Fact]
+    public void Data_held_by_a_component_is_copied_per_instance_with_its_references_redirected()
+    {
+        _ = new TestWorld();
+        var template = GameObject.CreateTemplate("Truck");
+        var hub = new GameObject("Hub", template.Transform).Transform;
+        var decal = Sprite.Create(Texture2D.Solid(2, 2, new Color(1, 0, 0, 1)));
+        var chassis = template.AddComponent(new Chassis { Decal = decal, Seat = new Mount { At = hub, Offset = 2 } });
+        chassis.Front.Hub = hub;
+        chassis.Front.Spare = chassis.Front; // a cycle
+        chassis.All.Add(chassis.Front);
+        chassis.Named["hub"] = hub;
+        chassis.Mounts = new[] { new Mount { At = hub, Offset = 1 } };
+
+        var copy = GameObject.Instantiate(template);
+        var c = copy.GetComponent<Chassis>()!;
+        var copyHub = copy.Transform.Find("Hub")!;
+
+        Assert.NotSame(chassis.Front, c.Front);
+        Assert.Same(copyHub, c.Front.Hub);
+        Assert.Same(c.Front, c.Front.Spare);
+        Assert.Same(c.Front, c.All[0]); // one copy per original
+        Assert.Same(copyHub, c.Named["hub"]);
+        Assert.Same(copyHub, c.Mounts[0].At);
+        Assert.Equal(1, c.Mounts[0].Offset);
+        Assert.Same(copyHub, c.Seat.At);
+        Assert.Same(decal, c.Decal); // content is shared
+
+        c.Front.Grip = 0.2f;
+        Assert.Equal(1f, chassis.Front.Grip);
+        Assert.Same(hub, chassis.Front.Hub);
+    }
 }

@@ -52,6 +52,40 @@ public class LifecycleOrderTests
         }, J);
     }
 
+    sealed class Manager : Behaviour { }
+
+    sealed class Finder : Behaviour
+    {
+        public bool FoundByName, FoundByType, ChildActive;
+        protected internal override void Awake()
+        {
+            FoundByName = GameObject.Find("later") != null;
+            FoundByType = GameObject.FindObjectOfType<Manager>() != null;
+            ChildActive = Transform.ChildCount > 0 && Transform.GetChild(0).GameObject.ActiveInHierarchy;
+        }
+    }
+
+    [Fact]
+    public void Awake_sees_every_active_object_of_the_loading_scene_and_of_the_instance()
+    {
+        Finder first = null!;
+        _ = new TestWorld(_ =>
+        {
+            first = new GameObject("first").AddComponent<Finder>();
+            new GameObject("kid", first.Transform);
+            new GameObject("later").AddComponent<Manager>();
+        });
+        Assert.True(first.FoundByName);
+        Assert.True(first.FoundByType);
+        Assert.True(first.ChildActive);
+
+        var template = GameObject.CreateTemplate("Rig");
+        template.AddComponent<Finder>();
+        new GameObject("part", template.Transform);
+        var rig = GameObject.Instantiate(template).GetComponent<Finder>()!;
+        Assert.True(rig.ChildActive);
+    }
+
     sealed class Spawner : Behaviour
     {
         public GameObject Template = null!;
@@ -133,6 +167,13 @@ public class LifecycleOrderTests
         }
     }
 
+    sealed class DrawProbe : IEngineSystem
+    {
+        public Func<bool> Check = () => false;
+        public bool SeenAtDraw;
+        public void OnRender() => SeenAtDraw = Check();
+    }
+
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_and_takes_the_children()
     {
@@ -146,8 +187,11 @@ public class LifecycleOrderTests
             new GameObject("limb", target.Transform).AddComponent(new CallbackJournal { Id = "k" });
             killer = new GameObject("killer").AddComponent(new DestroyOther { Target = target });
         });
+        var probe = world.Runtime.GetOrAddSystem<DrawProbe>();
+        probe.Check = () => target.IsDestroyed;
         world.Frames(1);
         Assert.True(killer.SawAliveAfterDestroy);
+        Assert.True(probe.SeenAtDraw); // gone after the updates, before drawing
         Assert.True(target.IsDestroyed);
         // The frame's later callbacks still reach it; the destruction callbacks come after all of them.
         var tail = J.SkipWhile(c => c != "t.LateUpdate").ToArray();
@@ -198,6 +242,12 @@ public class LifecycleOrderTests
             never.SetActive(false);
         });
         GameObject.KeepAcrossScenes(kept.Transform.GetChild(0).GameObject); // a child keeps its root
+        world.Runtime.Scenes.Register(2, "Level 2", _ =>
+        {
+            var early = new GameObject("kept while building");
+            early.AddComponent(new CallbackJournal { Id = "e" });
+            GameObject.KeepAcrossScenes(early);
+        });
         world.Runtime.Scenes.Register(1, "Level 1", _ => new GameObject("ground"));
         world.Frames(1);
         J.Clear();
@@ -216,6 +266,12 @@ public class LifecycleOrderTests
         Assert.DoesNotContain(J, c => c.StartsWith("m.On") || c.StartsWith("t.On") || c.StartsWith("n."));
         world.Frames(1);
         Assert.Contains("m.Update", J);
+
+        SceneManager.LoadSceneNow(2);
+        SceneManager.LoadSceneNow(1);
+        world.Frames(1);
+        Assert.NotNull(GameObject.Find("kept while building"));
+        Assert.Contains("e.Update", J);
     }
 
     sealed class Thrower : Behaviour

@@ -1,0 +1,189 @@
+using System.Globalization;
+using Bonecrash.Platform;
+using Bonecrash.Tests.Support;
+using Microsoft.Data.Sqlite;
+
+namespace Bonecrash.Tests.Core;
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "bonecrash-settings-" + Guid.NewGuid().ToString("N"));
+    string Db => Path.Combine(_dir, "settings.db");
+
+    public StoredSettingsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        if (StoredSettings.Store is IDisposable d) d.Dispose();
+        StoredSettings.Store = new MemorySettingsStore();
+        AppData.UseDefaultRoot();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+
+    [Theory]
+    [InlineData(false)] // killed while idle, one change not flushed
+    [InlineData(true)]  // killed while flushing over and over
+    public void Flushed_settings_survive_a_process_killed_right_after_a_flush(bool loop)
+    {
+        var child = SettingsProbe.Start(Db, loop);
+        if (loop) Thread.Sleep(30); // a few more flushes, the kill lands at any point of one
+        child.Kill(entireProcessTree: true);
+        child.WaitForExit();
+
+        using var store = new SqliteSettingsStore(Db);
+        StoredSettings.Store = store;
+        for (int i = 0; i < SettingsProbe.KeptKeys; i++) Assert.Equal(i * 7, StoredSettings.GetInt("kept." + i, -1));
+        Assert.Equal(0.85f, StoredSettings.GetFloat("kept.volume"));
+        Assert.Equal("Süper İnşaat", StoredSettings.GetString("kept.title"));
+        Assert.False(StoredSettings.HasKey("never.flushed"));
+        if (!loop) return;
+        // Each flush landed whole: every key of the loop holds the same generation.
+        var gens = Enumerable.Range(0, SettingsProbe.GenerationKeys).Select(k => StoredSettings.GetInt("gen." + k, -1)).Distinct().ToArray();
+        Assert.Single(gens);
+        Assert.True(gens[0] >= 1);
+    }
+
+    [Fact]
+    public void A_normal_exit_saves_what_was_not_flushed()
+    {
+        var child = SettingsProbe.Start(Db, "exit");
+        Assert.True(child.WaitForExit(10_000));
+        Assert.Equal(0, child.ExitCode);
+        using var store = new SqliteSettingsStore(Db);
+        StoredSettings.Store = store;
+        Assert.Equal(1, StoredSettings.GetInt("saved.on.exit"));
+    }
+
+    [Fact]
+    public void Reads_see_writes_at_once_and_a_flush_commits_sets_deletes_and_clears()
+    {
+        var store = StoredSettings.OpenAt(Db);
+        Assert.IsType<SqliteSettingsStore>(store);
+        StoredSettings.SetInt("level.3.stars", 2);
+        StoredSettings.SetString("car", "Dune Hopper");
+        StoredSettings.SetFloat("volume", 0.5f);
+        Assert.Equal(2, StoredSettings.GetInt("level.3.stars"));
+        StoredSettings.Save();
+
+        StoredSettings.DeleteKey("car");
+        StoredSettings.SetInt("level.3.stars", 3);
+        Assert.False(StoredSettings.HasKey("car"));
+        StoredSettings.Save();
+        Reopen();
+        Assert.Equal(3, StoredSettings.GetInt("level.3.stars"));
+        Assert.False(StoredSettings.HasKey("car"));
+        Assert.Equal(0.5f, StoredSettings.GetFloat("volume"));
+
+        StoredSettings.DeleteAll();
+        StoredSettings.SetInt("after", 1);
+        StoredSettings.Save();
+        StoredSettings.SetInt("unsaved", 1);
+        ((IDisposable)StoredSettings.Store).Dispose(); // closing flushes what is pending
+        StoredSettings.Store = new SqliteSettingsStore(Db);
+        Assert.Equal(1, StoredSettings.GetInt("after"));
+        Assert.Equal(1, StoredSettings.GetInt("unsaved"));
+        Assert.False(StoredSettings.HasKey("volume"));
+    }
+
+    void Reopen()
+    {
+        ((IDisposable)StoredSettings.Store).Dispose();
+        StoredSettings.Store = new SqliteSettingsStore(Db);
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("tr-TR")]
+    public void Values_are_written_and_read_the_same_under_any_culture(string culture)
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo(culture);
+            Assert.Equal("1,5", 1.5f.ToString()); // both write a decimal comma
+            StoredSettings.OpenAt(Db);
+            StoredSettings.SetFloat("gravity", -9.81f);
+            StoredSettings.SetFloat("big", 1234567.5f);
+            StoredSettings.SetInt("score", -1234567);
+            StoredSettings.SetString("TITLE", "ı");
+            StoredSettings.SetString("title", "I");
+            StoredSettings.Save();
+            Reopen();
+            Assert.Equal(-9.81f, StoredSettings.GetFloat("gravity"));
+            Assert.Equal(1234567.5f, StoredSettings.GetFloat("big"));
+            Assert.Equal(-1234567, StoredSettings.GetInt("score"));
+            Assert.Equal("ı", StoredSettings.GetString("TITLE"));
+            Assert.Equal("I", StoredSettings.GetString("title"));
+            Assert.False(StoredSettings.HasKey("tıtle"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = before;
+        }
+        // What is on disk is the invariant text.
+        ((IDisposable)StoredSettings.Store).Dispose();
+        StoredSettings.Store = new MemorySettingsStore();
+        Assert.Equal("-9.81", RawValue("gravity"));
+        Assert.Equal("-1234567", RawValue("score"));
+    }
+
+    string RawValue(string key)
+    {
+        using var c = new SqliteConnection($"Data Source={Db};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return (string)cmd.ExecuteScalar()!;
+    }
+
+    [Theory]
+    [InlineData("int", "float")]
+    [InlineData("int", "text")]
+    [InlineData("float", "int")]
+    [InlineData("text", "int")]
+    [InlineData("text", "float")]
+    [InlineData("float", "text")]
+    public void A_read_of_the_wrong_kind_gives_the_default_and_a_log_line(string written, string read)
+    {
+        _ = new TestWorld();
+        switch (written)
+        {
+            case "int": StoredSettings.SetInt("k", 42); break;
+            case "float": StoredSettings.SetFloat("k", 4.2f); break;
+            default: StoredSettings.SetString("k", "42"); break;
+        }
+        Log.ClearTail();
+        switch (read)
+        {
+            case "int": Assert.Equal(-1, StoredSettings.GetInt("k", -1)); break;
+            case "float": Assert.Equal(-1f, StoredSettings.GetFloat("k", -1f)); break;
+            default: Assert.Equal("none", StoredSettings.GetString("k", "none")); break;
+        }
+        Assert.True(StoredSettings.HasKey("k"));
+        Assert.True(LogLines.Any("\"k\""));
+    }
+
+    [Fact]
+    public void An_unreadable_file_falls_back_to_memory_with_a_log_line()
+    {
+        var junk = Enumerable.Range(0, 4096).Select(i => (byte)(i * 31 + 7)).ToArray();
+        File.WriteAllBytes(Db, junk);
+        Log.ClearTail();
+        var store = StoredSettings.OpenAt(Db);
+        Assert.IsType<MemorySettingsStore>(store);
+        Assert.True(LogLines.Any("settings.db"));
+        StoredSettings.SetInt("still", 1);
+        StoredSettings.Save();
+        Assert.Equal(1, StoredSettings.GetInt("still"));
+        Assert.Equal(junk, File.ReadAllBytes(Db)); // left alone, not overwritten
+    }
+
+    [Fact]
+    public void The_default_store_lives_in_the_data_folder()
+    {
+        AppData.UseRoot(_dir);
+        var store = StoredSettings.OpenDefault();
+        Assert.Equal(Path.Combine(_dir, "settings.db"), ((SqliteSettingsStore)store).FilePath);
+    }
+}
