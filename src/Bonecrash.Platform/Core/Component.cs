@@ -33,6 +33,9 @@ public abstract class Component
     /// <summary>Engine-side teardown that must run even for objects that never woke (physics bodies, registries).</summary>
     internal virtual void ReleaseEngineState() { }
 
+    /// <summary>Engine-side setup right after the component joined its object (physics bodies register here).</summary>
+    internal virtual void OnAttached() { }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 
     /// <summary>True when the reference is null or names a destroyed component.</summary>

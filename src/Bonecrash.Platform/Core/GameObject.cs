@@ -98,6 +98,7 @@ public sealed class GameObject
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component._gameObject = this;
         _components.Add(component);
+        component.OnAttached();
         if (component is Behaviour b) Runtime.Current.OnBehaviourAdded(b);
         return component;
     }

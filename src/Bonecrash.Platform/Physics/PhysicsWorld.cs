@@ -1,0 +1,465 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Bonecrash.Platform;
+
+/// <summary>
+/// The physics world of the running engine: owns the simulation, steps it once per fixed step in equal
+/// solver substeps, keeps bodies and transforms in sync and sends contact, trigger and joint-break callbacks
+/// after the step. Created by the first body or collider.
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem
+{
+    /// <summary>The simulation moves a body at most 2 units and 90° per solver step; substeps keep the fastest body under that.</summary>
+    const float MaxRotationPerSolverStep = 90f;
+    const float MaxTranslationPerSolverStep = 2f;
+
+    internal readonly World World;
+    /// <summary>A static anchor for joints that connect to the world rather than to a body.</summary>
+    internal readonly Body Ground;
+
+    readonly List<RigidBody> _bodies = new(256);
+    readonly List<RigidBody> _pendingBodies = new();
+    readonly List<Collider> _colliders = new(256);
+    readonly List<Joint> _joints = new(128);
+    readonly List<ForceRegion> _regions = new();
+    List<PhysicsEvent> _events = new(256), _dispatching = new(256);
+    readonly List<Action> _deferred = new();
+    readonly List<Joint> _broken = new();
+    bool _stepping;
+    int _stamp;
+
+    /// <summary>The fastest wheel spin the content asks for, in degrees per second; the substep count always covers it.</summary>
+    public float MaxAngularSpeed { get; set; } = 12000f;
+    /// <summary>The fastest body speed the content asks for, in units per second.</summary>
+    public float MaxLinearSpeed { get; set; } = 200f;
+    public int MaxSubsteps { get; set; } = 16;
+    /// <summary>Substeps used by the last fixed step.</summary>
+    public int LastSubsteps { get; private set; }
+    /// <summary>Length of the last solver substep.</summary>
+    internal float LastSubstep { get; private set; } = 0.02f;
+    public int StepCount { get; private set; }
+
+    /// <summary>Whether ray casts and overlap queries report trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public int Order => -100;
+
+    public PhysicsWorld()
+    {
+        World = new World(new AVec(0f, -9.81f));
+        // One core, reproducible: never let the solver fan out to worker threads.
+        World.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        World.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        World.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.EndContact = OnEndContact;
+        Ground = World.CreateBody(AVec.Zero, 0f, BodyType.Static);
+    }
+
+    /// <summary>The world of the running engine (created on first use).</summary>
+    public static PhysicsWorld Current => Runtime.Current.GetOrAddSystem<PhysicsWorld>();
+    internal static PhysicsWorld? Existing => Runtime.Current.GetSystem<PhysicsWorld>();
+
+    public Vector2 Gravity
+    {
+        get => ToNum(World.Gravity);
+        set
+        {
+            if (!IsFinite(value)) { Log.Info("Physics: gravity must be finite; ignored"); return; }
+            World.Gravity = ToAe(value);
+            foreach (var b in _bodies) b.ApplyGravityMode();
+        }
+    }
+
+    public int BodyCount => _bodies.Count;
+    public int JointCount => _joints.Count;
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+    internal IReadOnlyList<Joint> Joints => _joints;
+    internal IReadOnlyList<RigidBody> Bodies => _bodies;
+
+    // ---- registration ----
+
+    internal void Register(RigidBody rb)
+    {
+        if (rb._world == this) return;
+        rb._world = this;
+        rb.CreateBody(this);
+        rb._index = _bodies.Count;
+        _bodies.Add(rb);
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (rb._world != this) return;
+        int i = rb._index;
+        if (i >= 0 && i < _bodies.Count && _bodies[i] == rb)
+        {
+            int last = _bodies.Count - 1;
+            _bodies[i] = _bodies[last];
+            _bodies[i]._index = i;
+            _bodies.RemoveAt(last);
+        }
+        rb._index = -1;
+        _pendingBodies.Remove(rb);
+    }
+
+    /// <summary>A cloned body waits here until its instance has left the template scene.</summary>
+    internal void AddPending(RigidBody rb)
+    {
+        if (!_pendingBodies.Contains(rb)) _pendingBodies.Add(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._worldIndex >= 0) return;
+        c._worldIndex = _colliders.Count;
+        _colliders.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        int i = c._worldIndex;
+        if (i < 0) return;
+        if (i < _colliders.Count && _colliders[i] == c)
+        {
+            int last = _colliders.Count - 1;
+            _colliders[i] = _colliders[last];
+            _colliders[i]._worldIndex = i;
+            _colliders.RemoveAt(last);
+        }
+        c._worldIndex = -1;
+    }
+
+    internal void AddJoint(Joint j) { if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void RemoveJoint(Joint j) => _joints.Remove(j);
+    internal void AddRegion(ForceRegion r) { if (!_regions.Contains(r)) _regions.Add(r); }
+    internal void RemoveRegion(ForceRegion r) => _regions.Remove(r);
+
+    /// <summary>Runs a change to the world now, or right after the step when the world is locked.</summary>
+    internal void RunOrDefer(Action change)
+    {
+        if (World.IsLocked) _deferred.Add(change);
+        else change();
+    }
+
+    internal bool IsLocked => World.IsLocked;
+
+    /// <summary>The body's joints die with it in the simulation; tell their components.</summary>
+    internal void OnBodyRemoved(RigidBody rb)
+    {
+        for (int i = _joints.Count - 1; i >= 0; i--)
+        {
+            var j = _joints[i];
+            if (j.Uses(rb)) j.DropSimulationJoint("its body is gone");
+        }
+    }
+
+    // ---- the step ----
+
+    /// <summary>How many equal solver substeps a fixed step of <paramref name="step"/> seconds needs.</summary>
+    public int SubstepsFor(float step)
+    {
+        if (!(step > 0)) return 1;
+        float w = MaxAngularSpeed, v = MaxLinearSpeed;
+        // Faster than the content's maximum (a blast, a motor set higher): cover it too, with some headroom.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i]._body;
+            if (body == null || !body.Enabled || !body.Awake || body.BodyType == BodyType.Static) continue;
+            float aw = MathF.Abs(body.AngularVelocity) * Mathf.Rad2Deg * 1.1f;
+            if (aw > w) w = aw;
+            var lv = body.LinearVelocity;
+            float sp = MathF.Sqrt(lv.X * lv.X + lv.Y * lv.Y) * 1.1f;
+            if (sp > v) v = sp;
+        }
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            float ms = MathF.Abs(_joints[i].ActiveMotorSpeed) * 1.1f;
+            if (ms > w) w = ms;
+        }
+        int n = Math.Max(
+            (int)MathF.Ceiling(step * w / MaxRotationPerSolverStep - 1e-4f),
+            (int)MathF.Ceiling(step * v / MaxTranslationPerSolverStep - 1e-4f));
+        return Math.Clamp(n, 1, Math.Max(1, MaxSubsteps));
+    }
+
+    void IEngineSystem.OnFixedStep(float step) => Step(step);
+
+    /// <summary>One fixed step: sync code moves in, apply region forces, substeps, sync poses out, joint breaks, callbacks.</summary>
+    public void Step(float h)
+    {
+        if (!(h > 0) || float.IsInfinity(h)) return;
+        _stepping = true;
+        try
+        {
+            ResolvePending();
+            int n = SubstepsFor(h);
+            float hs = h / n;
+            LastSubsteps = n;
+            LastSubstep = hs;
+
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(h, n);
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].SyncFromTransform();
+            for (int i = 0; i < _regions.Count; i++)
+            {
+                var r = _regions[i];
+                if (r.IsActiveAndEnabled) r.ApplyStep(this, h);
+            }
+
+            for (int s = 0; s < n; s++)
+            {
+                for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplySubstepForces();
+                World.Step(hs);
+            }
+
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterSolve();
+            WritePoses();
+            CheckBreaks(1f / hs);
+            StepCount++;
+        }
+        finally { _stepping = false; }
+        RunDeferred();
+        Dispatch();
+    }
+
+    void ResolvePending()
+    {
+        for (int i = _pendingBodies.Count - 1; i >= 0; i--)
+        {
+            var rb = _pendingBodies[i];
+            if (!rb.IsAlive) { _pendingBodies.RemoveAt(i); continue; }
+            if (rb.GameObject.IsTemplate) continue;
+            _pendingBodies.RemoveAt(i);
+            rb.EnsureRegistered();
+        }
+    }
+
+    void WritePoses()
+    {
+        // Parents before children: writing a parent's pose moves the children's transforms with it.
+        bool sorted = true;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb._depth = Depth(rb.Transform);
+            if (i > 0 && _bodies[i - 1]._depth > rb._depth) sorted = false;
+        }
+        if (!sorted)
+        {
+            // Insertion sort: stable and nearly free on an almost sorted list.
+            for (int i = 1; i < _bodies.Count; i++)
+            {
+                var x = _bodies[i];
+                int k = i - 1;
+                while (k >= 0 && _bodies[k]._depth > x._depth) { _bodies[k + 1] = _bodies[k]; k--; }
+                _bodies[k + 1] = x;
+            }
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i]._index = i;
+        }
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].WritePose();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].RecordVersion();
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].RecordVersion();
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t._parent; p != null; p = p._parent) d++;
+        return d;
+    }
+
+    void CheckBreaks(float invDt)
+    {
+        _broken.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            j.UpdateReaction(invDt);
+            if (j.ShouldBreak()) _broken.Add(j);
+        }
+        for (int i = 0; i < _broken.Count; i++) _broken[i].Break();
+        _broken.Clear();
+    }
+
+    void RunDeferred()
+    {
+        if (_deferred.Count == 0) return;
+        var batch = _deferred.ToArray();
+        _deferred.Clear();
+        foreach (var a in batch)
+        {
+            try { a(); }
+            catch (Exception ex) { Log.Info($"Physics: deferred change failed: {ex.Message}"); }
+        }
+    }
+
+    // ---- contact events ----
+
+    internal enum EventKind : byte { ContactBegin, ContactEnd, TriggerEnter, TriggerExit }
+
+    internal struct PhysicsEvent
+    {
+        public EventKind Kind;
+        public Collider A, B;
+        public Vector2 Point, Normal, RelativeVelocity; // normal from A to B; velocity of B relative to A
+    }
+
+    bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
+        var e = new PhysicsEvent { A = a, B = b };
+        if (fa.IsSensor || fb.IsSensor)
+        {
+            e.Kind = EventKind.TriggerEnter;
+        }
+        else
+        {
+            e.Kind = EventKind.ContactBegin;
+            contact.GetWorldManifold(out var normal, out var points);
+            int count = Math.Max(1, contact.Manifold.PointCount);
+            var p = points[0];
+            if (count > 1) p = (points[0] + points[1]) * 0.5f;
+            // Approach velocity at the contact point, before the solver reacts to the new contact.
+            var va = fa.Body.GetLinearVelocityFromWorldPoint(p);
+            var vb = fb.Body.GetLinearVelocityFromWorldPoint(p);
+            e.Point = ToNum(p);
+            e.Normal = ToNum(normal);
+            e.RelativeVelocity = ToNum(vb - va);
+        }
+        _events.Add(e);
+        return true;
+    }
+
+    void OnEndContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b) return;
+        var e = new PhysicsEvent
+        {
+            A = a, B = b,
+            Kind = fa.IsSensor || fb.IsSensor ? EventKind.TriggerExit : EventKind.ContactEnd,
+        };
+        if (e.Kind == EventKind.ContactEnd)
+        {
+            var pa = fa.Body.WorldCenter;
+            var pb = fb.Body.WorldCenter;
+            e.Point = ToNum((pa + pb) * 0.5f);
+            e.RelativeVelocity = ToNum(fb.Body.LinearVelocity - fa.Body.LinearVelocity);
+        }
+        _events.Add(e);
+    }
+
+    internal int PendingEventCount => _events.Count;
+
+    /// <summary>Sends the queued events; events raised meanwhile (objects made or destroyed in a callback) follow in order.</summary>
+    internal void Dispatch()
+    {
+        if (_stepping) return;
+        for (int guard = 0; guard < 16 && _events.Count > 0; guard++)
+        {
+            (_events, _dispatching) = (_dispatching, _events);
+            for (int i = 0; i < _dispatching.Count; i++)
+            {
+                var e = _dispatching[i];
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEnter:
+                    case EventKind.TriggerExit:
+                        SendTrigger(e.A, e.B, e.Kind == EventKind.TriggerEnter);
+                        SendTrigger(e.B, e.A, e.Kind == EventKind.TriggerEnter);
+                        break;
+                    default:
+                        bool begin = e.Kind == EventKind.ContactBegin;
+                        SendContact(new Collision { OtherCollider = e.A, Collider = e.B, ContactPoint = e.Point, Normal = -e.Normal, RelativeVelocity = e.RelativeVelocity }, begin);
+                        SendContact(new Collision { OtherCollider = e.B, Collider = e.A, ContactPoint = e.Point, Normal = e.Normal, RelativeVelocity = -e.RelativeVelocity }, begin);
+                        break;
+                }
+            }
+            _dispatching.Clear();
+        }
+        if (_events.Count > 0)
+        {
+            Log.Info($"Physics: {_events.Count} contact events dropped (callbacks kept raising new ones)");
+            _events.Clear();
+        }
+    }
+
+    static void SendTrigger(Collider own, Collider other, bool enter)
+    {
+        var go = own._gameObject;
+        if (go == null || go.IsDestroyed) return;
+        SendTriggerTo(go, other, enter);
+        var bodyGo = own.AttachedRigidBody?._gameObject;
+        if (bodyGo != null && bodyGo != go && !bodyGo.IsDestroyed) SendTriggerTo(bodyGo, other, enter);
+    }
+
+    static void SendTriggerTo(GameObject go, Collider other, bool enter)
+    {
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._destroyed || c is not ITriggerHandler h) continue; // disabled components are told too
+            try
+            {
+                if (enter) h.OnTriggerEnter(other); else h.OnTriggerExit(other);
+            }
+            catch (Exception ex) { Runtime.Current.ReportException(c, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
+        }
+    }
+
+    static void SendContact(in Collision collision, bool begin)
+    {
+        var own = collision.OtherCollider;
+        var go = own._gameObject;
+        if (go == null || go.IsDestroyed) return;
+        SendContactTo(go, collision, begin);
+        var bodyGo = own.AttachedRigidBody?._gameObject;
+        if (bodyGo != null && bodyGo != go && !bodyGo.IsDestroyed) SendContactTo(bodyGo, collision, begin);
+    }
+
+    static void SendContactTo(GameObject go, in Collision collision, bool begin)
+    {
+        if (!go.ActiveInHierarchy && begin) return;
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._destroyed || c is not IContactHandler h) continue;
+            if (c is Behaviour b && !b.Enabled) continue;
+            try
+            {
+                if (begin) h.OnContactBegin(collision); else h.OnContactEnd(collision);
+            }
+            catch (Exception ex) { Runtime.Current.ReportException(c, begin ? "OnContactBegin" : "OnContactEnd", ex); }
+        }
+    }
+
+    // ---- helpers for the force regions ----
+
+    internal int NextStamp() => ++_stamp;
+
+    // ---- lifetime ----
+
+    void IEngineSystem.OnShutdown()
+    {
+        _events.Clear();
+        _bodies.Clear();
+        _colliders.Clear();
+        _joints.Clear();
+        _regions.Clear();
+        try { World.Clear(); } catch (Exception ex) { Log.Info($"Physics: clearing the world: {ex.Message}"); }
+    }
+
+    // ---- conversions ----
+
+    internal static AVec ToAe(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 ToNum(AVec v) => new(v.X, v.Y);
+    internal static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+}
