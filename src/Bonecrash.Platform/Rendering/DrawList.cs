@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Bonecrash.Platform;
 
-public enum DrawKind { Sprite, Rect, Text, Line, Circle }
+public enum DrawKind { Sprite, Rect, Text, Line, Circle, Polygon }
 
 /// <summary>Where a command's coordinates live: world units seen through the camera, or screen pixels from the bottom-left.</summary>
 public enum DrawSpace { World, Screen }
@@ -13,7 +13,9 @@ public sealed class Font
     public string Name { get; }
     /// <summary>Absolute path of the font file, or "" for the backend's built-in font.</summary>
     public string Path { get; }
-    internal object? BackendHandle;
+    /// <summary>The window backend's loaded copy (opaque to the engine and the game).</summary>
+    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+    public object? BackendHandle { get; set; }
     public Font(string name, string path) { Name = name; Path = path; }
     public static Font Default { get; set; } = new("default", "");
 }
@@ -61,6 +63,12 @@ public struct DrawCommand
     /// <summary>Line end (Line) in the command's space; radius in Size (Circle, centre = transform origin).</summary>
     public Vector2 To;
     public float Thickness;
+    /// <summary>Rect only: when set, the colour fades from <see cref="Color"/> at the bottom to <see cref="ColorTop"/> at the top.</summary>
+    public bool Gradient;
+    public Color ColorTop;
+    /// <summary>Polygon: the first <see cref="PointCount"/> points, already in the command's space (a convex outline).</summary>
+    public Vector2[]? Points;
+    public int PointCount;
 }
 
 /// <summary>
@@ -95,6 +103,18 @@ public sealed class DrawList
 
     public void Line(DrawSpace space, Vector2 from, Vector2 to, float thickness, Color color) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Line, Space = space, Transform = Matrix3x2.CreateTranslation(from), To = to, Thickness = thickness, Color = color });
+
+    /// <summary>A rectangle whose colour runs from <paramref name="bottom"/> to <paramref name="top"/>.</summary>
+    public void GradientRect(DrawSpace space, Matrix3x2 transform, Color bottom, Color top) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Rect, Space = space, Transform = transform, Color = bottom, ColorTop = top, Gradient = true });
+
+    /// <summary>A filled convex polygon; the list keeps a reference to <paramref name="points"/> until the frame is drawn.</summary>
+    public void Polygon(DrawSpace space, Vector2[] points, int count, Color color) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Space = space, Transform = Matrix3x2.Identity, Points = points, PointCount = Math.Min(count, points.Length), Color = color });
+
+    public int Count => _commands.Count;
+    /// <summary>Read access without copying (the backends replay through this).</summary>
+    public ref readonly DrawCommand this[int index] => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands)[index];
 
     public void Circle(DrawSpace space, Vector2 centre, float radius, Color color, float thickness = 0) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Circle, Space = space, Transform = Matrix3x2.CreateTranslation(centre), Size = radius, Thickness = thickness, Color = color });

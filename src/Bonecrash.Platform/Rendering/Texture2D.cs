@@ -13,9 +13,12 @@ public sealed class Texture2D
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Backend's GPU handle for this texture (opaque to the engine).</summary>
-    internal object? BackendHandle;
-    internal int BackendVersion = -1;
+    /// <summary>The window backend's GPU copy of this texture (opaque to the engine and the game).</summary>
+    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+    public object? BackendHandle { get; set; }
+    /// <summary>The <see cref="Version"/> the backend's copy was made from.</summary>
+    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+    public int BackendVersion { get; set; } = -1;
 
     public Texture2D(int width, int height)
     {

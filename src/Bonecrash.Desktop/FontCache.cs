@@ -1,0 +1,233 @@
+using System.Text;
+using Bonecrash.Platform;
+using RFont = Raylib_cs.Font;
+using static Raylib_cs.Raylib;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>
+/// The window's fonts. Each font file is baked into a glyph atlas at one base size and scaled when drawn.
+/// A small font file (the game's subset) is baked whole; a large one bakes Latin and Cyrillic first and adds
+/// the other characters the game actually draws, re-baking when a new one appears. Characters the game's
+/// font lacks are drawn with a fallback font that has them (CJK), and a missing file means the built-in font.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const int BaseSize = 48;
+    /// <summary>Files with fewer characters than this are baked whole on first use.</summary>
+    const int BakeWholeLimit = 4000;
+
+    public static readonly string[] DefaultCandidates =
+    {
+        "Fonts/Bonecrash-Text.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    };
+    public static readonly string[] FallbackCandidates =
+    {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "C:/Windows/Fonts/msyh.ttf",
+    };
+
+    sealed class Face
+    {
+        public string Path = "";
+        public HashSet<int> Cmap = new();
+        public readonly SortedSet<int> Baked = new();
+        public readonly HashSet<int> Wanted = new();
+        public RFont Font;
+        public bool Loaded, Dirty, BuiltIn;
+    }
+
+    readonly Dictionary<string, Face> _faces = new(StringComparer.Ordinal);
+    readonly Face _builtIn;
+    Face? _default, _fallback;
+    byte[] _utf8 = new byte[1024];
+
+    public FontCache()
+    {
+        _builtIn = new Face { BuiltIn = true, Loaded = true, Font = GetFontDefault() };
+    }
+
+    /// <summary>How many times a glyph atlas was (re)built; the smoke tests and the overlay show it.</summary>
+    public int BakeCount { get; private set; }
+
+    static string? Resolve(string p)
+    {
+        if (string.IsNullOrEmpty(p)) return null;
+        var full = System.IO.Path.IsPathRooted(p) ? p : Resources.AssetPath(p);
+        return File.Exists(full) ? full : null;
+    }
+
+    Face DefaultFace()
+    {
+        if (_default != null) return _default;
+        foreach (var c in DefaultCandidates)
+        {
+            var path = Resolve(c);
+            if (path != null) return _default = Open(path);
+        }
+        Log.Info("Font: no font file found; using the built-in font");
+        return _default = _builtIn;
+    }
+
+    Face? FallbackFace()
+    {
+        if (_fallback != null) return _fallback == _builtIn ? null : _fallback;
+        foreach (var c in FallbackCandidates)
+        {
+            var path = Resolve(c);
+            if (path != null) return _fallback = Open(path);
+        }
+        _fallback = _builtIn;
+        return null;
+    }
+
+    Face Open(string path)
+    {
+        if (_faces.TryGetValue(path, out var f)) return f;
+        f = new Face { Path = path, Cmap = FontFile.ReadCodepoints(path) };
+        if (f.Cmap.Count == 0) Log.Info($"Font {path}: unreadable character map; drawing as far as the file allows");
+        if (f.Cmap.Count > 0 && f.Cmap.Count <= BakeWholeLimit) foreach (var c in f.Cmap) f.Wanted.Add(c);
+        for (int c = 32; c < 127; c++) f.Wanted.Add(c);
+        for (int c = 0xA0; c < 0x180; c++) if (f.Cmap.Count == 0 || f.Cmap.Contains(c)) f.Wanted.Add(c);
+        for (int c = 0x400; c < 0x460; c++) if (f.Cmap.Contains(c)) f.Wanted.Add(c);
+        f.Dirty = true;
+        _faces[path] = f;
+        return f;
+    }
+
+    Face FaceFor(Platform.Font? font)
+    {
+        if (font == null || string.IsNullOrEmpty(font.Path)) return DefaultFace();
+        if (font.BackendHandle is Face cached) return cached;
+        var path = Resolve(font.Path);
+        Face face;
+        if (path == null)
+        {
+            Log.Info($"Font file missing: {font.Path}; using the default font");
+            face = DefaultFace();
+        }
+        else face = Open(path);
+        font.BackendHandle = face;
+        return face;
+    }
+
+    static bool Covers(Face f, int cp) => f.BuiltIn ? cp < 128 : (f.Cmap.Count == 0 || f.Cmap.Contains(cp));
+
+    /// <summary>Which face draws the code point: the font's own, else the fallback when that has it.</summary>
+    Face Pick(Face primary, int cp)
+    {
+        if (Covers(primary, cp) || cp < 32) return primary;
+        var fb = FallbackFace();
+        return fb != null && Covers(fb, cp) ? fb : primary;
+    }
+
+    /// <summary>Makes sure every character of the text is baked in the face that draws it (re-bakes at once).</summary>
+    public void Prepare(Platform.Font? font, string text)
+    {
+        var primary = FaceFor(font);
+        foreach (var r in text.EnumerateRunes())
+        {
+            var f = Pick(primary, r.Value);
+            if (f.BuiltIn || f.Baked.Contains(r.Value) || r.Value < 32) continue;
+            if (f.Wanted.Add(r.Value)) f.Dirty = true;
+        }
+        Bake(primary);
+        var fb = FallbackFace();
+        if (fb != null) Bake(fb);
+    }
+
+    void Bake(Face f)
+    {
+        if (f.BuiltIn || !f.Dirty) return;
+        f.Dirty = false;
+        var cps = f.Wanted.ToArray();
+        Array.Sort(cps);
+        Raylib_cs.Font font;
+        if (f.Path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+        {
+            // Collections are unpacked to their first font; Raylib reads single fonts only.
+            var single = FontFile.SingleFont(File.ReadAllBytes(f.Path));
+            font = single == null ? default : LoadFontFromMemory(".otf", single, BaseSize, cps, cps.Length);
+        }
+        else font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Info($"Font {f.Path} could not be loaded; using the built-in font");
+            f.BuiltIn = true;
+            f.Font = GetFontDefault();
+            return;
+        }
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        if (f.Loaded) UnloadFont(f.Font);
+        f.Font = font;
+        f.Loaded = true;
+        f.Baked.Clear();
+        foreach (var c in cps) f.Baked.Add(c);
+        BakeCount++;
+    }
+
+    /// <summary>Measures (and, when asked, draws) the text stretch by stretch, each stretch in the face that has its characters.</summary>
+    unsafe float Runs(Platform.Font? font, string text, float size, bool draw, System.Numerics.Vector2 pos, float rotation, Raylib_cs.Color tint)
+    {
+        var primary = FaceFor(font);
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        float width = 0;
+        int i = 0;
+        var span = text.AsSpan();
+        while (i < span.Length)
+        {
+            Rune.DecodeFromUtf16(span[i..], out var first, out int len);
+            var face = Pick(primary, first.Value);
+            int j = i + len;
+            while (j < span.Length)
+            {
+                Rune.DecodeFromUtf16(span[j..], out var r, out int l);
+                if (Pick(primary, r.Value) != face) break;
+                j += l;
+            }
+            int n = Encoding.UTF8.GetBytes(span[i..j], _utf8);
+            _utf8[n] = 0;
+            fixed (byte* p = _utf8)
+            {
+                var f = face.Font;
+                if (draw) DrawTextPro(f, (sbyte*)p, pos, new System.Numerics.Vector2(-width, size), rotation, size, 0, tint);
+                width += MeasureTextEx(f, (sbyte*)p, size, 0).X;
+            }
+            i = j;
+        }
+        return width;
+    }
+
+    public System.Numerics.Vector2 Measure(Platform.Font? font, string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return new(0, size);
+        Prepare(font, text);
+        return new(Runs(font, text, size, false, default, 0, default), size);
+    }
+
+    /// <summary>Draws one line whose bottom-left is at <paramref name="pos"/> (window pixels, y down), turned by <paramref name="rotation"/> degrees clockwise.</summary>
+    public void Draw(Platform.Font? font, string text, System.Numerics.Vector2 pos, float size, float rotation, Raylib_cs.Color tint)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Runs(font, text, size, true, pos, rotation, tint);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _faces.Values)
+            if (f.Loaded && !f.BuiltIn) UnloadFont(f.Font);
+        _faces.Clear();
+    }
+}
+
+/// <summary>Real glyph widths, through the window's font cache.</summary>
+internal sealed class RaylibTextMeasurer : ITextMeasurer
+{
+    readonly FontCache _cache;
+    public RaylibTextMeasurer(FontCache cache) => _cache = cache;
+    public System.Numerics.Vector2 Measure(Platform.Font font, string text, float size) => _cache.Measure(font, text, size);
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Bonecrash.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using PColor = Bonecrash.Platform.Color;
+using PTexture = Bonecrash.Platform.Texture2D;
+using RColor = Raylib_cs.Color;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>
+/// The desktop window over Raylib: reads the mouse, keys, typed characters and touches into the frame's input,
+/// replays the frame's draw list (world through the camera, then screen space), uploads textures when their
+/// version changes, bakes fonts, takes screenshots and serves screen read-back.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
+{
+    public const string WindowTitle = "Bonecrash";
+
+    readonly FontCache _fonts;
+    readonly List<(WeakReference<PTexture> Owner, GpuTexture Gpu)> _textures = new();
+    readonly List<string> _pendingShots = new();
+    byte[] _upload = Array.Empty<byte>();
+    RenderTexture2D _offscreen;
+    bool _closed;
+    int _frames;
+
+    sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Tex;
+        public int Width, Height;
+    }
+
+    public RaylibBackend(int width = 1280, int height = 720, bool hidden = false)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        SetTraceLogLevel(TraceLogLevel.Error);
+        InitWindow(width, height, WindowTitle);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        SetTargetFPS(60);
+        SetExitKey(KeyboardKey.Null);
+        Screen.Width = GetScreenWidth();
+        Screen.Height = GetScreenHeight();
+        _fonts = new FontCache();
+        TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
+        ScreenCapture.Reader = this;
+    }
+
+    public bool IsHeadless => false;
+    public bool CloseRequested => _closed || WindowShouldClose();
+    internal FontCache Fonts => _fonts;
+    public int FontBakeCount => _fonts.BakeCount;
+
+    /// <summary>Saves the next presented frame as a PNG file.</summary>
+    public void RequestScreenshot(string path) => _pendingShots.Add(path);
+    public bool HasPendingScreenshots => _pendingShots.Count > 0;
+
+    // ---- input ----
+
+    static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        });
+        return map.ToArray();
+    }
+
+    public void PollInput(InputState input)
+    {
+        Screen.Width = Math.Max(1, GetScreenWidth());
+        Screen.Height = Math.Max(1, GetScreenHeight());
+        foreach (var (key, rk) in KeyMap) input.SetKey(key, IsKeyDown(rk));
+        var m = GetMousePosition();
+        var mouse = new Vector2(m.X, Screen.Height - m.Y);
+        input.SetMouse(mouse, IsMouseButtonDown(MouseButton.Left));
+        input.ScrollDelta += GetMouseWheelMove();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c < 0x10000) input.Type((char)c);
+            else { var s = char.ConvertFromUtf32(c); input.Type(s[0]); input.Type(s[1]); }
+        }
+        input.Touches.Clear();
+        int touches = GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            var p = GetTouchPosition(i);
+            var pos = new Vector2(p.X, Screen.Height - p.Y);
+            // The desktop reports the held mouse as a touch too; that one is the mouse, not a finger.
+            if (touches == 1 && input.MouseDown && Vector2.Distance(pos, mouse) < 1f) break;
+            input.Touches.Add(new PointerState { Id = GetTouchPointId(i), Position = pos, Down = true });
+        }
+    }
+
+    // ---- drawing ----
+
+    public void Present()
+    {
+        var list = Graphics.CurrentDrawList;
+        PrepareText(list);
+        BeginDrawing();
+        DrawFrame(list, GetScreenWidth(), GetScreenHeight());
+        if (_pendingShots.Count > 0) SaveScreenshots();
+        EndDrawing();
+        if (++_frames % 600 == 0) CollectTextures();
+    }
+
+    void PrepareText(DrawList list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text)) _fonts.Prepare(c.Font, c.Text);
+        }
+    }
+
+    static RColor ToRl(PColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    /// <summary>Replays the draw list into the current target of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
+    void DrawFrame(DrawList list, int w, int h)
+    {
+        ClearBackground(ToRl(list.ClearColor.WithAlpha(1f)));
+        Rlgl.DisableBackfaceCulling();
+        float k = h / (2f * MathF.Max(1e-4f, list.ViewHalfHeight));
+        // World → window pixels (y down): centre the view, scale, flip.
+        var world = Matrix3x2.CreateTranslation(-list.ViewCenter) * Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(w * 0.5f, h * 0.5f);
+        var screen = new Matrix3x2(1, 0, 0, -1, 0, h);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var space = pass == 0 ? DrawSpace.World : DrawSpace.Screen;
+            var view = pass == 0 ? world : screen;
+            float scale = pass == 0 ? k : 1f;
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref readonly var c = ref list[i];
+                if (c.Space != space) continue;
+                switch (c.Kind)
+                {
+                    case DrawKind.Sprite: DrawQuad(in c, c.Transform * view); break;
+                    case DrawKind.Rect: DrawQuad(in c, c.Transform * view); break;
+                    case DrawKind.Circle: DrawCircleCmd(in c, view, scale); break;
+                    case DrawKind.Line:
+                        DrawLineEx(Vector2.Transform(c.Transform.Translation, view), Vector2.Transform(c.To, view), MathF.Max(1f, c.Thickness * scale), ToRl(c.Color));
+                        break;
+                    case DrawKind.Polygon: DrawPolygonCmd(in c, view); break;
+                    case DrawKind.Text: DrawTextCmd(in c, view); break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawQuad(in DrawCommand c, Matrix3x2 m)
+    {
+        var p0 = Vector2.Transform(Vector2.Zero, m);
+        var p1 = Vector2.Transform(Vector2.UnitX, m);
+        var p2 = Vector2.Transform(Vector2.One, m);
+        var p3 = Vector2.Transform(Vector2.UnitY, m);
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        uint tex = Rlgl.GetTextureIdDefault();
+        if (c.Kind == DrawKind.Sprite && c.Texture != null)
+        {
+            var gpu = Upload(c.Texture);
+            tex = gpu.Tex.Id;
+            // Our textures are bottom-up; the GPU copy is top-down.
+            u0 = c.SrcX / gpu.Width; u1 = (c.SrcX + c.SrcW) / gpu.Width;
+            v0 = 1f - c.SrcY / gpu.Height; v1 = 1f - (c.SrcY + c.SrcH) / gpu.Height;
+        }
+        var bottom = ToRl(c.Color);
+        var top = c.Gradient ? ToRl(c.ColorTop) : bottom;
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void DrawCircleCmd(in DrawCommand c, Matrix3x2 view, float scale)
+    {
+        var centre = Vector2.Transform(c.Transform.Translation, view);
+        float r = c.Size * scale;
+        var col = ToRl(c.Color);
+        int segments = Math.Clamp((int)(r * 0.6f), 12, 96);
+        if (c.Thickness > 0) DrawRing(centre, MathF.Max(0, r - c.Thickness * scale), r, 0, 360, segments, col);
+        else DrawCircleSector(centre, r, 0, 360, segments, col);
+    }
+
+    static void DrawPolygonCmd(in DrawCommand c, Matrix3x2 view)
+    {
+        if (c.Points == null || c.PointCount < 3) return;
+        var col = ToRl(c.Color);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        var a = Vector2.Transform(c.Points[0], view);
+        for (int t = 1; t + 1 < c.PointCount; t++)
+        {
+            var b = Vector2.Transform(c.Points[t], view);
+            var d = Vector2.Transform(c.Points[t + 1], view);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(d.X, d.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawTextCmd(in DrawCommand c, Matrix3x2 view)
+    {
+        if (string.IsNullOrEmpty(c.Text)) return;
+        var m = c.Transform * view;
+        var origin = Vector2.Transform(Vector2.Zero, m);
+        var xAxis = Vector2.TransformNormal(Vector2.UnitX, m);
+        var yAxis = Vector2.TransformNormal(Vector2.UnitY, m);
+        float px = c.Size * yAxis.Length();
+        if (px < 0.5f) return;
+        float rotation = MathF.Atan2(xAxis.Y, xAxis.X) * 180f / MathF.PI;
+        _fonts.Draw(c.Font, c.Text, origin, px, rotation, ToRl(c.Color));
+    }
+
+    // ---- textures ----
+
+    GpuTexture Upload(PTexture t)
+    {
+        if (t.BackendHandle is GpuTexture gpu && t.BackendVersion == t.Version && gpu.Width == t.Width && gpu.Height == t.Height) return gpu;
+        int w = t.Width, h = t.Height;
+        int need = w * h * 4;
+        if (_upload.Length < need) _upload = new byte[need];
+        var px = t.PixelSpan;
+        for (int y = 0; y < h; y++)
+        {
+            int src = (h - 1 - y) * w, dst = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                var c = px[src + x];
+                _upload[dst++] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
+                _upload[dst++] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
+                _upload[dst++] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
+                _upload[dst++] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
+            }
+        }
+        unsafe
+        {
+            fixed (byte* p = _upload)
+            {
+                if (t.BackendHandle is GpuTexture old && old.Width == w && old.Height == h)
+                {
+                    UpdateTexture(old.Tex, p);
+                    gpu = old;
+                }
+                else
+                {
+                    if (t.BackendHandle is GpuTexture stale) { UnloadTexture(stale.Tex); _textures.RemoveAll(e => e.Gpu == stale); }
+                    var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h };
+                    SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
+                    _textures.Add((new WeakReference<PTexture>(t), gpu));
+                }
+            }
+        }
+        t.BackendHandle = gpu;
+        t.BackendVersion = t.Version;
+        return gpu;
+    }
+
+    /// <summary>Frees the GPU copies of textures the game no longer holds.</summary>
+    void CollectTextures()
+    {
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (!_textures[i].Owner.TryGetTarget(out _))
+            {
+                UnloadTexture(_textures[i].Gpu.Tex);
+                _textures.RemoveAt(i);
+            }
+    }
+
+    // ---- screenshots and read-back ----
+
+    void SaveScreenshots()
+    {
+        var tex = ReadBackBuffer();
+        foreach (var path in _pendingShots)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(path, tex.EncodeToPNG());
+                Log.Info($"Screenshot saved: {path}");
+            }
+            catch (Exception ex) { Log.Info($"Screenshot {path} failed: {ex.Message}"); }
+        }
+        _pendingShots.Clear();
+    }
+
+    /// <summary>The frame drawn so far (call between BeginDrawing and EndDrawing), bottom-up.</summary>
+    unsafe PTexture ReadBackBuffer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = new PTexture(img.Width, img.Height);
+            CopyImage(img, tex, flip: true);
+            tex.Apply();
+            return tex;
+        }
+        finally { UnloadImage(img); }
+    }
+
+    static unsafe void CopyImage(Image img, PTexture tex, bool flip)
+    {
+        byte* src = (byte*)img.Data;
+        var dst = tex.PixelSpan;
+        int w = img.Width, h = img.Height;
+        for (int y = 0; y < h; y++)
+        {
+            int row = flip ? h - 1 - y : y;
+            byte* s = src + row * w * 4;
+            for (int x = 0; x < w; x++, s += 4)
+                dst[y * w + x] = new PColor(s[0] / 255f, s[1] / 255f, s[2] / 255f, s[3] / 255f);
+        }
+    }
+
+    /// <summary>
+    /// Screen read-back at the end of a frame, before it is presented: the frame's draw list is rendered into an
+    /// offscreen target of the window's size and read from there.
+    /// </summary>
+    public unsafe PColor[]? ReadScreen(out int width, out int height)
+    {
+        width = Math.Max(1, GetScreenWidth());
+        height = Math.Max(1, GetScreenHeight());
+        if (_offscreen.Id == 0 || _offscreen.Texture.Width != width || _offscreen.Texture.Height != height)
+        {
+            if (_offscreen.Id != 0) UnloadRenderTexture(_offscreen);
+            _offscreen = LoadRenderTexture(width, height);
+        }
+        var list = Graphics.CurrentDrawList;
+        PrepareText(list);
+        BeginTextureMode(_offscreen);
+        DrawFrame(list, width, height);
+        EndTextureMode();
+        var img = LoadImageFromTexture(_offscreen.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = new PTexture(img.Width, img.Height);
+            // A render target's rows come back bottom-up already.
+            CopyImage(img, tex, flip: false);
+            width = img.Width; height = img.Height;
+            return tex.GetPixels();
+        }
+        finally { UnloadImage(img); }
+    }
+
+    public void Shutdown()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (ReferenceEquals(ScreenCapture.Reader, this)) ScreenCapture.Reader = new SoftwareScreenReader();
+        if (TextMetrics.Measurer is RaylibTextMeasurer) TextMetrics.Measurer = new ApproximateTextMeasurer();
+        foreach (var (_, gpu) in _textures) UnloadTexture(gpu.Tex);
+        _textures.Clear();
+        if (_offscreen.Id != 0) UnloadRenderTexture(_offscreen);
+        _fonts.Dispose();
+        CloseWindow();
+    }
+
+    public void Dispose() => Shutdown();
+}
