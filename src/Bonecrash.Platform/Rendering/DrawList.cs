@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Bonecrash.Platform;
 
-public enum DrawKind { Sprite, Rect, Text, Line, Circle, Polygon }
+/// <summary>
+/// Scissor clips the commands after it to an axis-aligned screen rectangle (mapped from the unit square by the
+/// command's transform, like a rect) until the next Scissor or EndScissor.
+/// </summary>
+public enum DrawKind { Sprite, Rect, Text, Line, Circle, Polygon, Scissor, EndScissor }
 
 /// <summary>Where a command's coordinates live: world units seen through the camera, or screen pixels from the bottom-left.</summary>
 public enum DrawSpace { World, Screen }
@@ -100,6 +104,13 @@ public sealed class DrawList
 
     public void Text(DrawSpace space, string text, Font? font, float size, Matrix3x2 transform, Color color) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Text, Space = space, Text = text, Font = font, Size = size, Transform = transform, Color = color });
+
+    /// <summary>Clips what follows to the screen rectangle from (x, y) (bottom-left, pixels) of size w × h.</summary>
+    public void Scissor(float x, float y, float w, float h) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.Scissor, Space = DrawSpace.Screen, Transform = new Matrix3x2(w, 0, 0, h, x, y) });
+
+    /// <summary>Ends the clipping of the last <see cref="Scissor"/>.</summary>
+    public void EndScissor() => _commands.Add(new DrawCommand { Kind = DrawKind.EndScissor, Space = DrawSpace.Screen, Transform = Matrix3x2.Identity });
 
     public void Line(DrawSpace space, Vector2 from, Vector2 to, float thickness, Color color) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Line, Space = space, Transform = Matrix3x2.CreateTranslation(from), To = to, Thickness = thickness, Color = color });
