@@ -149,16 +149,23 @@ public static class FigureFactory
     public static GameObject BuildBloodTemplate()
     {
         var blood = GameObject.CreateTemplate("Blood");
+        // The droplets follow the part; only their renderer decides when the effect is off screen.
         blood.AddComponent(new SpriteRenderer { Sprite = FigureSprites.Blood(), SortingOrder = 5 });
-        blood.AddComponent(new ParticleBurst
+        blood.AddComponent<BloodController>();
+        // The spray is thrown from where the hit was and falls on its own.
+        var spray = new GameObject("Spray", blood.Transform);
+        spray.AddComponent(new ParticleBurst
         {
             Count = 14,
             Speed = 2.2f,
             Lifetime = 0.9f,
+            Size = 0.07f,
+            EndSize = 0.03f,
             StartColor = new Color(0.62f, 0.03f, 0.04f, 1f),
             EndColor = new Color(0.35f, 0.01f, 0.02f, 0f),
+            PlayOnEnable = true,
+            SortingOrder = 6,
         });
-        blood.AddComponent<BloodController>();
         return blood;
     }
 
