@@ -5,7 +5,7 @@ using Bonecrash.Platform;
 namespace Bonecrash.Content;
 
 /// <summary>
-/// The stick figures: a figure root tagged "MEAT" with its voice and set-up, and twelve body parts joined by
+/// The stick figures: a figure root tagged "MEAT" with its voice and set-up, and twelve body parts (tagged alike) joined by
 /// limited hinges, each with its ice overlay as child 0 and its "Bone" skeleton sprite. The trunk carries the
 /// ragdoll watch and the trigger around the whole figure. A "Xymus" figure tears its limbs off.
 /// </summary>
@@ -82,7 +82,9 @@ public static class FigureFactory
         for (int i = 0; i < Parts.Length; i++)
         {
             var spec = Parts[i];
-            var part = new GameObject(spec.Name, root.Transform);
+            // Parts carry the figure's tag too, so that a flying figure releases the figures it falls into and
+            // the level's props can tell a figure from the ground.
+            var part = new GameObject(spec.Name, root.Transform) { Tag = Tags.Meat };
             part.Transform.LocalPosition = new Vector3(spec.Center, 0f);
 
             part.AddComponent(new SpriteRenderer

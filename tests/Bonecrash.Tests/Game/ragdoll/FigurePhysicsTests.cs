@@ -104,4 +104,28 @@ public sealed class FigurePhysicsTests : IDisposable
         Assert.True(_world.Until(() => !effect.ActiveSelf, 1));
         Assert.True(Time.CurrentTimeDouble - start < 0.2);
     }
+    [Fact]
+    public void A_figure_thrown_into_a_held_one_releases_it_without_slow_motion_and_scores_figure_hits()
+    {
+        GameObject thrown = null!, held = null!;
+        _world = new FigureWorld(5, _ =>
+        {
+            Time.FixedDeltaTime = 0.025f;
+            PhysicsScenes.Ground();
+            thrown = FigureFactory.Create(null, new Vector3(0, 0.2f, 0));
+            held = FigureFactory.Create(null, new Vector3(4, 0, 0));
+        });
+        _world.Frames(2);
+        thrown.GetComponentInChildren<DetectRagdollMovement>()!.OnTriggerEnter(FigureWorld.Hitter(Tags.Bullet, Vector3.Zero));
+        foreach (var b in thrown.GetComponentsInChildren<RigidBody>()) b.Velocity = new Vector2(16, 1);
+
+        var watch = held.GetComponentInChildren<DetectRagdollMovement>()!;
+        Assert.True(_world.Until(() => watch.enbl, 2));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(2, DetectRagdollMovement.countActiveRigidbody);
+        _world.Host.RunSeconds(0.6);
+        int exp = LevelsController.currentExperience[5];
+        Assert.True(exp > 0);
+        Assert.Equal(0, exp % 19);
+    }
 }
