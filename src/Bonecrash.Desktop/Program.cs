@@ -30,6 +30,7 @@ public static class Program
         try
         {
             AudioSystem.Device = RaylibAudioDevice.TryOpen();
+            AudioSystem.ReportIfSilent();
             var host = new GameHost(backend, new RealClock());
             CompositionRoot.Configure(host.Runtime);
             CompositionRoot.LoadStartScene(host.Runtime);
