@@ -34,6 +34,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
 
     public RaylibBackend(int width = 1280, int height = 720, bool hidden = false, int targetFps = 60, bool antialias = true)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
@@ -280,7 +281,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                 else
                 {
                     if (t.BackendHandle is GpuTexture stale) { UnloadTexture(stale.Tex); _textures.RemoveAll(e => e.Gpu == stale); }
-                    var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h };
                     SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
                     SetTextureWrap(gpu.Tex, TextureWrap.Clamp); // edges must not bleed into the opposite side
@@ -339,7 +340,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         finally { UnloadImage(img); }
     }
 
-    static unsafe void CopyImage(Image img, PTexture tex, bool flip)
+    static unsafe void CopyImage(Raylib_cs.Image img, PTexture tex, bool flip)
     {
         byte* src = (byte*)img.Data;
         var dst = tex.PixelSpan;

@@ -19,6 +19,7 @@ public sealed class HeadlessRunner
     readonly HeadlessOptions _options;
     readonly List<ScriptStep> _steps;
     int _next;
+    readonly int _bloodAtStart;
     readonly List<Action> _afterNextFrame = new();
     public GameHost Host { get; }
     public double? ResultsShownAt { get; private set; }
@@ -31,6 +32,7 @@ public sealed class HeadlessRunner
         Host = new GameHost(new NullBackend(), new VirtualClock(FrameSeconds));
         GameBoot.Boot(Host.Runtime, options.DataDir);
         Host.BeforeFrame += _ => FeedScript();
+        _bloodAtStart = BloodController.handedOut;
     }
 
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input.</summary>
@@ -224,6 +226,15 @@ public sealed class HeadlessRunner
             };
         }
         else report["vehicle"] = null;
+        var figures = GameObject.FindObjectsOfType<ComponentManager>(includeInactive: true);
+        int released = 0, active = 0;
+        foreach (var f in figures)
+        {
+            if (f.GameObject.ActiveInHierarchy) active++;
+            if (f.GameObject.GetComponentInChildren<DetectRagdollMovement>(includeInactive: true) is { enbl: true }) released++;
+        }
+        report["figures"] = new JsonObject { ["total"] = figures.Length, ["released"] = released, ["active"] = active };
+        report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
         report["track"] = _track.DeepClone();
         ExtendReport?.Invoke(report);
         return report;
