@@ -22,7 +22,12 @@ sealed class ScreenRectSystem : IEngineSystem
     public readonly List<(float X, float Y, float W, float H, Color C)> Rects = new();
     public void OnRender()
     {
-        foreach (var r in Rects) Graphics.CurrentDrawList.Rect(DrawSpace.Screen, r.X, r.Y, r.W, r.H, r.C);
+        var l = Graphics.CurrentDrawList;
+        foreach (var r in Rects) l.Rect(DrawSpace.Screen, r.X, r.Y, r.W, r.H, r.C);
+        // A clipped panel (as a scroll view draws): only 1000..1100 × 600..650 of it shows.
+        l.PushClip(1000, 600, 100, 50);
+        l.Rect(DrawSpace.Screen, 950, 550, 300, 150, Color.Yellow);
+        l.PopClip();
     }
 }
 
@@ -162,6 +167,12 @@ public class WindowSmokeTests
             var g = shot.GetPixel(1144, 108 + 95); // inside the diamond's top corner (half diagonal 102 px), outside the square's
             Assert.True(g.g > 0.4f && g.r < 0.1f, $"turned sprite: {g}");
             Assert.Equal(bg.r, shot.GetPixel(1144 + 95, 108 + 95).r, 1);
+            // The clipped panel.
+            Near(Color.Yellow, shot.GetPixel(1050, 625));
+            Assert.Equal(bg.r, shot.GetPixel(990, 625).r, 1);
+            Assert.Equal(bg.r, shot.GetPixel(1050, 660).r, 1);
+            Near(Color.Yellow, readBack.GetPixel(1050, 625));
+            Assert.Equal(bg.r, readBack.GetPixel(1050, 590).r, 1);
             // The button.
             var b = shot.GetPixel(1100, 75);
             Assert.True(b.b > 0.9f && b.r < 0.3f, $"button: {b}");
