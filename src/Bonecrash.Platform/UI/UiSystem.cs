@@ -272,6 +272,7 @@ public sealed class UiSystem : IEngineSystem
                 if (e.Clip.Width <= 0 || e.Clip.Height <= 0) continue;
                 if (!clipOn || !clip.Equals(e.Clip))
                 {
+                    if (clipOn) list.EndScissor(); // clips pair up: the drawing backends keep a stack of them
                     list.Scissor(e.Clip.X, e.Clip.Y, e.Clip.Width, e.Clip.Height);
                     clipOn = true;
                     clip = e.Clip;
