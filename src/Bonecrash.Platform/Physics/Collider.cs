@@ -163,7 +163,13 @@ public abstract class Collider : Behaviour
         if (_body != null) Teardown();
 
         var rb = ResolveBody();
-        rb?.EnsureRegistered();
+        if (rb != null)
+        {
+            rb.EnsureRegistered();
+            // Queries made before the next step should find the shape where the object is.
+            rb.SyncEnabled();
+            rb.SyncPoseFromTransform();
+        }
         Body body;
         Vector2 bodyPos;
         float bodyRot;

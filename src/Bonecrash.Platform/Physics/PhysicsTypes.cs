@@ -89,7 +89,9 @@ public struct JointMotor
     /// <summary>Degrees per second, counter-clockwise positive.</summary>
     public float MotorSpeed;
     /// <summary>N·m.</summary>
-    public float MaxMotorTorque;
+    public float MaxMotorTorque = 10000f;
+
+    public JointMotor() { }
 
     public JointMotor(float motorSpeed, float maxMotorTorque) { MotorSpeed = motorSpeed; MaxMotorTorque = maxMotorTorque; }
 }
@@ -97,10 +99,12 @@ public struct JointMotor
 public struct JointSuspension
 {
     /// <summary>Spring frequency in Hz.</summary>
-    public float Frequency;
-    public float DampingRatio;
+    public float Frequency = 2f;
+    public float DampingRatio = 0.7f;
     /// <summary>Direction of travel in degrees in the body's space; 90 is straight up.</summary>
-    public float Angle;
+    public float Angle = 90f;
+
+    public JointSuspension() { }
 
     public JointSuspension(float frequency, float dampingRatio, float angle) { Frequency = frequency; DampingRatio = dampingRatio; Angle = angle; }
     public static JointSuspension Default => new(2f, 0.7f, 90f);
