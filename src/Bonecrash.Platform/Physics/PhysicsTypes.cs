@@ -10,16 +10,27 @@ public enum ForceMode { Force, Impulse }
 /// <summary>How a radial field weakens with distance.</summary>
 public enum ForceFalloff { Constant, InverseLinear, InverseSquared }
 
-/// <summary>Surface properties of a collider.</summary>
+/// <summary>Surface properties of a collider; colliders sharing one material all follow a change of it.</summary>
 public sealed class PhysicsMaterial
 {
-    public float Friction { get; set; } = 0.4f;
-    public float Bounciness { get; set; }
+    float _friction = 0.4f, _bounciness;
+
+    public float Friction
+    {
+        get => _friction;
+        set { if (float.IsFinite(value)) { _friction = Math.Max(0f, value); Version++; } }
+    }
+
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { if (float.IsFinite(value)) { _bounciness = Math.Max(0f, value); Version++; } }
+    }
+
+    internal int Version;
 
     public PhysicsMaterial() { }
     public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }
-
-    public static PhysicsMaterial Default { get; } = new();
 }
 
 /// <summary>What a ray cast found.</summary>

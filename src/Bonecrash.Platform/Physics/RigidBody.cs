@@ -77,7 +77,7 @@ public sealed class RigidBody : Component
         ApplyMass();
         // Colliders that were static (or on a parent's body) until now belong to this body.
         foreach (var c in GameObject.GetComponentsInChildren<Collider>(true))
-            if (c.IsBuilt && c.ResolveBody() != c.AttachedRigidBody) c.Rebuild();
+            if (c.IsBuilt && c.ResolveBody() != c._attachedBody) c.Rebuild();
     }
 
     internal override void ReleaseEngineState()

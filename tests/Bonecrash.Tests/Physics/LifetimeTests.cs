@@ -27,7 +27,7 @@ public class LifetimeTests
         Assert.Equal(5f, b.Transform.Position.X, 2);
         Assert.True(GameObject.Find("spark")!.Transform.Position.Y < 9.5f);
         Assert.Equal(3, PhysicsWorld.Current.BodyCount);
-        Assert.Null(template.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.False(template.GetComponent<BoxCollider>()!.IsBuilt);
     }
 
     [Fact]
