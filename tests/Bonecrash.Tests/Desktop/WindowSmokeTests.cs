@@ -46,17 +46,17 @@ sealed class FontProbe : IEngineSystem
 
 public class WindowSmokeTests
 {
+    /// <summary>One line of the game's own texts per language: the longest short label of each table.</summary>
     internal static readonly (string Language, string Text)[] Lines =
+        new[] { ("English", "en"), ("Russian", "ru"), ("French", "fr"), ("Japanese", "ja"), ("Chinese", "zh"), ("Korean", "ko"), ("Spanish", "es"), ("Portuguese", "pt") }
+            .Select(l => (l.Item1, LongestShortLabel(l.Item2))).ToArray();
+
+    static string LongestShortLabel(string code)
     {
-        ("English", "Drive fast, crash hard!"),
-        ("Russian", "Жми на газ и круши всё!"),
-        ("French", "Conduis vite, écrase tout : été, garçon"),
-        ("Japanese", "車を走らせて人形を吹き飛ばせ"),
-        ("Chinese", "开车冲向前方撞飞木头人"),
-        ("Korean", "차를 몰고 달려서 부숴라"),
-        ("Spanish", "¡Conduce rápido y choca más!"),
-        ("Portuguese", "Acelere e destrua tudo, irmão"),
-    };
+        var path = Resources.AssetPath($"Lang/{code}.json");
+        var table = System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(path))!;
+        return table.Take(61).Where(t => t.Length <= 22 && !t.Contains('\n')).OrderByDescending(t => t.Length).ThenBy(t => t, StringComparer.Ordinal).First();
+    }
 
     const float TextSize = 34f;
     static float LineY(int i) => 680 - (i + 1) * 50;
@@ -217,7 +217,8 @@ public class WindowSmokeTests
         var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
         var shot = Path.Combine(Path.GetTempPath(), $"bonecrash-exe-{Environment.ProcessId}.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--screenshot", "0.5=" + shot, "--quit-after", "1" }) psi.ArgumentList.Add(a);
+        var data = Directory.CreateTempSubdirectory("bonecrash-exe-data-").FullName;
+        foreach (var a in new[] { dll, "--data-dir", data, "--screenshot", "0.5=" + shot, "--quit-after", "1" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(30000), "the game did not quit after one second");
@@ -232,7 +233,41 @@ public class WindowSmokeTests
                 for (int x = 0; x < t.Width; x += 40) colours.Add(t.GetPixel(x, y));
             Assert.True(colours.Count > 5, "the start scene is not blank");
         }
-        finally { File.Delete(shot); }
+        finally { File.Delete(shot); Directory.Delete(data, true); }
+    }
+
+    [DisplayFact]
+    public void A_held_button_changes_colour_in_the_window()
+    {
+        var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
+        var dir = Directory.CreateTempSubdirectory("bonecrash-press-").FullName;
+        try
+        {
+            // The start scene's PLAY button, held from 0.5 s on (a hold never clicks, so the scene stays).
+            var script = Path.Combine(dir, "hold.json");
+            File.WriteAllText(script, """[{"at": 0.5, "hold": "btn_Play"}]""");
+            string before = Path.Combine(dir, "before.png"), held = Path.Combine(dir, "held.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--data-dir", dir, "--script", script, "--screenshot", "0.3=" + before, "--screenshot", "1.2=" + held, "--quit-after", "1.3" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(30000), "the game did not quit");
+            Assert.Equal(0, p.ExitCode);
+
+            Color At(string file)
+            {
+                var t = new Texture2D(1, 1);
+                Assert.True(t.LoadImage(File.ReadAllBytes(file)), err.Result);
+                // Left part of the button face, clear of its caption: 1280×720, button centred 80 reference units below the middle.
+                return t.GetPixel(640 - 130, 360 - 53);
+            }
+            var a0 = At(before);
+            var a1 = At(held);
+            float diff = MathF.Abs(a0.r - a1.r) + MathF.Abs(a0.g - a1.g) + MathF.Abs(a0.b - a1.b);
+            Assert.True(diff > 0.1f, $"button colour {a0} while released, {a1} while held");
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]
