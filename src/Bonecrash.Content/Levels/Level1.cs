@@ -11,19 +11,17 @@ public static class Level1
 
     public static Course Course() => new Course(-30f, 0f)
         .Flat(55f)              // start area; the start trigger stands at x = 8
-        .Wave(30f, 1.5f)
-        .Slope(25f, 4f)         // a hill that takes the first speed off
-        .Slope(25f, -6f)
-        .Flat(40f)              // first figures stand here
+        .Wave(80f, -3f)         // a long, low hill
+        .Flat(50f)              // first figures stand here
         .Kicker(12f, 1.8f)      // a little kicker
         .Drop(2f)
         .Slope(30f, -4f)
-        .Flat(30f)
+        .Flat(40f)              // a torn-limb figure
         .Slope(40f, 6f)         // the long climb to the cliff
         .Flat(20f)
         .Drop(8f)               // the cliff
         .Slope(40f, -5f)
-        .Flat(55f)              // second figure group
+        .Flat(60f)              // second figure group
         .Wave(40f, 2f)
         .Flat(70f)              // finish straight; the finish stands near its end
         .Slope(2f, 25f);        // the wall that stops a runaway
@@ -47,12 +45,12 @@ public static class Level1
         LevelKit.NewBoat(new Vector2(0f, course.HeightAt(0f) + 1.2f), hud, follow);
 
         // Figures where the course sends the vehicle into them: on the first flat, after the kicker, below the cliff.
-        Figure(course, 118f, follow: true);
-        Figure(course, 132f);
-        Figure(course, 197f, xymus: true);
-        Figure(course, 226f);
-        Figure(course, 345f);
-        Figure(course, 360f, xymus: true);
+        Figure(course, 125f, follow: true);
+        Figure(course, 140f);
+        Figure(course, 222f, xymus: true);
+        Figure(course, 250f);
+        Figure(course, 362f);
+        Figure(course, 378f, xymus: true);
         FigureFactory.CreateBloodPool();
     }
 }
