@@ -120,4 +120,15 @@ public class VehicleTests : ProgressState
         world.Frames(3);
         Assert.Equal(0.15f, source.Pitch, 3);
     }
+
+    [Fact]
+    public void A_vehicle_with_one_wheel_joint_says_so_and_does_not_drive()
+    {
+        var world = Ride(StockVehicles.NewBoat with { Name = "Unicycle", Wheels = new[] { new Vector2(0f, -0.5f) } });
+        world.Host.Input.SetKey(Key.Right, true);
+        world.Seconds(1);
+        Assert.Contains(Log.Tail(), line => line.Contains("Unicycle") && line.Contains("two wheel joints"));
+        Assert.Equal(0, world.Runtime.ExceptionCount);
+        Assert.Equal(0f, _car.backWheel.MotorSpeed);
+    }
 }
