@@ -24,8 +24,8 @@ internal sealed class FontCache : IDisposable
     };
     public static readonly string[] FallbackCandidates =
     {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSansCJK-Regular.ttf",
         "C:/Windows/Fonts/msyh.ttf",
     };
 
@@ -144,7 +144,14 @@ internal sealed class FontCache : IDisposable
         f.Dirty = false;
         var cps = f.Wanted.ToArray();
         Array.Sort(cps);
-        var font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
+        Raylib_cs.Font font;
+        if (f.Path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+        {
+            // Collections are unpacked to their first font; Raylib reads single fonts only.
+            var single = FontFile.SingleFont(File.ReadAllBytes(f.Path));
+            font = single == null ? default : LoadFontFromMemory(".otf", single, BaseSize, cps, cps.Length);
+        }
+        else font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Info($"Font {f.Path} could not be loaded; using the built-in font");

@@ -71,18 +71,31 @@ internal sealed class MessageDispatcher
 
     public void Send(GameObject go, string method, object? arg)
     {
-        var comps = go._components.ToArray();
-        foreach (var c in comps)
+        // A pooled snapshot: handlers may add or remove components, or send messages of their own.
+        int count = go._components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        go._components.CopyTo(comps);
+        try
         {
-            if (c._destroyed) continue;
-            var m = (arg != null ? MethodCache.Find(c.GetType(), method, 1) : null) ?? MethodCache.Find(c.GetType(), method, 0);
-            if (m == null) continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                m.Invoke(c, m.GetParameters().Length == 1 ? new[] { arg } : null);
+                var c = comps[i];
+                if (c._destroyed) continue;
+                var withArg = arg != null ? MethodCache.Find(c.GetType(), method, 1) : null;
+                var m = withArg ?? MethodCache.Find(c.GetType(), method, 0);
+                if (m == null) continue;
+                try
+                {
+                    m.Invoke(c, withArg != null ? new[] { arg } : null);
+                }
+                catch (TargetInvocationException ex) { _rt.ReportException(c, method, ex.InnerException ?? ex); }
+                catch (ArgumentException ex) { Log.Info($"SendMessage {method} to {go.Name}: {ex.Message}"); }
             }
-            catch (TargetInvocationException ex) { _rt.ReportException(c, method, ex.InnerException ?? ex); }
-            catch (ArgumentException ex) { Log.Info($"SendMessage {method} to {go.Name}: {ex.Message}"); }
+        }
+        finally
+        {
+            Array.Clear(comps, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
         }
     }
 }

@@ -150,6 +150,8 @@ public sealed partial class Runtime
         Invokes.Run();
         _late.Run(this, static b => b.LateUpdate(), "LateUpdate");
 
+        // What the updates destroyed goes before drawing; what drawing and end-of-frame sequences destroy, after them.
+        ProcessDestroys();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 2);
         Coroutines.ResumeEndOfFrame();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 3);

@@ -39,13 +39,13 @@ public sealed class InputState
     public readonly List<PointerState> Touches = new();
 
     // Presses that started and ended between two frames still count once.
-    readonly HashSet<Key> _pressedSince = new();
+    readonly HashSet<Key> _pressedSince = new(), _releasedSince = new();
     bool _mousePressedSince, _mouseReleasedSince;
 
     public void SetKey(Key key, bool down)
     {
         if (down) { if (Held.Add(key)) _pressedSince.Add(key); }
-        else Held.Remove(key);
+        else if (Held.Remove(key)) _releasedSince.Add(key);
     }
 
     public void SetMouse(Vector2 screenPosition, bool down)
@@ -66,7 +66,9 @@ public sealed class InputState
         foreach (var k in Held) if (!_prevHeld.Contains(k)) PressedThisFrame.Add(k);
         foreach (var k in _pressedSince) PressedThisFrame.Add(k);
         foreach (var k in _prevHeld) if (!Held.Contains(k)) ReleasedThisFrame.Add(k);
+        foreach (var k in _releasedSince) ReleasedThisFrame.Add(k);
         _pressedSince.Clear();
+        _releasedSince.Clear();
         _prevHeld.Clear();
         foreach (var k in Held) _prevHeld.Add(k);
 

@@ -6,20 +6,6 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Bonecrash.Platform;
 
-/// <summary>An axis-aligned box in world units.</summary>
-public readonly struct Bounds
-{
-    public Vector2 Min { get; }
-    public Vector2 Max { get; }
-    public Bounds(Vector2 min, Vector2 max) { Min = min; Max = max; }
-    public Vector2 Center => (Min + Max) * 0.5f;
-    public Vector2 Size => Max - Min;
-    public Vector2 Extents => (Max - Min) * 0.5f;
-    public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
-    public bool Intersects(Bounds o) => Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y;
-    public override string ToString() => $"[{Min} .. {Max}]";
-}
-
 /// <summary>
 /// The shape of an object for physics. It belongs to the nearest rigid body on its object or above it
 /// (several colliders make one compound body); without one it is static. Its offset, rotation and scale
@@ -99,7 +85,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (_fixtures.Count == 0) { var p = Transform.Position2D; return new Bounds(p, p); }
+            if (_fixtures.Count == 0) { var p = Transform.Position2D; return Bounds.FromMinMax(new Vector3(p, 0f), new Vector3(p, 0f)); }
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             var xf = _fixtures[0].Body.GetTransform();
@@ -113,7 +99,7 @@ public abstract class Collider : Behaviour
                     max = Vector2.Max(max, PhysicsWorld.ToNum(box.UpperBound));
                 }
             }
-            return new Bounds(min, max);
+            return Bounds.FromMinMax(new Vector3(min, 0f), new Vector3(max, 0f));
         }
     }
 

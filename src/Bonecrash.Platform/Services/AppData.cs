@@ -42,6 +42,7 @@ public static class AppData
     /// </summary>
     public static string? Resolve(string? path, bool allowRoot = false)
     {
+        if (allowRoot && path is "" or "." or "./") return Root;
         if (string.IsNullOrWhiteSpace(path) || path.IndexOf('\0') >= 0)
         {
             Log.Info($"Files: refused an empty or invalid path");
@@ -236,7 +237,11 @@ public static class GameFiles
                 chars[i] = '_';
         var name = new string(chars).Trim().Trim('.').Trim();
         if (name.Length == 0) return "_";
-        if (name.Length > 100) name = name[..100];
+        if (name.Length > 100) name = name[..100].TrimEnd('.', ' ');
+        // Names that some desktops reserve for devices, even with an extension.
+        var stem = name.Split('.')[0].ToUpperInvariant();
+        if (stem is "CON" or "PRN" or "AUX" or "NUL" || (stem.Length == 4 && (stem.StartsWith("COM") || stem.StartsWith("LPT")) && char.IsAsciiDigit(stem[3])))
+            name = "_" + name;
         return name;
     }
 }

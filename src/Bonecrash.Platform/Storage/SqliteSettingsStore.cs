@@ -32,6 +32,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // the file is closed for real on dispose
+            DefaultTimeout = 2, // another copy of the game holding the file must not freeze this one for long
         }.ToString();
         _connection = new SqliteConnection(cs);
         try
@@ -41,6 +42,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Exec("PRAGMA synchronous=FULL;");
             Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value TEXT NOT NULL);");
             Load();
+            // Settings are saved on quit as well, as the game expects; a kill keeps what was flushed.
+            AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         }
         catch
         {
@@ -59,8 +62,36 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception ex)
         {
             Log.Info($"Stored settings: cannot open {filePath} ({ex.GetType().Name}: {ex.Message}); settings are kept in memory for this run");
-            return new MemorySettingsStore();
+            return ReadOnlyCopy(filePath);
         }
+    }
+
+    // A file that can be read but not written (read-only folder, say) still gives its values for this run.
+    static MemorySettingsStore ReadOnlyCopy(string filePath)
+    {
+        var memory = new MemorySettingsStore();
+        if (!File.Exists(filePath)) return memory;
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder { DataSource = filePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+            using var c = new SqliteConnection(cs);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT key, kind, value FROM settings;";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
+                long kind = r.GetInt64(1);
+                if (kind < (long)StoredKind.Int || kind > (long)StoredKind.Text) continue;
+                memory.Set(r.GetString(0), (StoredKind)kind, r.IsDBNull(2) ? "" : r.GetString(2));
+            }
+        }
+        catch (Exception)
+        {
+            memory.DeleteAll(); // unreadable as well: start empty
+        }
+        return memory;
     }
 
     void Exec(string sql)
@@ -192,12 +223,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
     /// <summary>Flushes what is pending and closes the file.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
             if (_disposed) return;
+            AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
             Flush();
             _disposed = true;
             _connection.Dispose();

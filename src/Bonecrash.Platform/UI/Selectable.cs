@@ -13,7 +13,7 @@ public struct ColorBlock
         Normal = Color.White,
         Highlighted = new Color(0.96f, 0.96f, 0.96f, 1f),
         Pressed = new Color(0.78f, 0.78f, 0.78f, 1f),
-        Selected = new Color(0.96f, 0.96f, 0.96f, 1f),
+        Selected = Color.White, // a clicked button does not stay tinted
         Disabled = new Color(0.78f, 0.78f, 0.78f, 0.5f),
         ColorMultiplier = 1f,
     };

@@ -31,6 +31,8 @@ public sealed class FilesContentAndScenesTests : IDisposable
             GameFiles.GetFiles("Cars", "*.car"));
         Assert.Equal("wheels=6", GameFiles.ReadAllText("Cars/Dune Hopper.car"));
         Assert.Equal(new byte[] { 1, 2, 3 }, GameFiles.ReadAllBytes("Cars/b.car"));
+        Assert.True(GameFiles.DirectoryExists(""));
+        Assert.Empty(GameFiles.GetFiles("", "*.car"));
         Assert.True(GameFiles.Delete("Cars/b.car"));
         Assert.False(GameFiles.Exists("Cars/b.car"));
         Assert.Empty(Directory.GetFiles(Path.Combine(_root, "Cars"), "*.tmp"));
@@ -45,7 +47,7 @@ public sealed class FilesContentAndScenesTests : IDisposable
     [InlineData("Cars/../../escape.txt")]
     [InlineData("..\\escape.txt")]
     [InlineData("/tmp/escape.txt")]
-    [InlineData("")]
+    [InlineData(" ")]
     public void Paths_that_leave_the_data_folder_are_refused(string path)
     {
         Log.ClearTail();
@@ -59,6 +61,7 @@ public sealed class FilesContentAndScenesTests : IDisposable
         Assert.True(LogLines.Any("Files: refused"));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_root)!, "escape.txt")));
         Assert.Empty(GameFiles.GetFiles("", "../*")); // a pattern cannot climb either
+        Assert.True(LogLines.Any("pattern"));
     }
 
     [Theory]
@@ -66,6 +69,7 @@ public sealed class FilesContentAndScenesTests : IDisposable
     [InlineData("../../etc/passwd", "_.._etc_passwd")]
     [InlineData("a:b*c?\"d<e>f|g", "a_b_c__d_e_f_g")]
     [InlineData("  ..  ", "_")]
+    [InlineData("con.car", "_con.car")]
     public void A_player_title_becomes_a_file_name_that_stays_in_its_folder(string title, string expected)
     {
         var name = GameFiles.SafeFileName(title);

@@ -167,6 +167,13 @@ public class LifecycleOrderTests
         }
     }
 
+    sealed class DrawProbe : IEngineSystem
+    {
+        public Func<bool> Check = () => false;
+        public bool SeenAtDraw;
+        public void OnRender() => SeenAtDraw = Check();
+    }
+
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_and_takes_the_children()
     {
@@ -180,8 +187,11 @@ public class LifecycleOrderTests
             new GameObject("limb", target.Transform).AddComponent(new CallbackJournal { Id = "k" });
             killer = new GameObject("killer").AddComponent(new DestroyOther { Target = target });
         });
+        var probe = world.Runtime.GetOrAddSystem<DrawProbe>();
+        probe.Check = () => target.IsDestroyed;
         world.Frames(1);
         Assert.True(killer.SawAliveAfterDestroy);
+        Assert.True(probe.SeenAtDraw); // gone after the updates, before drawing
         Assert.True(target.IsDestroyed);
         // The frame's later callbacks still reach it; the destruction callbacks come after all of them.
         var tail = J.SkipWhile(c => c != "t.LateUpdate").ToArray();

@@ -44,6 +44,17 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_normal_exit_saves_what_was_not_flushed()
+    {
+        var child = SettingsProbe.Start(Db, "exit");
+        Assert.True(child.WaitForExit(10_000));
+        Assert.Equal(0, child.ExitCode);
+        using var store = new SqliteSettingsStore(Db);
+        StoredSettings.Store = store;
+        Assert.Equal(1, StoredSettings.GetInt("saved.on.exit"));
+    }
+
+    [Fact]
     public void Reads_see_writes_at_once_and_a_flush_commits_sets_deletes_and_clears()
     {
         var store = StoredSettings.OpenAt(Db);
