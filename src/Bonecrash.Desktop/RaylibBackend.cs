@@ -269,7 +269,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                 else
                 {
                     if (t.BackendHandle is GpuTexture stale) { UnloadTexture(stale.Tex); _textures.RemoveAll(e => e.Gpu == stale); }
-                    var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h };
                     SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
                     _textures.Add((new WeakReference<PTexture>(t), gpu));
@@ -327,7 +327,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         finally { UnloadImage(img); }
     }
 
-    static unsafe void CopyImage(Image img, PTexture tex, bool flip)
+    static unsafe void CopyImage(Raylib_cs.Image img, PTexture tex, bool flip)
     {
         byte* src = (byte*)img.Data;
         var dst = tex.PixelSpan;

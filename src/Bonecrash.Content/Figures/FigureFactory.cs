@@ -74,7 +74,7 @@ public static class FigureFactory
         var root = GameObject.CreateTemplate(xymus ? XymusName : StickmanName);
         root.Tag = Tags.Meat;
         root.AddComponent(new ComponentManager { blood = SharedBloodTemplate() });
-        root.AddComponent(new AudioSource { Volume = 1f });
+        root.AddComponent(new AudioSource { Volume = 1f, PlayOnAwake = false });
         root.AddComponent<ZivuvidoAudioController>();
 
         var hit = Resources.Load<AudioClip>(HitSoundPath);
@@ -95,7 +95,7 @@ public static class FigureFactory
             bodies[i] = body;
             if (spec.Shape == PartShape.Head) part.AddComponent(new CircleCollider { Radius = spec.Size.X * 0.5f });
             else part.AddComponent(new BoxCollider { Size = spec.Size });
-            if (hit != null) part.AddComponent(new AudioSource { Clip = hit, Volume = 0.7f });
+            if (hit != null) part.AddComponent(new AudioSource { Clip = hit, Volume = 0.7f, PlayOnAwake = false });
 
             // Child 0: the ice overlay the freezing fridge shows; child 1: the skeleton sprite.
             var ice = new GameObject("Ice", part.Transform);

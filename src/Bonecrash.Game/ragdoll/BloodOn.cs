@@ -36,6 +36,6 @@ public sealed class BloodOn : Behaviour
     public void ChangeColorBtn()
     {
         var image = GetComponent<Image>();
-        if (image != null) image.sprite = enable ? clrEnable : clrDisable;
+        if (image != null) image.Sprite = enable ? clrEnable : clrDisable;
     }
 }

@@ -152,7 +152,7 @@ public sealed partial class DamageDetectController : Behaviour, IContactHandler
             stickAudioController.PlayShotScream();
 
         if (AddExperience(VehicleHitExperience(numberLevel)) is int total && txtExp != null && txtExp.IsAlive)
-            txtExp.text = string.Concat(ExpPrefix, total.ToString(CultureInfo.InvariantCulture));
+            txtExp.Value = string.Concat(ExpPrefix, total.ToString(CultureInfo.InvariantCulture));
 
         if (sprBone != null && sprBone.IsAlive)
         {

@@ -40,7 +40,7 @@ public sealed class FigureWorld : IDisposable
     /// <summary>Runs frames until the condition holds; false after the real-time limit.</summary>
     public bool Until(Func<bool> condition, double maxSeconds = 30) => Host.RunUntil(condition, maxSeconds);
 
-    public static AudioClip MakeClip(string name) => new() { Name = name };
+    public static AudioClip MakeClip(string name) => AudioClip.Create(name, 44100, 1, 44100);
 
     public static void RegisterClips()
     {

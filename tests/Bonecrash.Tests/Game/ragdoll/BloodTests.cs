@@ -134,16 +134,16 @@ public sealed class BloodTests : IDisposable
         var image = button.AddComponent<Image>();
         var toggle = button.AddComponent(new BloodOn { clrEnable = on, clrDisable = off });
         _world.Frames(1);
-        Assert.Same(off, image.sprite);
+        Assert.Same(off, image.Sprite);
 
         toggle.OnClick();
         Assert.Equal("True", store.Values[BloodOn.Key].Raw);
         Assert.Equal(1, store.FlushCount);
-        Assert.Same(on, image.sprite);
+        Assert.Same(on, image.Sprite);
 
         toggle.OnClick();
         Assert.Equal("False", store.Values[BloodOn.Key].Raw);
-        Assert.Same(off, image.sprite);
+        Assert.Same(off, image.Sprite);
     }
 
     [Fact]

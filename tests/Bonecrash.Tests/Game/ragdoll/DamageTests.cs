@@ -65,11 +65,11 @@ public sealed class DamageTests : IDisposable
 
         Damage(_a, "Torso").OnContactBegin(FigureWorld.Contact(car, 30, 0));
         Assert.Equal(vehicleHit, Exp(level));
-        Assert.Equal("Exp:" + vehicleHit, _label!.text);
+        Assert.Equal("Exp:" + vehicleHit, _label!.Value);
 
         Damage(_a, "Shin L").OnContactBegin(FigureWorld.Contact(ColliderOf(_b, "Head"), 12, 0));
         Assert.Equal(vehicleHit + figureHit, Exp(level));
-        Assert.Equal("Exp:" + vehicleHit, _label.text); // figure hits leave the label alone
+        Assert.Equal("Exp:" + vehicleHit, _label.Value); // figure hits leave the label alone
     }
 
     [Theory]
