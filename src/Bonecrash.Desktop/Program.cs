@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--headless")) return HeadlessRunner.Main(args, Console.Out, Console.Error);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -31,8 +32,13 @@ public static class Program
         {
             AudioSystem.Device = RaylibAudioDevice.TryOpen();
             var host = new GameHost(backend, new RealClock());
-            CompositionRoot.Configure(host.Runtime);
+            GameBoot.Boot(host.Runtime, options.DataDir);
             CompositionRoot.LoadStartScene(host.Runtime);
+            if (SceneArgument(options) is { } scene && !StartIn(scene))
+            {
+                Console.Error.WriteLine($"Bonecrash: no scene \"{scene}\" in the build list");
+                return 2;
+            }
             RunLoop(host, backend, options);
             return 0;
         }
@@ -42,6 +48,21 @@ public static class Program
             AudioSystem.Device = null;
             backend.Shutdown();
         }
+    }
+
+    /// <summary>The value of <c>--scene N|NAME</c> among the arguments the window options did not use.</summary>
+    static string? SceneArgument(AppOptions options)
+    {
+        int i = options.Rest.IndexOf("--scene");
+        return i >= 0 && i + 1 < options.Rest.Count ? options.Rest[i + 1] : null;
+    }
+
+    /// <summary>Opens a level directly, as the menu would: time scale 1, physics step 0.025 s.</summary>
+    static bool StartIn(string scene)
+    {
+        bool ok = int.TryParse(scene, out int index) ? SceneManager.LoadSceneNow(index) : SceneManager.LoadSceneNow(scene);
+        if (ok) { Time.TimeScale = 1f; Time.FixedDeltaTime = 0.025f; }
+        return ok;
     }
 
     internal static void RunLoop(GameHost host, RaylibBackend backend, AppOptions options)

@@ -5,6 +5,7 @@ using static Raylib_cs.Raylib;
 using PColor = Bonecrash.Platform.Color;
 using PTexture = Bonecrash.Platform.Texture2D;
 using RColor = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
 
 namespace Bonecrash.Desktop;
 

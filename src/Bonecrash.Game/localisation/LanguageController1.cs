@@ -30,12 +30,12 @@ public sealed class LanguageController1 : Behaviour
     /// <summary>The language button's label, if the scene has one.</summary>
     public Text? LanguageBtn;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         CounterItem = 0;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         LANGUAGE = new List<string>();
         SetLanguage();

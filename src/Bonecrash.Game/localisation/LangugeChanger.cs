@@ -9,5 +9,5 @@ public sealed class LangugeChanger : Behaviour
     /// <summary>The slot of the first label.</summary>
     public int startpoint;
 
-    protected internal override void Start() => LanguageController1.Write(txt, startpoint);
+    protected override void Start() => LanguageController1.Write(txt, startpoint);
 }

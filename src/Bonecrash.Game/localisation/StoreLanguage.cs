@@ -7,5 +7,5 @@ public sealed class StoreLanguage : Behaviour
 {
     public Text?[] texts = Array.Empty<Text?>();
 
-    protected internal override void OnEnable() => LanguageController1.Write(texts, LanguageController1.StoreSlot);
+    protected override void OnEnable() => LanguageController1.Write(texts, LanguageController1.StoreSlot);
 }

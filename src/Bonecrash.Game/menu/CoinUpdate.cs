@@ -11,9 +11,9 @@ public sealed class CoinUpdate : Behaviour
     Text? _label;
     int _shown = int.MinValue;
 
-    protected internal override void OnEnable() => Refresh();
+    protected override void OnEnable() => Refresh();
 
-    protected internal override void Update() => Refresh();
+    protected override void Update() => Refresh();
 
     void Refresh()
     {

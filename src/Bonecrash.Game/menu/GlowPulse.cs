@@ -21,7 +21,7 @@ public sealed class GlowPulse : Behaviour
     /// <summary>How many times the pulse was started.</summary>
     public int PlayCount { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         image ??= GetComponent<Image>();
         Show(0f);
@@ -40,7 +40,7 @@ public sealed class GlowPulse : Behaviour
         Show(1f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_time < 0f) return;
         _time += Time.UnscaledDeltaTime;

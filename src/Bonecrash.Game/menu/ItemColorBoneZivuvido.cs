@@ -18,7 +18,7 @@ public sealed class ItemColorBoneZivuvido : Behaviour
     /// <summary>The palette index: the position among the siblings.</summary>
     public int index;
 
-    protected internal override void Start() => UpdateView();
+    protected override void Start() => UpdateView();
 
     public void UpdateView()
     {

@@ -61,7 +61,7 @@ public sealed class MenuDetails : Behaviour
     /// <summary>The live menu controller.</summary>
     public static MenuDetails? insatance;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (insatance == null || !insatance.IsAlive) insatance = this;
 
@@ -86,7 +86,7 @@ public sealed class MenuDetails : Behaviour
         SetPrices();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         GameController.LoadCoins();
         if (mode == ModeMenu)
@@ -104,7 +104,7 @@ public sealed class MenuDetails : Behaviour
         isfromEditor = false;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         GameController.LoadCoins();
         GameController.LoadCountTNT();
@@ -119,7 +119,7 @@ public sealed class MenuDetails : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (insatance == this) insatance = null;
     }

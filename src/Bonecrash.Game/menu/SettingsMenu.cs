@@ -43,7 +43,7 @@ public sealed partial class SettingsMenu : Behaviour
     /// <summary>Preview object scaled by the camera distance.</summary>
     public GameObject? cam;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         current = this;
         LoadDistnace();
@@ -53,7 +53,7 @@ public sealed partial class SettingsMenu : Behaviour
         ObjectPoolManager.amountBlood = (int)amountBlood;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var mainCamera = Camera.Main;
         menu = mainCamera != null ? mainCamera.GetComponent<MenuDetails>() : null;

@@ -26,13 +26,13 @@ public sealed class ToastMessage : Behaviour
 
     float _left;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance == null || !Instance.IsAlive) Instance = this;
         if (panel != null) panel.SetActive(false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
@@ -54,7 +54,7 @@ public sealed class ToastMessage : Behaviour
     /// <summary>Whether a notice is up.</summary>
     public bool IsShowing => _left > 0f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_left <= 0f) return;
         _left -= Time.UnscaledDeltaTime;

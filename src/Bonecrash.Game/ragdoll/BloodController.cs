@@ -38,13 +38,13 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
         return false;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         GameObject.KeepAcrossScenes(GameObject);
         _burst = GetComponent<ParticleBurst>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _until = Time.CurrentTimeDouble + LifeSeconds;
         _showing = true;
@@ -52,12 +52,12 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
         _burst?.Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _showing = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_showing) return;
         if (Time.CurrentTimeDouble >= _until - 1e-6)

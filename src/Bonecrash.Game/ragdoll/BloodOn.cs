@@ -23,7 +23,7 @@ public sealed class BloodOn : Behaviour
         }
     }
 
-    protected internal override void Start() => ChangeColorBtn();
+    protected override void Start() => ChangeColorBtn();
 
     /// <summary>Bound to the toggle button.</summary>
     public void OnClick()

@@ -21,12 +21,12 @@ public sealed partial class ComponentManager : Behaviour
     /// <summary>Switch-off distance handed to the ragdoll watch and to every damage watch.</summary>
     public int distanceOfDisabled = 88;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         numberLevel = SceneManager.ActiveBuildIndex;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var watch = GetComponentInChildren<DetectRagdollMovement>();
         if (watch != null) watch.distanceOfDisabled = distanceOfDisabled;

@@ -59,12 +59,12 @@ public sealed partial class DamageDetectController : Behaviour, IContactHandler
     /// <summary>Experience of one figure-on-figure hit on a level.</summary>
     public static int FigureHitExperience(int level) => level < 2 ? 5 : (int)(level / 1.3f * 5f);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         beFridge = false;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         sprRender = GetComponent<SpriteRenderer>();
         if (sprRender != null) oldColor = sprRender.Color;
@@ -106,7 +106,7 @@ public sealed partial class DamageDetectController : Behaviour, IContactHandler
     public static bool TearsOff(string figureName) =>
         figureName.Contains(TearingFigure, StringComparison.Ordinal) && figureName.IndexOf(KeepsJoints, StringComparison.Ordinal) <= 0;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (isAudioSource && source != null) source.Pitch = Time.TimeScale >= 0.99f ? 1f : 0.15f;
         if (corutinePlayed && Time.CurrentTimeDouble >= _fadeAt - 1e-6) ColorDown();

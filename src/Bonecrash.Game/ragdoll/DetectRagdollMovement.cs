@@ -52,7 +52,7 @@ public sealed partial class DetectRagdollMovement : Behaviour, ITriggerHandler
 
     GameObject FigureRoot => Transform.Parent?.GameObject ?? GameObject;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         rgs = FigureRoot.GetComponentsInChildren<RigidBody>();
         for (int i = 0; i < rgs.Length; i++) rgs[i].IsKinematic = true;
@@ -110,7 +110,7 @@ public sealed partial class DetectRagdollMovement : Behaviour, ITriggerHandler
     }
 
     /// <summary>The distance watch.</summary>
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var body = rigidbody2d;
         if (body == null || !body.IsAlive || body.IsKinematic) return;

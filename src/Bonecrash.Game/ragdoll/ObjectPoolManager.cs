@@ -15,12 +15,12 @@ public sealed partial class ObjectPoolManager : Behaviour
     /// <summary>The effects this manager created.</summary>
     public List<GameObject> bloods = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         current = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         GenerateBlood();
     }

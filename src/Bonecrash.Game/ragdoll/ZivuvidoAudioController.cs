@@ -21,18 +21,18 @@ public sealed class ZivuvidoAudioController : Behaviour
     /// <summary>The figure root's audio source.</summary>
     public AudioSource? source { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         for (int i = 1; i <= ScreamCount; i++)
             scream.Add(Resources.Load<AudioClip>(ScreamPath + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         source = GetComponent<AudioSource>();
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var s = source;
         if (s == null) return;

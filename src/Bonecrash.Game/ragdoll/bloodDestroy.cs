@@ -7,7 +7,7 @@ public sealed class bloodDestroy : Behaviour
 {
     public const float LifeSeconds = 2f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         GameObject.Destroy(GameObject, LifeSeconds);
     }

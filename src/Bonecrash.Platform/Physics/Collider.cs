@@ -6,6 +6,7 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Bonecrash.Platform;
 
+
 /// <summary>
 /// The shape of an object for physics. It belongs to the nearest rigid body on its object or above it
 /// (several colliders make one compound body); without one it is static. Its offset, rotation and scale
@@ -85,7 +86,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (_fixtures.Count == 0) { var p = Transform.Position2D; return Bounds.FromMinMax(new Vector3(p, 0f), new Vector3(p, 0f)); }
+            if (_fixtures.Count == 0) { var p = Transform.Position; return new Bounds(p, Vector3.Zero); }
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             var xf = _fixtures[0].Body.GetTransform();

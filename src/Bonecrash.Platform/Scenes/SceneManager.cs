@@ -97,18 +97,30 @@ public static class SceneManager
     public static Scene LoadAdHoc(string name, Action<Scene> build, int buildIndex = -1) =>
         Runtime.Current.SwapScene(new SceneDefinition(buildIndex, name, build));
 
-    /// <summary>Raised after a new scene was swapped in and its objects woke.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    /// <summary>
+    /// Raised after a new scene was swapped in and its objects woke. Handlers belong to the current engine:
+    /// a reset (a new host) drops them with everything else.
+    /// </summary>
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => Runtime.Current.SceneLoadedHandlers += value;
+        remove => Runtime.Current.SceneLoadedHandlers -= value;
+    }
 
     internal static void RaiseLoaded(Scene s)
     {
-        try { SceneLoaded?.Invoke(s); }
-        catch (Exception ex) { Log.Info($"SceneLoaded handler: {ex.Message}"); }
+        var handlers = Runtime.Current.SceneLoadedHandlers;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+            try { ((Action<Scene>)h)(s); }
+            catch (Exception ex) { Log.Info($"SceneLoaded handler: {ex.GetType().Name}: {ex.Message}"); }
     }
 }
 
 public sealed partial class Runtime
 {
+    internal Action<Scene>? SceneLoadedHandlers;
+
     internal void RequestLoad(SceneDefinition def, AsyncOperation? op)
     {
         // The last request of a frame wins, as with a plain engine load.

@@ -123,6 +123,9 @@ public sealed class FilesContentAndScenesTests : IDisposable
         world.Frames(2);
         Assert.NotNull(GameObject.Find("menu"));
 
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += _ => throw new InvalidOperationException("bad listener");
+        SceneManager.SceneLoaded += s => loaded.Add(s.Name);
         var loader = GameObject.Find("menu")!.AddComponent<AsyncLoader>();
         world.Frames(1);
         var op = loader.Operation!;
@@ -131,5 +134,7 @@ public sealed class FilesContentAndScenesTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal("Editor Car", SceneManager.GetActiveScene().Name);
         Assert.NotNull(GameObject.Find("editor"));
+        Assert.Equal(new[] { "Editor Car" }, loaded); // one failing listener does not stop the others
+        Assert.True(LogLines.Any("bad listener"));
     }
 }

@@ -35,20 +35,31 @@ public class ControlTests : IDisposable
         Assert.Equal(1, ev.PersistentListenerCount);
     }
 
+    sealed class Counter : Behaviour
+    {
+        public int Count;
+        public void Hit() => Count++;
+    }
+
     [Fact]
     public void Instances_of_a_button_keep_the_content_listeners_but_not_the_run_time_ones()
     {
         int content = 0, runtime = 0;
         var world = new TestWorld(_ => UiInput.MakeCanvas());
-        var template = GameObject.CreateTemplate("btn");
-        var button = template.AddComponent<Button>();
+        var template = GameObject.CreateTemplate("panel");
+        var counter = template.AddComponent<Counter>();
+        var btnObject = new GameObject("btn", template.Transform);
+        var button = btnObject.AddComponent<Button>();
         button.OnClick.AddPersistentListener(() => content++);
+        button.OnClick.AddPersistentListener(counter.Hit); // a method of the template itself
         button.OnClick.AddListener(() => runtime++);
 
-        var copy = GameObject.Instantiate(template).GetComponent<Button>()!;
-        copy.OnClick.Invoke();
+        var copy = GameObject.Instantiate(template);
+        copy.Transform.GetChild(0).GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal((1, 0), (content, runtime));
-        Assert.NotSame(button.OnClick, copy.OnClick);
+        Assert.Equal(0, counter.Count);
+        Assert.Equal(1, copy.GetComponent<Counter>()!.Count); // the copy's listener calls the copy
+        Assert.Equal(3, button.OnClick.ListenerCount);
     }
 
     [Fact]

@@ -124,6 +124,34 @@ public class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Touches_press_and_click_like_the_mouse()
+    {
+        int clicks = 0;
+        var world = new TestWorld(_ =>
+        {
+            var canvas = UiInput.MakeCanvas();
+            UiInput.Box("button", canvas.Transform, 0, 0, 100, 100).GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        });
+        var touches = world.Runtime.InputDevices.Touches;
+        touches.Add(new PointerState { Id = 3, Position = new Vector2(40, 40), Down = true });
+        world.Frames(1);
+        touches[0] = new PointerState { Id = 3, Position = new Vector2(42, 40), Down = false };
+        world.Frames(1);
+        touches.Clear();
+        world.Frames(1);
+        Assert.Equal(1, clicks);
+
+        // A finger lifted away from the button clicks nothing.
+        touches.Add(new PointerState { Id = 4, Position = new Vector2(40, 40), Down = true });
+        world.Frames(1);
+        touches[0] = new PointerState { Id = 4, Position = new Vector2(400, 40), Down = true };
+        world.Frames(1);
+        touches.Clear();
+        world.Frames(1);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Raycast_reports_hits_topmost_first_with_their_layer()
     {
         GameObject back = null!, front = null!, ghost = null!, top = null!;

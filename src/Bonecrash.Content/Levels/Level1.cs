@@ -1,0 +1,45 @@
+using System.Numerics;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Content;
+
+/// <summary>Level 1, "First Ride": a gentle start, two kickers, a drop and a long run-out to the finish.</summary>
+public static class Level1
+{
+    public const int BuildIndex = 1;
+    public const string Name = "Level 1";
+
+    public static Course Course() => new Course(-30f, 0f)
+        .Flat(55f)              // start area; the start trigger stands at x = 8
+        .Wave(30f, 1.5f)
+        .Slope(25f, 4f)         // a hill that takes the first speed off
+        .Slope(25f, -6f)
+        .Flat(40f)              // first figures stand here
+        .Kicker(12f, 1.8f)      // a little kicker
+        .Drop(2f)
+        .Slope(30f, -4f)
+        .Flat(30f)
+        .Slope(40f, 6f)         // the long climb to the cliff
+        .Flat(20f)
+        .Drop(8f)               // the cliff
+        .Slope(40f, -5f)
+        .Flat(55f)              // second figure group
+        .Wave(40f, 2f)
+        .Flat(70f)              // finish straight; the finish stands near its end
+        .Slope(2f, 25f);        // the wall that stops a runaway
+
+    public static float FinishX(Course c) => c.End.X - 20f;
+
+    public static void Build(Scene scene)
+    {
+        var course = Course();
+        var (_, follow) = LevelKit.MainCamera(new Vector3(0, 2, -10), Palette.SkyBottom, Palette.SkyTop);
+        LevelKit.Ground(course);
+        LevelKit.StartTrigger(8f, course.HeightAt(8f));
+        float finish = FinishX(course);
+        LevelKit.FinishTrigger(finish, course.HeightAt(finish));
+        LevelKit.Bounds(course);
+        var hud = LevelHud.Build("Level 1 · First Ride");
+        LevelKit.NewBoat(new Vector2(0f, course.HeightAt(0f) + 1.2f), hud, follow);
+    }
+}

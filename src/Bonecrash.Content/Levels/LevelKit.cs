@@ -1,0 +1,115 @@
+using System.Numerics;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Content;
+
+/// <summary>The pieces every level is made of: camera with sky, ground from a course, triggers, bounds, vehicle and HUD.</summary>
+public static class LevelKit
+{
+    public const float GroundDepth = 14f;
+    public const float ChunkLength = 24f;
+
+    public static (Camera camera, SmoothCameraFollow follow) MainCamera(Vector3 at, Color skyBottom, Color skyTop)
+    {
+        var go = SceneKit.Obj("Main Camera", null, at.X, at.Y, -10f);
+        go.Tag = Camera.MainCameraTag;
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = 7f;
+        cam.BackgroundColor = skyBottom;
+        var follow = go.AddComponent<SmoothCameraFollow>();
+
+        // The sky and the far hills ride with the camera, so they read as very far away.
+        var sky = SceneKit.Obj("Sky", go.Transform, 0, 0, 20f);
+        SceneKit.Draw(sky, WorldArt.Sky(skyBottom, skyTop), SortingOrders.Sky);
+        sky.Transform.LocalScale = new Vector3(60f, 1.1f, 1f);
+        var far = SceneKit.Obj("Far Hills", go.Transform, 0, -9f, 19f);
+        SceneKit.Draw(far, WorldArt.Hills(Palette.FarHills, 7), SortingOrders.FarHills);
+        far.Transform.LocalScale = new Vector3(1.6f, 1.2f, 1f);
+        return (cam, follow);
+    }
+
+    /// <summary>Ground collider along the course and its drawing in chunks, plus near hills behind it.</summary>
+    public static GameObject Ground(Course course)
+    {
+        var ground = SceneKit.Obj("Ground");
+        var edge = ground.AddComponent<EdgeCollider>();
+        edge.Points = course.Points.ToArray();
+        edge.Material = new PhysicsMaterial(0.9f, 0f);
+
+        float bottom = course.MinY - GroundDepth;
+        var pts = course.Points;
+        float start = pts[0].X, end = pts[^1].X;
+        int chunk = 0;
+        for (float x0 = start; x0 < end; x0 += ChunkLength, chunk++)
+        {
+            float x1 = MathF.Min(end, x0 + ChunkLength);
+            var line = new List<Vector2> { new(x0, course.HeightAt(x0)) };
+            line.AddRange(pts.Where(p => p.X > x0 && p.X < x1));
+            line.Add(new Vector2(x1, course.HeightAt(x1)));
+            var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
+            SceneKit.Draw(piece, WorldArt.GroundPiece(line, x0, x1, bottom, $"{course.GetHashCode()}:{chunk}:{x0}"), SortingOrders.Ground);
+        }
+
+        for (float x = start; x < end + 40; x += 38f)
+        {
+            var hills = SceneKit.Obj("Hills", ground.Transform, x, course.HeightAt(x) - 3f, 5f);
+            SceneKit.Draw(hills, WorldArt.Hills(Palette.NearHills, 3), SortingOrders.NearHills);
+        }
+        return ground;
+    }
+
+    public static GameObject StartTrigger(float x, float groundY)
+    {
+        var go = SceneKit.Obj("Start", null, x, groundY + 4f);
+        SceneKit.Trigger(go, 1f, 12f);
+        go.AddComponent<TriggerApply>();
+        return go;
+    }
+
+    /// <summary>The finish: a trigger whose name contains "End", under a chequered banner.</summary>
+    public static GameObject FinishTrigger(float x, float groundY)
+    {
+        var go = SceneKit.Obj("End Finish", null, x, groundY + 4f);
+        SceneKit.Trigger(go, 2f, 14f);
+        go.AddComponent<TriggerApply>();
+        var flag = SceneKit.Obj("Banner", go.Transform, 0, 2.2f, 2f);
+        SceneKit.Draw(flag, FinishBanner(), SortingOrders.Decor);
+        return go;
+    }
+
+    static Sprite FinishBanner() => SpriteCache.Get("finish", () =>
+    {
+        var p = new Painter(320, 460);
+        p.Rect(20, 0, 14, 460, Palette.Outline);
+        p.Rect(286, 0, 14, 460, Palette.Outline);
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 8; c++)
+                p.Rect(34 + c * 31.5f, 340 + r * 36, 31.5f, 36, (r + c) % 2 == 0 ? Color.White : Palette.Outline);
+        return p.ToSprite("finish", 50f, 0.5f, 0.5f);
+    });
+
+    /// <summary>The course's bounds: leaving them after the start ends the ride.</summary>
+    public static GameObject Bounds(Course course)
+    {
+        float minX = course.Points[0].X - 30f, maxX = course.End.X + 30f;
+        float minY = course.MinY - 30f, maxY = course.MaxY + 90f;
+        var go = SceneKit.Obj("Bounds", null, (minX + maxX) / 2f, (minY + maxY) / 2f);
+        SceneKit.Trigger(go, maxX - minX, maxY - minY);
+        go.AddComponent<LevelOutHandler>();
+        return go;
+    }
+
+    /// <summary>Vehicle 0 at the start, wired to the pedals and panels, followed by the camera.</summary>
+    public static CarControllerScript NewBoat(Vector2 at, LevelHudParts hud, SmoothCameraFollow follow)
+    {
+        var boat = VehicleBuilder.Build(StockVehicles.NewBoat, null, new Vector3(at, 0f));
+        var drive = boat.GetComponent<CarControllerScript>()!;
+        drive.ControlCar[0] = hud.Gas;
+        drive.ControlCar[1] = hud.Brake;
+        drive.p_HUD = hud.Hud;
+        drive.p_LevelComplete = hud.Results;
+        follow.target = boat.Transform;
+        return drive;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Content;
+
+/// <summary>Interface sprites painted from shapes: panels, buttons, pedals and icons.</summary>
+public static class UiArt
+{
+    /// <summary>A rounded panel with a soft drop shadow, painted at half the reference size it is shown at.</summary>
+    public static Sprite Panel(int w, int h, Color color, float radius = 28f, bool shadow = true) =>
+        SpriteCache.Get($"panel{w}x{h}{color}{radius}{shadow}", () =>
+        {
+            const float s = 0.5f;
+            int pw = (int)(w * s), ph = (int)(h * s);
+            var p = new Painter(pw, ph);
+            float r = radius * s, pad = shadow ? 6 * s : 0;
+            if (shadow) p.RoundedRect(pad * 0.5f, 0, pw - pad, ph - pad, r, Palette.PanelShadow);
+            p.RoundedRect(pad * 0.5f, pad, pw - pad, ph - pad, r, color);
+            return p.ToSprite("panel", 100f);
+        });
+
+    /// <summary>A button face: rounded, a darker lip below, a light sheen on top.</summary>
+    public static Sprite Button(int w, int h, Color color, float radius = 26f) =>
+        SpriteCache.Get($"button{w}x{h}{color}{radius}", () =>
+        {
+            const float s = 0.5f;
+            int pw = (int)(w * s), ph = (int)(h * s);
+            float r = radius * s, lip = 7 * s;
+            var p = new Painter(pw, ph);
+            p.RoundedRect(0, 0, pw, ph - lip * 0.3f, r, Palette.Darker(color, 0.35f));
+            p.RoundedRect(0, lip, pw, ph - lip, r, color);
+            p.RoundedRect(r * 0.6f, ph * 0.55f, pw - r * 1.2f, ph * 0.3f, r * 0.5f, Palette.Lighter(color, 0.5f) with { a = 0.35f });
+            return p.ToSprite("button", 100f);
+        });
+
+    public static Sprite Circle(int size, Color color) =>
+        SpriteCache.Get($"circle{size}{color}", () =>
+        {
+            var p = new Painter(size, size);
+            p.Circle(size / 2f, size / 2f, size / 2f - 1, color);
+            return p.ToSprite("circle", 100f);
+        });
+
+    /// <summary>The gas pedal's arrow or the brake's bars, white on transparent.</summary>
+    public static Sprite PedalIcon(bool gas) =>
+        SpriteCache.Get($"pedalicon{gas}", () =>
+        {
+            const int n = 160;
+            var p = new Painter(n, n);
+            var white = Color.White;
+            if (gas)
+            {
+                p.Polygon(new[] { new Vector2(48, 30), new Vector2(128, 80), new Vector2(48, 130) }, white);
+            }
+            else
+            {
+                p.Polygon(new[] { new Vector2(112, 30), new Vector2(32, 80), new Vector2(112, 130) }, white);
+                p.RoundedRect(118, 34, 16, 92, 6, white);
+            }
+            return p.ToSprite(gas ? "gas" : "brake", 100f);
+        });
+
+    public static Sprite CoinIcon => SpriteCache.Get("coin", () =>
+    {
+        var p = new Painter(64, 64);
+        p.Circle(32, 32, 30, Palette.Darker(Palette.Coin, 0.3f));
+        p.Circle(32, 34, 26, Palette.Coin);
+        p.RoundedRect(27, 20, 10, 28, 4, Palette.Lighter(Palette.Coin, 0.5f));
+        return p.ToSprite("coin", 100f);
+    });
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Content;
+
+/// <summary>Builders for interface objects: every node on layer 5 with a rect transform.</summary>
+public static class UiKit
+{
+    public const int UiLayer = 5;
+    static Font? _font;
+
+    /// <summary>The game's text font (covers all eight languages); the built-in font when the file is missing.</summary>
+    public static Font TextFont => _font ??= Resources.Load<Font>("Fonts/Bonecrash-Text") ?? Font.Default;
+
+    public static RectTransform Node(string name, Transform? parent, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.GameObject.Layer = UiLayer;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>A node that fills its parent.</summary>
+    public static RectTransform Stretch(string name, Transform? parent)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.GameObject.Layer = UiLayer;
+        rt.StretchToParent();
+        return rt;
+    }
+
+    public static Image Image(RectTransform rt, Sprite? sprite, Color? color = null, bool raycast = false)
+    {
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color ?? Color.White;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Text Label(RectTransform rt, string text, int size, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = rt.GameObject.AddComponent<Text>();
+        t.Font = TextFont;
+        t.FontSize = size;
+        t.Color = color ?? Palette.TextLight;
+        t.Alignment = align;
+        t.RaycastTarget = false;
+        t.Value = text;
+        return t;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string text, int fontSize,
+        Color? color = null, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Label(Node(name, parent, anchor, size, position), text, fontSize, color, align);
+
+    /// <summary>A button with a face, a centred caption and a click action set by the content.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string caption,
+        Color face, Action? onClick, int fontSize = 44)
+    {
+        var rt = Node(name, parent, anchor, size, position);
+        var img = Image(rt, UiArt.Button((int)size.X, (int)size.Y, face), null, raycast: true);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        if (onClick != null) button.OnClick.AddPersistentListener(onClick);
+        if (caption.Length > 0)
+        {
+            var label = Stretch("Text", rt.Transform);
+            Label(label, caption, fontSize);
+        }
+        return button;
+    }
+}

@@ -1,0 +1,24 @@
+using Bonecrash.Content;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>
+/// Starting the game, the same for the window and the headless mode: the data folder and stored settings,
+/// the engine systems, the build list, and the progress the menu would install.
+/// </summary>
+public static class GameBoot
+{
+    public static void Boot(Runtime runtime, string? dataDir, bool persistentSettings = true)
+    {
+        if (dataDir != null) AppData.UseRoot(dataDir);
+        StoredSettings.Store = persistentSettings ? StoredSettings.OpenDefault() : new MemorySettingsStore();
+
+        CompositionRoot.RegisterContent = rt => ContentCatalog.RegisterScenes(rt.Scenes);
+        CompositionRoot.Configure(runtime);
+        runtime.GetOrAddSystem<EventSystem>();
+        UiDrawTarget.List = Graphics.CurrentDrawList;
+
+        ContentCatalog.PrepareProgress();
+    }
+}

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Bonecrash.Content;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>
+/// The game without a window: the same scenes and components on the virtual clock at 60 frames per second,
+/// fed by a script of inputs, ending with a JSON report of what happened.
+/// </summary>
+public sealed class HeadlessRunner
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    readonly HeadlessOptions _options;
+    readonly List<ScriptStep> _steps;
+    int _next;
+    readonly List<Action> _afterNextFrame = new();
+    public GameHost Host { get; }
+    public double? ResultsShownAt { get; private set; }
+    public float MinTimeScale { get; private set; } = float.MaxValue;
+
+    public HeadlessRunner(HeadlessOptions options, List<ScriptStep> steps)
+    {
+        _options = options;
+        _steps = steps;
+        Host = new GameHost(new NullBackend(), new VirtualClock(FrameSeconds));
+        GameBoot.Boot(Host.Runtime, options.DataDir);
+        Host.BeforeFrame += _ => FeedScript();
+    }
+
+    /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input.</summary>
+    public static int Main(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = HeadlessOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            stderr.WriteLine($"bonecrash: {error}");
+            stderr.WriteLine(HeadlessOptions.Usage);
+            return 2;
+        }
+        List<ScriptStep> steps = new();
+        if (options.ScriptFile != null)
+        {
+            try
+            {
+                steps = HeadlessScript.Parse(File.ReadAllText(options.ScriptFile));
+            }
+            catch (ScriptException ex)
+            {
+                stderr.WriteLine($"bonecrash: script {options.ScriptFile}: {ex.Message}");
+                return 2;
+            }
+            catch (IOException ex)
+            {
+                stderr.WriteLine($"bonecrash: cannot read script {options.ScriptFile}: {ex.Message}");
+                return 2;
+            }
+        }
+
+        var runner = new HeadlessRunner(options, steps);
+        if (!runner.StartScene(out error))
+        {
+            stderr.WriteLine($"bonecrash: {error}");
+            return 2;
+        }
+        runner.Run();
+        string report = runner.Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        if (options.Report == "-") stdout.WriteLine(report);
+        else File.WriteAllText(options.Report, report + Environment.NewLine);
+        return 0;
+    }
+
+    public bool StartScene(out string error)
+    {
+        error = "";
+        var scene = _options.Scene;
+        bool ok = scene == null ? SceneManager.LoadSceneNow(0)
+            : int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) ? SceneManager.LoadSceneNow(index)
+            : SceneManager.LoadSceneNow(scene);
+        if (!ok) error = $"no scene \"{scene}\" in the build list";
+        if (ok && scene != null && SceneManager.ActiveBuildIndex >= 1)
+        {
+            // Entering a level directly: the menu's level start (time scale 1, step 0.025 s).
+            Time.TimeScale = 1f;
+            Time.FixedDeltaTime = 0.025f;
+        }
+        return ok;
+    }
+
+    public void Run()
+    {
+        double end = _options.Seconds;
+        while (Time.UnscaledTimeDouble < end - 1e-9 && !Host.ShouldStop)
+        {
+            Host.RunFrame();
+            foreach (var a in _afterNextFrame) a();
+            _afterNextFrame.Clear();
+            MinTimeScale = MathF.Min(MinTimeScale, Time.TimeScale);
+            if (Time.FrameCount % 30 == 0) SampleTrack();
+            if (ResultsShownAt == null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
+            if (_options.UntilResults && ResultsShownAt != null) break;
+        }
+    }
+
+    readonly JsonArray _track = new();
+
+    /// <summary>Every half second: where the vehicle is, its tilt and speed (for reading a ride afterwards).</summary>
+    void SampleTrack()
+    {
+        var car = LevelOutHandler.car;
+        if (car == null || !car.IsAlive) return;
+        var p = car.Transform.Position;
+        var speed = car.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
+        _track.Add(new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
+    }
+
+    static bool ResultsVisible() => GameObject.Find("p_LevelComplete") != null;
+
+    void FeedScript()
+    {
+        double now = Time.UnscaledTimeDouble;
+        var input = Host.Input;
+        while (_next < _steps.Count && _steps[_next].At <= now + 1e-9)
+        {
+            var step = _steps[_next++];
+            switch (step.Action)
+            {
+                case ScriptAction.Hold:
+                    if (PedalKey(step.Target) is { } hk) input.SetKey(hk, true);
+                    else if (ScreenPointOf(step.Target) is { } p) input.SetMouse(p, true);
+                    else Log.Info($"headless: no object \"{step.Target}\" to hold");
+                    break;
+                case ScriptAction.Release:
+                    if (PedalKey(step.Target) is { } rk) input.SetKey(rk, false);
+                    else input.SetMouse(input.MousePosition, false);
+                    break;
+                case ScriptAction.Tap:
+                    if (ScreenPointOf(step.Target) is { } tp) Tap(tp);
+                    else Log.Info($"headless: no object \"{step.Target}\" to tap");
+                    break;
+                case ScriptAction.TapScreen:
+                    Tap(new Vector2(step.X, step.Y));
+                    break;
+                case ScriptAction.Key:
+                    if (Enum.TryParse<Key>(step.Target, true, out var key) || Enum.TryParse("Alpha" + step.Target, true, out key))
+                    {
+                        input.SetKey(key, true);
+                        _afterNextFrame.Add(() => input.SetKey(key, false));
+                    }
+                    else Log.Info($"headless: unknown key \"{step.Target}\"");
+                    break;
+            }
+        }
+    }
+
+    void Tap(Vector2 at)
+    {
+        var input = Host.Input;
+        input.SetMouse(at, true);
+        _afterNextFrame.Add(() => input.SetMouse(at, false));
+    }
+
+    static Key? PedalKey(string name) => name switch
+    {
+        "gas" => Key.Right,
+        "brake" => Key.Left,
+        _ => null,
+    };
+
+    /// <summary>The centre of an active interface object, in screen pixels from the bottom-left.</summary>
+    static Vector2? ScreenPointOf(string name)
+    {
+        var go = GameObject.Find(name);
+        if (go == null) return null;
+        Canvas.ForceUpdateCanvases();
+        var r = RectTransform.Of(go).ScreenRect;
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+
+    public JsonObject Report()
+    {
+        int scene = SceneManager.ActiveBuildIndex;
+        bool inTables = (uint)scene < (uint)LevelsController.countLevels;
+        var report = new JsonObject
+        {
+            ["scene"] = scene,
+            ["sceneName"] = SceneManager.GetActiveScene().Name,
+            ["seconds"] = Math.Round(Time.UnscaledTimeDouble, 3),
+            ["frames"] = Time.FrameCount,
+            ["physicsSteps"] = Time.PhysicsStepCount,
+            ["timeScale"] = Time.TimeScale,
+            ["fixedDeltaTime"] = Math.Round(Time.FixedDeltaTime, 6),
+            ["minTimeScale"] = MinTimeScale == float.MaxValue ? Time.TimeScale : MinTimeScale,
+            ["coins"] = GameController.currentCoins,
+            ["storedCoins"] = StoredSettings.HasKey("coins") ? StoredSettings.GetInt("coins") : null,
+            ["gears"] = GameController.gears,
+            ["tnt"] = GameController.GetCountTNT(),
+            ["experience"] = inTables ? LevelsController.currentExperience[scene] : 0,
+            ["record"] = inTables ? LevelsController.recordExperience[scene] : 0,
+            ["resultsShownAt"] = ResultsShownAt is { } at ? Math.Round(at, 3) : null,
+            ["exceptions"] = Host.Runtime.ExceptionCount,
+        };
+        var results = new JsonObject();
+        foreach (var name in new[] { SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
+            results[name] = GameObject.Find(name)?.GetComponent<Text>()?.Value;
+        report["results"] = results;
+
+        var car = LevelOutHandler.car;
+        if (car != null && car.IsAlive)
+        {
+            var p = car.Transform.Position;
+            var body = car.GetComponent<RigidBody>();
+            report["vehicle"] = new JsonObject
+            {
+                ["name"] = car.GameObject.Name,
+                ["x"] = Math.Round(p.X, 2),
+                ["y"] = Math.Round(p.Y, 2),
+                ["speed"] = Math.Round(body?.Velocity.Length() ?? 0f, 2),
+            };
+        }
+        else report["vehicle"] = null;
+        report["track"] = _track.DeepClone();
+        ExtendReport?.Invoke(report);
+        return report;
+    }
+
+    /// <summary>Later parts of the game add their own keys to the report here.</summary>
+    public static Action<JsonObject>? ExtendReport { get; set; }
+}

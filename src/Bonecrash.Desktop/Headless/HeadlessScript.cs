@@ -1,0 +1,110 @@
+using System.Text.Json;
+
+namespace Bonecrash.Desktop;
+
+public enum ScriptAction { Hold, Release, Tap, Key, TapScreen }
+
+/// <summary>One scripted input at a second of play: hold/release a pedal or a UI object, tap, press a key.</summary>
+public sealed record ScriptStep(double At, ScriptAction Action, string Target, float X = 0, float Y = 0);
+
+/// <summary>A bad script: which line and what is wrong with it.</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Reads a headless input script: a JSON array of steps such as
+/// {"at": 1.0, "hold": "gas"}, {"at": 9, "release": "gas"}, {"at": 12, "tap": "btn_Menu"},
+/// {"at": 3, "key": "F"}, {"at": 4, "tapScreen": [640, 360]}.
+/// </summary>
+public static class HeadlessScript
+{
+    public static List<ScriptStep> Parse(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            throw new ScriptException($"line {(ex.LineNumber ?? 0) + 1}: not valid JSON ({FirstSentence(ex.Message)})");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                throw new ScriptException("line 1: the script must be a JSON array of steps");
+            var steps = new List<ScriptStep>();
+            int index = 0;
+            foreach (var el in doc.RootElement.EnumerateArray())
+            {
+                steps.Add(ParseStep(el, index, LineOf(json, index)));
+                index++;
+            }
+            steps.Sort((a, b) => a.At.CompareTo(b.At));
+            return steps;
+        }
+    }
+
+    static ScriptStep ParseStep(JsonElement el, int index, int line)
+    {
+        string where = $"line {line} (step {index + 1})";
+        if (el.ValueKind != JsonValueKind.Object) throw new ScriptException($"{where}: a step must be an object");
+        if (!el.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out double t) || t < 0 || double.IsNaN(t))
+            throw new ScriptException($"{where}: \"at\" must be a number of seconds, 0 or more");
+
+        foreach (var (name, action) in new[] { ("hold", ScriptAction.Hold), ("release", ScriptAction.Release), ("tap", ScriptAction.Tap), ("key", ScriptAction.Key) })
+        {
+            if (!el.TryGetProperty(name, out var v)) continue;
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                throw new ScriptException($"{where}: \"{name}\" must name a pedal, an object or a key");
+            return new ScriptStep(t, action, v.GetString()!);
+        }
+        if (el.TryGetProperty("tapScreen", out var p))
+        {
+            if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2
+                || p[0].ValueKind != JsonValueKind.Number || p[1].ValueKind != JsonValueKind.Number)
+                throw new ScriptException($"{where}: \"tapScreen\" must be [x, y] in pixels");
+            return new ScriptStep(t, ScriptAction.TapScreen, "", p[0].GetSingle(), p[1].GetSingle());
+        }
+        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\"");
+    }
+
+    /// <summary>The line on which the n-th element of the top-level array starts (1-based).</summary>
+    static int LineOf(string json, int n)
+    {
+        int depth = 0, element = -1, line = 1;
+        bool inString = false, escaped = false, expectStart = false;
+        foreach (char c in json)
+        {
+            if (c == '\n') line++;
+            if (inString)
+            {
+                if (escaped) escaped = false;
+                else if (c == '\\') escaped = true;
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (char.IsWhiteSpace(c)) continue;
+            if (depth == 1 && expectStart) { element++; expectStart = false; if (element == n) return line; }
+            switch (c)
+            {
+                case '"': inString = true; break;
+                case '[' or '{':
+                    depth++;
+                    if (depth == 1) expectStart = true;
+                    break;
+                case ']' or '}': depth--; break;
+                case ',': if (depth == 1) expectStart = true; break;
+            }
+        }
+        return line;
+    }
+
+    static string FirstSentence(string s)
+    {
+        int i = s.IndexOf(". ", StringComparison.Ordinal);
+        return i > 0 ? s[..i] : s.TrimEnd('.');
+    }
+}

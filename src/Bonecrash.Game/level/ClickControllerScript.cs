@@ -1,0 +1,66 @@
+using System.Numerics;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Game;
+
+/// <summary>A pedal (gas or brake): held while the pointer presses it, or while its keyboard keys are down.</summary>
+public sealed class ClickControllerScript : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public bool clickedIs;
+    public Sprite? press;
+    public Sprite? unpress;
+    /// <summary>Keyboard keys that hold this pedal too (the desktop's Right/D for gas, Left/A for brake).</summary>
+    public Key[] keys = Array.Empty<Key>();
+
+    bool _pointerHeld;
+    bool _keyHeld;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        _pointerHeld = true;
+        Press();
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        _pointerHeld = false;
+        if (!_keyHeld) Release();
+    }
+
+    protected override void Update()
+    {
+        bool anyKey = false;
+        foreach (var k in keys) anyKey |= Input.GetKey(k);
+        if (anyKey == _keyHeld) return;
+        _keyHeld = anyKey;
+        if (anyKey && !_pointerHeld) Press();
+        else if (!anyKey && !_pointerHeld) Release();
+    }
+
+    void Press()
+    {
+        if (press != null)
+        {
+            if (GetComponent<Image>() is { } img) img.Sprite = press;
+            Resize(-0.1f);
+        }
+        clickedIs = true;
+    }
+
+    void Release()
+    {
+        if (unpress != null)
+        {
+            if (GetComponent<Image>() is { } img) img.Sprite = unpress;
+            Resize(0.1f);
+        }
+        clickedIs = false;
+    }
+
+    void Resize(float by)
+    {
+        if (Transform.ChildCount == 0) return;
+        var child = Transform.GetChild(0);
+        child.LocalScale += new Vector3(by, by, 0f);
+    }
+}
