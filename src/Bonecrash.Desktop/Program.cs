@@ -31,6 +31,7 @@ public static class Program
         try
         {
             AudioSystem.Device = RaylibAudioDevice.TryOpen();
+            AudioSystem.ReportIfSilent();
             var host = new GameHost(backend, new RealClock());
             GameBoot.Boot(host.Runtime, options.DataDir);
             CompositionRoot.LoadStartScene(host.Runtime);

@@ -32,15 +32,17 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         public int Width, Height;
     }
 
-    public RaylibBackend(int width = 1280, int height = 720, bool hidden = false)
+    public RaylibBackend(int width = 1280, int height = 720, bool hidden = false, int targetFps = 60, bool antialias = true)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        var flags = ConfigFlags.ResizableWindow;
+        if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Error);
         InitWindow(width, height, WindowTitle);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        SetTargetFPS(60);
+        SetTargetFPS(targetFps);
         SetExitKey(KeyboardKey.Null);
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
@@ -50,6 +52,10 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     }
 
     public bool IsHeadless => false;
+    /// <summary>Time of the last frame's draw-list replay (command submission), in milliseconds.</summary>
+    public double LastReplayMs { get; private set; }
+    /// <summary>Time of the last frame's buffer swap (includes the GPU finishing, and the frame cap's wait when on).</summary>
+    public double LastSwapMs { get; private set; }
     public bool CloseRequested => _closed || WindowShouldClose();
     internal FontCache Fonts => _fonts;
     public int FontBakeCount => _fonts.BakeCount;
@@ -112,11 +118,16 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     public void Present()
     {
         var list = Graphics.CurrentDrawList;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareText(list);
         BeginDrawing();
         DrawFrame(list, GetScreenWidth(), GetScreenHeight());
         if (_pendingShots.Count > 0) SaveScreenshots();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastReplayMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastSwapMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (++_frames % 600 == 0) CollectTextures();
     }
 

@@ -5,7 +5,7 @@ using Bonecrash.Platform;
 namespace Bonecrash.Content;
 
 /// <summary>
-/// The stick figures: a figure root tagged "MEAT" with its voice and set-up, and twelve body parts joined by
+/// The stick figures: a figure root tagged "MEAT" with its voice and set-up, and twelve body parts (tagged alike) joined by
 /// limited hinges, each with its ice overlay as child 0 and its "Bone" skeleton sprite. The trunk carries the
 /// ragdoll watch and the trigger around the whole figure. A "Xymus" figure tears its limbs off.
 /// </summary>
@@ -82,7 +82,9 @@ public static class FigureFactory
         for (int i = 0; i < Parts.Length; i++)
         {
             var spec = Parts[i];
-            var part = new GameObject(spec.Name, root.Transform);
+            // Parts carry the figure's tag too, so that a flying figure releases the figures it falls into and
+            // the level's props can tell a figure from the ground.
+            var part = new GameObject(spec.Name, root.Transform) { Tag = Tags.Meat };
             part.Transform.LocalPosition = new Vector3(spec.Center, 0f);
 
             part.AddComponent(new SpriteRenderer
@@ -149,16 +151,23 @@ public static class FigureFactory
     public static GameObject BuildBloodTemplate()
     {
         var blood = GameObject.CreateTemplate("Blood");
+        // The droplets follow the part; only their renderer decides when the effect is off screen.
         blood.AddComponent(new SpriteRenderer { Sprite = FigureSprites.Blood(), SortingOrder = 5 });
-        blood.AddComponent(new ParticleBurst
+        blood.AddComponent<BloodController>();
+        // The spray is thrown from where the hit was and falls on its own.
+        var spray = new GameObject("Spray", blood.Transform);
+        spray.AddComponent(new ParticleBurst
         {
             Count = 14,
             Speed = 2.2f,
             Lifetime = 0.9f,
+            Size = 0.07f,
+            EndSize = 0.03f,
             StartColor = new Color(0.62f, 0.03f, 0.04f, 1f),
             EndColor = new Color(0.35f, 0.01f, 0.02f, 0f),
+            PlayOnEnable = true,
+            SortingOrder = 6,
         });
-        blood.AddComponent<BloodController>();
         return blood;
     }
 

@@ -18,7 +18,6 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
     /// <summary>The body part this effect follows; null while idle.</summary>
     public Transform? pos;
 
-    ParticleBurst? _burst;
     double _until;
     bool _showing;
 
@@ -41,7 +40,6 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
     protected override void Awake()
     {
         GameObject.KeepAcrossScenes(GameObject);
-        _burst = GetComponent<ParticleBurst>();
     }
 
     protected override void OnEnable()
@@ -49,7 +47,6 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
         _until = Time.CurrentTimeDouble + LifeSeconds;
         _showing = true;
         Follow();
-        _burst?.Play();
     }
 
     protected override void OnDisable()
@@ -79,7 +76,7 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
 
     public void OnBecameVisible() { }
 
-    /// <summary>Off screen: back to the pool at once.</summary>
+    /// <summary>Off screen (the effect's own renderer is seen by no camera): back to the pool at once.</summary>
     public void OnBecameInvisible()
     {
         if (!GameObject.ActiveInHierarchy) return;

@@ -57,6 +57,8 @@ public sealed class PhysicsWorld : IEngineSystem
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
         Ground = World.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        // Colliders can be clicked as soon as there are any.
+        Runtime.Current.GetOrAddSystem<WorldPointer>();
     }
 
     /// <summary>The world of the running engine (created on first use).</summary>
@@ -193,6 +195,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (!(h > 0) || float.IsInfinity(h)) return;
         _stepping = true;
+        StepCount++;
         try
         {
             ResolvePending();
@@ -213,12 +216,13 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplySubstepForces();
                 World.Step(hs);
+                // A blow lands within one substep: keep each joint's largest reaction of the step.
+                for (int i = 0; i < _joints.Count; i++) _joints[i].TrackReaction(1f / hs, s == 0);
             }
 
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterSolve();
             WritePoses();
-            CheckBreaks(1f / hs);
-            StepCount++;
+            CheckBreaks();
         }
         finally { _stepping = false; }
         RunDeferred();
@@ -271,15 +275,11 @@ public sealed class PhysicsWorld : IEngineSystem
         return d;
     }
 
-    void CheckBreaks(float invDt)
+    void CheckBreaks()
     {
         _broken.Clear();
         for (int i = 0; i < _joints.Count; i++)
-        {
-            var j = _joints[i];
-            j.UpdateReaction(invDt);
-            if (j.ShouldBreak()) _broken.Add(j);
-        }
+            if (_joints[i].ShouldBreak()) _broken.Add(_joints[i]);
         for (int i = 0; i < _broken.Count; i++) _broken[i].Break();
         _broken.Clear();
     }

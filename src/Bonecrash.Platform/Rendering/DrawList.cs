@@ -89,6 +89,9 @@ public sealed class DrawList
     public float ViewHalfHeight = 5f;
     public float ViewRotationDegrees;
 
+    /// <summary>The frame the list was last started for (see <see cref="Graphics.CurrentDrawList"/>).</summary>
+    internal int Frame = -1;
+
     public void Clear() => _commands.Clear();
     public void Add(in DrawCommand command) => _commands.Add(command);
 

@@ -63,6 +63,34 @@ public static class FontFile
         catch (Exception) { return null; }
     }
 
+    /// <summary>
+    /// Vertical metrics in font units: units per em and the ascender and descender that glyph loaders size a line
+    /// by; null when the tables are missing or the data is damaged.
+    /// </summary>
+    public static (int UnitsPerEm, int Ascent, int Descent)? ReadMetrics(ReadOnlySpan<byte> d)
+    {
+        try
+        {
+            int fontOffset = 0;
+            if (d.Length >= 16 && d[0] == 't' && d[1] == 't' && d[2] == 'c' && d[3] == 'f') fontOffset = (int)U32(d, 12);
+            int numTables = U16(d, fontOffset + 4);
+            int head = -1, hhea = -1;
+            for (int i = 0; i < numTables; i++)
+            {
+                int rec = fontOffset + 12 + 16 * i;
+                var tag = d.Slice(rec, 4);
+                if (tag.SequenceEqual("head"u8)) head = (int)U32(d, rec + 8);
+                else if (tag.SequenceEqual("hhea"u8)) hhea = (int)U32(d, rec + 8);
+            }
+            if (head < 0 || hhea < 0) return null;
+            int upm = U16(d, head + 18);
+            int asc = S16(d, hhea + 4), desc = S16(d, hhea + 6);
+            if (upm <= 0 || asc - desc <= 0) return null;
+            return (upm, asc, desc);
+        }
+        catch (Exception) { return null; }
+    }
+
     static ushort U16(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt16BigEndian(d.Slice(o, 2));
     static short S16(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadInt16BigEndian(d.Slice(o, 2));
     static uint U32(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt32BigEndian(d.Slice(o, 4));

@@ -26,6 +26,19 @@ sealed class ScreenRectSystem : IEngineSystem
     }
 }
 
+/// <summary>Draws a word in each of the given fonts, on the right-hand side.</summary>
+sealed class FontProbe : IEngineSystem
+{
+    readonly Font[] _fonts;
+    public FontProbe(Font[] fonts) => _fonts = fonts;
+    public int Order => 450;
+    public void OnRender()
+    {
+        for (int i = 0; i < _fonts.Length; i++)
+            Graphics.CurrentDrawList.Text(DrawSpace.Screen, "Bonecrash", _fonts[i], 34f, Matrix3x2.CreateTranslation(800, 680 - (i + 1) * 50), Color.White);
+    }
+}
+
 public class WindowSmokeTests
 {
     internal static readonly (string Language, string Text)[] Lines =
@@ -100,6 +113,12 @@ public class WindowSmokeTests
             // A glyph no font has, drawn the same way: the look of a missing character.
             captions.Lines.Add(("\uE000\uE000\uE000\uE000\uE000\uE000", new Vector2(800, LineY(3)), TextSize, Color.White));
             rects.Rects.Add((1000, 40, 200, 70, new Color(0.2f, 0.5f, 1f, 1f)));
+            // Bad font files: a log line and the text still drawn in another font.
+            var damagedFont = Path.Combine(Path.GetTempPath(), $"bonecrash-damaged-{Environment.ProcessId}.ttf");
+            File.WriteAllBytes(damagedFont, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+            var fonts = new[] { new Font("gone", "/nonexistent/gone.ttf"), new Font("damaged", damagedFont) };
+            Log.ClearTail();
+            host.Runtime.AddSystem(new FontProbe(fonts));
 
             host.RunFrames(3);
             // End-of-frame read-back through the offscreen target must agree with the window.
@@ -109,6 +128,20 @@ public class WindowSmokeTests
             var shot = new Texture2D(1, 1);
             Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+            Assert.Contains(Log.Tail(), l => l.StartsWith("Font file missing: /nonexistent/gone.ttf"));
+            Assert.Contains(Log.Tail(), l => l.Contains("is damaged or not a font"));
+            File.Delete(damagedFont);
+            for (int f = 0; f < 2; f++)
+            {
+                int fontInk = 0;
+                for (int y = (int)LineY(f); y < LineY(f) + TextSize; y++)
+                    for (int x = 800; x < 1000; x++)
+                        if (Ink(shot.GetPixel(x, y), bg)) fontInk++;
+                Assert.True(fontInk > 200, $"text in bad font {f} not drawn");
+            }
+            // Line breaks: two lines are one line distance taller than one.
+            Assert.Equal(TextSize * 2.2f, TextMetrics.Measure(null, "Drive\n車", TextSize).Y, 1);
 
             // Sprites: red centred at screen (640 − 8×72, 360 − 4×72) = (64, 72); the turned green one at (1144, 108).
             Assert.Equal(Color.Red, shot.GetPixel(64, 72));

@@ -157,9 +157,10 @@ public sealed class FigureSetupTests : IDisposable
         _world.Frames(1);
         Assert.True(voice.mainIsPlayed);
 
-        source.Clip = null;
+        source.Time = 0.5f;
         voice.PlayShotScream();
-        Assert.Null(source.Clip); // mid-scream: no new one
+        Assert.Same(first, source.Clip); // mid-scream: no new one, and no restart
+        Assert.Equal(0.5f, source.Time, 3);
 
         source.Stop();
         source.Time = 0f;
