@@ -8,7 +8,6 @@ public static class ContentCatalog
 {
     public static void RegisterScenes(SceneCatalog catalog)
     {
-        ContentAssets.Register();
         catalog.Register(0, StartScene.Name, StartScene.Build);
         catalog.Register(Level1.BuildIndex, Level1.Name, Level1.Build);
     }

@@ -21,12 +21,16 @@ internal sealed class FontCache : IDisposable
     {
         "Fonts/Bonecrash-Text.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "C:/Windows/Fonts/segoeui.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
     };
     public static readonly string[] FallbackCandidates =
     {
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "C:/Windows/Fonts/msyh.ttf",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "C:/Windows/Fonts/msyh.ttc",
+        "/System/Library/Fonts/PingFang.ttc",
     };
 
     sealed class Face
@@ -39,6 +43,8 @@ internal sealed class FontCache : IDisposable
         public bool Loaded, Dirty, BuiltIn;
         /// <summary>Em size per line height (how big the glyphs are for a given text size) and the baseline's depth below the line top, as fractions of the size.</summary>
         public float EmPerLine = 1f, Ascent = 0.8f;
+        /// <summary>A collection's first font, unpacked once.</summary>
+        public byte[]? Unpacked;
     }
 
     readonly Dictionary<string, Face> _faces = new(StringComparer.Ordinal);
@@ -165,12 +171,14 @@ internal sealed class FontCache : IDisposable
         if (f.Path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
         {
             // Collections are unpacked to their first font; Raylib reads single fonts only.
-            var single = FontFile.SingleFont(File.ReadAllBytes(f.Path));
-            font = single == null ? default : LoadFontFromMemory(".otf", single, BaseSize, cps, cps.Length);
+            f.Unpacked ??= FontFile.SingleFont(File.ReadAllBytes(f.Path));
+            font = f.Unpacked == null ? default : LoadFontFromMemory(".otf", f.Unpacked, BaseSize, cps, cps.Length);
         }
         else font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        // Raylib hands back its built-in font when a file fails to load.
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
         {
+            if (f.Loaded) { UnloadFont(f.Font); f.Loaded = false; }
             Log.Info($"Font {f.Path} could not be loaded; using the built-in font");
             f.BuiltIn = true;
             f.Font = GetFontDefault();

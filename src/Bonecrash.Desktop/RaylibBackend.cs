@@ -172,12 +172,44 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                         break;
                     case DrawKind.Polygon: DrawPolygonCmd(in c, view); break;
                     case DrawKind.Text: DrawTextCmd(in c, view); break;
+                    case DrawKind.PushClip or DrawKind.Scissor: PushClip(in c, h); break;
+                    case DrawKind.PopClip or DrawKind.EndScissor: PopClip(h); break;
                 }
             }
+            while (_clips.Count > 0) PopClip(h);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+
+    /// <summary>Opens a clip (screen pixels from the bottom-left), cut to the clip already open.</summary>
+    void PushClip(in DrawCommand c, int h)
+    {
+        var t = c.Transform;
+        int x0 = (int)MathF.Round(t.M31), y0 = (int)MathF.Round(t.M32);
+        int x1 = (int)MathF.Round(t.M31 + t.M11), y1 = (int)MathF.Round(t.M32 + t.M22);
+        if (_clips.TryPeek(out var outer))
+        {
+            x0 = Math.Max(x0, outer.X); y0 = Math.Max(y0, outer.Y);
+            x1 = Math.Min(x1, outer.X + outer.W); y1 = Math.Min(y1, outer.Y + outer.H);
+        }
+        var r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Push(r);
+        ApplyClip(r, h);
+    }
+
+    void PopClip(int h)
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer)) ApplyClip(outer, h);
+        else EndScissorMode();
+    }
+
+    // Raylib's scissor takes the top-left corner in window pixels.
+    static void ApplyClip((int X, int Y, int W, int H) r, int h) => BeginScissorMode(r.X, h - (r.Y + r.H), r.W, r.H);
 
     void DrawQuad(in DrawCommand c, Matrix3x2 m)
     {
@@ -284,6 +316,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                     var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h };
                     SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
+                    SetTextureWrap(gpu.Tex, TextureWrap.Clamp); // edges must not bleed into the opposite side
                     _textures.Add((new WeakReference<PTexture>(t), gpu));
                 }
             }

@@ -46,8 +46,11 @@ public static class FigureFactory
         new("Shin R",     10, new(0.07f, 0.20f),   new(0.09f, 0.40f), PartShape.Bar,  0.4f, new(0.07f, 0.41f), -130f,   5f,  9),
     };
 
-    /// <summary>Trigger around the whole figure, in the trunk's space: a little wider and taller than the figure.</summary>
-    public static readonly Vector2 TriggerSize = new(1.1f, 2.5f);
+    /// <summary>
+    /// Trigger around the whole figure, in the trunk's space: wide enough that a vehicle at full speed lets the figure
+    /// go a few physics steps before it reaches a held (immovable) limb.
+    /// </summary>
+    public static readonly Vector2 TriggerSize = new(4.2f, 2.6f);
     public static readonly Vector2 TriggerOffset = new(0f, -0.26f);
 
     /// <summary>Hinge strength of an ordinary figure (a "Xymus" figure draws a random one at set-up).</summary>

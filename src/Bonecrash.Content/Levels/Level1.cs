@@ -28,6 +28,9 @@ public static class Level1
         .Flat(70f)              // finish straight; the finish stands near its end
         .Slope(2f, 25f);        // the wall that stops a runaway
 
+    static void Figure(Course course, float x, bool xymus = false, bool follow = false) =>
+        FigureFactory.Create(null, new Vector3(x, course.HeightAt(x), 0f), xymus, follow);
+
     public static float FinishX(Course c) => c.End.X - 20f;
 
     public static void Build(Scene scene)
@@ -40,6 +43,16 @@ public static class Level1
         LevelKit.FinishTrigger(finish, course.HeightAt(finish));
         LevelKit.Bounds(course);
         var hud = LevelHud.Build("Level 1 · First Ride");
+        BloodSwitch.Build(hud.Hud.Transform);
         LevelKit.NewBoat(new Vector2(0f, course.HeightAt(0f) + 1.2f), hud, follow);
+
+        // Figures where the course sends the vehicle into them: on the first flat, after the kicker, below the cliff.
+        Figure(course, 118f, follow: true);
+        Figure(course, 132f);
+        Figure(course, 197f, xymus: true);
+        Figure(course, 226f);
+        Figure(course, 345f);
+        Figure(course, 360f, xymus: true);
+        FigureFactory.CreateBloodPool();
     }
 }

@@ -14,8 +14,8 @@ public static class StockVehicles
         Name = SceneNames.NewBoat,
         Hull = new[] { V(-1.35f, -0.15f), V(-1.1f, -0.45f), V(1.05f, -0.45f), V(1.5f, 0.05f), V(1.45f, 0.2f), V(-1.4f, 0.25f) },
         Color = Palette.BoatRed,
-        BodyMass = 6f,
-        WheelMass = 0.6f,
+        BodyMass = 18f,
+        WheelMass = 1.5f,
         Wheels = new[] { V(1.0f, -0.5f), V(-0.95f, -0.5f) },
         WheelFriction = 0.9f,
         MaxSpeed = -4000f,      // the starter boat is tame: about 29 units per second flat out

@@ -11,6 +11,8 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
 {
     /// <summary>The current pool, as handed out by <see cref="GetBlood"/>.</summary>
     public static GameObject[] bloods = Array.Empty<GameObject>();
+    /// <summary>Blood effects handed out since the process started (for reports and the debug overlay).</summary>
+    public static int handedOut;
 
     /// <summary>Game seconds an effect shows.</summary>
     public const float LifeSeconds = 2f;
@@ -32,6 +34,7 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
             var controller = effect.GetComponent<BloodController>();
             if (controller != null) controller.pos = t;
             effect.SetActive(true);
+            handedOut++;
             return true;
         }
         return false;

@@ -91,7 +91,7 @@ public abstract class Joint : Behaviour
     /// <summary>Settings changed while live: make the simulated joint again.</summary>
     protected void Recreate()
     {
-        if (_joint == null) return;
+        if (_joint == null && !IsActiveAndEnabled) return;
         Remove();
         if (IsActiveAndEnabled) Create();
     }

@@ -41,6 +41,8 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Length of the last solver substep.</summary>
     internal float LastSubstep { get; private set; } = 0.02f;
     public int StepCount { get; private set; }
+    /// <summary>Stopwatch ticks spent inside the solver so far (the rest of a step is this layer's own work).</summary>
+    public long SolverTicks { get; private set; }
 
     /// <summary>Whether ray casts and overlap queries report trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -215,7 +217,9 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int s = 0; s < n; s++)
             {
                 for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplySubstepForces();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 World.Step(hs);
+                SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
                 // A blow lands within one substep: keep each joint's largest reaction of the step.
                 for (int i = 0; i < _joints.Count; i++) _joints[i].TrackReaction(1f / hs, s == 0);
             }

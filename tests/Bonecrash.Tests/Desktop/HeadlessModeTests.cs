@@ -19,7 +19,7 @@ public class HeadlessModeTests : IDisposable
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = HeadlessRunner.Main(args, o, e);
+        int code = HeadlessRunner.Execute(args, o, e);
         return (code, o.ToString(), e.ToString());
     }
 
@@ -43,6 +43,13 @@ public class HeadlessModeTests : IDisposable
         Assert.Equal((int)report["coins"]!, (int)report["storedCoins"]!);
         Assert.Equal(report["coins"]!.ToString(), report["results"]!["txt_AllCoins"]!.ToString());
         Assert.Equal(0, (int)report["exceptions"]!);
+
+        // The figures on the way go limp and score: level 1 pays 10 per vehicle hit and 5 per other hit.
+        int experience = (int)report["experience"]!;
+        Assert.True((int)report["figures"]!["released"]! >= 3);
+        Assert.True(experience > 0 && experience % 5 == 0, $"experience {experience}");
+        Assert.Equal(Bonecrash.Game.CarControllerScript.CoinsForExperience(experience), (int)report["coins"]!); // a fresh data folder
+        Assert.True((float)report["minTimeScale"]! < 0.3f);
     }
 
     [Fact]

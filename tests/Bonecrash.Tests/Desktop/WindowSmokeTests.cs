@@ -22,7 +22,12 @@ sealed class ScreenRectSystem : IEngineSystem
     public readonly List<(float X, float Y, float W, float H, Color C)> Rects = new();
     public void OnRender()
     {
-        foreach (var r in Rects) Graphics.CurrentDrawList.Rect(DrawSpace.Screen, r.X, r.Y, r.W, r.H, r.C);
+        var l = Graphics.CurrentDrawList;
+        foreach (var r in Rects) l.Rect(DrawSpace.Screen, r.X, r.Y, r.W, r.H, r.C);
+        // A clipped panel (as a scroll view draws): only 1000..1100 × 600..650 of it shows.
+        l.PushClip(1000, 600, 100, 50);
+        l.Rect(DrawSpace.Screen, 950, 550, 300, 150, Color.Yellow);
+        l.PopClip();
     }
 }
 
@@ -108,6 +113,11 @@ public class WindowSmokeTests
                 green.Sprite = Sprite.Create(Texture2D.Solid(16, 16, Color.Green), 8f);
                 green.Transform.Position = new Vector3(7f, -3.5f, 0);
                 green.Transform.Rotation = 45f;
+                // Four coloured texels, 2 units each: the picture must not come out mirrored.
+                var corners = new GameObject("corners").AddComponent<SpriteRenderer>();
+                corners.Sprite = Sprite.Create(Bonecrash.Tests.Rendering.TextureAndPngTests.Corners(), 0.5f);
+                corners.Transform.Position = new Vector3(2f, -2f, 0);
+                corners.SortingOrder = 5;
             });
             for (int i = 0; i < Lines.Length; i++) captions.Lines.Add((Lines[i].Text, new Vector2(40, LineY(i)), TextSize, Color.White));
             // A glyph no font has, drawn the same way: the look of a missing character.
@@ -146,9 +156,23 @@ public class WindowSmokeTests
             // Sprites: red centred at screen (640 − 8×72, 360 − 4×72) = (64, 72); the turned green one at (1144, 108).
             Assert.Equal(Color.Red, shot.GetPixel(64, 72));
             Assert.Equal(Color.Red, readBack.GetPixel(64, 72));
+            // Corners sprite centred at (784, 216), 288 px wide: red bottom-left, green bottom-right, blue top-left.
+            // (Textures are filtered, so texel centres come out within a few levels of their colour.)
+            static void Near(Color expected, Color actual) =>
+                Assert.True(MathF.Abs(expected.r - actual.r) + MathF.Abs(expected.g - actual.g) + MathF.Abs(expected.b - actual.b) < 0.1f, $"expected {expected}, got {actual}");
+            Near(Color.Red, shot.GetPixel(784 - 72, 216 - 72));
+            Near(Color.Green, shot.GetPixel(784 + 72, 216 - 72));
+            Near(Color.Blue, shot.GetPixel(784 - 72, 216 + 72));
+            Near(Color.Blue, readBack.GetPixel(784 - 72, 216 + 72));
             var g = shot.GetPixel(1144, 108 + 95); // inside the diamond's top corner (half diagonal 102 px), outside the square's
             Assert.True(g.g > 0.4f && g.r < 0.1f, $"turned sprite: {g}");
             Assert.Equal(bg.r, shot.GetPixel(1144 + 95, 108 + 95).r, 1);
+            // The clipped panel.
+            Near(Color.Yellow, shot.GetPixel(1050, 625));
+            Assert.Equal(bg.r, shot.GetPixel(990, 625).r, 1);
+            Assert.Equal(bg.r, shot.GetPixel(1050, 660).r, 1);
+            Near(Color.Yellow, readBack.GetPixel(1050, 625));
+            Assert.Equal(bg.r, readBack.GetPixel(1050, 590).r, 1);
             // The button.
             var b = shot.GetPixel(1100, 75);
             Assert.True(b.b > 0.9f && b.r < 0.3f, $"button: {b}");

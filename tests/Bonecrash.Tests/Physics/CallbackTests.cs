@@ -12,10 +12,9 @@ public class CallbackTests
         public readonly List<string> Events = new();
         public readonly List<Collision> Begins = new();
         public Action<Collision>? OnBegin;
-        public Action<Collider>? OnEnter;
         public void OnContactBegin(Collision c) { Events.Add("begin:" + c.GameObject.Name); Begins.Add(c); OnBegin?.Invoke(c); }
         public void OnContactEnd(Collision c) => Events.Add("end:" + c.GameObject.Name);
-        public void OnTriggerEnter(Collider other) { Events.Add("enter:" + other.Name); OnEnter?.Invoke(other); }
+        public void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Name);
         public void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Name);
     }
 

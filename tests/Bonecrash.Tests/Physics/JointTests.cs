@@ -100,6 +100,11 @@ public class JointTests
         world.Frames(5);
         Assert.Equal(0, PhysicsWorld.Current.JointCount);
         Assert.True(a.Transform.Position.Y < 5f);
+        // A new partner set in play makes the joint again.
+        var c = Box("c", a.Transform.Position2D + new Vector2(1, 0), Vector2.One);
+        hinge.ConnectedBody = c.GetComponent<RigidBody>();
+        world.Frames(1);
+        Assert.Equal(1, PhysicsWorld.Current.JointCount);
     }
 
     [Fact]

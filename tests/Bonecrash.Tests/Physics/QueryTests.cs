@@ -61,6 +61,26 @@ public class QueryTests
         Assert.NotNull(Physics2D.OverlapPoint(new Vector2(0.5f, 12.5f)));
         Assert.Null(Physics2D.OverlapPoint(new Vector2(2f, 12f)));
         Assert.True(poly.GetComponent<PolygonCollider>()!.OverlapPoint(new Vector2(0.5f, 10.5f)));
+        Assert.True(poly.GetComponent<PolygonCollider>()!.Fixtures.Count >= 2);
+    }
+
+    [Fact]
+    public void A_polygon_with_more_than_eight_corners_is_split_and_keeps_its_outline()
+    {
+        GameObject wheel = null!;
+        var world = World(_ =>
+        {
+            wheel = new GameObject("twelve");
+            var pts = Enumerable.Range(0, 12).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 6), MathF.Sin(i * MathF.PI / 6))).ToArray();
+            wheel.AddComponent(new PolygonCollider { Points = pts });
+        });
+        world.Frames(1);
+        var col = wheel.GetComponent<PolygonCollider>()!;
+        Assert.True(col.Fixtures.Count >= 2);
+        Assert.True(col.OverlapPoint(Vector2.Zero));
+        Assert.True(col.OverlapPoint(new Vector2(0.9f, 0f)));
+        Assert.False(col.OverlapPoint(new Vector2(1.05f, 0f)));
+        Assert.InRange(col.Bounds.Size.X, 2f, 2.05f);
     }
 
     [Fact]

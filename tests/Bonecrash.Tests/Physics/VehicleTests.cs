@@ -36,6 +36,11 @@ public class VehicleTests
         Assert.Equal(4, PhysicsWorld.Current.LastSubsteps);
         Assert.InRange(car.Rear.JointSpeed, -12000f * 1.02f, -12000f * 0.98f);
         Assert.InRange(car.RearWheel.AngularVelocity - car.Body.AngularVelocity, -12000f * 1.02f, -12000f * 0.98f);
+
+        // Without the substeps the solver's 90° per step holds the wheel at 3600°/s.
+        PhysicsWorld.Current.MaxSubsteps = 1;
+        world.Frames(20);
+        Assert.InRange(MathF.Abs(car.RearWheel.AngularVelocity), 3000f, 3610f);
     }
 
     [Fact]

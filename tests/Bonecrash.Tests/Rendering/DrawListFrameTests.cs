@@ -53,3 +53,38 @@ public class DrawListFrameTests
         Assert.NotSame(poly.Points, copy.Points);
     }
 }
+
+public class ClipTests
+{
+    sealed class ClippedPanel : IEngineSystem
+    {
+        public void OnRender()
+        {
+            var l = Graphics.CurrentDrawList;
+            l.PushClip(10, 10, 50, 50);
+            l.PushClip(40, 0, 100, 100);          // nested: only 40..60 survives
+            l.Rect(DrawSpace.Screen, 0, 0, 100, 100, Color.Red);
+            l.PopClip();
+            l.PopClip();
+            l.Rect(DrawSpace.Screen, 90, 90, 5, 5, Color.Green); // after the clips: drawn anywhere
+        }
+    }
+
+    [Fact]
+    public void Nested_clips_cut_screen_commands_until_popped()
+    {
+        Screen.Width = 100; Screen.Height = 100;
+        try
+        {
+            var w = new TestWorld();
+            w.Runtime.AddSystem(new ClippedPanel());
+            w.Frames(1);
+            var shot = ScreenCapture.CaptureScreenshotAsTexture()!;
+            Assert.Equal(Color.Red, shot.GetPixel(45, 30));
+            Assert.NotEqual(Color.Red, shot.GetPixel(35, 30));  // outside the inner clip
+            Assert.NotEqual(Color.Red, shot.GetPixel(45, 65));  // outside the outer clip
+            Assert.Equal(Color.Green, shot.GetPixel(92, 92));
+        }
+        finally { Screen.Width = 1280; Screen.Height = 720; }
+    }
+}

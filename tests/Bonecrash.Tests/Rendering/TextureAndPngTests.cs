@@ -121,6 +121,43 @@ public class TextureAndPngTests
         Assert.Contains(Log.Tail(), l => l.StartsWith("Image"));
     }
 
+    internal static Texture2D Corners()
+    {
+        var t = new Texture2D(2, 2) { Name = "corners" };
+        t.SetPixel(0, 0, Color.Red); t.SetPixel(1, 0, Color.Green);
+        t.SetPixel(0, 1, Color.Blue); t.SetPixel(1, 1, Color.White);
+        t.Apply();
+        return t;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Software_capture_keeps_texture_orientation_and_flips(bool flipX, bool flipY)
+    {
+        Screen.Width = 200; Screen.Height = 100;
+        try
+        {
+            var w = new TestWorld(_ =>
+            {
+                new GameObject("Cam").AddComponent<Camera>().OrthographicSize = 5; // 10 px per unit
+                var r = new GameObject("s").AddComponent<SpriteRenderer>();
+                r.Sprite = Sprite.Create(Corners(), 0.5f); // 4×4 units = 40×40 px around the centre
+                r.FlipX = flipX; r.FlipY = flipY;
+            });
+            w.Frames(1);
+            var shot = ScreenCapture.CaptureScreenshotAsTexture()!;
+            Color At(int x, int y) => shot.GetPixel(100 + x, 50 + y);
+            var bl = At(-10, -10); var br = At(10, -10); var tl = At(-10, 10);
+            Color Expect(int tx, int ty) => Corners().GetPixel(flipX ? 1 - tx : tx, flipY ? 1 - ty : ty);
+            Assert.Equal(Expect(0, 0), bl);
+            Assert.Equal(Expect(1, 0), br);
+            Assert.Equal(Expect(0, 1), tl);
+        }
+        finally { Screen.Width = 1280; Screen.Height = 720; }
+    }
+
     [Fact]
     public void Screen_read_back_without_a_window_rasterises_the_frame()
     {

@@ -99,7 +99,7 @@ public class VehicleTests : ProgressState
     public void Total_mass_and_the_placing_hop()
     {
         var world = Ride();
-        Assert.Equal(6f + 2 * 0.6f, _car.GetTotalMass(), 3);
+        Assert.Equal(18f + 2 * 1.5f, _car.GetTotalMass(), 3);
         _car.Transform.LocalRotation = 120f;
         _car.Placed();
         Assert.Equal(0f, _car.Transform.LocalRotation, 3);
