@@ -54,7 +54,7 @@ public static class MenuScene
         var camera = camObj.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = Palette.SkyBottom;
-        var menu = camObj.GetComponent<MenuDetails>() ?? new MenuDetails();
+        var menu = new MenuDetails();
         menu.boneColor = bones;
         if (Resources.Has("Sounds/engine") && Resources.Load<AudioClip>("Sounds/engine") is { } engine) menu.Motors = new[] { engine };
 

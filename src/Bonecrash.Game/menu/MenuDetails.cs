@@ -211,7 +211,8 @@ public sealed class MenuDetails : Behaviour
         Time.TimeScale = 1f;
         if (LevelsController.isOpen[lvl])
         {
-            SceneManager.LoadScene(lvl);
+            // A level missing from the build list loads nothing; the menu then stays usable.
+            if (!SceneManager.LoadScene(lvl)) SetActive(loadingScrn, false);
             Time.FixedDeltaTime = LevelFixedStep;
             return;
         }

@@ -206,4 +206,29 @@ public class MenuDetailsTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0.025f, Time.FixedDeltaTime);
     }
+
+    [Fact]
+    public void An_unlocked_level_missing_from_the_build_list_leaves_the_menu_usable()
+    {
+        using var w = new MenuWorld();
+        LevelsController.isOpen[4] = true;
+        w.Menu.LoadLevel(4);
+        w.Frames(2);
+        Assert.Equal(0, SceneManager.ActiveBuildIndex);
+        Assert.False(MenuWorld.Active(w.Menu.loadingScrn));
+    }
+
+    [Fact]
+    public void A_locked_level_offers_the_dialog_without_leaving_the_loading_screen_up()
+    {
+        using var w = new MenuWorld();
+        w.Tap("btn_Play");
+        w.Tap("btn_Level 3");
+        Assert.True(MenuWorld.Active(w.Menu.p_BuyDialog));
+        Assert.False(MenuWorld.Active(w.Menu.loadingScrn));
+        w.Tap("btn_No");
+        Assert.False(MenuWorld.Active(w.Menu.p_BuyDialog));
+        Assert.Equal(0, w.Menu.selectedLevel);
+        Assert.True(MenuWorld.Active(w.Menu.p_Levels));
+    }
 }
