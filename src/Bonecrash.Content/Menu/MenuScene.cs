@@ -388,6 +388,9 @@ public static class MenuScene
             toggle.OnValueChanged.AddPersistentListener(v => { settings.SetSlowMo(v); settings.Setnormal(); });
             bloodSlider.OnValueChanged.AddPersistentListener(settings.SetAmountBlood);
             distSlider.OnValueChanged.AddPersistentListener(settings.SetDistanceCamera);
+            var picture = langRt.GameObject.AddComponent<LanguagePicture>();
+            picture.settings = settings;
+            picture.image = langImage;
             langButton.OnClick.AddPersistentListener(() =>
             {
                 settings.SetLanguage();

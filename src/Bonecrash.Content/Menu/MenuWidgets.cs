@@ -65,3 +65,17 @@ public sealed class BoneOfferPreview : Behaviour
         if ((uint)i < (uint)colors.colorsBone.Length) image.Color = colors.colorsBone[i];
     }
 }
+
+/// <summary>Shows the settings language picture that matches the loaded settings value when the menu starts.</summary>
+public sealed class LanguagePicture : Behaviour
+{
+    public SettingsMenu? settings;
+    public Image? image;
+
+    protected override void Start()
+    {
+        if (settings == null || image == null) return;
+        int v = SettingsMenu.language;
+        if ((uint)v < (uint)settings.btnLanguage.Length && settings.btnLanguage[v] is { } sprite) image.Sprite = sprite;
+    }
+}

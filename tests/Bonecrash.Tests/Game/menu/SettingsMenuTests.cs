@@ -128,4 +128,16 @@ public class SettingsMenuTests
         Assert.Equal(7f, SettingsMenu.distanceCamera);
         Assert.Equal(88, ObjectPoolManager.amountBlood);
     }
+
+    [Fact]
+    public void A_stored_settings_language_value_loads_and_picks_the_button_picture()
+    {
+        var store = new MemorySettingsStore();
+        store.Set(SettingsMenu.KeyLanguage, StoredKind.Int, "0");
+        using var w = new MenuWorld(store);
+        Assert.Equal(0, SettingsMenu.language);
+        Assert.Equal("0", w.Store.Values[SettingsMenu.KeyLanguage].Raw);
+        w.Tap("btn_Options");
+        Assert.Same(SettingsMenu.current!.btnLanguage[0], w.Object(SceneNames.BtnLanguage).GetComponent<Image>()!.Sprite);
+    }
 }
