@@ -31,7 +31,10 @@ public static class Level1
 
     public static float FinishX(Course c) => c.End.X - 20f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, BuildIndex);
+
+    /// <summary>The level 1 course under another level's title (levels whose own course is not built yet).</summary>
+    public static void Build(Scene scene, int level)
     {
         var course = Course();
         var (_, follow) = LevelKit.MainCamera(new Vector3(0, 2, -10), Palette.SkyBottom, Palette.SkyTop);
@@ -40,7 +43,7 @@ public static class Level1
         float finish = FinishX(course);
         LevelKit.FinishTrigger(finish, course.HeightAt(finish));
         LevelKit.Bounds(course);
-        var hud = LevelHud.Build("Level 1 · First Ride");
+        var hud = LevelHud.Build(level == BuildIndex ? "Level 1 · First Ride" : $"Level {level}");
         BloodSwitch.Build(hud.Hud.Transform);
         LevelKit.NewBoat(new Vector2(0f, course.HeightAt(0f) + 1.2f), hud, follow);
 
