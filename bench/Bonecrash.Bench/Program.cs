@@ -4,5 +4,12 @@ namespace Bonecrash.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // "ride": the quick stopwatch report of a level 1 ride (speed-up over real time, bytes per step).
+        if (args.Length > 0 && args[0] == "ride") { RideBench.Report(); return; }
+        // A quick stopwatch run of the physics world, without the benchmark harness.
+        if (args.Length > 0 && args[0] == "--physics-quick") { PhysicsBench.Quick(); return; }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -41,12 +41,12 @@ public sealed record AppOptions
             {
                 case "--screenshot":
                 {
-                    if (!Next(out var spec)) { error = "--screenshot needs SECONDS=FILE"; return null; }
-                    int sep = spec.IndexOf('=');
-                    if (sep <= 0 || sep == spec.Length - 1 ||
-                        !double.TryParse(spec[..sep], NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec < 0 || double.IsNaN(sec))
-                    { error = $"--screenshot: expected SECONDS=FILE, got \"{spec}\""; return null; }
-                    shots.Add((sec, spec[(sep + 1)..]));
+                    if (!Next(out var shot)) { error = "--screenshot needs SECONDS=FILE"; return null; }
+                    int sep = shot.IndexOf('=');
+                    if (sep <= 0 || sep == shot.Length - 1 ||
+                        !double.TryParse(shot[..sep], NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec < 0 || double.IsNaN(sec))
+                    { error = $"--screenshot: expected SECONDS=FILE, got \"{shot}\""; return null; }
+                    shots.Add((sec, shot[(sep + 1)..]));
                     break;
                 }
                 case "--quit-after":

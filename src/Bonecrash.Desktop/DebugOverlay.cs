@@ -3,10 +3,10 @@ using Bonecrash.Platform;
 
 namespace Bonecrash.Desktop;
 
-/// <summary>F3 shows frame rate, frame time and object counts in the top-left corner.</summary>
+/// <summary>F3 shows frame rate, frame time and object counts in the top-left corner, and the physics outlines.</summary>
 public sealed class DebugOverlaySystem : IEngineSystem
 {
-    public int Order => 1000;
+    public int Order => 2000; // over the interface
     public bool Visible { get; set; }
     string[] _lines = { "", "", "" };
     double _acc;
@@ -15,12 +15,15 @@ public sealed class DebugOverlaySystem : IEngineSystem
 
     public void OnFrameStart()
     {
-        if (Input.GetKeyDown(Key.F3)) Visible = !Visible;
+        if (!Input.GetKeyDown(Key.F3)) return;
+        Visible = !Visible;
+        PhysicsDebugView.Enabled = Visible;
     }
 
     public void OnRender()
     {
         if (!Visible) return;
+        PhysicsDebugView.Emit(Graphics.CurrentDrawList);
         float dt = Time.UnscaledDeltaTime;
         _acc += dt;
         _frames++;

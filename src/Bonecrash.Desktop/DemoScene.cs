@@ -3,7 +3,11 @@ using Bonecrash.Platform;
 
 namespace Bonecrash.Desktop;
 
-/// <summary>Screen-space text lines drawn every frame (the start scene's captions, the window tests).</summary>
+/// <summary>
+/// Screen-space text lines drawn every frame (the start scene's captions, the window tests). Positions are
+/// pixels from the bottom-left; a negative y counts down from the top edge instead, so a caption stays put
+/// when the window is resized.
+/// </summary>
 public sealed class CaptionSystem : IEngineSystem
 {
     public int Order => 500;
@@ -14,7 +18,10 @@ public sealed class CaptionSystem : IEngineSystem
     {
         var list = Graphics.CurrentDrawList;
         foreach (var (text, pos, size, color) in Lines)
-            list.Text(DrawSpace.Screen, text, Font, size, Matrix3x2.CreateTranslation(pos), color);
+        {
+            var p = pos.Y < 0 ? new Vector2(pos.X, Screen.Height + pos.Y) : pos;
+            list.Text(DrawSpace.Screen, text, Font, size, Matrix3x2.CreateTranslation(p), color);
+        }
     }
 
     public void OnSceneUnloaded(Scene scene) => Lines.Clear();
@@ -70,8 +77,8 @@ public static class DemoScene
         }
 
         var captions = Runtime.Current.GetOrAddSystem<CaptionSystem>();
-        captions.Lines.Add(("Bonecrash", new Vector2(40, Screen.Height - 90), 56, Color.White));
-        captions.Lines.Add(("Press F3 for frame statistics", new Vector2(44, Screen.Height - 130), 24, new Color(1, 1, 1, 0.85f)));
+        captions.Lines.Add(("Bonecrash", new Vector2(40, -90), 56, Color.White));
+        captions.Lines.Add(("Press F3 for frame statistics", new Vector2(44, -130), 24, new Color(1, 1, 1, 0.85f)));
     }
 
     static ShapeRenderer Shape(string name, ShapeKind kind, Vector3 pos, Vector2 size, Color fill, int order)

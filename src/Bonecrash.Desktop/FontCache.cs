@@ -21,12 +21,16 @@ internal sealed class FontCache : IDisposable
     {
         "Fonts/Bonecrash-Text.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "C:/Windows/Fonts/segoeui.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
     };
     public static readonly string[] FallbackCandidates =
     {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSansCJK-Regular.ttf",
-        "C:/Windows/Fonts/msyh.ttf",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "C:/Windows/Fonts/msyh.ttc",
+        "/System/Library/Fonts/PingFang.ttc",
     };
 
     sealed class Face
@@ -37,6 +41,10 @@ internal sealed class FontCache : IDisposable
         public readonly HashSet<int> Wanted = new();
         public RFont Font;
         public bool Loaded, Dirty, BuiltIn;
+        /// <summary>Em size per line height (how big the glyphs are for a given text size) and the baseline's depth below the line top, as fractions of the size.</summary>
+        public float EmPerLine = 1f, Ascent = 0.8f;
+        /// <summary>A collection's first font, unpacked once.</summary>
+        public byte[]? Unpacked;
     }
 
     readonly Dictionary<string, Face> _faces = new(StringComparer.Ordinal);
@@ -65,9 +73,9 @@ internal sealed class FontCache : IDisposable
         foreach (var c in DefaultCandidates)
         {
             var path = Resolve(c);
-            if (path != null) return _default = Open(path);
+            if (path != null && Open(path) is { BuiltIn: false } face) return _default = face;
         }
-        Log.Info("Font: no font file found; using the built-in font");
+        Log.Info("Font: no usable font file found; using the built-in font");
         return _default = _builtIn;
     }
 
@@ -77,7 +85,7 @@ internal sealed class FontCache : IDisposable
         foreach (var c in FallbackCandidates)
         {
             var path = Resolve(c);
-            if (path != null) return _fallback = Open(path);
+            if (path != null && Open(path) is { BuiltIn: false } face) return _fallback = face;
         }
         _fallback = _builtIn;
         return null;
@@ -87,10 +95,25 @@ internal sealed class FontCache : IDisposable
     {
         if (_faces.TryGetValue(path, out var f)) return f;
         f = new Face { Path = path, Cmap = FontFile.ReadCodepoints(path) };
-        if (f.Cmap.Count == 0) Log.Info($"Font {path}: unreadable character map; drawing as far as the file allows");
-        if (f.Cmap.Count > 0 && f.Cmap.Count <= BakeWholeLimit) foreach (var c in f.Cmap) f.Wanted.Add(c);
-        for (int c = 32; c < 127; c++) f.Wanted.Add(c);
-        for (int c = 0xA0; c < 0x180; c++) if (f.Cmap.Count == 0 || f.Cmap.Contains(c)) f.Wanted.Add(c);
+        try
+        {
+            if (FontFile.ReadMetrics(File.ReadAllBytes(path)) is { } m)
+            {
+                f.EmPerLine = (float)m.UnitsPerEm / (m.Ascent - m.Descent);
+                f.Ascent = (float)m.Ascent / (m.Ascent - m.Descent);
+            }
+        }
+        catch (IOException) { }
+        if (f.Cmap.Count == 0)
+        {
+            // Never hand a file we cannot read ourselves to the glyph rasteriser.
+            Log.Info($"Font {path} is damaged or not a font; using another font");
+            _faces[path] = _builtIn;
+            return _builtIn;
+        }
+        if (f.Cmap.Count <= BakeWholeLimit) foreach (var c in f.Cmap) f.Wanted.Add(c);
+        for (int c = 32; c < 127; c++) if (f.Cmap.Contains(c)) f.Wanted.Add(c);
+        for (int c = 0xA0; c < 0x180; c++) if (f.Cmap.Contains(c)) f.Wanted.Add(c);
         for (int c = 0x400; c < 0x460; c++) if (f.Cmap.Contains(c)) f.Wanted.Add(c);
         f.Dirty = true;
         _faces[path] = f;
@@ -113,7 +136,7 @@ internal sealed class FontCache : IDisposable
         return face;
     }
 
-    static bool Covers(Face f, int cp) => f.BuiltIn ? cp < 128 : (f.Cmap.Count == 0 || f.Cmap.Contains(cp));
+    static bool Covers(Face f, int cp) => f.BuiltIn ? cp < 128 : f.Cmap.Contains(cp);
 
     /// <summary>Which face draws the code point: the font's own, else the fallback when that has it.</summary>
     Face Pick(Face primary, int cp)
@@ -144,9 +167,18 @@ internal sealed class FontCache : IDisposable
         f.Dirty = false;
         var cps = f.Wanted.ToArray();
         Array.Sort(cps);
-        var font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        Raylib_cs.Font font;
+        if (f.Path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
         {
+            // Collections are unpacked to their first font; Raylib reads single fonts only.
+            f.Unpacked ??= FontFile.SingleFont(File.ReadAllBytes(f.Path));
+            font = f.Unpacked == null ? default : LoadFontFromMemory(".otf", f.Unpacked, BaseSize, cps, cps.Length);
+        }
+        else font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
+        // Raylib hands back its built-in font when a file fails to load.
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
+        {
+            if (f.Loaded) { UnloadFont(f.Font); f.Loaded = false; }
             Log.Info($"Font {f.Path} could not be loaded; using the built-in font");
             f.BuiltIn = true;
             f.Font = GetFontDefault();
@@ -162,21 +194,37 @@ internal sealed class FontCache : IDisposable
         BakeCount++;
     }
 
-    /// <summary>Measures (and, when asked, draws) the text stretch by stretch, each stretch in the face that has its characters.</summary>
-    unsafe float Runs(Platform.Font? font, string text, float size, bool draw, System.Numerics.Vector2 pos, float rotation, Raylib_cs.Color tint)
+    /// <summary>Line distance as a multiple of the text size.</summary>
+    public const float LineSpacing = 1.2f;
+
+    /// <summary>
+    /// Measures (and, when asked, draws) the text stretch by stretch, each stretch in the face that has its
+    /// characters; a line break starts the next line one line distance lower. Returns the widest line's width.
+    /// </summary>
+    unsafe float Runs(Platform.Font? font, string text, float size, bool draw, System.Numerics.Vector2 pos, float rotation, Raylib_cs.Color tint, out int lines)
     {
         var primary = FaceFor(font);
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
-        float width = 0;
+        float width = 0, widest = 0;
+        lines = 1;
         int i = 0;
         var span = text.AsSpan();
         while (i < span.Length)
         {
+            if (span[i] == '\n' || span[i] == '\r')
+            {
+                if (span[i] == '\r' && i + 1 < span.Length && span[i + 1] == '\n') i++;
+                i++;
+                widest = MathF.Max(widest, width);
+                width = 0;
+                lines++;
+                continue;
+            }
             Rune.DecodeFromUtf16(span[i..], out var first, out int len);
             var face = Pick(primary, first.Value);
             int j = i + len;
-            while (j < span.Length)
+            while (j < span.Length && span[j] != '\n' && span[j] != '\r')
             {
                 Rune.DecodeFromUtf16(span[j..], out var r, out int l);
                 if (Pick(primary, r.Value) != face) break;
@@ -184,29 +232,34 @@ internal sealed class FontCache : IDisposable
             }
             int n = Encoding.UTF8.GetBytes(span[i..j], _utf8);
             _utf8[n] = 0;
+            // A fallback face is sized so its glyphs have the primary face's em size, and sits on the same baseline.
+            float runSize = face == primary ? size : size * primary.EmPerLine / face.EmPerLine;
+            float top = size * primary.Ascent - runSize * face.Ascent;
+            float down = (lines - 1) * size * LineSpacing;
             fixed (byte* p = _utf8)
             {
                 var f = face.Font;
-                if (draw) DrawTextPro(f, (sbyte*)p, pos, new System.Numerics.Vector2(-width, size), rotation, size, 0, tint);
-                width += MeasureTextEx(f, (sbyte*)p, size, 0).X;
+                if (draw) DrawTextPro(f, (sbyte*)p, pos, new System.Numerics.Vector2(-width, size - top - down), rotation, runSize, 0, tint);
+                width += MeasureTextEx(f, (sbyte*)p, runSize, 0).X;
             }
             i = j;
         }
-        return width;
+        return MathF.Max(widest, width);
     }
 
     public System.Numerics.Vector2 Measure(Platform.Font? font, string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return new(0, size);
         Prepare(font, text);
-        return new(Runs(font, text, size, false, default, 0, default), size);
+        float w = Runs(font, text, size, false, default, 0, default, out int lines);
+        return new(w, size + (lines - 1) * size * LineSpacing);
     }
 
-    /// <summary>Draws one line whose bottom-left is at <paramref name="pos"/> (window pixels, y down), turned by <paramref name="rotation"/> degrees clockwise.</summary>
+    /// <summary>Draws text whose first line's bottom-left is at <paramref name="pos"/> (window pixels, y down), turned by <paramref name="rotation"/> degrees clockwise.</summary>
     public void Draw(Platform.Font? font, string text, System.Numerics.Vector2 pos, float size, float rotation, Raylib_cs.Color tint)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Runs(font, text, size, true, pos, rotation, tint);
+        Runs(font, text, size, true, pos, rotation, tint, out _);
     }
 
     public void Dispose()

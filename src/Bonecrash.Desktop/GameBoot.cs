@@ -17,8 +17,15 @@ public static class GameBoot
         CompositionRoot.RegisterContent = rt => ContentCatalog.RegisterScenes(rt.Scenes);
         CompositionRoot.Configure(runtime);
         runtime.GetOrAddSystem<EventSystem>();
-        UiDrawTarget.List = Graphics.CurrentDrawList;
+        runtime.GetOrAddSystem<UiSystem>().Target = Graphics.CurrentDrawList;
+
+        // Taps on the interface never reach the world; world taps go through the main camera.
+        WorldPointer.BlockedByUi = () => EventSystem.IsPointerOverUi;
+        WorldPointer.ScreenToWorld = screen =>
+            Camera.Main is { } cam ? ToPlane(cam.ScreenToWorldPoint(new System.Numerics.Vector3(screen, 0f))) : WorldPointer.DefaultScreenToWorld(screen);
 
         ContentCatalog.PrepareProgress();
     }
+
+    static System.Numerics.Vector2 ToPlane(System.Numerics.Vector3 p) => new(p.X, p.Y);
 }

@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--headless")) return HeadlessRunner.Main(args, Console.Out, Console.Error);
+        if (args.Contains("--headless")) return HeadlessRunner.Execute(args, Console.Out, Console.Error);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -31,6 +31,7 @@ public static class Program
         try
         {
             AudioSystem.Device = RaylibAudioDevice.TryOpen();
+            AudioSystem.ReportIfSilent();
             var host = new GameHost(backend, new RealClock());
             GameBoot.Boot(host.Runtime, options.DataDir);
             CompositionRoot.LoadStartScene(host.Runtime);
@@ -38,6 +39,15 @@ public static class Program
             {
                 Console.Error.WriteLine($"Bonecrash: no scene \"{scene}\" in the build list");
                 return 2;
+            }
+            if (OptionValue(options, "--script") is { } scriptFile)
+            {
+                try { _ = new ScriptPlayer(host, HeadlessScript.Parse(File.ReadAllText(scriptFile))); }
+                catch (Exception ex) when (ex is ScriptException or IOException)
+                {
+                    Console.Error.WriteLine($"Bonecrash: script {scriptFile}: {ex.Message}");
+                    return 2;
+                }
             }
             RunLoop(host, backend, options);
             return 0;
@@ -51,9 +61,11 @@ public static class Program
     }
 
     /// <summary>The value of <c>--scene N|NAME</c> among the arguments the window options did not use.</summary>
-    static string? SceneArgument(AppOptions options)
+    static string? SceneArgument(AppOptions options) => OptionValue(options, "--scene");
+
+    static string? OptionValue(AppOptions options, string name)
     {
-        int i = options.Rest.IndexOf("--scene");
+        int i = options.Rest.IndexOf(name);
         return i >= 0 && i + 1 < options.Rest.Count ? options.Rest[i + 1] : null;
     }
 

@@ -32,15 +32,17 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         public int Width, Height;
     }
 
-    public RaylibBackend(int width = 1280, int height = 720, bool hidden = false)
+    public RaylibBackend(int width = 1280, int height = 720, bool hidden = false, int targetFps = 60, bool antialias = true)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        var flags = ConfigFlags.ResizableWindow;
+        if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Error);
         InitWindow(width, height, WindowTitle);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        SetTargetFPS(60);
+        SetTargetFPS(targetFps);
         SetExitKey(KeyboardKey.Null);
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
@@ -50,6 +52,10 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     }
 
     public bool IsHeadless => false;
+    /// <summary>Time of the last frame's draw-list replay (command submission), in milliseconds.</summary>
+    public double LastReplayMs { get; private set; }
+    /// <summary>Time of the last frame's buffer swap (includes the GPU finishing, and the frame cap's wait when on).</summary>
+    public double LastSwapMs { get; private set; }
     public bool CloseRequested => _closed || WindowShouldClose();
     internal FontCache Fonts => _fonts;
     public int FontBakeCount => _fonts.BakeCount;
@@ -112,11 +118,16 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     public void Present()
     {
         var list = Graphics.CurrentDrawList;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareText(list);
         BeginDrawing();
         DrawFrame(list, GetScreenWidth(), GetScreenHeight());
         if (_pendingShots.Count > 0) SaveScreenshots();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastReplayMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastSwapMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (++_frames % 600 == 0) CollectTextures();
     }
 
@@ -161,12 +172,44 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                         break;
                     case DrawKind.Polygon: DrawPolygonCmd(in c, view); break;
                     case DrawKind.Text: DrawTextCmd(in c, view); break;
+                    case DrawKind.PushClip or DrawKind.Scissor: PushClip(in c, h); break;
+                    case DrawKind.PopClip or DrawKind.EndScissor: PopClip(h); break;
                 }
             }
+            while (_clips.Count > 0) PopClip(h);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+
+    /// <summary>Opens a clip (screen pixels from the bottom-left), cut to the clip already open.</summary>
+    void PushClip(in DrawCommand c, int h)
+    {
+        var t = c.Transform;
+        int x0 = (int)MathF.Round(t.M31), y0 = (int)MathF.Round(t.M32);
+        int x1 = (int)MathF.Round(t.M31 + t.M11), y1 = (int)MathF.Round(t.M32 + t.M22);
+        if (_clips.TryPeek(out var outer))
+        {
+            x0 = Math.Max(x0, outer.X); y0 = Math.Max(y0, outer.Y);
+            x1 = Math.Min(x1, outer.X + outer.W); y1 = Math.Min(y1, outer.Y + outer.H);
+        }
+        var r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Push(r);
+        ApplyClip(r, h);
+    }
+
+    void PopClip(int h)
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer)) ApplyClip(outer, h);
+        else EndScissorMode();
+    }
+
+    // Raylib's scissor takes the top-left corner in window pixels.
+    static void ApplyClip((int X, int Y, int W, int H) r, int h) => BeginScissorMode(r.X, h - (r.Y + r.H), r.W, r.H);
 
     void DrawQuad(in DrawCommand c, Matrix3x2 m)
     {
@@ -270,9 +313,10 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                 else
                 {
                     if (t.BackendHandle is GpuTexture stale) { UnloadTexture(stale.Tex); _textures.RemoveAll(e => e.Gpu == stale); }
-                    var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h };
                     SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
+                    SetTextureWrap(gpu.Tex, TextureWrap.Clamp); // edges must not bleed into the opposite side
                     _textures.Add((new WeakReference<PTexture>(t), gpu));
                 }
             }
@@ -328,7 +372,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         finally { UnloadImage(img); }
     }
 
-    static unsafe void CopyImage(Image img, PTexture tex, bool flip)
+    static unsafe void CopyImage(Raylib_cs.Image img, PTexture tex, bool flip)
     {
         byte* src = (byte*)img.Data;
         var dst = tex.PixelSpan;

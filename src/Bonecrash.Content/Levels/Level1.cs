@@ -11,26 +11,30 @@ public static class Level1
 
     public static Course Course() => new Course(-30f, 0f)
         .Flat(55f)              // start area; the start trigger stands at x = 8
-        .Wave(30f, 1.5f)
-        .Slope(25f, 4f)         // a hill that takes the first speed off
-        .Slope(25f, -6f)
-        .Flat(40f)              // first figures stand here
+        .Wave(80f, -3f)         // a long, low hill
+        .Flat(50f)              // first figures stand here
         .Kicker(12f, 1.8f)      // a little kicker
         .Drop(2f)
         .Slope(30f, -4f)
-        .Flat(30f)
+        .Flat(40f)              // a torn-limb figure
         .Slope(40f, 6f)         // the long climb to the cliff
         .Flat(20f)
         .Drop(8f)               // the cliff
         .Slope(40f, -5f)
-        .Flat(55f)              // second figure group
+        .Flat(60f)              // second figure group
         .Wave(40f, 2f)
         .Flat(70f)              // finish straight; the finish stands near its end
         .Slope(2f, 25f);        // the wall that stops a runaway
 
+    static void Figure(Course course, float x, bool xymus = false, bool follow = false) =>
+        FigureFactory.Create(null, new Vector3(x, course.HeightAt(x), 0f), xymus, follow);
+
     public static float FinishX(Course c) => c.End.X - 20f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, BuildIndex);
+
+    /// <summary>The level 1 course under another level's title (levels whose own course is not built yet).</summary>
+    public static void Build(Scene scene, int level)
     {
         var course = Course();
         var (_, follow) = LevelKit.MainCamera(new Vector3(0, 2, -10), Palette.SkyBottom, Palette.SkyTop);
@@ -40,8 +44,18 @@ public static class Level1
         float finish = FinishX(course);
         LevelKit.FinishTrigger(finish, course.HeightAt(finish));
         LevelKit.Bounds(course);
-        LevelKit.TntCrates(course, 205f, 350f);
-        var hud = LevelHud.Build("Level 1 · First Ride");
+        LevelKit.TntCrates(course, 132f, 370f);
+        var hud = LevelHud.Build(level == BuildIndex ? "Level 1 · First Ride" : $"Level {level}");
+        BloodSwitch.Build(hud.Hud.Transform);
         LevelKit.NewBoat(new Vector2(0f, course.HeightAt(0f) + 1.2f), hud, follow);
+
+        // Figures where the course sends the vehicle into them: on the first flat, after the kicker, below the cliff.
+        Figure(course, 125f, follow: true);
+        Figure(course, 140f);
+        Figure(course, 222f, xymus: true);
+        Figure(course, 250f);
+        Figure(course, 362f);
+        Figure(course, 378f, xymus: true);
+        FigureFactory.CreateBloodPool();
     }
 }

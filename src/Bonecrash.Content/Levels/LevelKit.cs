@@ -44,7 +44,8 @@ public static class LevelKit
         int chunk = 0;
         for (float x0 = start; x0 < end; x0 += ChunkLength, chunk++)
         {
-            float x1 = MathF.Min(end, x0 + ChunkLength);
+            // Each piece reaches a little into the next one so no seam shows between them.
+            float x1 = MathF.Min(end, x0 + ChunkLength + 0.5f);
             var line = new List<Vector2> { new(x0, course.HeightAt(x0)) };
             line.AddRange(pts.Where(p => p.X > x0 && p.X < x1));
             line.Add(new Vector2(x1, course.HeightAt(x1)));

@@ -13,7 +13,7 @@ public static class TntProps
     /// <summary>Radius of the blast's push, in world units.</summary>
     public const float BlastRadius = 6f;
     /// <summary>Push at the blast's centre; falls off with the distance.</summary>
-    public const float BlastForce = 450f;
+    public const float BlastForce = 180f;
 
     static GameObject? _explosion;
 

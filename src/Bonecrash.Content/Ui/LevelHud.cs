@@ -202,6 +202,7 @@ public static class LevelHud
 
         var menu = UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "Menu", Palette.Cancel, hudc.LoadMenu);
         var badge = UiKit.Node("Badge", menu.Transform, V(1, 1), V(64, 64), V(10, 10));
+        badge.Transform.SetSiblingIndex(0); // the badge is the menu button's child 0
         UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 36);
 
@@ -314,14 +315,18 @@ public static class LevelHud
         return go;
     }
 
+    /// <summary>The toast: the notice panel (with its text) under a holder that carries the toast component.</summary>
     static void Toast(Transform root)
     {
         var node = UiKit.Node("Toast", root, V(0.5f, 0), V(900, 110), V(0, 330));
-        var panel = UiKit.Image(node, UiArt.Panel(900, 110, Palette.Hex(0x11161F, 0.92f)), null);
-        var label = UiKit.Label(UiKit.Stretch("txt_Toast", node.Transform), "", 40, Palette.TextLight);
+        var panel = UiKit.Stretch("Panel", node.Transform);
+        UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x11161F, 0.92f)), null);
+        var label = UiKit.Label(UiKit.Stretch("txt_Toast", panel.Transform), "", 40, Palette.TextLight);
         var toast = node.GameObject.AddComponent<ToastMessage>();
         toast.label = label;
-        toast.panel = panel;
+        toast.panel = panel.GameObject;
+        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
+        toast.duration = 2.2f;
     }
 }
 

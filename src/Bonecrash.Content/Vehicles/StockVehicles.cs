@@ -16,8 +16,8 @@ public static class StockVehicles
         Title = "Boat",
         Hull = new[] { V(-1.35f, -0.15f), V(-1.1f, -0.45f), V(1.05f, -0.45f), V(1.5f, 0.05f), V(1.45f, 0.2f), V(-1.4f, 0.25f) },
         Color = Palette.BoatRed,
-        BodyMass = 6f,
-        WheelMass = 0.6f,
+        BodyMass = 18f,
+        WheelMass = 1.5f,
         Wheels = new[] { V(1.0f, -0.5f), V(-0.95f, -0.5f) },
         WheelFriction = 0.9f,
         MaxSpeed = -4000f,      // the starter boat is tame: about 29 units per second flat out
@@ -54,9 +54,9 @@ public static class StockVehicles
         Name = "Mall Taxi", Title = "Mall Taxi",
         Hull = new[] { V(-1.5f, -0.35f), V(1.5f, -0.35f), V(1.55f, 0.15f), V(0.7f, 0.25f), V(0.35f, 0.75f), V(-0.85f, 0.75f), V(-1.2f, 0.25f), V(-1.55f, 0.15f) },
         Color = C(0xF7C32E), BodyMass = 5f, WheelMass = 0.6f,
-        Wheels = new[] { V(1.0f, -0.45f), V(-1.0f, -0.45f) }, WheelRadius = 0.4f,
+        AngularDrag = 2f, Wheels = new[] { V(1.15f, -0.45f), V(-1.15f, -0.45f) }, WheelRadius = 0.4f,
         MaxMotorTorque = 8000f, SuspensionFrequency = 4.5f, SuspensionDamping = 0.7f,
-        Acceleration = 1500f, MaxSpeed = -9000f,
+        Acceleration = 1100f, MaxSpeed = -9000f,
         Details = new[]
         {
             (new[] { V(-0.75f, 0.3f), V(0.3f, 0.3f), V(0.25f, 0.68f), V(-0.7f, 0.68f) }, Glass),
@@ -133,7 +133,7 @@ public static class StockVehicles
         Name = "Market Van", Title = "Market Van",
         Hull = new[] { V(-1.7f, -0.35f), V(1.6f, -0.35f), V(1.7f, 0.3f), V(1.2f, 1.2f), V(-1.7f, 1.3f) },
         Color = C(0xF1F3F5), BodyMass = 8f, WheelMass = 0.7f,
-        WheelFriction = 1.0f, Wheels = new[] { V(1.3f, -0.5f), V(-1.35f, -0.5f) }, WheelRadius = 0.42f,
+        WheelFriction = 1.0f, AngularDrag = 2f, Wheels = new[] { V(1.3f, -0.5f), V(-1.35f, -0.5f) }, WheelRadius = 0.42f,
         MaxMotorTorque = 12000f, SuspensionFrequency = 3.5f, SuspensionDamping = 0.6f,
         Acceleration = 1100f, MaxSpeed = -8500f,
         Details = new[]
@@ -166,9 +166,9 @@ public static class StockVehicles
         Name = "Truck", Title = "Truck",
         Hull = new[] { V(-2.2f, -0.35f), V(2.0f, -0.35f), V(2.05f, 0.4f), V(1.7f, 1.2f), V(0.9f, 1.2f), V(0.9f, 0.9f), V(-2.2f, 0.9f) },
         Color = C(0x1F77B4), BodyMass = 14f, WheelMass = 1.1f,
-        Wheels = new[] { V(1.45f, -0.5f), V(-1.6f, -0.5f), V(-0.75f, -0.5f) }, WheelRadius = 0.45f,
+        AngularDrag = 2f, Wheels = new[] { V(1.45f, -0.5f), V(-1.6f, -0.5f), V(-0.75f, -0.5f) }, WheelRadius = 0.45f,
         MaxMotorTorque = 20000f, SuspensionFrequency = 4f, SuspensionDamping = 0.8f,
-        Acceleration = 1200f, MaxSpeed = -9500f,
+        Acceleration = 1000f, MaxSpeed = -9500f,
         Details = new[]
         {
             (new[] { V(1.05f, 0.6f), V(1.8f, 0.6f), V(1.6f, 1.1f), V(1.05f, 1.1f) }, Glass),
@@ -235,7 +235,7 @@ public static class StockVehicles
         Color = C(0xE74C3C), BodyMass = 18f, WheelMass = 1.2f, AngularDrag = 2f,
         Wheels = new[] { V(1.9f, -0.5f), V(-1.9f, -0.5f), V(-1.1f, -0.5f) }, WheelRadius = 0.45f,
         MaxMotorTorque = 24000f, SuspensionFrequency = 3.5f, SuspensionDamping = 0.85f,
-        Acceleration = 1100f, MaxSpeed = -9000f,
+        Acceleration = 950f, MaxSpeed = -9000f,
         Details = new[]
         {
             (Box(-2.4f, 0.6f, 2.5f, 1.2f), Glass),

@@ -17,9 +17,8 @@ public sealed class HeadlessRunner
     public const double FrameSeconds = 1.0 / 60.0;
 
     readonly HeadlessOptions _options;
-    readonly List<ScriptStep> _steps;
-    int _next;
-    readonly List<Action> _afterNextFrame = new();
+    readonly ScriptPlayer _script;
+    readonly int _bloodAtStart;
     public GameHost Host { get; }
     public double? ResultsShownAt { get; private set; }
     public float MinTimeScale { get; private set; } = float.MaxValue;
@@ -27,14 +26,16 @@ public sealed class HeadlessRunner
     public HeadlessRunner(HeadlessOptions options, List<ScriptStep> steps)
     {
         _options = options;
-        _steps = steps;
         Host = new GameHost(new NullBackend(), new VirtualClock(FrameSeconds));
         GameBoot.Boot(Host.Runtime, options.DataDir);
-        Host.BeforeFrame += _ => FeedScript();
+        // Every run draws the same random numbers, so that a script always plays the same ride.
+        GameRandom.Seed(12345);
+        _script = new ScriptPlayer(Host, steps);
+        _bloodAtStart = BloodController.handedOut;
     }
 
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input.</summary>
-    public static int Main(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         var options = HeadlessOptions.Parse(args, out var error);
         if (options == null)
@@ -98,8 +99,6 @@ public sealed class HeadlessRunner
         while (Time.UnscaledTimeDouble < end - 1e-9 && !Host.ShouldStop)
         {
             Host.RunFrame();
-            foreach (var a in _afterNextFrame) a();
-            _afterNextFrame.Clear();
             MinTimeScale = MathF.Min(MinTimeScale, Time.TimeScale);
             if (Time.FrameCount % 30 == 0) SampleTrack();
             if (ResultsShownAt == null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
@@ -120,67 +119,6 @@ public sealed class HeadlessRunner
     }
 
     static bool ResultsVisible() => GameObject.Find("p_LevelComplete") != null;
-
-    void FeedScript()
-    {
-        double now = Time.UnscaledTimeDouble;
-        var input = Host.Input;
-        while (_next < _steps.Count && _steps[_next].At <= now + 1e-9)
-        {
-            var step = _steps[_next++];
-            switch (step.Action)
-            {
-                case ScriptAction.Hold:
-                    if (PedalKey(step.Target) is { } hk) input.SetKey(hk, true);
-                    else if (ScreenPointOf(step.Target) is { } p) input.SetMouse(p, true);
-                    else Log.Info($"headless: no object \"{step.Target}\" to hold");
-                    break;
-                case ScriptAction.Release:
-                    if (PedalKey(step.Target) is { } rk) input.SetKey(rk, false);
-                    else input.SetMouse(input.MousePosition, false);
-                    break;
-                case ScriptAction.Tap:
-                    if (ScreenPointOf(step.Target) is { } tp) Tap(tp);
-                    else Log.Info($"headless: no object \"{step.Target}\" to tap");
-                    break;
-                case ScriptAction.TapScreen:
-                    Tap(new Vector2(step.X, step.Y));
-                    break;
-                case ScriptAction.Key:
-                    if (Enum.TryParse<Key>(step.Target, true, out var key) || Enum.TryParse("Alpha" + step.Target, true, out key))
-                    {
-                        input.SetKey(key, true);
-                        _afterNextFrame.Add(() => input.SetKey(key, false));
-                    }
-                    else Log.Info($"headless: unknown key \"{step.Target}\"");
-                    break;
-            }
-        }
-    }
-
-    void Tap(Vector2 at)
-    {
-        var input = Host.Input;
-        input.SetMouse(at, true);
-        _afterNextFrame.Add(() => input.SetMouse(at, false));
-    }
-
-    static Key? PedalKey(string name) => name switch
-    {
-        "gas" => Key.Right,
-        "brake" => Key.Left,
-        _ => null,
-    };
-
-    /// <summary>The centre of an active interface object, in screen pixels from the bottom-left.</summary>
-    static Vector2? ScreenPointOf(string name)
-    {
-        var go = GameObject.Find(name);
-        if (go == null) return null;
-        Canvas.ForceUpdateCanvases();
-        var r = RectTransform.Of(go).ScreenRect;
-        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-    }
 
     public JsonObject Report()
     {
@@ -224,6 +162,15 @@ public sealed class HeadlessRunner
             };
         }
         else report["vehicle"] = null;
+        var figures = GameObject.FindObjectsOfType<ComponentManager>(includeInactive: true);
+        int released = 0, active = 0;
+        foreach (var f in figures)
+        {
+            if (f.GameObject.ActiveInHierarchy) active++;
+            if (f.GameObject.GetComponentInChildren<DetectRagdollMovement>(includeInactive: true) is { enbl: true }) released++;
+        }
+        report["figures"] = new JsonObject { ["total"] = figures.Length, ["released"] = released, ["active"] = active };
+        report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
         report["track"] = _track.DeepClone();
         ExtendReport?.Invoke(report);
         return report;

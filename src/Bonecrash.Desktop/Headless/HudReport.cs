@@ -21,7 +21,7 @@ static class HudReport
             ["customVehicle"] = HUDController.currentCarIsCustom,
             ["tntArmed"] = HUDController.tntSelected,
             ["fireAmount"] = HUDController.fireAmount,
-            ["toast"] = ToastMessage.Instance?.Current,
+            ["toast"] = ToastMessage.Instance is { IsShowing: true } t ? t.LastText : null,
         };
     }
 }

@@ -1,61 +1,22 @@
-using System.Collections;
-using System.Globalization;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Game;
 
-/// <summary>
-/// The TNT stock's changes, and the explosion object: it pushes for a moment, then lies silent until its sound and
-/// smoke have played out, and sounds lower in slow motion.
-/// </summary>
-public sealed class TNTController : Behaviour
+/// <summary>The TNT stock operations: every gain and spend of charges goes through here and is stored at once.</summary>
+public sealed partial class TNTController : Behaviour
 {
-    /// <summary>Game seconds the blast pushes.</summary>
-    public const float PushSeconds = 0.35f;
-    /// <summary>Game seconds the remains stay after the push.</summary>
-    public const float RemainsSeconds = 5f;
+    /// <summary>Adds charges to the stock, stores it and refreshes the HUD counter when there is one.</summary>
+    public static void IncreaseTNT(int count) => SetStock(GameController.GetCountTNT() + count);
 
-    public AudioSource? source;
+    /// <summary>Takes one charge from the stock (an empty stock stays empty), stores it and refreshes the HUD counter when there is one.</summary>
+    public static void DecreaseTNT() => SetStock(Math.Max(0, GameController.GetCountTNT() - 1));
 
-    static readonly WaitForSeconds Push = new(PushSeconds);
-    static readonly WaitForSeconds Remains = new(RemainsSeconds);
-
-    protected override void OnEnable()
+    static void SetStock(int stock)
     {
-        source = GetComponent<AudioSource>();
-        StartCoroutine(Life());
-    }
-
-    IEnumerator Life()
-    {
-        yield return Push;
-        foreach (var field in GetComponents<RadialForceField>())
-        {
-            field.Enabled = false;
-            GameObject.Destroy(field);
-        }
-        yield return Remains;
-        GameObject.Destroy(GameObject);
-    }
-
-    protected override void FixedUpdate()
-    {
-        if (source != null) source.Pitch = Time.TimeScale >= 0.99f ? 1f : 0.5f;
-    }
-
-    /// <summary>Adds charges to the stock, stores it and refreshes the counter.</summary>
-    public static void IncreaseTNT(int count) => Store(GameController.GetCountTNT() + count);
-
-    /// <summary>Takes one charge from the stock, stores it and refreshes the counter.</summary>
-    public static void DecreaseTNT() => Store(GameController.GetCountTNT() - 1);
-
-    static void Store(int value)
-    {
-        // The stock never goes below empty.
-        if (value < 0) value = 0;
-        GameController.SaveCountTNT(value.ToString(CultureInfo.InvariantCulture));
+        GameController.SaveCountTNT(stock);
         var button = GameObject.Find(SceneNames.BtnTnt);
-        if (button != null && button.Transform.ChildCount > 1)
-            Labels.Set(button.Transform.GetChild(1).GameObject, GameController.GetCountTNT().ToString(CultureInfo.InvariantCulture));
+        if (button == null || button.Transform.ChildCount < 2) return;
+        var counter = button.Transform.GetChild(1).GameObject.GetComponent<Text>();
+        if (counter != null) counter.Value = StoredText.Int(GameController.GetCountTNT());
     }
 }

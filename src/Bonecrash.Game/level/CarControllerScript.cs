@@ -213,25 +213,33 @@ public sealed class CarControllerScript : Behaviour
 
     static readonly WaitForSeconds HalfSecond = new(0.5f);
 
+    /// <summary>
+    /// The motion watch: a check every half second of game time. One sequence runs pass after pass (rather than
+    /// a new sequence per pass) so that the watch allocates nothing while it runs.
+    /// </summary>
     IEnumerator MotionWatchPass()
     {
-        int limit = numberLevel == 7 ? 8 : 19;
-        yield return HalfSecond;
-        var p = Transform.Position;
-        var now = new Vector2(p.X, p.Y);
-        if (Vector2.Distance(oldPos, now) < 0.15f)
+        while (true)
         {
-            steps++;
-            if (steps >= limit) LevelComplete();
+            int limit = numberLevel == 7 ? 8 : 19;
+            yield return HalfSecond;
+            var p = Transform.Position;
+            var now = new Vector2(p.X, p.Y);
+            if (Vector2.Distance(oldPos, now) < 0.15f)
+            {
+                steps++;
+                if (steps >= limit) LevelComplete();
+            }
+            else steps = 0;
+            oldPos = now;
+
+            var cam = Camera.Main?.GetComponent<SmoothCameraFollow>();
+            if (cam != null && Component.IsNullOrDestroyed(cam.target)) cam.target = Transform;
+
+            bool again = steps < limit;
+            if (Transform.Position.Length() > 8000f) LevelComplete();
+            if (!again) yield break;
         }
-        else steps = 0;
-        oldPos = now;
-
-        var cam = Camera.Main?.GetComponent<SmoothCameraFollow>();
-        if (cam != null && Component.IsNullOrDestroyed(cam.target)) cam.target = Transform;
-
-        if (steps < limit) StartCoroutine(MotionWatchPass());
-        if (Transform.Position.Length() > 8000f) LevelComplete();
     }
 
     /// <summary>Ends the ride once per activation: freezes the vehicle, shows the results and pays the coins.</summary>

@@ -280,7 +280,7 @@ public sealed partial class HUDController
         int price = LevelsController.pricesAuto[id];
         if (GameController.currentCoins < price)
         {
-            ToastMessage.Show(NotEnoughCoins);
+            ToastMessage.Instance?.ShowToastMessage(NotEnoughCoins);
             return;
         }
         LevelsController.isOpenAuto[id] = true;
@@ -347,7 +347,7 @@ public sealed partial class HUDController
         int price = SceneManager.ActiveBuildIndex * PlacingPricePerLevel;
         if (GameController.currentCoins <= price)
         {
-            ToastMessage.Show(NoMoreCoins);
+            ToastMessage.Instance?.ShowToastMessage(NoMoreCoins);
             return;
         }
         GameController.currentCoins -= price;

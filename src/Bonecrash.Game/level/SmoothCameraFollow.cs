@@ -17,6 +17,13 @@ public sealed class SmoothCameraFollow : Behaviour
     RigidBody? _targetBody;
     Transform? _bodyOf;
 
+    protected override void Awake()
+    {
+        // Released figures swing the camera over to themselves and back, and measure their distance from its target.
+        DetectRagdollMovement.CameraTargetGetter = () => target;
+        DetectRagdollMovement.CameraTargetSetter = t => target = t;
+    }
+
     protected override void Start()
     {
         _camera = GetComponent<Camera>();

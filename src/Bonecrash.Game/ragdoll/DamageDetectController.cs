@@ -1,10 +1,230 @@
+using System.Globalization;
+using System.Numerics;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Game;
 
-/// <summary>A body part's damage watch.</summary>
-public sealed partial class DamageDetectController : Behaviour
+/// <summary>
+/// A body part's damage watch, added by the figure's set-up. Turns hard contacts with the vehicle, a wheel,
+/// a projectile or another figure into experience, flashes the part red and its skeleton in the bone colour,
+/// sprays pooled blood, plays the hit sound and the figure's scream; lets a frozen figure shatter, gives the
+/// limbs of tearing figures a random strength, and switches the part off once it is far from the camera.
+/// </summary>
+public sealed partial class DamageDetectController : Behaviour, IContactHandler
 {
     /// <summary>The main camera's object: body parts measure their switch-off distance from it.</summary>
     public static GameObject? car;
+    /// <summary>The active freezing hazard.</summary>
+    public static FridgeController? fridge;
+    /// <summary>A freezing hazard is registered.</summary>
+    public static bool beFridge;
+
+    /// <summary>Where the bone colour comes from; the level HUD points it at its bone colour holder.</summary>
+    public static Func<BoneColorController?> BoneColorSource = static () => BoneColorController.Placeholder;
+
+    /// <summary>Contacts must exceed this |vx| + |vy| to count as a hit.</summary>
+    public const float ImpactThreshold = 10f;
+    /// <summary>Game seconds the red flash lasts.</summary>
+    public const float FadeSeconds = 1.8f;
+    public static readonly Color VehicleHitColor = new(0.58f, 0.153f, 0.153f, 1f);
+    public static readonly Color FigureHitColor = new(0.54f, 0.164f, 0.164f, 1f);
+    const string ExpPrefix = "Exp:";
+    const string TearingFigure = "Xymus";
+    const string KeepsJoints = "Pizdos";
+
+    public Color oldColor;
+    public int numberLevel;
+    public Transform? ui;
+    public AudioSource? source;
+    public SpriteRenderer? sprRender;
+    public SpriteRenderer? sprBone;
+    /// <summary>A colour fade is pending.</summary>
+    public bool corutinePlayed;
+    public ZivuvidoAudioController? stickAudioController;
+    public Text? txtExp;
+    public RigidBody? rgdbody;
+    public int distanceOfDisabled = 88;
+    public DetectRagdollMovement? detectRagdoll;
+    public BoneColorController? boneColor;
+    public bool isAudioSource;
+    public bool isZivuvidoAudionController;
+
+    HingeJoint? _hinge;
+    double _fadeAt;
+    bool _hingeShattered;
+
+    /// <summary>Experience of one vehicle or projectile hit on a level.</summary>
+    public static int VehicleHitExperience(int level) => level < 2 ? 10 : (int)(level / 1.3f * 10f);
+
+    /// <summary>Experience of one figure-on-figure hit on a level.</summary>
+    public static int FigureHitExperience(int level) => level < 2 ? 5 : (int)(level / 1.3f * 5f);
+
+    protected override void Awake()
+    {
+        beFridge = false;
+    }
+
+    protected override void Start()
+    {
+        sprRender = GetComponent<SpriteRenderer>();
+        if (sprRender != null) oldColor = sprRender.Color;
+
+        ui = GameObject.Find(SceneNames.UI)?.Transform;
+        source = GetComponent<AudioSource>();
+        isAudioSource = source != null;
+
+        stickAudioController = GetComponentInParent<ZivuvidoAudioController>();
+        isZivuvidoAudionController = stickAudioController != null;
+
+        if (ui != null && ui.ChildCount > 2) txtExp = ui.GetChild(2).GameObject.GetComponent<Text>();
+
+        _hinge = GetComponent<HingeJoint>();
+        var parent = Transform.Parent;
+        if (parent != null && _hinge != null && TearsOff(parent.GameObject.Name))
+            _hinge.BreakForce = GameRandom.Range(3f, 8f) * 10000f;
+
+        rgdbody = GetComponent<RigidBody>();
+        var manager = GetComponentInParent<ComponentManager>();
+        if (manager != null) distanceOfDisabled = manager.distanceOfDisabled;
+        detectRagdoll = GetComponent<DetectRagdollMovement>();
+
+        if (Transform.ChildCount > 0)
+        {
+            var ice = Transform.GetChild(0).GameObject;
+            var iceSprite = ice.GetComponent<SpriteRenderer>();
+            if (iceSprite != null) iceSprite.Color = Color.White;
+            ice.SetActive(false);
+        }
+
+        var bone = Transform.Find(SceneNames.Bone);
+        if (bone != null) sprBone = bone.GameObject.GetComponent<SpriteRenderer>();
+
+        boneColor = BoneColorSource();
+    }
+
+    /// <summary>Figures whose name holds "Xymus" tear their limbs off, unless "Pizdos" follows later in the name.</summary>
+    public static bool TearsOff(string figureName) =>
+        figureName.Contains(TearingFigure, StringComparison.Ordinal) && figureName.IndexOf(KeepsJoints, StringComparison.Ordinal) <= 0;
+
+    protected override void FixedUpdate()
+    {
+        if (isAudioSource && source != null) source.Pitch = Time.TimeScale >= 0.99f ? 1f : 0.15f;
+        if (corutinePlayed && Time.CurrentTimeDouble >= _fadeAt - 1e-6) ColorDown();
+
+        var body = rgdbody;
+        if (detectRagdoll != null || body == null || !body.IsAlive || body.IsKinematic) return;
+        var camera = car;
+        if (camera == null || camera.IsDestroyed) return;
+        if (Vector3.Distance(Transform.Position, camera.Transform.Position) > distanceOfDisabled)
+            GameObject.SetActive(false);
+    }
+
+    /// <summary>Damage handling.</summary>
+    public void OnContactBegin(Collision collision)
+    {
+        var v = collision.RelativeVelocity;
+        float impact = MathF.Abs(v.X) + MathF.Abs(v.Y);
+        var other = collision.GameObject;
+
+        if (impact > ImpactThreshold)
+        {
+            var tag = other.Tag;
+            if (tag == Tags.Car || tag == Tags.Bober || tag == Tags.Bullet) VehicleHit(impact);
+
+            var otherFigure = other.Transform.Parent;
+            var ownFigure = Transform.Parent;
+            if (otherFigure != null && otherFigure.GameObject.Tag == Tags.Meat
+                && otherFigure.GameObject.Name != (ownFigure != null ? ownFigure.GameObject.Name : null))
+                FigureHit();
+        }
+
+        if (beFridge) ShatterIfFrozen();
+    }
+
+    void VehicleHit(float impact)
+    {
+        if (sprRender != null) sprRender.Color = VehicleHitColor;
+        BeginColorDown();
+        if (BloodOn.enable) SpawnBlood();
+        var s = source;
+        if (isAudioSource && s != null && s.IsAlive && !(s.IsPlaying && s.Time > 0.001f)) s.Play();
+        if (isZivuvidoAudionController && stickAudioController != null && stickAudioController.IsAlive)
+            stickAudioController.PlayShotScream();
+
+        if (AddExperience(VehicleHitExperience(numberLevel)) is int total && txtExp != null && txtExp.IsAlive)
+            txtExp.Value = string.Concat(ExpPrefix, total.ToString(CultureInfo.InvariantCulture));
+
+        if (sprBone != null && sprBone.IsAlive)
+        {
+            var c = (boneColor ?? BoneColorController.Placeholder).currentColor;
+            float alpha = Math.Clamp(impact / Time.TimeScale / 300f, 0f, 0.88f);
+            if (float.IsNaN(alpha)) alpha = 0.88f;
+            sprBone.Color = new Color(c.r, c.g, c.b, alpha);
+        }
+    }
+
+    void FigureHit()
+    {
+        if (sprRender != null) sprRender.Color = FigureHitColor;
+        BeginColorDown();
+        if (BloodOn.enable) SpawnBlood();
+        AddExperience(FigureHitExperience(numberLevel));
+    }
+
+    /// <summary>Adds to the current level's entry; the new total, or null when the level index is off the table.</summary>
+    int? AddExperience(int amount)
+    {
+        var table = LevelsController.currentExperience;
+        if ((uint)numberLevel >= (uint)table.Length) return null;
+        table[numberLevel] += amount;
+        return table[numberLevel];
+    }
+
+    void BeginColorDown()
+    {
+        if (corutinePlayed) return; // a pending fade is not extended
+        corutinePlayed = true;
+        _fadeAt = Time.CurrentTimeDouble + FadeSeconds;
+    }
+
+    /// <summary>The end of the red flash: the part's own colour back, the skeleton hidden again.</summary>
+    void ColorDown()
+    {
+        if (sprRender != null) sprRender.Color = oldColor;
+        if (sprBone != null && sprBone.IsAlive) sprBone.Color = new Color(1f, 1f, 1f, 0f);
+        corutinePlayed = false;
+    }
+
+    /// <summary>Borrows a pooled blood effect for this part; false when none is free.</summary>
+    public bool SpawnBlood() => BloodController.GetBlood(Transform);
+
+    void ShatterIfFrozen()
+    {
+        var hazard = fridge;
+        if (hazard == null || !hazard.IsAlive) return;
+        var figure = Transform.Parent;
+        var records = hazard.stickmansIced;
+        FridgeController.StickForFreeze? record = null;
+        for (int i = 0; i < records.Count; i++)
+            if (records[i] != null && ReferenceEquals(records[i].zivuvido, figure)) { record = records[i]; break; }
+        if (record == null || !record.iced) return;
+
+        var hinge = GetComponent<HingeJoint>();
+        if (hinge == null || _hingeShattered) return;
+        _hingeShattered = true; // the joint goes at the end of the frame; later contacts of this frame must not break it again
+        if (rgdbody != null && rgdbody.IsAlive)
+        {
+            rgdbody.GravityScale = 1f;
+            rgdbody.LinearDrag = 0f;
+        }
+        GameObject.Destroy(hinge);
+        var breaks = IceBreakController.breaks;
+        for (int i = 0; i < breaks.Count; i++)
+        {
+            var effect = breaks[i];
+            if (effect == null || !effect.IsAlive || effect.use) continue;
+            effect.SetBreak(Transform);
+            break;
+        }
+    }
 }

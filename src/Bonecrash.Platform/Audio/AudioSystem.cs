@@ -42,6 +42,9 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Master volume, 0 to 1 (the game's sound setting).</summary>
     public static float MasterVolume { get; set; } = 1f;
 
+    /// <summary>Logs (once per process) that there is no sound device, when there is none.</summary>
+    public static void ReportIfSilent() => _ = Dev;
+
     static IAudioDevice? Dev
     {
         get

@@ -48,6 +48,16 @@ public static class Resources
             {
                 if (!Factories.TryGetValue(path, out var f))
                 {
+                    if (AssetFiles.CanLoad(typeof(T)))
+                    {
+                        string key = path + "\0" + typeof(T).Name;
+                        if (!Loaded.TryGetValue(key, out item))
+                        {
+                            item = AssetFiles.Load(path, typeof(T));
+                            Loaded[key] = item;
+                        }
+                        return item as T;
+                    }
                     Log.Info($"Content not found: {path}");
                     return null;
                 }

@@ -6,7 +6,6 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Bonecrash.Platform;
 
-
 /// <summary>
 /// The shape of an object for physics. It belongs to the nearest rigid body on its object or above it
 /// (several colliders make one compound body); without one it is static. Its offset, rotation and scale
@@ -28,6 +27,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] int _syncedVersion = int.MinValue;
     [NonSerialized] Vector3 _bakedScale;
     [NonSerialized] Matrix3x2 _bakedRelative;
+    [NonSerialized] int _materialVersion;
     static readonly List<Shape> ShapeBuffer = new();
 
     /// <summary>A trigger reports what enters and leaves it and stops nothing.</summary>
@@ -56,11 +56,33 @@ public abstract class Collider : Behaviour
 
     public PhysicsMaterial Material
     {
-        get => _material ?? PhysicsMaterial.Default;
+        get => _material ??= new PhysicsMaterial();
         set
         {
-            _material = value;
-            foreach (var f in _fixtures) { f.Friction = Material.Friction; f.Restitution = Material.Bounciness; }
+            _material = value ?? new PhysicsMaterial();
+            ApplyMaterial();
+        }
+    }
+
+    void ApplyMaterial()
+    {
+        var m = Material;
+        _materialVersion = m.Version;
+        foreach (var f in _fixtures)
+        {
+            if (f.Friction == m.Friction && f.Restitution == m.Bounciness) continue;
+            f.Friction = m.Friction;
+            f.Restitution = m.Bounciness;
+            // Touching pairs mixed the old values when they met: mix again and let the bodies feel it.
+            for (var edge = f.Body.ContactList; edge != null; edge = edge.Next)
+            {
+                var c = edge.Contact;
+                if (c.FixtureA != f && c.FixtureB != f) continue;
+                c.ResetFriction();
+                c.ResetRestitution();
+                edge.Other.Awake = true;
+                if (f.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) f.Body.Awake = true;
+            }
         }
     }
 
@@ -76,8 +98,10 @@ public abstract class Collider : Behaviour
         }
     }
 
-    public RigidBody? AttachedRigidBody => _attached;
+    /// <summary>The body this collider belongs to (null: static).</summary>
+    public RigidBody? AttachedRigidBody => _attached ?? (_body == null && _gameObject != null && !_destroyed ? ResolveBody() : null);
     internal bool IsBuilt => _body != null;
+    internal RigidBody? _attachedBody => _attached;
     internal Body? SimulationBody => _body;
     internal IReadOnlyList<Fixture> Fixtures => _fixtures;
 
@@ -86,7 +110,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (_fixtures.Count == 0) { var p = Transform.Position; return new Bounds(p, Vector3.Zero); }
+            if (_fixtures.Count == 0) { var p = Transform.Position2D; return Bounds.FromMinMax(new Vector3(p, 0f), new Vector3(p, 0f)); }
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             var xf = _fixtures[0].Body.GetTransform();
@@ -150,7 +174,13 @@ public abstract class Collider : Behaviour
         if (_body != null) Teardown();
 
         var rb = ResolveBody();
-        rb?.EnsureRegistered();
+        if (rb != null)
+        {
+            rb.EnsureRegistered();
+            // Queries made before the next step should find the shape where the object is.
+            rb.SyncEnabled();
+            rb.SyncPoseFromTransform();
+        }
         Body body;
         Vector2 bodyPos;
         float bodyRot;
@@ -185,11 +215,10 @@ public abstract class Collider : Behaviour
             catch (Exception ex) { Log.Info($"{GetType().Name} on \"{Name}\": shape part skipped: {ex.Message}"); continue; }
             f.Tag = this;
             f.IsSensor = _isTrigger;
-            f.Friction = Material.Friction;
-            f.Restitution = Material.Bounciness;
             _fixtures.Add(f);
         }
         ShapeBuffer.Clear();
+        ApplyMaterial();
 
         _body = body;
         _attached = rb;
@@ -243,6 +272,7 @@ public abstract class Collider : Behaviour
     /// <summary>Before a step: follow code that moved, turned or scaled this collider's object.</summary>
     internal void SyncFromTransform()
     {
+        if (_material != null && _material.Version != _materialVersion) ApplyMaterial();
         var t = Transform;
         if (t.Version == _syncedVersion) return;
         _syncedVersion = t.Version;

@@ -75,9 +75,9 @@ public abstract class Joint : Behaviour
         set { _enableCollision = value; if (_joint != null) _joint.CollideConnected = value; }
     }
 
-    /// <summary>The force the joint applied during the last physics step (N).</summary>
+    /// <summary>The largest force the joint applied during the last physics step (N).</summary>
     public Vector2 ReactionForce => _reactionForce;
-    /// <summary>The torque the joint applied during the last physics step (N·m).</summary>
+    /// <summary>The largest torque the joint applied during the last physics step (N·m).</summary>
     public float ReactionTorque => _reactionTorque;
     public RigidBody? AttachedRigidBody => _ownBody ?? GetComponent<RigidBody>();
     public bool IsBroken => _broken;
@@ -91,7 +91,7 @@ public abstract class Joint : Behaviour
     /// <summary>Settings changed while live: make the simulated joint again.</summary>
     protected void Recreate()
     {
-        if (_joint == null) return;
+        if (_joint == null && !IsActiveAndEnabled) return;
         Remove();
         if (IsActiveAndEnabled) Create();
     }
@@ -172,12 +172,16 @@ public abstract class Joint : Behaviour
 
     // ---- reaction and breaking ----
 
-    internal void UpdateReaction(float invDt)
+    /// <summary>After a substep: the reaction of the step is the largest of its substeps.</summary>
+    internal void TrackReaction(float invDt, bool firstSubstep)
     {
         var j = _joint;
-        if (j == null || !j.Enabled) { _reactionForce = Vector2.Zero; _reactionTorque = 0f; return; }
-        _reactionForce = PhysicsWorld.ToNum(j.GetReactionForce(invDt));
-        _reactionTorque = j.GetReactionTorque(invDt);
+        if (firstSubstep) { _reactionForce = Vector2.Zero; _reactionTorque = 0f; }
+        if (j == null || !j.Enabled) return;
+        var f = PhysicsWorld.ToNum(j.GetReactionForce(invDt));
+        if (f.LengthSquared() > _reactionForce.LengthSquared()) _reactionForce = f;
+        float t = j.GetReactionTorque(invDt);
+        if (MathF.Abs(t) > MathF.Abs(_reactionTorque)) _reactionTorque = t;
     }
 
     internal bool ShouldBreak()

@@ -10,16 +10,27 @@ public enum ForceMode { Force, Impulse }
 /// <summary>How a radial field weakens with distance.</summary>
 public enum ForceFalloff { Constant, InverseLinear, InverseSquared }
 
-/// <summary>Surface properties of a collider.</summary>
+/// <summary>Surface properties of a collider; colliders sharing one material all follow a change of it.</summary>
 public sealed class PhysicsMaterial
 {
-    public float Friction { get; set; } = 0.4f;
-    public float Bounciness { get; set; }
+    float _friction = 0.4f, _bounciness;
+
+    public float Friction
+    {
+        get => _friction;
+        set { if (float.IsFinite(value)) { _friction = Math.Max(0f, value); Version++; } }
+    }
+
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { if (float.IsFinite(value)) { _bounciness = Math.Max(0f, value); Version++; } }
+    }
+
+    internal int Version;
 
     public PhysicsMaterial() { }
     public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }
-
-    public static PhysicsMaterial Default { get; } = new();
 }
 
 /// <summary>What a ray cast found.</summary>
@@ -89,7 +100,9 @@ public struct JointMotor
     /// <summary>Degrees per second, counter-clockwise positive.</summary>
     public float MotorSpeed;
     /// <summary>N·m.</summary>
-    public float MaxMotorTorque;
+    public float MaxMotorTorque = 10000f;
+
+    public JointMotor() { }
 
     public JointMotor(float motorSpeed, float maxMotorTorque) { MotorSpeed = motorSpeed; MaxMotorTorque = maxMotorTorque; }
 }
@@ -97,10 +110,12 @@ public struct JointMotor
 public struct JointSuspension
 {
     /// <summary>Spring frequency in Hz.</summary>
-    public float Frequency;
-    public float DampingRatio;
+    public float Frequency = 2f;
+    public float DampingRatio = 0.7f;
     /// <summary>Direction of travel in degrees in the body's space; 90 is straight up.</summary>
-    public float Angle;
+    public float Angle = 90f;
+
+    public JointSuspension() { }
 
     public JointSuspension(float frequency, float dampingRatio, float angle) { Frequency = frequency; DampingRatio = dampingRatio; Angle = angle; }
     public static JointSuspension Default => new(2f, 0.7f, 90f);

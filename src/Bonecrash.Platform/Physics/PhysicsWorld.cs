@@ -41,6 +41,8 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Length of the last solver substep.</summary>
     internal float LastSubstep { get; private set; } = 0.02f;
     public int StepCount { get; private set; }
+    /// <summary>Stopwatch ticks spent inside the solver so far (the rest of a step is this layer's own work).</summary>
+    public long SolverTicks { get; private set; }
 
     /// <summary>Whether ray casts and overlap queries report trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -57,6 +59,8 @@ public sealed class PhysicsWorld : IEngineSystem
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
         Ground = World.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        // Colliders can be clicked as soon as there are any.
+        Runtime.Current.GetOrAddSystem<WorldPointer>();
     }
 
     /// <summary>The world of the running engine (created on first use).</summary>
@@ -193,6 +197,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (!(h > 0) || float.IsInfinity(h)) return;
         _stepping = true;
+        StepCount++;
         try
         {
             ResolvePending();
@@ -212,13 +217,16 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int s = 0; s < n; s++)
             {
                 for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplySubstepForces();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 World.Step(hs);
+                SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                // A blow lands within one substep: keep each joint's largest reaction of the step.
+                for (int i = 0; i < _joints.Count; i++) _joints[i].TrackReaction(1f / hs, s == 0);
             }
 
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterSolve();
             WritePoses();
-            CheckBreaks(1f / hs);
-            StepCount++;
+            CheckBreaks();
         }
         finally { _stepping = false; }
         RunDeferred();
@@ -271,15 +279,11 @@ public sealed class PhysicsWorld : IEngineSystem
         return d;
     }
 
-    void CheckBreaks(float invDt)
+    void CheckBreaks()
     {
         _broken.Clear();
         for (int i = 0; i < _joints.Count; i++)
-        {
-            var j = _joints[i];
-            j.UpdateReaction(invDt);
-            if (j.ShouldBreak()) _broken.Add(j);
-        }
+            if (_joints[i].ShouldBreak()) _broken.Add(_joints[i]);
         for (int i = 0; i < _broken.Count; i++) _broken[i].Break();
         _broken.Clear();
     }

@@ -77,7 +77,7 @@ public sealed class RigidBody : Component
         ApplyMass();
         // Colliders that were static (or on a parent's body) until now belong to this body.
         foreach (var c in GameObject.GetComponentsInChildren<Collider>(true))
-            if (c.IsBuilt && c.ResolveBody() != c.AttachedRigidBody) c.Rebuild();
+            if (c.IsBuilt && c.ResolveBody() != c._attachedBody) c.Rebuild();
     }
 
     internal override void ReleaseEngineState()
@@ -271,7 +271,7 @@ public sealed class RigidBody : Component
         if (!PhysicsWorld.IsFinite(force)) { Log.Info($"RigidBody on \"{Name}\": force {force} ignored"); return; }
         var b = EnsureBody();
         if (b == null || _type != RigidBodyType.Dynamic) return;
-        if (mode == ForceMode.Impulse) b.ApplyLinearImpulse(PhysicsWorld.ToAe(force));
+        if (mode == ForceMode.Impulse) { b.Awake = true; b.ApplyLinearImpulse(PhysicsWorld.ToAe(force)); }
         else { _force += force; _hasForce = true; b.Awake = true; }
     }
 
@@ -280,7 +280,7 @@ public sealed class RigidBody : Component
         if (!PhysicsWorld.IsFinite(force) || !PhysicsWorld.IsFinite(worldPoint)) { Log.Info($"RigidBody on \"{Name}\": force {force} at {worldPoint} ignored"); return; }
         var b = EnsureBody();
         if (b == null || _type != RigidBodyType.Dynamic) return;
-        if (mode == ForceMode.Impulse) { b.ApplyLinearImpulse(PhysicsWorld.ToAe(force), PhysicsWorld.ToAe(worldPoint)); return; }
+        if (mode == ForceMode.Impulse) { b.Awake = true; b.ApplyLinearImpulse(PhysicsWorld.ToAe(force), PhysicsWorld.ToAe(worldPoint)); return; }
         var r = worldPoint - PhysicsWorld.ToNum(b.WorldCenter);
         _force += force;
         _torque += r.X * force.Y - r.Y * force.X;
@@ -294,7 +294,7 @@ public sealed class RigidBody : Component
         if (!float.IsFinite(torque)) { Log.Info($"RigidBody on \"{Name}\": torque {torque} ignored"); return; }
         var b = EnsureBody();
         if (b == null || _type != RigidBodyType.Dynamic) return;
-        if (mode == ForceMode.Impulse) b.ApplyAngularImpulse(torque);
+        if (mode == ForceMode.Impulse) { b.Awake = true; b.ApplyAngularImpulse(torque); }
         else { _torque += torque; _hasForce = true; b.Awake = true; }
     }
 

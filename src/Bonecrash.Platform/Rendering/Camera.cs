@@ -11,7 +11,8 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    public bool Orthographic = true;
+    /// <summary>Always true: the game's cameras are orthographic.</summary>
+    public bool Orthographic { get; set; } = true;
     float _size = 5f;
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize
@@ -19,9 +20,9 @@ public sealed class Camera : Behaviour
         get => _size;
         set => _size = value > 1e-4f ? value : 1e-4f;
     }
-    public Color BackgroundColor = new(0.45f, 0.7f, 0.95f, 1f);
-    /// <summary>Cameras with a higher depth win when several could be the main one (not used for drawing order).</summary>
-    public float Depth;
+    public Color BackgroundColor { get; set; } = new(0.45f, 0.7f, 0.95f, 1f);
+    /// <summary>Kept for content that sets it; the view is drawn by one camera, the main one.</summary>
+    public float Depth { get; set; }
 
     public int PixelWidth => Math.Max(1, Screen.Width);
     public int PixelHeight => Math.Max(1, Screen.Height);

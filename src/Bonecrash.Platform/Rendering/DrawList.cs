@@ -2,11 +2,17 @@ using System.Numerics;
 
 namespace Bonecrash.Platform;
 
-/// <summary>
-/// Scissor clips the commands after it to an axis-aligned screen rectangle (mapped from the unit square by the
-/// command's transform, like a rect) until the next Scissor or EndScissor.
-/// </summary>
-public enum DrawKind { Sprite, Rect, Text, Line, Circle, Polygon, Scissor, EndScissor }
+public enum DrawKind
+{
+    Sprite, Rect, Text, Line, Circle, Polygon,
+    /// <summary>Screen space only: later commands are cut to this rectangle (and to any clip already open) until the matching <see cref="PopClip"/>.</summary>
+    PushClip,
+    PopClip,
+    /// <summary>The interface's clip (scroll views, masks): replayed as <see cref="PushClip"/> …</summary>
+    Scissor,
+    /// <summary>… and <see cref="PopClip"/>.</summary>
+    EndScissor,
+}
 
 /// <summary>Where a command's coordinates live: world units seen through the camera, or screen pixels from the bottom-left.</summary>
 public enum DrawSpace { World, Screen }
@@ -89,6 +95,9 @@ public sealed class DrawList
     public float ViewHalfHeight = 5f;
     public float ViewRotationDegrees;
 
+    /// <summary>The frame the list was last started for (see <see cref="Graphics.CurrentDrawList"/>).</summary>
+    internal int Frame = -1;
+
     public void Clear() => _commands.Clear();
     public void Add(in DrawCommand command) => _commands.Add(command);
 
@@ -122,6 +131,15 @@ public sealed class DrawList
     /// <summary>A filled convex polygon; the list keeps a reference to <paramref name="points"/> until the frame is drawn.</summary>
     public void Polygon(DrawSpace space, Vector2[] points, int count, Color color) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Space = space, Transform = Matrix3x2.Identity, Points = points, PointCount = Math.Min(count, points.Length), Color = color });
+
+    /// <summary>
+    /// Cuts the following screen commands to the rectangle (pixels from the bottom-left), inside any clip already
+    /// open, until <see cref="PopClip"/>: scroll views use it.
+    /// </summary>
+    public void PushClip(float x, float y, float w, float h) =>
+        _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Space = DrawSpace.Screen, Transform = new Matrix3x2(w, 0, 0, h, x, y) });
+
+    public void PopClip() => _commands.Add(new DrawCommand { Kind = DrawKind.PopClip, Space = DrawSpace.Screen });
 
     public int Count => _commands.Count;
     /// <summary>Read access without copying (the backends replay through this).</summary>

@@ -31,6 +31,66 @@ public static class FontFile
         return set;
     }
 
+    /// <summary>
+    /// The first font of a font collection (.ttc) as a stand-alone font file, for loaders that read single
+    /// fonts only; a single font file is returned as it is; null when the data is not a font.
+    /// </summary>
+    public static byte[]? SingleFont(byte[] data)
+    {
+        try
+        {
+            var d = data.AsSpan();
+            if (d.Length < 12) return null;
+            if (!(d[0] == 't' && d[1] == 't' && d[2] == 'c' && d[3] == 'f')) return data;
+            int off = (int)U32(d, 12);
+            int numTables = U16(d, off + 4);
+            int headerLen = 12 + 16 * numTables;
+            long total = headerLen;
+            for (int i = 0; i < numTables; i++) total += (U32(d, off + 12 + 16 * i + 12) + 3) & ~3u;
+            var outp = new byte[total];
+            d.Slice(off, headerLen).CopyTo(outp);
+            int pos = headerLen;
+            for (int i = 0; i < numTables; i++)
+            {
+                int rec = off + 12 + 16 * i;
+                int tOff = (int)U32(d, rec + 8), tLen = (int)U32(d, rec + 12);
+                d.Slice(tOff, tLen).CopyTo(outp.AsSpan(pos));
+                BinaryPrimitives.WriteUInt32BigEndian(outp.AsSpan(12 + 16 * i + 8), (uint)pos);
+                pos += (tLen + 3) & ~3;
+            }
+            return outp;
+        }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>
+    /// Vertical metrics in font units: units per em and the ascender and descender that glyph loaders size a line
+    /// by; null when the tables are missing or the data is damaged.
+    /// </summary>
+    public static (int UnitsPerEm, int Ascent, int Descent)? ReadMetrics(ReadOnlySpan<byte> d)
+    {
+        try
+        {
+            int fontOffset = 0;
+            if (d.Length >= 16 && d[0] == 't' && d[1] == 't' && d[2] == 'c' && d[3] == 'f') fontOffset = (int)U32(d, 12);
+            int numTables = U16(d, fontOffset + 4);
+            int head = -1, hhea = -1;
+            for (int i = 0; i < numTables; i++)
+            {
+                int rec = fontOffset + 12 + 16 * i;
+                var tag = d.Slice(rec, 4);
+                if (tag.SequenceEqual("head"u8)) head = (int)U32(d, rec + 8);
+                else if (tag.SequenceEqual("hhea"u8)) hhea = (int)U32(d, rec + 8);
+            }
+            if (head < 0 || hhea < 0) return null;
+            int upm = U16(d, head + 18);
+            int asc = S16(d, hhea + 4), desc = S16(d, hhea + 6);
+            if (upm <= 0 || asc - desc <= 0) return null;
+            return (upm, asc, desc);
+        }
+        catch (Exception) { return null; }
+    }
+
     static ushort U16(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt16BigEndian(d.Slice(o, 2));
     static short S16(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadInt16BigEndian(d.Slice(o, 2));
     static uint U32(ReadOnlySpan<byte> d, int o) => BinaryPrimitives.ReadUInt32BigEndian(d.Slice(o, 4));

@@ -133,7 +133,7 @@ public static class Png
             if (sawEnd) break;
         }
         if (colorType < 0) { error = "no header"; return false; }
-        if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) { error = $"bad size {width}x{height}"; return false; }
+        if (width <= 0 || height <= 0 || (long)width * height > 16L * 1024 * 1024) { error = $"bad size {width}x{height}"; return false; }
         if (interlace != 0) { error = "interlaced images are not supported"; return false; }
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         if (channels == 0) { error = $"unknown colour type {colorType}"; return false; }

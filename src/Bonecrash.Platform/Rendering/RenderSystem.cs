@@ -5,7 +5,22 @@ namespace Bonecrash.Platform;
 /// <summary>The frame's drawing commands, filled during drawing and replayed by the backend.</summary>
 public static class Graphics
 {
-    public static DrawList CurrentDrawList => Runtime.Current.FrameDrawList;
+    /// <summary>This frame's list; it starts empty every frame, whichever systems draw.</summary>
+    public static DrawList CurrentDrawList
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            var list = rt.FrameDrawList;
+            int frame = rt.TimeState.FrameCount;
+            if (list.Frame != frame)
+            {
+                list.Clear();
+                list.Frame = frame;
+            }
+            return list;
+        }
+    }
 }
 
 public sealed partial class Runtime
@@ -79,11 +94,10 @@ public sealed class RenderSystem : IEngineSystem
         return first;
     }
 
-    public void OnFrameStart() => Runtime.Current.FrameDrawList.Clear();
 
     public void OnRender()
     {
-        var list = Runtime.Current.FrameDrawList;
+        var list = Graphics.CurrentDrawList;
         var cam = FindMainCamera();
         Vector2 min = default, max = default;
         if (cam != null)

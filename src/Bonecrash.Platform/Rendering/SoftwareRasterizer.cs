@@ -8,8 +8,16 @@ namespace Bonecrash.Platform;
 /// </summary>
 public static class SoftwareRasterizer
 {
+    // The open clip rectangle (inclusive-exclusive pixel bounds) and the stack of enclosing ones.
+    [ThreadStatic] static Stack<(int, int, int, int)>? _clipStack;
+    [ThreadStatic] static int _cx0, _cy0, _cx1, _cy1, _width;
+
     public static void Draw(DrawList list, Color[] px, int w, int h)
     {
+        _clipStack ??= new Stack<(int, int, int, int)>();
+        _clipStack.Clear();
+        _cx0 = 0; _cy0 = 0; _cx1 = w; _cy1 = h;
+        _width = w;
         Array.Fill(px, list.ClearColor.WithAlpha(1f));
         float k = h / (2f * MathF.Max(1e-4f, list.ViewHalfHeight));
         var world = Matrix3x2.CreateTranslation(-list.ViewCenter) * Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(w * 0.5f, h * 0.5f);
@@ -34,6 +42,17 @@ public static class SoftwareRasterizer
                     case DrawKind.Line:
                         Line(Vector2.Transform(c.Transform.Translation, view), Vector2.Transform(c.To, view), MathF.Max(1f, c.Thickness * scale), c.Color, px, w, h);
                         break;
+                    case DrawKind.PushClip or DrawKind.Scissor:
+                    {
+                        _clipStack.Push((_cx0, _cy0, _cx1, _cy1));
+                        var t = c.Transform;
+                        _cx0 = Math.Max(_cx0, (int)MathF.Round(t.M31)); _cy0 = Math.Max(_cy0, (int)MathF.Round(t.M32));
+                        _cx1 = Math.Min(_cx1, (int)MathF.Round(t.M31 + t.M11)); _cy1 = Math.Min(_cy1, (int)MathF.Round(t.M32 + t.M22));
+                        break;
+                    }
+                    case DrawKind.PopClip or DrawKind.EndScissor:
+                        if (_clipStack.Count > 0) (_cx0, _cy0, _cx1, _cy1) = _clipStack.Pop();
+                        break;
                     case DrawKind.Polygon when c.Points != null:
                         for (int t = 1; t + 1 < c.PointCount; t++)
                             Triangle(Vector2.Transform(c.Points[0], view), Vector2.Transform(c.Points[t], view), Vector2.Transform(c.Points[t + 1], view), c.Color, px, w, h);
@@ -45,7 +64,9 @@ public static class SoftwareRasterizer
 
     static void Blend(Color[] px, int idx, Color c)
     {
-        if (c.a <= 0f) return;
+        if (c.a <= 0f || _cx1 <= _cx0) return;
+        int x = idx % _width, y = idx / _width;
+        if (x < _cx0 || x >= _cx1 || y < _cy0 || y >= _cy1) return;
         if (c.a >= 1f) { px[idx] = c; return; }
         var d = px[idx];
         float ia = 1f - c.a;

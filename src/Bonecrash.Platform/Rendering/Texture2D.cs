@@ -62,6 +62,14 @@ public sealed class Texture2D
         _pixels = new Color[width * height];
     }
 
+    /// <summary>The older name of <see cref="Reinitialize"/>: new size, cleared content.</summary>
+    public bool Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        Reinitialize(width, height);
+        return true;
+    }
+
     public void Apply() => Version++;
 
     public static Texture2D Solid(int width, int height, Color c)

@@ -43,6 +43,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
+    protected internal override void OnCloned(Component source) => _onValueChanged.RetargetCopy(source, this);
+
     float Clamp(float v)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
@@ -144,6 +146,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    protected internal override void OnCloned(Component source) => _onValueChanged.RetargetCopy(source, this);
 
     void Set(float input, bool notify)
     {
@@ -250,6 +254,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     RectTransform ViewRect => Viewport ?? RectTransform.Of(GameObject);
+
+    protected internal override void OnCloned(Component source) => _onValueChanged.RetargetCopy(source, this);
 
     protected internal override void OnEnable()
     {
@@ -437,6 +443,12 @@ public class InputField : Selectable
     }
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    protected internal override void OnCloned(Component source)
+    {
+        _onValueChanged.RetargetCopy(source, this);
+        _onEndEdit.RetargetCopy(source, this);
+    }
 
     void SetText(string? value, bool notify)
     {

@@ -34,6 +34,9 @@ public abstract class Graphic : Behaviour
 
     internal abstract void Emit(DrawList list, Matrix3x2 world, UiRect rect, Color color);
 
+    /// <summary>The rectangle the graphic fills, relative to its pivot, in canvas units.</summary>
+    public UiRect GetPixelAdjustedRect() => RectTransform.Rect;
+
     /// <summary>The size this graphic would like for layout groups and size fitters (0 when it has no opinion).</summary>
     public virtual float PreferredWidth => 0f;
     public virtual float PreferredHeight => 0f;
@@ -174,6 +177,7 @@ public sealed class Text : Graphic
     {
         get
         {
+            if (_pwValid && ReferenceEquals(_pwValue, _value) && _pwFont == Font && _pwSize == FontSize) return _pw;
             float w = 0;
             int start = 0;
             var s = _value;
@@ -183,6 +187,7 @@ public sealed class Text : Graphic
                     if (i > start) w = MathF.Max(w, TextMetrics.Measure(Font, s.Substring(start, i - start), FontSize).X);
                     start = i + 1;
                 }
+            _pwValid = true; _pwValue = _value; _pwFont = Font; _pwSize = FontSize; _pw = w;
             return w;
         }
     }
@@ -192,12 +197,23 @@ public sealed class Text : Graphic
     {
         get
         {
-            var r = RectTransform.Rect;
-            var lines = new List<string>();
-            BreakLines(_value, HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : 0, FontSize, lines, null);
-            return lines.Count * FontSize * LineSpacing;
+            float width = HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : 0;
+            if (_phValid && ReferenceEquals(_phValue, _value) && _phFont == Font && _phSize == FontSize && _phWidth == width
+                && _phSpacing == LineSpacing) return _ph;
+            _phLines ??= new List<string>();
+            BreakLines(_value, width, FontSize, _phLines, null);
+            _phValid = true; _phValue = _value; _phFont = Font; _phSize = FontSize; _phWidth = width; _phSpacing = LineSpacing;
+            _ph = _phLines.Count * FontSize * LineSpacing;
+            return _ph;
         }
     }
+
+    [NonSerialized] bool _pwValid, _phValid;
+    [NonSerialized] string? _pwValue, _phValue;
+    [NonSerialized] Font? _pwFont, _phFont;
+    [NonSerialized] int _pwSize, _phSize;
+    [NonSerialized] float _pw, _ph, _phWidth, _phSpacing;
+    [NonSerialized] List<string>? _phLines;
 
     void Shape(float width, float height)
     {

@@ -13,7 +13,7 @@ public struct ColorBlock
         Normal = Color.White,
         Highlighted = new Color(0.96f, 0.96f, 0.96f, 1f),
         Pressed = new Color(0.78f, 0.78f, 0.78f, 1f),
-        Selected = new Color(0.96f, 0.96f, 0.96f, 1f),
+        Selected = Color.White, // a clicked button does not stay tinted
         Disabled = new Color(0.78f, 0.78f, 0.78f, 0.5f),
         ColorMultiplier = 1f,
     };
@@ -43,7 +43,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value && _selected && EventSystem.Current.CurrentSelectedGameObject == GameObject)
+            if (!value && _selected && _gameObject != null && EventSystem.Current.CurrentSelectedGameObject == GameObject)
                 EventSystem.Current.SetSelectedGameObject(null);
             ApplyVisualState();
         }
@@ -53,6 +53,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public bool IsInteractable()
     {
         if (!_interactable) return false;
+        if (_gameObject == null) return true;
         for (var t = Transform; t != null; t = t.Parent)
             foreach (var c in t.GameObject._components)
                 if (c is CanvasGroup { Enabled: true } g)
@@ -94,7 +95,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Puts the state's tint on the target graphic (the interface does this every frame too).</summary>
     internal void ApplyVisualState()
     {
-        if (TargetGraphic == null || Component.IsNullOrDestroyed(TargetGraphic)) return;
+        if (_gameObject == null || TargetGraphic == null || Component.IsNullOrDestroyed(TargetGraphic)) return;
         if (Transition != SelectionTransition.ColorTint) { TargetGraphic._tint = Color.White; return; }
         var c = CurrentState switch
         {
@@ -166,6 +167,8 @@ public class Button : Selectable, IPointerClickHandler
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         _onClick.Invoke();
     }
+
+    protected internal override void OnCloned(Component source) => _onClick.RetargetCopy(source, this);
 }
 
 /// <summary>Keeps at most one of its toggles on (and, unless switching off is allowed, exactly one).</summary>
@@ -265,6 +268,8 @@ public class Toggle : Selectable, IPointerClickHandler
         base.OnDisable();
         _group?._toggles.Remove(this);
     }
+
+    protected internal override void OnCloned(Component source) => _onValueChanged.RetargetCopy(source, this);
 
     public virtual void OnPointerClick(PointerEventData e)
     {

@@ -81,6 +81,67 @@ public abstract class UiEventBase<TDelegate> where TDelegate : Delegate
         other._persistent.AddRange(_persistent);
         other._dirty = true;
     }
+
+    /// <summary>
+    /// After an instance was made: content listeners that are methods of objects inside the copied hierarchy
+    /// now call the copies (a template's button that closes its own panel closes the instance's panel).
+    /// </summary>
+    internal void RetargetCopy(Component sourceOwner, Component copyOwner)
+    {
+        for (int i = 0; i < _persistent.Count; i++)
+        {
+            var d = _persistent[i];
+            if (d.Target is not (Component or GameObject) || d.Method.IsStatic) continue;
+            var mapped = CopyMap.Find(sourceOwner, copyOwner, d.Target);
+            if (mapped == null || ReferenceEquals(mapped, d.Target)) continue;
+            try { _persistent[i] = (TDelegate)Delegate.CreateDelegate(typeof(TDelegate), mapped, d.Method); }
+            catch (ArgumentException) { }
+        }
+        _dirty = true;
+    }
+}
+
+/// <summary>Finds the copy of an object or component of a copied hierarchy, by its place in the hierarchy.</summary>
+internal static class CopyMap
+{
+    public static object? Find(Component sourceOwner, Component copyOwner, object target)
+    {
+        var targetGo = target as GameObject ?? (target as Component)?._gameObject;
+        if (targetGo == null || sourceOwner._gameObject == null || copyOwner._gameObject == null) return null;
+        // Climb both hierarchies together up to the root of the copy: that level is the copied template's root.
+        var s = sourceOwner.Transform;
+        var c = copyOwner.Transform;
+        while (c.Parent != null && s.Parent != null) { c = c.Parent; s = s.Parent; }
+        if (c.Parent != null) return null;
+        if (!targetGo.Transform.IsChildOf(s)) return null;
+
+        Span<int> path = stackalloc int[64];
+        int depth = 0;
+        for (var t = targetGo.Transform; t != s; t = t.Parent!)
+        {
+            if (depth == path.Length) return null;
+            path[depth++] = t.Parent!._children.IndexOf(t);
+        }
+        var copy = c;
+        for (int i = depth - 1; i >= 0; i--)
+        {
+            if (path[i] < 0 || path[i] >= copy._children.Count) return null;
+            copy = copy._children[path[i]];
+        }
+        if (target is GameObject) return copy.GameObject;
+
+        // The same component: the same position among the components of its type.
+        var type = target.GetType();
+        int nth = 0;
+        foreach (var comp in targetGo._components)
+        {
+            if (ReferenceEquals(comp, target)) break;
+            if (comp.GetType() == type) nth++;
+        }
+        foreach (var comp in copy.GameObject._components)
+            if (comp.GetType() == type && nth-- == 0) return comp;
+        return null;
+    }
 }
 
 /// <summary>An event without arguments (a button's click).</summary>

@@ -25,6 +25,9 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>The interface's own draw list, used while <see cref="UiDrawTarget.List"/> is not set.</summary>
     public DrawList DrawList { get; } = new();
 
+    /// <summary>This runtime's shared frame list (set by the host that owns drawing); wins over <see cref="UiDrawTarget.List"/>.</summary>
+    public DrawList? Target { get; set; }
+
     readonly List<Canvas> _canvases = new();
     int _enableSerial;
 
@@ -59,7 +62,8 @@ public sealed class UiSystem : IEngineSystem
     public void OnRender()
     {
         Layout();
-        Draw(UiDrawTarget.List ?? DrawList, UiDrawTarget.List == null);
+        var shared = Target ?? UiDrawTarget.List;
+        Draw(shared ?? DrawList, shared == null);
     }
 
     public void OnSceneUnloaded(Scene scene)
@@ -268,6 +272,7 @@ public sealed class UiSystem : IEngineSystem
                 if (e.Clip.Width <= 0 || e.Clip.Height <= 0) continue;
                 if (!clipOn || !clip.Equals(e.Clip))
                 {
+                    if (clipOn) list.EndScissor(); // clips pair up: the drawing backends keep a stack of them
                     list.Scissor(e.Clip.X, e.Clip.Y, e.Clip.Width, e.Clip.Height);
                     clipOn = true;
                     clip = e.Clip;

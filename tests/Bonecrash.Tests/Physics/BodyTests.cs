@@ -105,6 +105,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void Changing_a_shared_material_reaches_the_colliders_in_play()
+    {
+        RigidBody crate = null!;
+        var ice = new PhysicsMaterial(0.4f, 0f);
+        var world = World(_ =>
+        {
+            var slope = Box("slope", Vector2.Zero, new Vector2(20, 1), dynamic: false, rotation: -15f);
+            slope.GetComponent<BoxCollider>()!.Material = ice;
+            crate = Box("crate", new Vector2(0, 1.05f), Vector2.One, rotation: -15f).GetComponent<RigidBody>()!;
+            crate.GetComponent<BoxCollider>()!.Material = ice;
+        });
+        world.Frames(40);
+        Assert.True(crate.Velocity.Length() < 0.05f, $"held by friction: {crate.Velocity}");
+        ice.Friction = 0f;
+        world.Frames(20);
+        Assert.True(crate.Velocity.Length() > 0.5f, $"slides: {crate.Velocity}");
+    }
+
+    [Fact]
     public void A_box_scaled_two_by_one_is_twice_as_wide()
     {
         GameObject box = null!;

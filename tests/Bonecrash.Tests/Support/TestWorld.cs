@@ -8,12 +8,12 @@ public sealed class TestWorld
     public GameHost Host { get; }
     public Runtime Runtime => Host.Runtime;
 
-    public TestWorld(Action<Scene>? build = null, double frameSeconds = 1.0 / 60.0)
+    public TestWorld(Action<Scene>? build = null, double frameSeconds = 1.0 / 60.0, int buildIndex = 0)
     {
         Host = new GameHost(new NullBackend(), new VirtualClock(frameSeconds));
         StoredSettings.Store = new MemorySettingsStore();
-        Runtime.Scenes.Register(0, "Test", build ?? (_ => { }));
-        SceneManager.LoadSceneNow(0);
+        Runtime.Scenes.Register(buildIndex, "Test", build ?? (_ => { }));
+        SceneManager.LoadSceneNow(buildIndex);
     }
 
     public void Frames(int n = 1) => Host.RunFrames(n);

@@ -15,6 +15,7 @@ public sealed class HeadlessHudRideTests : IDisposable
     {
         (StoredSettings.Store as IDisposable)?.Dispose();
         StoredSettings.Store = new MemorySettingsStore();
+        AppData.UseDefaultRoot();
         LevelWorld.ResetProgress();
         Time.TimeScale = 1f;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -28,7 +29,7 @@ public sealed class HeadlessHudRideTests : IDisposable
         args.AddRange(extra);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(0, HeadlessRunner.Main(args, stdout, stderr));
+        Assert.Equal(0, HeadlessRunner.Execute(args, stdout, stderr));
         return JsonNode.Parse(stdout.ToString())!.AsObject();
     }
 

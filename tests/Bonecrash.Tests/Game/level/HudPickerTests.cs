@@ -68,7 +68,7 @@ public sealed class HudPickerTests : IDisposable
 
         w.Hud.BuyAuto();
 
-        Assert.Equal(HUDController.NotEnoughCoins, ToastMessage.Instance!.Current);
+        Assert.Equal(HUDController.NotEnoughCoins, ToastMessage.Instance!.LastText);
         Assert.False(LevelsController.isOpenAuto[5]);
         Assert.Equal(6499, GameController.currentCoins);
         Assert.Equal(storedAutos, StoredSettings.HasKey(LevelsController.KeyAutos) ? StoredSettings.GetString(LevelsController.KeyAutos) : null);
@@ -153,7 +153,7 @@ public sealed class HudPickerTests : IDisposable
         w.Hud.PlacedCar();
 
         Assert.Equal(paid ? 1 : 80, GameController.currentCoins);
-        Assert.Equal(paid ? "" : HUDController.NoMoreCoins, ToastMessage.Instance!.Current);
+        Assert.Equal(paid ? "" : HUDController.NoMoreCoins, ToastMessage.Instance!.LastText);
         Assert.Equal(!paid, group.ActiveSelf);
         Assert.Equal(!paid, w.Hud.enablePlaced);
         if (!paid) return;
@@ -182,7 +182,7 @@ public sealed class HudPickerTests : IDisposable
     [Fact]
     public void Level_three_labels_the_placing_with_its_price_then_the_text()
     {
-        var w = World(0, 3).Enter(3);
+        var w = World(0).Enter(3);
         Assert.Equal("240 " + HUDController.PlacedCarText(), w.Hud.txtPricePlacedCar!.Value);
     }
 

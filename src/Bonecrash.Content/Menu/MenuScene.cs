@@ -1,0 +1,601 @@
+using System.Numerics;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Content;
+
+/// <summary>
+/// Build index 0, the main menu: the title screen with play, options, the vehicle editor, the TNT shop and the bone
+/// colours; the level list with locks and prices; the purchase dialogs, the coins panel, the settings panel with its
+/// previews, the loading screen and the toast. Designed at 1920×1080 and scaled to the window.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    // Object names the game and the tests rely on.
+    public const string MainMenuPanel = "p_MainMenu";
+    public const string LevelsPanel = "p_Levels";
+    public const string SettingsPanel = "p_Settings";
+    public const string BuyDialog = "p_BuyDialog";
+    public const string TntShop = "p_BuyTNT";
+    public const string ColorsPanel = "p_ColorsBones";
+    public const string CoinsPanel = "p_ShopCoins";
+    public const string ColorDialog = "p_BuyColorsBoneDialog";
+    public const string LoadingScreen = "p_Loading";
+
+    static Vector2 V(float x, float y) => new(x, y);
+    static readonly Vector2 Centre = V(0.5f, 0.5f);
+    static readonly Color PanelBlue = Palette.Hex(0x22324A, 0.96f);
+    static readonly Color TileBlue = Palette.Hex(0x2F7BD0);
+    static readonly Color Green = Palette.Hex(0x3DBE5B);
+    static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>The texts of the main menu's language controller, by slot (null where the menu has no label).</summary>
+    sealed class SlotLabels
+    {
+        public readonly Text?[] Labels = new Text?[24];
+        public Text Put(int slot, Text label) { Labels[slot] = label; return label; }
+    }
+
+    public static void Build(Scene scene)
+    {
+        var slots = new SlotLabels();
+        var bones = BoneColorAsset.Shared;
+        // The figures flash their skeletons in the colour chosen here.
+        DamageDetectController.BoneColorSource = static () => BoneColorAsset.Shared;
+
+        // The language controller comes first, so that the table is filled before the other labels read it.
+        var language = new GameObject("Language").AddComponent<LanguageController1>();
+        language.ismain = true;
+
+        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var camera = camObj.AddComponent<Camera>();
+        camera.OrthographicSize = 5f;
+        camera.BackgroundColor = Palette.SkyBottom;
+        var menu = new MenuDetails();
+        menu.boneColor = bones;
+        if (Resources.Has("Sounds/engine") && Resources.Load<AudioClip>("Sounds/engine") is { } engine) menu.Motors = new[] { engine };
+
+        var root = new GameObject("Menu UI") { Layer = UiKit.UiLayer };
+        RectTransform.Of(root);
+        root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = V(1920, 1080);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var ui = root.Transform;
+
+        Backdrop(ui);
+        var coinsLabel = TopBar(ui, menu);
+        menu.txtCoins = new Text?[] { coinsLabel, null };
+
+        menu.p_MainMenu = MainMenu(ui, menu, slots);
+        menu.p_Levels = LevelList(ui, menu);
+        var settings = SettingsPanel_(ui, menu, slots, language);
+        menu.p_Settings = settings.panel;
+        menu.p_BuyTNT = TntShopPanel(ui, menu, slots);
+        menu.p_ColorsBones = ColorPanel(ui, menu, slots);
+        menu.loadingScrn = Loading(ui);
+        menu.p_BuyDialog = LevelDialog(ui, menu, slots);
+        menu.p_BuyColorsBoneDialog = ColourDialog(ui, menu, slots);
+        menu.shopcoin = CoinsPanel_(ui, menu, slots);
+        Toast(ui);
+
+        language.sceneText = slots.Labels;
+
+        // The settings controller lives outside its panel, so the preferences load whenever the menu is created.
+        var settingsObj = new GameObject("Settings");
+        var sm = settingsObj.AddComponent<SettingsMenu>();
+        sm.btnLanguage = new Sprite?[] { MenuArt.Globe(0), MenuArt.Globe(1) };
+        sm.normal = settings.normal;
+        sm.BloodContainer = settings.bloodContainer;
+        sm.blood = settings.dropTemplate;
+        sm.cam = settings.preview;
+        settings.bind(sm);
+
+        // The menu controller goes on last: its creation switches the panels built above.
+        camObj.AddComponent(menu);
+    }
+
+    // ---------------------------------------------------------------- building blocks
+
+    static RectTransform Panel(string name, Transform parent, Vector2 size, Vector2 pos, Color? color = null)
+    {
+        var rt = UiKit.Node(name, parent, Centre, size, pos);
+        UiKit.Image(rt, UiArt.Panel((int)size.X, (int)size.Y, color ?? PanelBlue), null, raycast: true);
+        return rt;
+    }
+
+    /// <summary>A full-screen layer that dims what lies below and catches every tap.</summary>
+    static RectTransform Overlay(string name, Transform parent, float alpha = 0.55f)
+    {
+        var rt = UiKit.Stretch(name, parent);
+        UiKit.Image(rt, SpriteCache.White, Dim with { a = alpha }, raycast: true);
+        return rt;
+    }
+
+    static Image Icon(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 size, Vector2 pos, Color? color = null)
+    {
+        var rt = UiKit.Node(name, parent, anchor, size, pos);
+        return UiKit.Image(rt, sprite, color ?? Color.White);
+    }
+
+    /// <summary>A button with an icon above (or left of) its caption.</summary>
+    static (Button button, Text label) IconButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos,
+        Sprite icon, string caption, Color face, Action onClick, int fontSize = 40, bool iconLeft = false, Color? iconColor = null)
+    {
+        var button = UiKit.Button(name, parent, anchor, size, pos, "", face, onClick);
+        var t = button.Transform;
+        Text label;
+        if (iconLeft)
+        {
+            float s = size.Y * 0.62f;
+            Icon(t, "Icon", icon, V(0, 0.5f), V(s, s), V(size.Y * 0.3f, 4), iconColor);
+            label = UiKit.Label("Text", t, V(0, 0.5f), V(size.X - s - size.Y * 0.45f, size.Y), V(s + size.Y * 0.4f, 4), caption, fontSize);
+            label.RectTransform.Pivot = V(0, 0.5f);
+        }
+        else
+        {
+            float s = Math.Min(size.X, size.Y) * 0.5f;
+            Icon(t, "Icon", icon, V(0.5f, 1), V(s, s), V(0, -size.Y * 0.1f), iconColor).RectTransform.Pivot = V(0.5f, 1);
+            label = UiKit.Label("Text", t, V(0.5f, 0), V(size.X - 24, size.Y * 0.34f), V(0, size.Y * 0.1f), caption, fontSize);
+            label.RectTransform.Pivot = V(0.5f, 0);
+        }
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 28;
+        label.ResizeTextMaxSize = fontSize;
+        return (button, label);
+    }
+
+    static Button CaptionButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, string caption, Color face,
+        Action onClick, int fontSize = 48)
+    {
+        var button = UiKit.Button(name, parent, anchor, size, pos, caption, face, onClick, fontSize);
+        if (button.GetComponentInChildren<Text>() is { } label)
+        {
+            label.ResizeTextForBestFit = true;
+            label.ResizeTextMinSize = 28;
+            label.ResizeTextMaxSize = fontSize;
+        }
+        return button;
+    }
+
+    static Text Caption(Button button) => button.GetComponentInChildren<Text>()!;
+
+    static void CloseButton(Transform panel, Action onClick)
+    {
+        var b = UiKit.Button("btn_Close", panel, V(1, 1), V(96, 96), V(-28, -28), "", Palette.Danger, onClick);
+        b.GetComponent<RectTransform>()!.Pivot = V(1, 1);
+        Icon(b.Transform, "Icon", MenuArt.Close, Centre, V(56, 56), V(0, 4));
+    }
+
+    static Text Title(Transform panel, string text, float y = -40)
+    {
+        var t = UiKit.Label("txt_Title", panel, V(0.5f, 1), V(900, 96), V(0, y), text, 64, Palette.Accent);
+        t.RectTransform.Pivot = V(0.5f, 1);
+        t.GameObject.AddComponent<Shadow>().EffectDistance = V(3, -3);
+        return t;
+    }
+
+    static void CoinAmount(Transform parent, string name, Vector2 anchor, Vector2 pos, string amount, int fontSize, out Text label)
+    {
+        var row = UiKit.Node(name, parent, anchor, V(360, fontSize + 16), pos);
+        Icon(row.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0.5f), V(fontSize + 8, fontSize + 8), V(-fontSize * 1.4f, 0));
+        label = UiKit.Label("txt_Amount", row.Transform, V(0.5f, 0.5f), V(260, fontSize + 16), V(-fontSize * 0.7f + 4, 0), amount, fontSize,
+            Palette.Coin, TextAnchor.MiddleLeft);
+        label.RectTransform.Pivot = V(0, 0.5f);
+    }
+
+    // ---------------------------------------------------------------- screens
+
+    static void Backdrop(Transform ui)
+    {
+        var sky = UiKit.Stretch("Backdrop", ui);
+        UiKit.Image(sky, WorldArt.Sky(Palette.SkyBottom, Palette.SkyTop), null);
+        var land = UiKit.Node("Landscape", sky.Transform, V(0.5f, 0), V(1920 * 1.2f, 540), V(0, 0));
+        land.AnchorMin = V(0, 0); land.AnchorMax = V(1, 0); land.SizeDelta = V(0, 540); land.Pivot = V(0.5f, 0);
+        UiKit.Image(land, MenuArt.Landscape, null);
+        // A few stick figures waiting on the hill.
+        float[] xs = { -720, -610, 560, 700, 820 };
+        for (int i = 0; i < xs.Length; i++)
+            Icon(sky.Transform, "Figure", MenuArt.Figure, V(0.5f, 0), V(150, 150), V(xs[i], 122 + (i % 2) * 6)).RectTransform.Pivot = V(0.5f, 0);
+    }
+
+    static Text TopBar(Transform ui, MenuDetails menu)
+    {
+        var bar = UiKit.Node("Top Bar", ui, V(0, 1), V(420, 110), V(36, -30));
+        UiKit.Image(bar, UiArt.Panel(420, 110, Palette.Panel), null);
+        Icon(bar.Transform, "Coin", UiArt.CoinIcon, V(0, 0.5f), V(76, 76), V(26, 2));
+        var coins = UiKit.Label("txt_Coins", bar.Transform, V(0, 0.5f), V(280, 90), V(122, 2), "0", 56, Palette.Coin, TextAnchor.MiddleLeft);
+        coins.RectTransform.Pivot = V(0, 0.5f);
+
+        var quit = UiKit.Button("btn_Quit", ui, V(1, 1), V(110, 110), V(-36, -30), "", Palette.Danger, menu.Quit);
+        Icon(quit.Transform, "Icon", MenuArt.Power, Centre, V(70, 70), V(0, 4));
+        return coins;
+    }
+
+    static GameObject MainMenu(Transform ui, MenuDetails menu, SlotLabels slots)
+    {
+        var panel = UiKit.Stretch(MainMenuPanel, ui);
+        var title = UiKit.Label("txt_Logo", panel.Transform, V(0.5f, 1), V(1500, 220), V(0, -110), "BONECRASH", 170, Palette.TextLight);
+        title.RectTransform.Pivot = V(0.5f, 1);
+        title.GameObject.AddComponent<Outline>().EffectColor = Palette.Hex(0x1F2A3A);
+        Icon(panel.Transform, "Logo Bone", MenuArt.Bone, V(0.5f, 1), V(120, 120), V(-700, -160), Palette.Hex(0xFFF1D6)).RectTransform.Pivot = V(0.5f, 1);
+        Icon(panel.Transform, "Logo Bone 2", MenuArt.Bone, V(0.5f, 1), V(120, 120), V(700, -160), Palette.Hex(0xFFF1D6)).RectTransform.Pivot = V(0.5f, 1);
+
+        var (play, playLabel) = IconButton("btn_Play", panel.Transform, Centre, V(620, 170), V(0, 40), MenuArt.Play, "PLAY", Palette.Accent,
+            menu.OpenLevels, 72, iconLeft: true);
+        slots.Put(0, playLabel);
+
+        (string name, Sprite icon, int slot, string text, Color face, Action click)[] row =
+        {
+            ("btn_Options", MenuArt.Gear, 1, "OPTION", TileBlue, menu.OpenSettings),
+            ("btn_Editor", MenuArt.Car, 6, "CAR EDITOR", TileBlue, menu.OpenEditorVehicle),
+            ("btn_ShopTNT", MenuArt.Tnt, 7, "TNT SHOP", TileBlue, menu.OpenShopTNT),
+            ("btn_BoneColor", MenuArt.Bone, 8, "BONE COLOR", TileBlue, menu.OpenColorsBone),
+        };
+        for (int i = 0; i < row.Length; i++)
+        {
+            var r = row[i];
+            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(300, 230), V(-495 + i * 330, -200), r.icon, r.text, r.face, r.click, 40);
+            slots.Put(r.slot, label);
+        }
+        return panel.GameObject;
+    }
+
+    static GameObject LevelList(Transform ui, MenuDetails menu)
+    {
+        var panel = UiKit.Stretch(LevelsPanel, ui);
+        var back = UiKit.Button("btn_Back", panel.Transform, V(1, 1), V(130, 110), V(-176, -30), "", Palette.Cancel, menu.OpenMainMenu);
+        Icon(back.Transform, "Icon", MenuArt.Back, Centre, V(70, 70), V(0, 4));
+        Icon(panel.Transform, "Flag", MenuArt.Flag, V(0.5f, 1), V(100, 100), V(0, -34)).RectTransform.Pivot = V(0.5f, 1);
+
+        var gridRt = UiKit.Node("Levels Grid", panel.Transform, Centre, V(1620, 750), V(0, -70));
+        var grid = gridRt.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = V(300, 230);
+        grid.Spacing = V(30, 30);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 5;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+
+        var buttons = new Button?[LevelsController.countLevels];
+        var names = new Text?[LevelsController.countLevels - 1];
+        for (int level = 0; level < LevelsController.countLevels; level++)
+        {
+            int lvl = level;
+            var tile = UiKit.Button($"btn_Level {level}", gridRt.Transform, Centre, V(300, 230), V(0, 0), "", TileBlue, () => menu.LoadLevel(lvl));
+            buttons[level] = tile;
+            var t = tile.Transform;
+
+            // Child 0: the face with the number and the level's name.
+            var face = UiKit.Stretch("Face", t);
+            UiKit.Label("txt_Number", face.Transform, V(0.5f, 1), V(280, 120), V(0, -18), level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                96, Palette.TextLight).RectTransform.Pivot = V(0.5f, 1);
+            var name = UiKit.Label("txt_Name", face.Transform, V(0.5f, 0), V(280, 64), V(0, 30), EnglishTable.Texts[86 + Math.Max(0, level - 1)], 34, Palette.TextLight);
+            name.RectTransform.Pivot = V(0.5f, 0);
+            name.ResizeTextForBestFit = true;
+            name.ResizeTextMinSize = 28;
+            name.ResizeTextMaxSize = 36;
+            if (level > 0) names[level - 1] = name;
+
+            // Child 1: the lock overlay; its child 0 is the price label.
+            var lockRt = UiKit.Stretch("Lock", t);
+            UiKit.Image(lockRt, UiArt.Panel(300, 230, new Color(0.07f, 0.1f, 0.15f, 0.93f), 26f, false), null);
+            bool priced = level >= 2 && level <= LevelsController.countLevels - 2;
+            var price = UiKit.Label("txt_Price", lockRt.Transform, V(0.5f, 0), V(200, 60), V(40, 34), "", 44, Palette.Coin, TextAnchor.MiddleLeft);
+            price.RectTransform.Pivot = V(0.5f, 0);
+            Icon(lockRt.Transform, "Lock Icon", MenuArt.Lock, V(0.5f, 1), V(100, 100), V(0, -26)).RectTransform.Pivot = V(0.5f, 1);
+            if (priced) Icon(lockRt.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0), V(56, 56), V(-90, 36)).RectTransform.Pivot = V(0.5f, 0);
+
+            // Level index 0 is the menu itself: its button keeps the indices in line and is never shown.
+            if (level == 0) tile.GameObject.SetActive(false);
+        }
+        menu.btnLevels = buttons;
+
+        var changer = panel.GameObject.AddComponent<LangugeChanger>();
+        changer.startpoint = 86;
+        changer.txt = names;
+
+        var priceView = panel.GameObject.AddComponent<LevelPriceView>();
+        priceView.menu = menu;
+        return panel.GameObject;
+    }
+
+    sealed record SettingsParts(GameObject panel, GameObject normal, GameObject bloodContainer, GameObject dropTemplate, GameObject preview,
+        Action<SettingsMenu> bind);
+
+    static SettingsParts SettingsPanel_(Transform ui, MenuDetails menu, SlotLabels slots, LanguageController1 language)
+    {
+        var dim = UiKit.Stretch(SettingsPanel, ui);
+        var panel = Panel("Panel", dim.Transform, V(1500, 880), V(0, -40));
+        var p = panel.Transform;
+        Icon(p, "Gear", MenuArt.Gear, V(0.5f, 1), V(110, 110), V(0, -30)).RectTransform.Pivot = V(0.5f, 1);
+        var back = UiKit.Button("btn_Back", p, V(0, 1), V(120, 100), V(30, -30), "", Palette.Cancel, menu.OpenMainMenu);
+        back.GetComponent<RectTransform>()!.Pivot = V(0, 1);
+        Icon(back.Transform, "Icon", MenuArt.Back, Centre, V(64, 64), V(0, 4));
+
+        Text RowLabel(int slot, string text, float y)
+        {
+            var l = UiKit.Label($"txt_Setting {slot}", p, V(0, 1), V(520, 80), V(70, y), text, 44, Palette.TextLight, TextAnchor.MiddleLeft);
+            l.RectTransform.Pivot = V(0, 0.5f);
+            l.ResizeTextForBestFit = true; l.ResizeTextMinSize = 28; l.ResizeTextMaxSize = 44;
+            return slots.Put(slot, l);
+        }
+
+        // Slow motion: a switch, and the full-speed marker while it is off.
+        RowLabel(2, "SLOW MOTION", -210);
+        var toggleRt = UiKit.Node(SceneNames.ToggleSlowMo, p, V(0, 1), V(190, 90), V(700, -210));
+        toggleRt.Pivot = V(0, 0.5f);
+        var track = UiKit.Image(toggleRt, MenuArt.Pill(190, 90, Palette.Cancel), null, raycast: true);
+        var onRt = UiKit.Stretch("On", toggleRt.Transform);
+        var on = UiKit.Image(onRt, MenuArt.Pill(190, 90, Green), null);
+        var knob = UiKit.Node("Knob", onRt.Transform, V(1, 0.5f), V(74, 74), V(-8, 0));
+        knob.Pivot = V(1, 0.5f);
+        UiKit.Image(knob, UiArt.Circle(74, Color.White), null);
+        var offKnob = UiKit.Node("Knob Off", toggleRt.Transform, V(0, 0.5f), V(74, 74), V(8, 0));
+        offKnob.Pivot = V(0, 0.5f);
+        UiKit.Image(offKnob, UiArt.Circle(74, Palette.TextDim), null);
+        offKnob.Transform.SetSiblingIndex(0);
+        var toggle = toggleRt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Graphic = on;
+        var normalIcon = Icon(p, "Normal Speed", MenuArt.Speed, V(0, 1), V(96, 96), V(960, -210), Palette.Accent);
+        normalIcon.RectTransform.Pivot = Centre;
+        var normal = normalIcon.GameObject;
+
+        // Blood amount: a slider and the heap of preview drops.
+        RowLabel(4, "BLOOD AMOUNT", -360);
+        var bloodSlider = Slider(SceneNames.SliderBlood, p, V(700, -360), 0, 200, true, Palette.Danger);
+        var containerRt = UiKit.Node("Blood Preview", p, V(0, 1), V(320, 80), V(1290, -360));
+        containerRt.Pivot = Centre;
+        var container = containerRt.GameObject;
+        var drop = GameObject.CreateTemplate("Blood Drop");
+        drop.Layer = UiKit.UiLayer;
+        var dropRt = drop.AddComponent<RectTransform>();
+        dropRt.SizeDelta = V(0, 0);
+        var dropImage = new GameObject("Drop", drop.Transform) { Layer = UiKit.UiLayer }.AddComponent<RectTransform>();
+        dropImage.SizeDelta = V(26, 26);
+        UiKit.Image(dropImage, MenuArt.Drop, null);
+        drop.AddComponent<PreviewDrop>();
+
+        // Camera distance: a slider and a little scene that shrinks as the camera moves away.
+        RowLabel(5, "CAMERA DISTANCE", -510);
+        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), 3.8f, 11f, false, Palette.Accent);
+        var frame = UiKit.Node("Camera Frame", p, V(0, 1), V(220, 150), V(1290, -510));
+        frame.Pivot = Centre;
+        UiKit.Image(frame, UiArt.Panel(220, 150, Palette.Hex(0x0F1826, 0.9f), 18f, false), null);
+        var preview = UiKit.Node("Camera Preview", frame.Transform, Centre, V(200, 130), V(0, 0));
+        UiKit.Image(UiKit.Node("Ground", preview.Transform, V(0.5f, 0), V(200, 24), V(0, 0)), SpriteCache.White, Palette.Grass);
+        Icon(preview.Transform, "Car", MenuArt.Car, V(0.5f, 0), V(90, 90), V(-44, 14), Palette.BoatRed).RectTransform.Pivot = V(0.5f, 0);
+        Icon(preview.Transform, "Figure", MenuArt.Figure, V(0.5f, 0), V(80, 80), V(56, 18)).RectTransform.Pivot = V(0.5f, 0);
+
+        // Language: the button shows the settings picture and the language's code, and switches the language.
+        RowLabel(3, "LANUGAGES", -660);
+        var langRt = UiKit.Node(SceneNames.BtnLanguage, p, V(0, 1), V(130, 130), V(700, -660));
+        langRt.Pivot = V(0, 0.5f);
+        var langImage = UiKit.Image(langRt, MenuArt.Globe(1), null, raycast: true);
+        var langButton = langRt.GameObject.AddComponent<Button>();
+        langButton.TargetGraphic = langImage;
+        var codeBox = UiKit.Node("Code", p, V(0, 1), V(200, 100), V(960, -660));
+        codeBox.Pivot = Centre;
+        UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null);
+        var code = UiKit.Label("txt_Code", codeBox.Transform, Centre, V(190, 90), V(0, 2), "ENG", 48, Palette.TextLight);
+        language.LanguageBtn = code;
+
+        void Bind(SettingsMenu settings)
+        {
+            toggle.OnValueChanged.AddPersistentListener(v => { settings.SetSlowMo(v); settings.Setnormal(); });
+            bloodSlider.OnValueChanged.AddPersistentListener(settings.SetAmountBlood);
+            distSlider.OnValueChanged.AddPersistentListener(settings.SetDistanceCamera);
+            var picture = langRt.GameObject.AddComponent<LanguagePicture>();
+            picture.settings = settings;
+            picture.image = langImage;
+            langButton.OnClick.AddPersistentListener(() =>
+            {
+                settings.SetLanguage();
+                language.Languageclick(code);
+            });
+        }
+
+        return new SettingsParts(dim.GameObject, normal, container, drop, preview.GameObject, Bind);
+    }
+
+    static Slider Slider(string name, Transform parent, Vector2 pos, float min, float max, bool whole, Color fill)
+    {
+        var rt = UiKit.Node(name, parent, V(0, 1), V(480, 70), pos);
+        rt.Pivot = V(0, 0.5f);
+        var background = UiKit.Node("Background", rt.Transform, V(0.5f, 0.5f), V(480, 26), V(0, 0));
+        background.AnchorMin = V(0, 0.5f); background.AnchorMax = V(1, 0.5f); background.SizeDelta = V(0, 26);
+        UiKit.Image(background, MenuArt.Pill(480, 26, Palette.Hex(0x0F1826)), null, raycast: true);
+        var fillArea = UiKit.Stretch("Fill Area", background.Transform);
+        var fillRt = UiKit.Stretch("Fill", fillArea.Transform);
+        UiKit.Image(fillRt, MenuArt.Pill(480, 26, fill), null);
+        var handleArea = UiKit.Stretch("Handle Slide Area", rt.Transform);
+        var handle = UiKit.Node("Handle", handleArea.Transform, V(0, 0.5f), V(66, 66), V(0, 0));
+        handle.Pivot = V(0.5f, 0.5f);
+        var knob = UiKit.Image(handle, UiArt.Circle(66, Color.White), null, raycast: true);
+        var slider = rt.GameObject.AddComponent<Slider>();
+        slider.FillRect = fillRt;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = knob;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = whole;
+        slider.SetValueWithoutNotify(min);
+        return slider;
+    }
+
+    static GameObject TntShopPanel(Transform ui, MenuDetails menu, SlotLabels slots)
+    {
+        var dim = Overlay(TntShop, ui);
+        var panel = Panel("Panel", dim.Transform, V(1560, 860), V(0, -30));
+        var p = panel.Transform;
+        slots.Put(11, Title(p, "TNT SHOP"));
+        CloseButton(p, menu.OpenMainMenu);
+
+        var stock = UiKit.Node("Stock", p, V(0.5f, 1), V(420, 120), V(0, -180));
+        var glowRt = UiKit.Node("Glow", stock.Transform, Centre, V(300, 300), V(-70, 0));
+        var glowImage = UiKit.Image(glowRt, MenuArt.Glow, null);
+        var glow = glowRt.GameObject.AddComponent<GlowPulse>();
+        glow.image = glowImage;
+        menu.glowTNTHolder = glow;
+        Icon(stock.Transform, "TNT", MenuArt.Tnt, Centre, V(110, 110), V(-70, 0));
+        var count = UiKit.Label("txt_CountTNT", stock.Transform, Centre, V(220, 100), V(100, 0), "x0", 64, Palette.TextLight, TextAnchor.MiddleLeft);
+        count.RectTransform.Pivot = V(0.5f, 0.5f);
+        menu.txtCountTNT = count;
+
+        for (int i = 0; i < MenuDetails.TntPacks.Length; i++)
+        {
+            var (size, price) = MenuDetails.TntPacks[i];
+            var card = Panel($"Pack {size}", p, V(320, 470), V(-540 + i * 360, -150), Palette.Hex(0x2B3F5C));
+            var c = card.Transform;
+            // More sticks for the bigger packs.
+            for (int k = 0; k <= i; k++)
+                Icon(c, "TNT", MenuArt.Tnt, V(0.5f, 1), V(120, 120), V(-i * 22 + k * 44, -30 - (k % 2) * 10)).RectTransform.Pivot = V(0.5f, 1);
+            UiKit.Label("txt_Size", c, V(0.5f, 0.5f), V(280, 90), V(0, -10), "x" + size, 64, Palette.TextLight);
+            var buy = UiKit.Button($"btn_Buy {size}", c, V(0.5f, 0), V(270, 110), V(0, 30), "", Green, () => menu.BuyTNT(size));
+            buy.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+            Icon(buy.Transform, "Coin", UiArt.CoinIcon, V(0, 0.5f), V(58, 58), V(44, 4));
+            var priceLabel = UiKit.Label("txt_Price", buy.Transform, V(1, 0.5f), V(180, 90), V(-20, 4), price.ToString(System.Globalization.CultureInfo.InvariantCulture), 46);
+            priceLabel.RectTransform.Pivot = V(1, 0.5f);
+        }
+        return dim.GameObject;
+    }
+
+    static GameObject ColorPanel(Transform ui, MenuDetails menu, SlotLabels slots)
+    {
+        var dim = Overlay(ColorsPanel, ui);
+        var panel = Panel("Panel", dim.Transform, V(1560, 860), V(0, -30));
+        var p = panel.Transform;
+        slots.Put(10, Title(p, "BONES COLORS"));
+        CloseButton(p, () => dim.GameObject.SetActive(false));
+
+        var gridRt = UiKit.Node("Palette", p, Centre, V(1400, 640), V(0, -70));
+        var grid = gridRt.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = V(250, 300);
+        grid.Spacing = V(37, 30);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 5;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+
+        var items = new ItemColorBoneZivuvido?[BoneColorAsset.Palette.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var button = UiKit.Button($"Item Color {i}", gridRt.Transform, Centre, V(250, 300), V(0, 0), "", Palette.Hex(0x2B3F5C), null);
+            var t = button.Transform;
+            var item = button.GameObject.AddComponent<ItemColorBoneZivuvido>();
+            button.OnClick.AddPersistentListener(() => menu.SelectItemBone(item));
+            var icon = Icon(t, "Bone", MenuArt.Bone, V(0.5f, 1), V(150, 150), V(0, -24), BoneColorAsset.Palette[i]);
+            icon.RectTransform.Pivot = V(0.5f, 1);
+            item.iconBone = icon;
+            var used = UiKit.Label("txt_Used", t, V(0.5f, 0), V(230, 60), V(0, 100), "", 36, Palette.Accent);
+            used.RectTransform.Pivot = V(0.5f, 0);
+            item.txtUsed = used;
+            var price = UiKit.Node("Price", t, V(0.5f, 0), V(230, 70), V(0, 24));
+            price.Pivot = V(0.5f, 0);
+            UiKit.Image(price, MenuArt.Pill(230, 70, Palette.Hex(0x0F1826, 0.85f)), null);
+            Icon(price.Transform, "Coin", UiArt.CoinIcon, V(0, 0.5f), V(48, 48), V(36, 0));
+            UiKit.Label("txt_Price", price.Transform, V(1, 0.5f), V(160, 60), V(-14, 0),
+                BoneColorController.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 36, Palette.Coin).RectTransform.Pivot = V(1, 0.5f);
+            item.price = price.GameObject;
+            items[i] = item;
+        }
+        menu.itemsBoneColor = items;
+        return dim.GameObject;
+    }
+
+    static GameObject Loading(Transform ui)
+    {
+        var screen = UiKit.Stretch(LoadingScreen, ui);
+        UiKit.Image(screen, WorldArt.Sky(Palette.Hex(0x101826), Palette.Hex(0x22324A)), null, raycast: true);
+        var wheel = Icon(screen.Transform, "Wheel", MenuArt.Wheel, Centre, V(220, 220), V(0, 40));
+        wheel.GameObject.AddComponent<Spinner>();
+        var bar = UiKit.Node("Bar", screen.Transform, Centre, V(520, 22), V(0, -150));
+        UiKit.Image(bar, MenuArt.Pill(520, 22, Palette.Hex(0x0F1826)), null);
+        var fill = UiKit.Stretch("Fill", bar.Transform);
+        UiKit.Image(fill, MenuArt.Pill(520, 22, Palette.Accent), null);
+        screen.GameObject.SetActive(false);
+        return screen.GameObject;
+    }
+
+    static GameObject LevelDialog(Transform ui, MenuDetails menu, SlotLabels slots)
+    {
+        var dim = Overlay(BuyDialog, ui);
+        var panel = Panel("Panel", dim.Transform, V(860, 560), V(0, 0));
+        var p = panel.Transform;
+        slots.Put(15, Title(p, "BUY"));
+        Icon(p, "Lock", MenuArt.Lock, V(0.5f, 1), V(90, 90), V(-300, -44)).RectTransform.Pivot = V(0.5f, 1);
+        slots.Put(13, UiKit.Label("txt_Question", p, Centre, V(760, 80), V(0, 70), "ARE YOU SURE?", 48, Palette.TextLight));
+        CoinAmount(p, "Price", Centre, V(0, -30), "0", 56, out var priceLabel);
+        if (menu.p_Levels?.GetComponent<LevelPriceView>() is { } view) view.label = priceLabel;
+        var yes = CaptionButton("btn_Yes", p, V(0.5f, 0), V(320, 120), V(-180, 50), "YES", Green, menu.BuyLevel);
+        var no = CaptionButton("btn_No", p, V(0.5f, 0), V(320, 120), V(180, 50), "NO", Palette.Cancel, menu.CloseBuyDialog);
+        yes.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+        no.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+        slots.Put(17, Caption(yes));
+        slots.Put(18, Caption(no));
+        return dim.GameObject;
+    }
+
+    static GameObject ColourDialog(Transform ui, MenuDetails menu, SlotLabels slots)
+    {
+        var dim = Overlay(ColorDialog, ui);
+        var panel = Panel("Panel", dim.Transform, V(860, 600), V(0, 0));
+        var p = panel.Transform;
+        slots.Put(16, Title(p, "BUY"));
+        var bone = Icon(p, "Bone", MenuArt.Bone, Centre, V(130, 130), V(-250, 50));
+        var offer = dim.GameObject.AddComponent<BoneOfferPreview>();
+        offer.menu = menu;
+        offer.image = bone;
+        var q = UiKit.Label("txt_Question", p, Centre, V(520, 80), V(90, 90), "ARE YOU SURE?", 48, Palette.TextLight);
+        slots.Put(14, q);
+        CoinAmount(p, "Price", Centre, V(120, 0), BoneColorController.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 56, out _);
+        var yes = CaptionButton("btn_Yes", p, V(0.5f, 0), V(320, 120), V(-180, 50), "YES", Green, menu.BuyColorBone);
+        var no = CaptionButton("btn_No", p, V(0.5f, 0), V(320, 120), V(180, 50), "NO", Palette.Cancel, menu.CancelBuyColorBone);
+        yes.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+        no.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+        slots.Put(19, Caption(yes));
+        slots.Put(20, Caption(no));
+        return dim.GameObject;
+    }
+
+    static GameObject CoinsPanel_(Transform ui, MenuDetails menu, SlotLabels slots)
+    {
+        var dim = Overlay(CoinsPanel, ui, 0.6f);
+        var panel = Panel("Panel", dim.Transform, V(900, 620), V(0, 0));
+        var p = panel.Transform;
+        slots.Put(21, Title(p, "STORE"));
+        CloseButton(p, () => dim.GameObject.SetActive(false));
+        Icon(p, "Coins", UiArt.CoinIcon, Centre, V(170, 170), V(-90, 60));
+        Icon(p, "Coins 2", UiArt.CoinIcon, Centre, V(130, 130), V(40, 40));
+        Icon(p, "Coins 3", UiArt.CoinIcon, Centre, V(110, 110), V(130, 90));
+        var balance = UiKit.Label("txt_Balance", p, Centre, V(400, 70), V(0, -70), "0", 52, Palette.Coin);
+        balance.GameObject.AddComponent<CoinUpdate>();
+        // Coins are earned on the courses: this takes the player to the level list.
+        var get = CaptionButton("btn_GetCoins", p, V(0.5f, 0), V(480, 120), V(0, 50), "GET COINS", Palette.Accent, () =>
+        {
+            dim.GameObject.SetActive(false);
+            menu.CloseBuyDialog();
+            menu.CancelBuyColorBone();
+            menu.p_BuyTNT?.SetActive(false);
+            menu.p_ColorsBones?.SetActive(false);
+            menu.OpenLevels();
+        });
+        get.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+        slots.Put(23, Caption(get));
+        dim.GameObject.SetActive(false);
+        return dim.GameObject;
+    }
+
+    static void Toast(Transform ui)
+    {
+        var holder = UiKit.Node("Toast", ui, V(0.5f, 0), V(900, 110), V(0, 40));
+        var toast = holder.GameObject.AddComponent<ToastMessage>();
+        var panel = UiKit.Stretch("Panel", holder.Transform);
+        UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x111822, 0.92f)), null);
+        toast.label = UiKit.Label("txt_Toast", panel.Transform, Centre, V(860, 100), V(0, 4), "", 42, Palette.TextLight);
+        toast.panel = panel.GameObject;
+        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
+    }
+}

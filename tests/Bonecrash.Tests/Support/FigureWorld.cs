@@ -1,0 +1,90 @@
+using System.Numerics;
+using Bonecrash.Content;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Tests.Support;
+
+/// <summary>What the level camera follows, as the figures see it.</summary>
+public sealed class CameraTargetProbe
+{
+    public Transform? target;
+    public int moves;
+}
+
+/// <summary>
+/// A level scene with stick figures on a fresh runtime and the virtual clock: the figure statics as at process
+/// start, stand-in scream and hit clips, and a camera-target probe wired into the ragdoll watch.
+/// </summary>
+public sealed class FigureWorld : IDisposable
+{
+    public GameHost Host { get; }
+    public CameraTargetProbe Camera { get; } = new();
+    public MemorySettingsStore Store { get; } = new();
+
+    public FigureWorld(int buildIndex, Action<Scene> build, bool registerClips = true)
+    {
+        ResetStatics();
+        Host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
+        StoredSettings.Store = Store;
+        if (registerClips) RegisterClips();
+        var probe = Camera;
+        DetectRagdollMovement.CameraTargetGetter = () => probe.target;
+        DetectRagdollMovement.CameraTargetSetter = t => { probe.target = t; probe.moves++; };
+        Host.Runtime.Scenes.Register(buildIndex, "Level " + buildIndex, build);
+        SceneManager.LoadSceneNow(buildIndex);
+    }
+
+    public void Frames(int n = 1) => Host.RunFrames(n);
+
+    /// <summary>Runs frames until the condition holds; false after the real-time limit.</summary>
+    public bool Until(Func<bool> condition, double maxSeconds = 30) => Host.RunUntil(condition, maxSeconds);
+
+    public static AudioClip MakeClip(string name) => AudioClip.Create(name, 44100, 1, 44100);
+
+    public static void RegisterClips()
+    {
+        for (int i = 1; i <= 9; i++) Resources.Register(ZivuvidoAudioController.ScreamPath + i, MakeClip("scream" + i));
+        Resources.Register(FigureFactory.HitSoundPath, MakeClip("hit"));
+    }
+
+    /// <summary>An object tagged as the vehicle body, a wheel or a projectile, with a collider to enter triggers with.</summary>
+    public static Collider Hitter(string tag, Vector3 at)
+    {
+        var go = new GameObject(tag + " hitter") { Tag = tag };
+        go.Transform.Position = at;
+        go.AddComponent(new RigidBody { GravityScale = 0f });
+        return go.AddComponent(new CircleCollider { Radius = 0.3f });
+    }
+
+    public static Collision Contact(Collider other, float vx, float vy) =>
+        new() { Collider = other, RelativeVelocity = new Vector2(vx, vy) };
+
+    public static void ResetStatics()
+    {
+        LevelsController.ResetForTests();
+        DetectRagdollMovement.car = null;
+        DetectRagdollMovement.old = 0.025f;
+        DetectRagdollMovement.timeSlowDivider = 1.12f;
+        DetectRagdollMovement.countActiveRigidbody = 0;
+        DetectRagdollMovement.countActiveSlowMo = 0;
+        DetectRagdollMovement.CameraTargetGetter = null;
+        DetectRagdollMovement.CameraTargetSetter = null;
+        DamageDetectController.car = null;
+        DamageDetectController.fridge = null;
+        DamageDetectController.beFridge = false;
+        DamageDetectController.BoneColorSource = static () => BoneColorController.Placeholder;
+        SettingsMenu.slowMo = true;
+        ObjectPoolManager.amountBlood = 50;
+        ObjectPoolManager.current = null;
+        BloodController.bloods = Array.Empty<GameObject>();
+        IceBreakController.breaks.Clear();
+        GameRandom.Seed(7);
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        StoredSettings.Store = new MemorySettingsStore();
+    }
+}
