@@ -24,6 +24,14 @@ public static class LevelHud
     public const string CellPrefix = "btn_Car ";
     public const string BtnBuy = "btn_Buy";
 
+    /// <summary>The level's translated labels, by slot from the level block of the language tables.</summary>
+    sealed class SlotLabels
+    {
+        public readonly Text?[] Labels = new Text?[19];
+        public void Put(int slot, Text? label) => Labels[slot] = label;
+        public void Put(int slot, Button button) => Labels[slot] = button.Transform.Find("Text")?.GetComponent<Text>();
+    }
+
     public static LevelHudParts Build(string levelTitle)
     {
         var root = new GameObject(SceneNames.UI);
@@ -36,6 +44,10 @@ public static class LevelHud
         var setter = root.AddComponent<CanvasSetter>();
         setter.canvasObj = scaler;
         var hudc = root.AddComponent<HUDController>();
+        hudc.boneColor = BoneColorAsset.Shared;
+        // The figures flash their skeletons in the colour of the HUD's holder.
+        DamageDetectController.BoneColorSource = static () => HUDController.sBoneColor ?? BoneColorAsset.Shared;
+        var slots = new SlotLabels();
         var tntButton = root.AddComponent<UseTNTDestroyer>();
         tntButton.color1 = Palette.Hex(0xFF6A00, 0.35f);
         tntButton.color2 = Palette.Hex(0xFFE066, 1f);
@@ -46,34 +58,39 @@ public static class LevelHud
         StartHint(hud.Transform);
         TopBar(hud.Transform, levelTitle);
         PlacingGroup(hud.Transform, hudc);
-        var sw = UiKit.Button(SceneNames.BtnSwitchBackground, hud.Transform, V(1, 1), V(110, 110), V(-40, -170), "", Palette.Panel, hudc.SwitchBackground);
+        var sw = UiKit.Button(SceneNames.BtnSwitchBackground, hud.Transform, V(1, 1), V(110, 110), V(-45, -185), "", Palette.Panel, hudc.SwitchBackground);
         Icon(sw.Transform, HudIcons.Landscape, 80);
         sw.GameObject.SetActive(false);
         hudc.btnSwitchBackground = sw.GameObject;
         RideButtons(hud.Transform, hudc, tntButton);
 
-        var results = ResultsPanel(root.Transform, hudc);
+        var results = ResultsPanel(root.Transform, hudc, slots);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
         exp.GameObject.AddComponent<Shadow>();
 
-        hudc.p_Pause = PausePanel(root.Transform, hudc).Transform;
+        hudc.p_Pause = PausePanel(root.Transform, hudc, slots).Transform;
         hudc.p_Autos = Picker(root.Transform, hudc);
-        hudc.p_BuyDialog = BuyDialog(root.Transform, hudc);
-        hudc.p_Confirmation = Confirmation(root.Transform, "p_Confirmation", "Delete this vehicle?", null, null);
-        hudc.p_ConfirmEditor = Confirmation(root.Transform, "p_ConfirmEditor", "Open the vehicle editor?", hudc.OpenEditorCar, null);
+        hudc.p_BuyDialog = BuyDialog(root.Transform, hudc, slots);
+        hudc.p_Confirmation = Confirmation(root.Transform, "p_Confirmation", "ARE YOU SURE?", null, null, slots, 9, 11);
+        hudc.p_ConfirmEditor = Confirmation(root.Transform, "p_ConfirmEditor", "ARE YOU SURE?", hudc.OpenEditorCar, null, slots, 10, 13);
 
-        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0.5f, 0.5f), V(900, 190), V(0, 160));
-        UiKit.Image(tooltip, UiArt.Panel(900, 190, Palette.Panel), null, raycast: true);
-        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0.5f, 0.5f), V(820, 110), V(0, 22),
-            "Tap the TNT button, then tap the course to blow it up", 34);
+        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0.5f, 0.5f), V(1000, 250), V(0, 160));
+        UiKit.Image(tooltip, UiArt.Panel(1000, 250, Palette.Panel), null, raycast: true);
+        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0.5f, 1), V(940, 140), V(0, -20),
+            "Tap the TNT button, then tap the course to blow it up", 30);
         tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var ok = UiKit.Button("btn_TooltipOk", tooltip.Transform, V(0.5f, 0), V(200, 70), V(0, 16), "OK", Palette.Accent, null, 32);
+        slots.Put(17, tipText);
+        var ok = UiKit.Button("btn_TooltipOk", tooltip.Transform, V(0.5f, 0), V(200, 70), V(0, 20), "OK", Palette.Accent, null, 32);
+        slots.Put(15, ok);
         var tipObject = tooltip.GameObject;
         ok.OnClick.AddPersistentListener(() => tipObject.SetActive(false));
         tipObject.SetActive(false);
 
         Toast(root.Transform);
+
+        var language = new GameObject("Language").AddComponent<LanguageController1>();
+        language.sceneText = slots.Labels;
 
         hudc.p_HUD = hud;
         hudc.p_LevelComplite = results;
@@ -138,14 +155,14 @@ public static class LevelHud
 
     static void RideButtons(Transform hud, HUDController hudc, UseTNTDestroyer tntButton)
     {
-        var pause = UiKit.Button("btn_Pause", hud, V(1, 1), V(110, 110), V(-30, -30), "", Palette.Panel, hudc.OpenPause);
+        var pause = UiKit.Button("btn_Pause", hud, V(1, 1), V(110, 110), V(-185, -35), "", Palette.Panel, hudc.OpenPause);
         Icon(pause.Transform, HudIcons.Pause, 70);
 
-        var restart = UiKit.Button("btn_RestartHud", hud, V(1, 1), V(110, 110), V(-155, -30), "", Palette.Panel, hudc.Restart);
+        var restart = UiKit.Button("btn_RestartHud", hud, V(1, 1), V(110, 110), V(-310, -35), "", Palette.Panel, hudc.Restart);
         Icon(restart.Transform, HudIcons.Restart, 70);
         hudc.btnRestart = restart.GameObject;
 
-        var cars = UiKit.Button(SceneNames.BtnSelecTS, hud, V(1, 1), V(230, 110), V(-280, -30), "", Palette.Accent, hudc.OpenAutos);
+        var cars = UiKit.Button(SceneNames.BtnSelecTS, hud, V(1, 1), V(230, 110), V(-440, -35), "", Palette.Accent, hudc.OpenAutos);
         var badge = UiKit.Node("Badge", cars.Transform, V(1, 1), V(62, 62), V(14, 14));
         UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 32);
@@ -178,48 +195,50 @@ public static class LevelHud
         rocket.GameObject.AddComponent<CheckRocketFire>();
     }
 
-    static GameObject ResultsPanel(Transform root, HUDController hudc)
+    static GameObject ResultsPanel(Transform root, HUDController hudc, SlotLabels slots)
     {
         var dim = UiKit.Stretch("p_LevelComplete", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.45f), raycast: true);
         var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(900, 720), V(0, 0));
         UiKit.Image(panel, UiArt.Panel(900, 720, Palette.Panel), null);
-        UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "LEVEL COMPLETE", 64, Palette.Accent);
+        slots.Put(3, UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "COMPLETED", 64, Palette.Accent));
 
         (string caption, string name)[] rows =
         {
-            ("Experience", SceneNames.TxtOutExperience),
-            ("Best", SceneNames.TxtOutMaxExperience),
-            ("Coins earned", SceneNames.TxtOutCoins),
-            ("Your coins", SceneNames.TxtAllCoins),
+            ("EXPERIENCE", SceneNames.TxtOutExperience),
+            ("MAX EXPERIENCE", SceneNames.TxtOutMaxExperience),
+            ("COINS EARNED", SceneNames.TxtOutCoins),
+            ("COINS", SceneNames.TxtAllCoins),
         };
         for (int i = 0; i < rows.Length; i++)
         {
             float y = -170 - i * 95;
-            UiKit.Label($"Caption {i}", panel.Transform, V(0.5f, 1), V(380, 80), V(-190, y), rows[i].caption, 44, Palette.TextDim, TextAnchor.MiddleLeft);
+            var caption = UiKit.Label($"Caption {i}", panel.Transform, V(0.5f, 1), V(380, 80), V(-190, y), rows[i].caption, 40, Palette.TextDim, TextAnchor.MiddleLeft);
+            if (i < 3) slots.Put(4 + i, caption);
             UiKit.Label(rows[i].name, panel.Transform, V(0.5f, 1), V(380, 80), V(190, y), "0", 48, Palette.TextLight, TextAnchor.MiddleRight);
         }
 
-        var menu = UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "Menu", Palette.Cancel, hudc.LoadMenu);
+        var menu = UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "MENU", Palette.Cancel, hudc.LoadMenu);
+        slots.Put(8, menu);
         var badge = UiKit.Node("Badge", menu.Transform, V(1, 1), V(64, 64), V(10, 10));
         badge.Transform.SetSiblingIndex(0); // the badge is the menu button's child 0
         UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 36);
 
-        UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "Restart", Palette.Accent, hudc.Restart);
+        slots.Put(7, UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "AGAIN", Palette.Accent, hudc.Restart));
         return dim.GameObject;
     }
 
-    static GameObject PausePanel(Transform root, HUDController hudc)
+    static GameObject PausePanel(Transform root, HUDController hudc, SlotLabels slots)
     {
         var dim = UiKit.Stretch("p_Pause", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.5f), raycast: true);
         var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(760, 700), V(0, 0));
         UiKit.Image(panel, UiArt.Panel(760, 700, Palette.Panel), null);
-        UiKit.Label("txt_Paused", panel.Transform, V(0.5f, 1), V(700, 110), V(0, -30), "PAUSED", 64, Palette.Accent);
-        UiKit.Button("btn_Resume", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -170), "RESUME", Palette.Accent, hudc.ClosePause);
-        UiKit.Button("btn_PauseRestart", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -300), "RESTART", Palette.Cancel, hudc.Restart);
-        UiKit.Button("btn_PauseMenu", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -430), "MENU", Palette.Cancel, hudc.LoadMenu);
+        slots.Put(2, UiKit.Label("txt_Paused", panel.Transform, V(0.5f, 1), V(700, 110), V(0, -30), "PAUSED", 64, Palette.Accent));
+        slots.Put(0, UiKit.Button("btn_Resume", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -170), "RESUME", Palette.Accent, hudc.ClosePause));
+        UiKit.Button("btn_PauseRestart", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -300), "AGAIN", Palette.Cancel, hudc.Restart);
+        slots.Put(1, UiKit.Button("btn_PauseMenu", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -430), "MENU", Palette.Cancel, hudc.LoadMenu));
         var editor = UiKit.Button("btn_PauseEditor", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -560), "CAR EDITOR", Palette.Cancel, null);
         editor.OnClick.AddPersistentListener(() => hudc.p_ConfirmEditor?.SetActive(true));
         dim.GameObject.SetActive(false);
@@ -284,7 +303,7 @@ public static class LevelHud
         return dim.GameObject;
     }
 
-    static GameObject BuyDialog(Transform root, HUDController hudc)
+    static GameObject BuyDialog(Transform root, HUDController hudc, SlotLabels slots)
     {
         var dim = UiKit.Stretch("p_BuyDialog", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.5f), raycast: true);
@@ -293,24 +312,26 @@ public static class LevelHud
         UiKit.Label("txt_BuyTitle", panel.Transform, V(0.5f, 1), V(760, 100), V(0, -30), "BUY THIS VEHICLE?", 52, Palette.Accent);
         var price = UiKit.Label("txt_BuyPrice", panel.Transform, V(0.5f, 1), V(760, 80), V(0, -140), "", 40, Palette.TextLight);
         price.GameObject.AddComponent<BuyPriceLabel>().hud = hudc;
-        UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto);
+        slots.Put(18, UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto));
         UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog);
         return dim.GameObject;
     }
 
     /// <summary>A yes/no dialog: child 0 the panel with the question, child 1 the confirming button, child 2 the cancel button.</summary>
-    static GameObject Confirmation(Transform root, string name, string question, Action? yes, Action? no)
+    static GameObject Confirmation(Transform root, string name, string question, Action? yes, Action? no, SlotLabels slots, int questionSlot, int yesSlot)
     {
         var dim = UiKit.Stretch(name, root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.5f), raycast: true);
         var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(800, 380), V(0, 0));
         UiKit.Image(panel, UiArt.Panel(800, 380, Palette.Panel), null);
-        UiKit.Label("txt_Question", panel.Transform, V(0.5f, 1), V(740, 140), V(0, -40), question, 46, Palette.TextLight);
+        slots.Put(questionSlot, UiKit.Label("txt_Question", panel.Transform, V(0.5f, 1), V(740, 140), V(0, -40), question, 46, Palette.TextLight));
         var go = dim.GameObject;
         var yesButton = UiKit.Button("btn_Yes", dim.Transform, V(0.5f, 0.5f), V(280, 110), V(-160, -100), "YES", Palette.Accent, yes, 40);
         yesButton.OnClick.AddPersistentListener(() => go.SetActive(false));
         var noButton = UiKit.Button("btn_No", dim.Transform, V(0.5f, 0.5f), V(280, 110), V(160, -100), "NO", Palette.Cancel, no, 40);
         noButton.OnClick.AddPersistentListener(() => go.SetActive(false));
+        slots.Put(yesSlot, yesButton);
+        slots.Put(yesSlot + 1, noButton);
         go.SetActive(false);
         return go;
     }

@@ -38,6 +38,8 @@ public sealed partial class HUDController
     public GameObject? p_Confirmation;
     public GameObject? p_ConfirmEditor;
     public Text? txtPricePlacedCar;
+    /// <summary>The bone colour holder the figures' skeletons flash in.</summary>
+    public BoneColorController? boneColor;
     public GameObject? btnSwitchBackground;
     /// <summary>The vehicle now in the scene.</summary>
     public GameObject? car;
@@ -59,14 +61,23 @@ public sealed partial class HUDController
     public static int idAutoCustom;
     /// <summary>The vehicle spawned last was one of the player's own.</summary>
     public static bool currentCarIsCustom;
+    /// <summary>The current HUD's bone colour holder.</summary>
+    public static BoneColorController? sBoneColor;
     /// <summary>The current HUD.</summary>
     public static HUDController? instance;
 
-    /// <summary>The placing text after the price; the language tables replace it.</summary>
-    public static Func<string> PlacedCarText = static () => "PLACE CAR";
-    /// <summary>Texts of the optional "txt_Slow" and "txt_Activate" labels.</summary>
-    public static Func<string> SlowText = static () => "SLOW MOTION";
-    public static Func<string> ActivateText = static () => "ACTIVATE";
+    /// <summary>The fixed English record, filled first when no screen has filled it yet.</summary>
+    static LanguageController Texts
+    {
+        get
+        {
+            if (SettingsMenu.lng.txt_PlacedCar.Length == 0) SettingsMenu.ChangeLanguage();
+            return SettingsMenu.lng;
+        }
+    }
+
+    /// <summary>The word after the placing price.</summary>
+    public static string PlacedCarText() => Texts.txt_PlacedCar;
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -76,10 +87,8 @@ public sealed partial class HUDController
         fireAmount = 0;
         LevelsController.LoadData();
         GameController.LoadCoins();
-        AwakeBoneColor();
+        sBoneColor = boneColor;
     }
-
-    partial void AwakeBoneColor();
 
     protected override void Start() => StartCoroutine(OpeningSequence());
 
@@ -112,8 +121,8 @@ public sealed partial class HUDController
             StoredSettings.Save();
         }
 
-        Labels.Set(SceneNames.TxtSlow, SlowText());
-        Labels.Set(SceneNames.TxtActivate, ActivateText());
+        Labels.Set(SceneNames.TxtSlow, Texts.txt_Slow);
+        Labels.Set(SceneNames.TxtActivate, Texts.txt_Activate);
         if (txtPricePlacedCar != null)
             txtPricePlacedCar.Value = (numberLevel * PlacingPricePerLevel).ToString(Inv) + " " + PlacedCarText();
 
@@ -384,5 +393,6 @@ public sealed partial class HUDController
         tntSelected = false;
         fireAmount = 0;
         instance = null;
+        sBoneColor = null;
     }
 }
