@@ -123,8 +123,11 @@ public sealed partial class HUDController
     public void Fire()
     {
         if (fireAmount > MaxVolleys) return;
+        var guns = GameObject.FindObjectsOfType<GunController>();
+        // Without a gun nothing flies, so nothing would ever count the volley down again.
+        if (guns.Length == 0) return;
         fireAmount++;
-        foreach (var gun in GameObject.FindObjectsOfType<GunController>()) gun.Fire();
+        foreach (var gun in guns) gun.Fire();
     }
 
     // ---- background ----

@@ -166,6 +166,21 @@ public sealed class HudControlsTests : IDisposable
         Assert.Equal(2, GameObject.FindObjectsOfType<BulletController>().Length);
     }
 
+    [Fact]
+    public void Firing_without_a_gun_counts_no_volley_so_a_gun_vehicle_chosen_later_still_fires()
+    {
+        _w.Enter();
+        for (int i = 0; i < 6; i++) _w.Hud.Fire();
+        Assert.Equal(0, HUDController.fireAmount);
+
+        LevelsController.isOpenAuto[22] = true;
+        _w.Hud.SelectAuto(22); // the tank's cannon
+        _w.Frames();
+        Assert.True(GameObject.Find("btn_Fire")!.ActiveSelf);
+        _w.Tap("btn_Fire");
+        Assert.Single(GameObject.FindObjectsOfType<BulletController>());
+    }
+
     [Theory]
     [InlineData(Key.G)]
     [InlineData(Key.Alpha0)]
