@@ -19,7 +19,7 @@ public static class Projectiles
         t = kind switch
         {
             GunKind.Cannon => Build("Cannonball", radius: 0.55f, mass: 22f, gravity: 0.6f, Palette.Hex(0x2F3237)),
-            GunKind.Rocket => Build("Rocket", radius: 0.42f, mass: 12f, gravity: 0.05f, Palette.Hex(0xD8DDE3)),
+            GunKind.Rocket => Build("Rocket", radius: 0.75f, mass: 12f, gravity: 0.05f, Palette.Hex(0xD8DDE3)),
             _ => Build("Bullet", radius: 0.3f, mass: 10f, gravity: 0.1f, Palette.Hex(0xF2C14E)),
         };
         Templates[kind] = t;
@@ -46,6 +46,7 @@ public static class Projectiles
     static Sprite Art(string name, float radius, Color color) => SpriteCache.Get("projectile" + name, () =>
     {
         const float ppu = 100f;
+        if (name == "Rocket") return RocketArt(radius, color);
         int size = (int)MathF.Ceiling(radius * 2 * ppu) + 4;
         float c = size / 2f, r = radius * ppu;
         var p = new Painter(size, size);
@@ -54,6 +55,22 @@ public static class Projectiles
         p.Circle(c + r * 0.25f, c + r * 0.3f, r * 0.28f, Palette.Lighter(color, 0.6f) with { a = 0.8f });
         return p.ToSprite(name, ppu);
     });
+
+    /// <summary>A rocket pointing along +x: body, red nose, fins and a flame, about as long as three of its radii.</summary>
+    static Sprite RocketArt(float radius, Color color)
+    {
+        const float ppu = 100f;
+        float r = radius * ppu;
+        int w = (int)(r * 3.4f), h = (int)(r * 2f) + 4;
+        var p = new Painter(w, h);
+        float cy = h / 2f, x0 = r * 0.5f;
+        p.Polygon(new[] { new Vector2(0, cy), new Vector2(x0, cy - r * 0.35f), new Vector2(x0, cy + r * 0.35f) }, Palette.Accent);
+        p.Polygon(new[] { new Vector2(x0, cy - r), new Vector2(x0 + r * 0.7f, cy - r * 0.45f), new Vector2(x0 + r * 0.7f, cy + r * 0.45f), new Vector2(x0, cy + r) }, Palette.Hex(0x4E6B3A));
+        p.RoundedRect(x0 + r * 0.2f, cy - r * 0.45f, r * 2.0f, r * 0.9f, r * 0.3f, Palette.Darker(color, 0.4f));
+        p.RoundedRect(x0 + r * 0.25f, cy - r * 0.38f, r * 1.95f, r * 0.76f, r * 0.28f, color);
+        p.Polygon(new[] { new Vector2(x0 + r * 2.1f, cy - r * 0.45f), new Vector2(w - 1, cy), new Vector2(x0 + r * 2.1f, cy + r * 0.45f) }, Palette.Danger);
+        return p.ToSprite("Rocket", ppu, (r * 1.7f) / w, 0.5f);
+    }
 
     /// <summary>The gun's barrel, along +x from its mount at the pivot; the muzzle is 3 gun units out.</summary>
     public static Sprite GunArt(GunKind kind) => SpriteCache.Get("gun" + kind, () =>
