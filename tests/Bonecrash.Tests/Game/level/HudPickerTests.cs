@@ -123,6 +123,11 @@ public sealed class HudPickerTests : IDisposable
         Assert.Null(GameObject.Find(SceneNames.NewBoat));
         Assert.Equal("Sport Car(Clone)", HUDController.instance!.car!.Name);
         Assert.Equal("Sport Car(Clone)", LevelOutHandler.car!.GameObject.Name);
+
+        Assert.True(SceneManager.LoadSceneNow(2));
+        w.Frames(3);
+        Assert.Null(GameObject.Find(SceneNames.NewBoat));
+        Assert.Equal("Sport Car(Clone)", HUDController.instance!.car!.Name);
     }
 
     [Fact]
