@@ -12,9 +12,9 @@ public sealed record LevelHudParts(GameObject Root, GameObject Hud, GameObject R
 /// <summary>
 /// The level interface, "UI", which carries the HUD controller and the TNT button logic. Its children, in order:
 /// 0 the HUD panel (0 pedals, 1 start hint, 2 top bar, 3 placing group, 4 background switch, then the vehicle,
-/// TNT, pause, restart and fire buttons), 1 the results panel, 2 the experience label, then the pause panel,
-/// the vehicle picker, the buy dialog, the two confirmation dialogs, the TNT tooltip (second-to-last) and the
-/// toast (last).
+/// TNT, pause, restart and fire buttons), 1 the results panel, 2 the experience label, then the TNT tooltip
+/// (second-to-last) and last the "Overlay": the pause panel, the vehicle picker, the buy dialog, the two
+/// confirmation dialogs and the toast, which draw over everything else.
 /// </summary>
 public static class LevelHud
 {
@@ -69,11 +69,13 @@ public static class LevelHud
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
         exp.GameObject.AddComponent<Shadow>();
 
-        hudc.p_Pause = PausePanel(root.Transform, hudc, slots).Transform;
-        hudc.p_Autos = Picker(root.Transform, hudc);
-        hudc.p_BuyDialog = BuyDialog(root.Transform, hudc, slots);
-        hudc.p_Confirmation = Confirmation(root.Transform, "p_Confirmation", "ARE YOU SURE?", null, null, slots, 9, 11);
-        hudc.p_ConfirmEditor = Confirmation(root.Transform, "p_ConfirmEditor", "ARE YOU SURE?", hudc.OpenEditorCar, null, slots, 10, 13);
+        // Panels that open over everything else (and the toast) live in the last child, drawn after the tooltip.
+        var overlay = UiKit.Stretch("Overlay", root.Transform).Transform;
+        hudc.p_Pause = PausePanel(overlay, hudc, slots).Transform;
+        hudc.p_Autos = Picker(overlay, hudc);
+        hudc.p_BuyDialog = BuyDialog(overlay, hudc, slots);
+        hudc.p_Confirmation = Confirmation(overlay, "p_Confirmation", "ARE YOU SURE?", null, null, slots, 9, 11);
+        hudc.p_ConfirmEditor = Confirmation(overlay, "p_ConfirmEditor", "ARE YOU SURE?", hudc.OpenEditorCar, null, slots, 10, 13);
 
         var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0.5f, 0.5f), V(1000, 250), V(0, 160));
         UiKit.Image(tooltip, UiArt.Panel(1000, 250, Palette.Panel), null, raycast: true);
@@ -87,7 +89,8 @@ public static class LevelHud
         ok.OnClick.AddPersistentListener(() => tipObject.SetActive(false));
         tipObject.SetActive(false);
 
-        Toast(root.Transform);
+        Toast(overlay);
+        overlay.SetAsLastSibling(); // the TNT tooltip stays the second-to-last child of "UI"
 
         var language = new GameObject("Language").AddComponent<LanguageController1>();
         language.sceneText = slots.Labels;
