@@ -52,6 +52,21 @@ public class HeadlessModeTests : IDisposable
         Assert.True((float)report["minTimeScale"]! < 0.3f);
     }
 
+    public static TheoryData<int> LaterLevels() { var d = new TheoryData<int>(); for (int i = 2; i <= 15; i++) d.Add(i); return d; }
+
+    [Theory]
+    [MemberData(nameof(LaterLevels))]
+    public void Every_later_level_loads_and_can_be_completed(int level)
+    {
+        var (code, stdout, stderr) = Run("--headless", "--data-dir", _dir, "--scene", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--script", Script("""[{"at": 0.5, "hold": "gas"}]"""), "--seconds", "90", "--until", "results");
+        Assert.True(code == 0, stderr);
+        var report = JsonNode.Parse(stdout)!;
+        Assert.Equal(level, (int)report["scene"]!);
+        Assert.NotNull(report["resultsShownAt"]);
+        Assert.Equal(0, (int)report["exceptions"]!);
+    }
+
     [Fact]
     public void The_same_script_gives_the_same_ride()
     {
