@@ -12,7 +12,7 @@ public class MenuLoopTests
     {
         c.Register(Level1.BuildIndex, Level1.Name, Level1.Build);
         // Level 2 rides the level 1 course until it has its own.
-        c.Register(2, "Level 2", Level1.Build);
+        c.Register(2, "Level 2", scene => Level1.Build(scene, 2));
     }
 
     static void RideToTheResults(MenuWorld w)
@@ -43,8 +43,7 @@ public class MenuLoopTests
         Assert.True(earned >= 0);
         Assert.True(LevelsController.recordExperience[1] >= 0);
 
-        // Leaving a level for the menu opens it on the level list from then on.
-        MenuDetails.mode = MenuDetails.ModeLevels;
+        // Leaving a level for the menu (the results panel's MENU) opens it on the level list from then on.
         w.Tap(SceneNames.BtnMenu);
         w.Frames(2);
         Assert.Equal(0, SceneManager.ActiveBuildIndex);
