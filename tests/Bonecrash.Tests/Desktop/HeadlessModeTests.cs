@@ -8,6 +8,14 @@ public class HeadlessModeTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("bonecrash-headless-").FullName;
 
+    // Each run here is a fresh start of the game, as its own process would be: no progress left in memory.
+    public HeadlessModeTests()
+    {
+        Bonecrash.Game.GameController.ResetForTests();
+        Bonecrash.Game.LevelsController.ResetForTests();
+        Bonecrash.Game.HUDController.ResetForTests();
+    }
+
     public void Dispose()
     {
         StoredSettings.Store = new MemorySettingsStore(); // closes the run's database
