@@ -272,7 +272,7 @@ public static class MenuScene
             var face = UiKit.Stretch("Face", t);
             UiKit.Label("txt_Number", face.Transform, V(0.5f, 1), V(280, 120), V(0, -18), level.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 96, Palette.TextLight).RectTransform.Pivot = V(0.5f, 1);
-            var name = UiKit.Label("txt_Name", face.Transform, V(0.5f, 0), V(280, 64), V(0, 30), EnglishTable.Texts[86 + Math.Max(0, level - 1)], 34, Palette.TextLight);
+            var name = UiKit.Label("txt_Name", face.Transform, V(0.5f, 0), V(280, 56), V(0, 16), EnglishTable.Texts[86 + Math.Max(0, level - 1)], 34, Palette.TextLight);
             name.RectTransform.Pivot = V(0.5f, 0);
             name.ResizeTextForBestFit = true;
             name.ResizeTextMinSize = 28;
@@ -280,13 +280,15 @@ public static class MenuScene
             if (level > 0) names[level - 1] = name;
 
             // Child 1: the lock overlay; its child 0 is the price label.
+            // It covers the number but leaves the name strip along the bottom readable.
             var lockRt = UiKit.Stretch("Lock", t);
-            UiKit.Image(lockRt, UiArt.Panel(300, 230, new Color(0.07f, 0.1f, 0.15f, 0.93f), 26f, false), null);
+            lockRt.AnchorMin = V(0f, 0.3f);
+            UiKit.Image(lockRt, UiArt.Panel(300, 160, new Color(0.07f, 0.1f, 0.15f, 0.93f), 26f, false), null);
             bool priced = level >= 2 && level <= LevelsController.countLevels - 2;
-            var price = UiKit.Label("txt_Price", lockRt.Transform, V(0.5f, 0), V(200, 60), V(40, 34), "", 44, Palette.Coin, TextAnchor.MiddleLeft);
+            var price = UiKit.Label("txt_Price", lockRt.Transform, V(0.5f, 0), V(200, 56), V(40, 6), "", 40, Palette.Coin, TextAnchor.MiddleLeft);
             price.RectTransform.Pivot = V(0.5f, 0);
-            Icon(lockRt.Transform, "Lock Icon", MenuArt.Lock, V(0.5f, 1), V(100, 100), V(0, -26)).RectTransform.Pivot = V(0.5f, 1);
-            if (priced) Icon(lockRt.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0), V(56, 56), V(-90, 36)).RectTransform.Pivot = V(0.5f, 0);
+            Icon(lockRt.Transform, "Lock Icon", MenuArt.Lock, V(0.5f, 1), V(84, 84), V(0, -12)).RectTransform.Pivot = V(0.5f, 1);
+            if (priced) Icon(lockRt.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0), V(50, 50), V(-90, 9)).RectTransform.Pivot = V(0.5f, 0);
 
             // Level index 0 is the menu itself: its button keeps the indices in line and is never shown.
             if (level == 0) tile.GameObject.SetActive(false);
