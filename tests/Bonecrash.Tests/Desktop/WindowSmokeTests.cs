@@ -221,7 +221,8 @@ public class WindowSmokeTests
         foreach (var a in new[] { dll, "--data-dir", data, "--screenshot", "0.5=" + shot, "--quit-after", "1" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(30000), "the game did not quit after one second");
+        _ = p.StandardOutput.ReadToEndAsync(); // drained, so the game never blocks on a full pipe
+        if (!p.WaitForExit(30000)) { p.Kill(true); Assert.Fail("the game did not quit after one second"); }
         try
         {
             Assert.Equal(0, p.ExitCode);
@@ -252,7 +253,8 @@ public class WindowSmokeTests
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(30000), "the game did not quit");
+        _ = p.StandardOutput.ReadToEndAsync(); // drained, so the game never blocks on a full pipe
+            if (!p.WaitForExit(30000)) { p.Kill(true); Assert.Fail("the game did not quit"); }
             Assert.Equal(0, p.ExitCode);
 
             Color At(string file)
