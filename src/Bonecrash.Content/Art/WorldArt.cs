@@ -116,3 +116,58 @@ public static class WorldArt
         });
     }
 }
+
+/// <summary>Scenery with no physics: clouds, trees and bushes.</summary>
+public static class SceneryArt
+{
+    const float Ppu = 40f;
+
+    /// <summary>A soft cloud of overlapping circles, 6×2.6 units, centred.</summary>
+    public static Sprite Cloud(int seed) => SpriteCache.Get($"cloud{seed}", () =>
+    {
+        var p = new Painter((int)(6 * Ppu), (int)(2.6f * Ppu));
+        var rnd = new Random(seed);
+        var shade = new Color(0.86f, 0.92f, 0.98f, 0.95f);
+        var white = new Color(1f, 1f, 1f, 0.97f);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var r2 = new Random(seed);
+            for (int i = 0; i < 6; i++)
+            {
+                float x = (0.8f + i * 0.85f + (float)r2.NextDouble() * 0.3f) * Ppu;
+                float r = (0.55f + (float)r2.NextDouble() * 0.45f) * Ppu;
+                float y = (0.9f + (float)r2.NextDouble() * 0.5f) * Ppu + (pass == 0 ? -3 : 2);
+                p.Circle(x, y, r, pass == 0 ? shade : white);
+            }
+        }
+        p.RoundedRect(0.4f * Ppu, 0.25f * Ppu, 5.2f * Ppu, 0.9f * Ppu, 0.45f * Ppu, white);
+        _ = rnd;
+        return p.ToSprite("cloud", Ppu);
+    });
+
+    /// <summary>A round-topped tree, trunk base at the pivot; about 2.4 × 4 units.</summary>
+    public static Sprite Tree(int variant) => SpriteCache.Get($"tree{variant}", () =>
+    {
+        var p = new Painter((int)(2.6f * Ppu), (int)(4.2f * Ppu));
+        var leaf = variant % 2 == 0 ? Palette.Hex(0x4E9E3A) : Palette.Hex(0x5DAE45);
+        var dark = Palette.Darker(leaf, 0.3f);
+        float cx = 1.3f * Ppu;
+        p.Rect(cx - 0.14f * Ppu, 0, 0.28f * Ppu, 1.8f * Ppu, Palette.Hex(0x6B4226));
+        p.Circle(cx, 2.55f * Ppu, 1.15f * Ppu, dark);
+        p.Circle(cx - 0.35f * Ppu, 2.75f * Ppu, 0.85f * Ppu, leaf);
+        p.Circle(cx + 0.45f * Ppu, 2.45f * Ppu, 0.75f * Ppu, leaf);
+        p.Circle(cx + 0.1f * Ppu, 3.25f * Ppu, 0.7f * Ppu, Palette.Lighter(leaf, 0.15f));
+        return p.ToSprite("tree", Ppu, 0.5f, 0f);
+    });
+
+    /// <summary>A low bush, base at the pivot.</summary>
+    public static Sprite Bush => SpriteCache.Get("bush", () =>
+    {
+        var p = new Painter((int)(1.8f * Ppu), (int)(0.9f * Ppu));
+        var leaf = Palette.Hex(0x57A83F);
+        p.Circle(0.5f * Ppu, 0.35f * Ppu, 0.35f * Ppu, Palette.Darker(leaf, 0.2f));
+        p.Circle(0.95f * Ppu, 0.45f * Ppu, 0.45f * Ppu, leaf);
+        p.Circle(1.35f * Ppu, 0.32f * Ppu, 0.32f * Ppu, Palette.Darker(leaf, 0.1f));
+        return p.ToSprite("bush", Ppu, 0.5f, 0f);
+    });
+}

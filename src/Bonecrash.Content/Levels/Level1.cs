@@ -40,6 +40,7 @@ public static class Level1
         var (_, follow) = LevelKit.MainCamera(new Vector3(0, 2, -10), Palette.SkyBottom, Palette.SkyTop);
         LevelKit.SkyBackgrounds(follow, LevelKit.DayDuskNight);
         LevelKit.Ground(course);
+        LevelKit.Scenery(course, seed: 11);
         LevelKit.StartTrigger(8f, course.HeightAt(8f));
         float finish = FinishX(course);
         LevelKit.FinishTrigger(finish, course.HeightAt(finish));

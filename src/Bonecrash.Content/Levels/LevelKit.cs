@@ -61,6 +61,35 @@ public static class LevelKit
         return ground;
     }
 
+    /// <summary>
+    /// Scenery along a course, with no physics: clouds high over it and trees and bushes behind the ground line
+    /// wherever the ground is fairly level. Placed from a seed, so a level always looks the same.
+    /// </summary>
+    public static GameObject Scenery(Course course, int seed)
+    {
+        var root = SceneKit.Obj("Scenery");
+        var rnd = new Random(seed);
+        float start = course.Points[0].X, end = course.End.X;
+        for (float x = start + 10f; x < end; x += 28f + (float)rnd.NextDouble() * 22f)
+        {
+            var cloud = SceneKit.Obj("Cloud", root.Transform, x, course.HeightAt(x) + 4.5f + (float)rnd.NextDouble() * 4f, 6f);
+            SceneKit.Draw(cloud, SceneryArt.Cloud(rnd.Next(4)), SortingOrders.FarHills + 50);
+            float s = 0.7f + (float)rnd.NextDouble() * 0.6f;
+            cloud.Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+        for (float x = start + 4f; x < end - 4f; x += 7f + (float)rnd.NextDouble() * 12f)
+        {
+            float slope = MathF.Abs(course.HeightAt(x + 1f) - course.HeightAt(x - 1f)) / 2f;
+            if (slope > 0.12f) continue; // nothing grows on the steep bits
+            bool tree = rnd.NextDouble() < 0.55;
+            var plant = SceneKit.Obj(tree ? "Tree" : "Bush", root.Transform, x, course.HeightAt(x) - 0.15f, 2f);
+            SceneKit.Draw(plant, tree ? SceneryArt.Tree(rnd.Next(2)) : SceneryArt.Bush, SortingOrders.Decor);
+            float s = 0.8f + (float)rnd.NextDouble() * 0.5f;
+            plant.Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+        return root;
+    }
+
     public static GameObject StartTrigger(float x, float groundY)
     {
         var go = SceneKit.Obj("Start", null, x, groundY + 4f);
