@@ -108,15 +108,15 @@ scream scream9 en+f5 95 130 "i:'A::" 0.8  0,900,0.25 0.05,-1200,0.45 -- tremolo 
 # Ice crack: a handful of sharp snaps at uneven spacing, then falling tinkles.
 crack_parts=()
 i=0
-for spec in "0.000 0.030 3000" "0.045 0.020 4500" "0.080 0.040 2200" "0.150 0.015 5000" "0.190 0.025 3500" \
+for tick in "0.000 0.030 3000" "0.045 0.020 4500" "0.080 0.040 2200" "0.150 0.015 5000" "0.190 0.025 3500" \
             "0.300 0.012 6000"; do
-  read -r at len hp <<<"$spec"
+  read -r at len hp <<<"$tick"
   "${SOX[@]}" -n "${FMT[@]}" "$tmp/ic_$i.wav" synth "$len" whitenoise gain -4 highpass "$hp" fade l 0.0005 "$len" "$len" pad "$at"
   crack_parts+=(-v 1 "$tmp/ic_$i.wav")
   i=$((i + 1))
 done
-for spec in "0.10 0.25 3520" "0.22 0.25 4186" "0.33 0.3 2960" "0.42 0.3 3951"; do
-  read -r at len f <<<"$spec"
+for tick in "0.10 0.25 3520" "0.22 0.25 4186" "0.33 0.3 2960" "0.42 0.3 3951"; do
+  read -r at len f <<<"$tick"
   "${SOX[@]}" -n "${FMT[@]}" "$tmp/ic_$i.wav" synth "$len" sine "$f" fade l 0.001 "$len" "$len" pad "$at"
   crack_parts+=(-v 0.3 "$tmp/ic_$i.wav")
   i=$((i + 1))

@@ -126,7 +126,6 @@ public static class SceneryArt
     public static Sprite Cloud(int seed) => SpriteCache.Get($"cloud{seed}", () =>
     {
         var p = new Painter((int)(6 * Ppu), (int)(2.6f * Ppu));
-        var rnd = new Random(seed);
         var shade = new Color(0.86f, 0.92f, 0.98f, 0.95f);
         var white = new Color(1f, 1f, 1f, 0.97f);
         for (int pass = 0; pass < 2; pass++)
@@ -141,7 +140,6 @@ public static class SceneryArt
             }
         }
         p.RoundedRect(0.4f * Ppu, 0.25f * Ppu, 5.2f * Ppu, 0.9f * Ppu, 0.45f * Ppu, white);
-        _ = rnd;
         return p.ToSprite("cloud", Ppu);
     });
 

@@ -22,7 +22,7 @@ public static class FigureFactory
     /// One body part. Centre and joint point are in the figure root's space (feet at y = 0); the hinge joins the
     /// part to <see cref="Parent"/> at <see cref="Joint"/> within [<see cref="Min"/>, <see cref="Max"/>] degrees.
     /// </summary>
-    public readonly record struct PartSpec(
+    public readonly record struct PartRow(
         string Name, int Parent, Vector2 Center, Vector2 Size, PartShape Shape, float Mass,
         Vector2 Joint, float Min, float Max, int Sorting);
 
@@ -30,7 +30,7 @@ public static class FigureFactory
     public const int Trunk = 0;
 
     /// <summary>The figure, in child order. Parents come before their children.</summary>
-    public static readonly PartSpec[] Parts =
+    public static readonly PartRow[] Parts =
     {
         new("Torso",      -1, new(0f, 1.35f),      new(0.22f, 0.60f), PartShape.Bar,  1.2f, default,              0f,    0f,  10),
         new("Pelvis",      0, new(0f, 0.95f),      new(0.22f, 0.25f), PartShape.Bar,  0.8f, new(0f, 1.06f),     -30f,  30f,  10),
@@ -84,45 +84,45 @@ public static class FigureFactory
         var bodies = new RigidBody[Parts.Length];
         for (int i = 0; i < Parts.Length; i++)
         {
-            var spec = Parts[i];
+            var row = Parts[i];
             // Parts carry the figure's tag too, so that a flying figure releases the figures it falls into and
             // the level's props can tell a figure from the ground.
-            var part = new GameObject(spec.Name, root.Transform) { Tag = Tags.Meat };
-            part.Transform.LocalPosition = new Vector3(spec.Center, 0f);
+            var part = new GameObject(row.Name, root.Transform) { Tag = Tags.Meat };
+            part.Transform.LocalPosition = new Vector3(row.Center, 0f);
 
             part.AddComponent(new SpriteRenderer
             {
-                Sprite = spec.Shape == PartShape.Head ? FigureSprites.Head(spec.Size.X) : FigureSprites.Limb(spec.Size.X, spec.Size.Y),
-                SortingOrder = spec.Sorting,
+                Sprite = row.Shape == PartShape.Head ? FigureSprites.Head(row.Size.X) : FigureSprites.Limb(row.Size.X, row.Size.Y),
+                SortingOrder = row.Sorting,
             });
 
-            var body = part.AddComponent(new RigidBody { Mass = spec.Mass });
+            var body = part.AddComponent(new RigidBody { Mass = row.Mass });
             bodies[i] = body;
-            if (spec.Shape == PartShape.Head) part.AddComponent(new CircleCollider { Radius = spec.Size.X * 0.5f });
-            else part.AddComponent(new BoxCollider { Size = spec.Size });
+            if (row.Shape == PartShape.Head) part.AddComponent(new CircleCollider { Radius = row.Size.X * 0.5f });
+            else part.AddComponent(new BoxCollider { Size = row.Size });
             if (hit != null) part.AddComponent(new AudioSource { Clip = hit, Volume = 0.7f, PlayOnAwake = false });
 
             // Child 0: the ice overlay the freezing fridge shows; child 1: the skeleton sprite.
             var ice = new GameObject("Ice", part.Transform);
-            ice.AddComponent(new SpriteRenderer { Sprite = FigureSprites.Ice(spec.Size.X, spec.Size.Y, spec.Shape == PartShape.Head), SortingOrder = spec.Sorting + 2 });
+            ice.AddComponent(new SpriteRenderer { Sprite = FigureSprites.Ice(row.Size.X, row.Size.Y, row.Shape == PartShape.Head), SortingOrder = row.Sorting + 2 });
             var bone = new GameObject(SceneNames.Bone, part.Transform);
             bone.AddComponent(new SpriteRenderer
             {
-                Sprite = FigureSprites.Bone(spec.Size.X, spec.Size.Y, spec.Shape == PartShape.Head),
+                Sprite = FigureSprites.Bone(row.Size.X, row.Size.Y, row.Shape == PartShape.Head),
                 Color = new Color(1f, 1f, 1f, 0f),
-                SortingOrder = spec.Sorting + 1,
+                SortingOrder = row.Sorting + 1,
             });
 
-            if (spec.Parent >= 0)
+            if (row.Parent >= 0)
             {
-                var parentSpec = Parts[spec.Parent];
+                var parentRow = Parts[row.Parent];
                 part.AddComponent(new HingeJoint
                 {
-                    ConnectedBody = bodies[spec.Parent],
-                    Anchor = spec.Joint - spec.Center,
-                    ConnectedAnchor = spec.Joint - parentSpec.Center,
+                    ConnectedBody = bodies[row.Parent],
+                    Anchor = row.Joint - row.Center,
+                    ConnectedAnchor = row.Joint - parentRow.Center,
                     UseLimits = true,
-                    Limits = new JointAngleLimits(spec.Min, spec.Max),
+                    Limits = new JointAngleLimits(row.Min, row.Max),
                     BreakForce = JointBreakForce,
                 });
             }

@@ -13,12 +13,6 @@ public static class SceneKit
         return go;
     }
 
-    public static GameObject Template(string name)
-    {
-        var go = GameObject.CreateTemplate(name);
-        return go;
-    }
-
     public static SpriteRenderer Draw(GameObject go, Sprite sprite, int order = 0, string layer = "Default", Color? color = null)
     {
         var r = go.AddComponent<SpriteRenderer>();

@@ -9,7 +9,6 @@ public static class SortingOrders
     public const int Decor = -100;
     public const int Ground = 0;
     public const int Props = 10;
-    public const int Figures = 20;
     public const int Vehicle = 30;
     public const int Wheels = 31;
     public const int Effects = 50;

@@ -106,17 +106,17 @@ public static class HudIcons
     });
 
     /// <summary>A vehicle's picture for the picker: its body and wheels at a size that fits the cell.</summary>
-    public static void VehiclePicture(RectTransform area, VehicleSpec spec, Vector2 size)
+    public static void VehiclePicture(RectTransform area, VehicleDesign design, Vector2 size)
     {
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         void Take(float x, float y) { minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x); minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y); }
-        foreach (var v in spec.Hull) Take(v.X, v.Y);
-        foreach (var (shape, _) in spec.Details) foreach (var v in shape) Take(v.X, v.Y);
-        for (int i = 0; i < spec.Wheels.Length; i++)
+        foreach (var v in design.Hull) Take(v.X, v.Y);
+        foreach (var (shape, _) in design.Details) foreach (var v in shape) Take(v.X, v.Y);
+        for (int i = 0; i < design.Wheels.Length; i++)
         {
-            float r = spec.RadiusOf(i);
-            Take(spec.Wheels[i].X - r, spec.Wheels[i].Y - r);
-            Take(spec.Wheels[i].X + r, spec.Wheels[i].Y + r);
+            float r = design.RadiusOf(i);
+            Take(design.Wheels[i].X - r, design.Wheels[i].Y - r);
+            Take(design.Wheels[i].X + r, design.Wheels[i].Y + r);
         }
         float scale = MathF.Min(size.X / (maxX - minX), size.Y / (maxY - minY));
         var centre = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
@@ -128,10 +128,10 @@ public static class HudIcons
                 At(worldOrigin), new Vector2(sprite.Pivot.X / sprite.Rect.W, sprite.Pivot.Y / sprite.Rect.H));
             UiKit.Image(rt, sprite, null);
         }
-        Place("Body", WorldArt.Body(spec.Name, spec.Hull, spec.Color), Vector2.Zero);
-        for (int i = 0; i < spec.Details.Length; i++)
-            Place($"Detail {i}", WorldArt.Body($"{spec.Name}.{i}", spec.Details[i].Shape, spec.Details[i].Color), Vector2.Zero);
-        for (int i = 0; i < spec.Wheels.Length; i++)
-            Place($"Wheel {i}", WorldArt.Wheel(spec.RadiusOf(i), spec.HubColor), spec.Wheels[i]);
+        Place("Body", WorldArt.Body(design.Name, design.Hull, design.Color), Vector2.Zero);
+        for (int i = 0; i < design.Details.Length; i++)
+            Place($"Detail {i}", WorldArt.Body($"{design.Name}.{i}", design.Details[i].Shape, design.Details[i].Color), Vector2.Zero);
+        for (int i = 0; i < design.Wheels.Length; i++)
+            Place($"Wheel {i}", WorldArt.Wheel(design.RadiusOf(i), design.HubColor), design.Wheels[i]);
     }
 }

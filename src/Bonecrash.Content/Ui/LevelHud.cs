@@ -281,7 +281,7 @@ public static class LevelHud
 
         for (int i = 0; i < StockVehicles.All.Length; i++)
         {
-            var spec = StockVehicles.All[i];
+            var design = StockVehicles.All[i];
             int id = i;
             var cell = UiKit.Node(CellPrefix + i.ToString(Inv), grid.Transform, V(0.5f, 0.5f), V(288, 150), V(0, 0));
             var face = UiKit.Image(cell, UiArt.Panel(288, 150, Palette.Hex(0x34465E), 20, shadow: false), null, raycast: true);
@@ -298,8 +298,8 @@ public static class LevelHud
             UiKit.Label("txt_Price", overlay.Transform, V(1, 0.5f), V(220, 44), V(-12, 0), price.ToString(Inv), 28, Palette.Coin, TextAnchor.MiddleRight);
 
             var picture = UiKit.Node("Picture", cell.Transform, V(0.5f, 1), V(240, 72), V(0, -40));
-            HudIcons.VehiclePicture(picture, spec, V(230, 70));
-            UiKit.Label("txt_Name", cell.Transform, V(0.5f, 1), V(270, 36), V(0, -4), spec.Title, 28, Palette.TextLight);
+            HudIcons.VehiclePicture(picture, design, V(230, 70));
+            UiKit.Label("txt_Name", cell.Transform, V(0.5f, 1), V(270, 36), V(0, -4), design.Title, 28, Palette.TextLight);
         }
 
         UiKit.Node("Custom Cars", dimT, V(0.5f, 0), V(1560, 10), V(0, 0));

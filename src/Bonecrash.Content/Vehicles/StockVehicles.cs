@@ -10,7 +10,7 @@ public static class StockVehicles
     static Vector2 V(float x, float y) => new(x, y);
 
     /// <summary>Vehicle 0, the one every level starts with: a little red boat on wheels.</summary>
-    public static readonly VehicleSpec NewBoat = new()
+    public static readonly VehicleDesign NewBoat = new()
     {
         Name = SceneNames.NewBoat,
         Title = "Boat",
@@ -37,7 +37,7 @@ public static class StockVehicles
     static readonly Color Chrome = Palette.Hex(0xD9DEE4);
 
     /// <summary>Vehicle 1: a light cycle with a big wheel at each end; quick off the line, twitchy in the air.</summary>
-    public static readonly VehicleSpec Cycle = new()
+    public static readonly VehicleDesign Cycle = new()
     {
         Name = "Cycle", Title = "Cycle",
         Hull = new[] { V(-0.9f, -0.1f), V(0.85f, -0.1f), V(1.0f, 0.25f), V(0.2f, 0.45f), V(-0.75f, 0.3f) },
@@ -49,7 +49,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 2: the yellow taxi, a plain all-rounder.</summary>
-    public static readonly VehicleSpec MallTaxi = new()
+    public static readonly VehicleDesign MallTaxi = new()
     {
         Name = "Mall Taxi", Title = "Mall Taxi",
         Hull = new[] { V(-1.5f, -0.35f), V(1.5f, -0.35f), V(1.55f, 0.15f), V(0.7f, 0.25f), V(0.35f, 0.75f), V(-0.85f, 0.75f), V(-1.2f, 0.25f), V(-1.55f, 0.15f) },
@@ -66,7 +66,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 3: low and wide, four wheels that grip like legs.</summary>
-    public static readonly VehicleSpec SpyderCar = new()
+    public static readonly VehicleDesign SpyderCar = new()
     {
         Name = "Spyder Car", Title = "Spyder Car",
         Hull = new[] { V(-1.7f, -0.2f), V(1.7f, -0.2f), V(1.9f, 0.05f), V(0.6f, 0.45f), V(-0.9f, 0.45f), V(-1.9f, 0.1f) },
@@ -79,7 +79,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 4: a car shaped like a dog, ears and all; bouncy.</summary>
-    public static readonly VehicleSpec DogCar = new()
+    public static readonly VehicleDesign DogCar = new()
     {
         Name = "Dog Car", Title = "Dog Car",
         Hull = new[] { V(-1.4f, -0.3f), V(1.2f, -0.3f), V(1.7f, 0.2f), V(1.5f, 0.65f), V(0.9f, 0.75f), V(-1.2f, 0.45f), V(-1.55f, 0.2f) },
@@ -96,7 +96,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 5: the red sports car, fast and low, a little nervous over bumps.</summary>
-    public static readonly VehicleSpec SportCar = new()
+    public static readonly VehicleDesign SportCar = new()
     {
         Name = "Sport Car", Title = "Sport Car",
         Hull = new[] { V(-1.7f, -0.25f), V(1.8f, -0.25f), V(1.9f, 0.0f), V(0.8f, 0.2f), V(0.1f, 0.55f), V(-0.9f, 0.5f), V(-1.75f, 0.2f) },
@@ -112,7 +112,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 6: a green tractor, big driven wheel at the back, slow but it climbs anything.</summary>
-    public static readonly VehicleSpec Tractor = new()
+    public static readonly VehicleDesign Tractor = new()
     {
         Name = "Tractor", Title = "Tractor",
         Hull = new[] { V(-1.0f, -0.2f), V(1.5f, -0.2f), V(1.55f, 0.35f), V(0.2f, 0.45f), V(0.1f, 1.25f), V(-0.9f, 1.25f), V(-1.05f, 0.45f) },
@@ -128,7 +128,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 7: a tall white van: heavy on top, it tips over in hard corners of the course.</summary>
-    public static readonly VehicleSpec MarketVan = new()
+    public static readonly VehicleDesign MarketVan = new()
     {
         Name = "Market Van", Title = "Market Van",
         Hull = new[] { V(-1.7f, -0.35f), V(1.6f, -0.35f), V(1.7f, 0.3f), V(1.2f, 1.2f), V(-1.7f, 1.3f) },
@@ -144,7 +144,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 8: a black engine on four small wheels; very heavy, unstoppable once rolling.</summary>
-    public static readonly VehicleSpec TrainEngine = new()
+    public static readonly VehicleDesign TrainEngine = new()
     {
         Name = "Train Engine", Title = "Train Engine",
         Hull = new[] { V(-2.0f, -0.3f), V(2.0f, -0.3f), V(2.3f, -0.1f), V(2.0f, 0.6f), V(-1.0f, 0.6f), V(-1.0f, 1.3f), V(-2.0f, 1.3f) },
@@ -161,7 +161,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 9: a truck on three axles, strong and steady.</summary>
-    public static readonly VehicleSpec Truck = new()
+    public static readonly VehicleDesign Truck = new()
     {
         Name = "Truck", Title = "Truck",
         Hull = new[] { V(-2.2f, -0.35f), V(2.0f, -0.35f), V(2.05f, 0.4f), V(1.7f, 1.2f), V(0.9f, 1.2f), V(0.9f, 0.9f), V(-2.2f, 0.9f) },
@@ -177,7 +177,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 10: a heavy rail cart with a steel locker on top; its placing hop is the strongest.</summary>
-    public static readonly VehicleSpec RailLocker = new()
+    public static readonly VehicleDesign RailLocker = new()
     {
         Name = "Rail Locker", Title = "Rail",
         Hull = new[] { V(-1.6f, -0.25f), V(1.6f, -0.25f), V(1.6f, 0.35f), V(0.7f, 0.35f), V(0.7f, 1.4f), V(-0.7f, 1.4f), V(-0.7f, 0.35f), V(-1.6f, 0.35f) },
@@ -194,7 +194,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 11: a bath tub on two small wheels; it sloshes about on its soft springs.</summary>
-    public static readonly VehicleSpec BathTub = new()
+    public static readonly VehicleDesign BathTub = new()
     {
         Name = "Bath Tub", Title = "Bath Tub",
         Hull = new[] { V(-1.3f, -0.1f), V(-1.0f, -0.4f), V(1.0f, -0.4f), V(1.3f, -0.1f), V(1.45f, 0.55f), V(-1.45f, 0.55f) },
@@ -210,7 +210,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 12: a golf cart, light and slow, with a canopy on poles.</summary>
-    public static readonly VehicleSpec GolfCart = new()
+    public static readonly VehicleDesign GolfCart = new()
     {
         Name = "Golf Cart", Title = "Golf Cart",
         Hull = new[] { V(-1.2f, -0.25f), V(1.2f, -0.25f), V(1.3f, 0.25f), V(-1.2f, 0.35f) },
@@ -228,7 +228,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 13: a long city bus on three axles; hard to turn over, slow to stop.</summary>
-    public static readonly VehicleSpec Bus = new()
+    public static readonly VehicleDesign Bus = new()
     {
         Name = "Bus", Title = "Bus",
         Hull = new[] { V(-2.6f, -0.35f), V(2.6f, -0.35f), V(2.7f, 1.1f), V(2.4f, 1.4f), V(-2.6f, 1.4f) },
@@ -244,7 +244,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 14: a bulldozer with its blade out front; pushes everything, crawls.</summary>
-    public static readonly VehicleSpec Bulldozer = new()
+    public static readonly VehicleDesign Bulldozer = new()
     {
         Name = "Bulldozer", Title = "Bulldozer",
         Hull = new[] { V(-1.5f, -0.35f), V(1.4f, -0.35f), V(2.1f, -0.45f), V(2.2f, 0.7f), V(1.4f, 0.6f), V(0.5f, 0.6f), V(0.3f, 1.35f), V(-1.2f, 1.35f), V(-1.5f, 0.6f) },
@@ -260,7 +260,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 15: a monster truck on huge tyres; floats over the bumps.</summary>
-    public static readonly VehicleSpec GraveDigger = new()
+    public static readonly VehicleDesign GraveDigger = new()
     {
         Name = "Grave Digger", Title = "Grave Digger",
         Hull = new[] { V(-1.7f, 0.1f), V(1.7f, 0.1f), V(1.8f, 0.5f), V(0.8f, 0.6f), V(0.45f, 1.05f), V(-0.9f, 1.05f), V(-1.75f, 0.55f) },
@@ -276,7 +276,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 16: a hot rod with a giant rear wheel; wheelies from a standing start.</summary>
-    public static readonly VehicleSpec HotWheeler = new()
+    public static readonly VehicleDesign HotWheeler = new()
     {
         Name = "Hot Wheeler", Title = "Hot Wheeler",
         Hull = new[] { V(-1.3f, -0.2f), V(1.6f, -0.2f), V(1.7f, 0.1f), V(0.3f, 0.4f), V(-0.4f, 0.8f), V(-1.2f, 0.7f) },
@@ -292,7 +292,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 17: a sleek black spy car with twin machine guns behind its headlights.</summary>
-    public static readonly VehicleSpec SpyCar = new()
+    public static readonly VehicleDesign SpyCar = new()
     {
         Name = "Spy Car", Title = "Spy Car",
         Hull = new[] { V(-1.7f, -0.25f), V(1.75f, -0.25f), V(1.85f, 0.1f), V(0.7f, 0.3f), V(0.2f, 0.65f), V(-1.0f, 0.62f), V(-1.75f, 0.25f) },
@@ -301,11 +301,11 @@ public static class StockVehicles
         MaxMotorTorque = 12000f, SuspensionFrequency = 6f, SuspensionDamping = 0.75f, WheelFriction = 1.3f,
         Acceleration = 1600f, MaxSpeed = -12500f, HubColor = Chrome,
         Details = new[] { (new[] { V(-0.85f, 0.58f), V(0.15f, 0.6f), V(0.6f, 0.3f), V(-0.7f, 0.3f) }, C(0x5DADE2, 0.8f)) },
-        Guns = new[] { new GunSpec(V(1.0f, 0.3f), 0f, 0.3f, GunKind.MachineGun), new GunSpec(V(1.0f, 0.05f), 0f, 0.3f, GunKind.MachineGun) },
+        Guns = new[] { new GunDesign(V(1.0f, 0.3f), 0f, 0.3f, GunKind.MachineGun), new GunDesign(V(1.0f, 0.05f), 0f, 0.3f, GunKind.MachineGun) },
     };
 
     /// <summary>Vehicle 18: an electric racer with a rocket launcher on its roof.</summary>
-    public static readonly VehicleSpec VoltZone = new()
+    public static readonly VehicleDesign VoltZone = new()
     {
         Name = "Volt Zone", Title = "Volt Zone",
         Hull = new[] { V(-1.6f, -0.25f), V(1.6f, -0.25f), V(1.75f, 0.15f), V(0.5f, 0.5f), V(-1.1f, 0.55f), V(-1.65f, 0.2f) },
@@ -318,11 +318,11 @@ public static class StockVehicles
             (new[] { V(-0.95f, 0.5f), V(0.35f, 0.48f), V(0.1f, 0.25f), V(-0.8f, 0.25f) }, Glass),
             (new[] { V(-0.2f, 0.05f), V(0.25f, 0.05f), V(0.0f, -0.15f), V(0.15f, -0.15f), V(-0.3f, -0.05f) }, C(0xF1C40F)),
         },
-        Guns = new[] { new GunSpec(V(-0.6f, 0.75f), 8f, 0.4f, GunKind.Rocket) },
+        Guns = new[] { new GunDesign(V(-0.6f, 0.75f), 8f, 0.4f, GunKind.Rocket) },
     };
 
     /// <summary>Vehicle 19: a monster car: a small body on very tall springs and big wheels.</summary>
-    public static readonly VehicleSpec MonsterCar = new()
+    public static readonly VehicleDesign MonsterCar = new()
     {
         Name = "Monster Car", Title = "Monster Car",
         Hull = new[] { V(-1.5f, 0.2f), V(1.5f, 0.2f), V(1.6f, 0.6f), V(0.6f, 0.7f), V(0.3f, 1.1f), V(-0.8f, 1.1f), V(-1.55f, 0.65f) },
@@ -334,7 +334,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 20: a monster tractor: the tractor grown huge, with a rear wheel taller than a figure.</summary>
-    public static readonly VehicleSpec MonsterTractor = new()
+    public static readonly VehicleDesign MonsterTractor = new()
     {
         Name = "Monster Tractor", Title = "Monster Tractor",
         Hull = new[] { V(-1.2f, 0.0f), V(1.9f, 0.0f), V(1.95f, 0.6f), V(0.3f, 0.7f), V(0.2f, 1.7f), V(-1.1f, 1.7f), V(-1.25f, 0.7f) },
@@ -350,7 +350,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 21: a tiny city car; light, nippy, easily thrown.</summary>
-    public static readonly VehicleSpec Toyo = new()
+    public static readonly VehicleDesign Toyo = new()
     {
         Name = "Toyo", Title = "Toyo",
         Hull = new[] { V(-1.1f, -0.3f), V(1.15f, -0.3f), V(1.2f, 0.2f), V(0.6f, 0.35f), V(0.3f, 0.85f), V(-1.0f, 0.85f), V(-1.15f, 0.3f) },
@@ -362,7 +362,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 22: a tank on five road wheels with a cannon; heavy, slow, and it hits hard.</summary>
-    public static readonly VehicleSpec MonsterTank = new()
+    public static readonly VehicleDesign MonsterTank = new()
     {
         Name = "Monster Tank", Title = "Monster Tank",
         Hull = new[] { V(-2.0f, -0.3f), V(1.9f, -0.3f), V(2.3f, 0.25f), V(1.0f, 0.55f), V(0.7f, 1.05f), V(-0.9f, 1.05f), V(-1.2f, 0.55f), V(-2.2f, 0.3f) },
@@ -375,11 +375,11 @@ public static class StockVehicles
             (Box(-2.0f, -0.3f, 1.9f, -0.1f), Dark),
             (new[] { V(-0.75f, 0.6f), V(0.55f, 0.6f), V(0.45f, 0.95f), V(-0.65f, 0.95f) }, C(0x6B8E23)),
         },
-        Guns = new[] { new GunSpec(V(0.2f, 0.8f), 4f, 0.45f, GunKind.Cannon) },
+        Guns = new[] { new GunDesign(V(0.2f, 0.8f), 4f, 0.45f, GunKind.Cannon) },
     };
 
     /// <summary>Vehicle 23: an ice-blue shredder with studded tyres that bite on any slope.</summary>
-    public static readonly VehicleSpec IceShredder = new()
+    public static readonly VehicleDesign IceShredder = new()
     {
         Name = "Ice Shredder", Title = "Ice Shredder",
         Hull = new[] { V(-1.8f, -0.3f), V(1.6f, -0.3f), V(2.1f, 0.0f), V(1.7f, 0.6f), V(-0.6f, 0.7f), V(-1.8f, 0.5f) },
@@ -395,7 +395,7 @@ public static class StockVehicles
     };
 
     /// <summary>Vehicle 24: the open roadster, the dearest of all: the fastest on the flat and a good climber.</summary>
-    public static readonly VehicleSpec Roadster = new()
+    public static readonly VehicleDesign Roadster = new()
     {
         Name = "Roadster", Title = "Roadster",
         Hull = new[] { V(-1.9f, -0.25f), V(1.9f, -0.25f), V(2.0f, 0.05f), V(1.0f, 0.25f), V(-0.2f, 0.3f), V(-1.85f, 0.35f) },
@@ -411,7 +411,7 @@ public static class StockVehicles
     };
 
     /// <summary>Every stock vehicle, by vehicle index.</summary>
-    public static readonly VehicleSpec[] All =
+    public static readonly VehicleDesign[] All =
     {
         NewBoat, Cycle, MallTaxi, SpyderCar, DogCar, SportCar, Tractor, MarketVan, TrainEngine, Truck, RailLocker, BathTub,
         GolfCart, Bus, Bulldozer, GraveDigger, HotWheeler, SpyCar, VoltZone, MonsterCar, MonsterTractor, Toyo, MonsterTank,
@@ -431,23 +431,23 @@ public static class StockVehicles
         for (int i = 0; i < All.Length; i++)
         {
             // Bigger wheels need the body higher to stand on the same ground.
-            var spec = All[i];
-            float lift = Lift(spec);
-            built[i] = VehicleBuilder.Build(spec, null, new Vector3(at.X, at.Y + lift, 0f), asTemplate: true);
+            var design = All[i];
+            float lift = Lift(design);
+            built[i] = VehicleBuilder.Build(design, null, new Vector3(at.X, at.Y + lift, 0f), asTemplate: true);
         }
         TemplatesAt[at] = built;
         return built;
     }
 
     /// <summary>How far above the boat's body height a vehicle's body must be so that its wheels touch the same ground.</summary>
-    internal static float Lift(VehicleSpec spec)
+    internal static float Lift(VehicleDesign design)
     {
-        float Bottom(VehicleSpec s)
+        float Bottom(VehicleDesign s)
         {
             float b = float.MaxValue;
             for (int i = 0; i < s.Wheels.Length; i++) b = MathF.Min(b, s.Wheels[i].Y - s.RadiusOf(i));
             return b;
         }
-        return Bottom(NewBoat) - Bottom(spec);
+        return Bottom(NewBoat) - Bottom(design);
     }
 }

@@ -7,58 +7,58 @@ namespace Bonecrash.Content;
 /// <summary>Builds a drivable vehicle from its data: body (tag "CAR"), wheels as children 0 and 1 (tag "BOBER").</summary>
 public static class VehicleBuilder
 {
-    public static GameObject Build(VehicleSpec spec, Transform? parent, Vector3 position, bool asTemplate = false)
+    public static GameObject Build(VehicleDesign design, Transform? parent, Vector3 position, bool asTemplate = false)
     {
-        var body = asTemplate ? GameObject.CreateTemplate(spec.Name) : SceneKit.Obj(spec.Name, parent);
+        var body = asTemplate ? GameObject.CreateTemplate(design.Name) : SceneKit.Obj(design.Name, parent);
         body.Tag = Tags.Car;
         body.Transform.Position = position;
 
         var rb = body.AddComponent<RigidBody>();
-        rb.Mass = spec.BodyMass;
+        rb.Mass = design.BodyMass;
         rb.IsBullet = true;
-        rb.AngularDrag = spec.AngularDrag;
+        rb.AngularDrag = design.AngularDrag;
 
         var hull = body.AddComponent<PolygonCollider>();
-        hull.Points = spec.Hull;
+        hull.Points = design.Hull;
         hull.Material = new PhysicsMaterial(0.5f, 0.05f);
 
         // Wheels first: the drive and the re-seating expect them as the body's children 0 and 1.
-        for (int i = 0; i < spec.Wheels.Length; i++)
+        for (int i = 0; i < design.Wheels.Length; i++)
         {
             var wheel = new GameObject(i == 0 ? "Wheel Front" : i == 1 ? "Wheel Back" : $"Wheel {i}", body.Transform);
             wheel.Tag = Tags.Bober;
-            wheel.Transform.LocalPosition = new Vector3(spec.Wheels[i], -0.05f);
+            wheel.Transform.LocalPosition = new Vector3(design.Wheels[i], -0.05f);
             var wrb = wheel.AddComponent<RigidBody>();
-            wrb.Mass = spec.WheelMass;
+            wrb.Mass = design.WheelMass;
             wrb.IsBullet = true;
             var circle = wheel.AddComponent<CircleCollider>();
-            float radius = spec.RadiusOf(i);
+            float radius = design.RadiusOf(i);
             circle.Radius = radius;
-            circle.Material = new PhysicsMaterial(spec.WheelFriction, 0.1f);
-            SceneKit.Draw(wheel, WorldArt.Wheel(radius, spec.HubColor), SortingOrders.Wheels);
+            circle.Material = new PhysicsMaterial(design.WheelFriction, 0.1f);
+            SceneKit.Draw(wheel, WorldArt.Wheel(radius, design.HubColor), SortingOrders.Wheels);
 
             var joint = body.AddComponent<WheelJoint>();
             joint.ConnectedBody = wrb;
-            joint.Anchor = spec.Wheels[i];
+            joint.Anchor = design.Wheels[i];
             joint.ConnectedAnchor = Vector2.Zero;
             joint.UseMotor = true;
-            joint.Motor = new JointMotor { MotorSpeed = 0f, MaxMotorTorque = spec.MaxMotorTorque };
-            joint.Suspension = new JointSuspension { Frequency = spec.SuspensionFrequency, DampingRatio = spec.SuspensionDamping, Angle = 90f };
+            joint.Motor = new JointMotor { MotorSpeed = 0f, MaxMotorTorque = design.MaxMotorTorque };
+            joint.Suspension = new JointSuspension { Frequency = design.SuspensionFrequency, DampingRatio = design.SuspensionDamping, Angle = 90f };
         }
 
-        SceneKit.Draw(body, WorldArt.Body(spec.Name, spec.Hull, spec.Color), SortingOrders.Vehicle);
-        for (int i = 0; i < spec.Details.Length; i++)
+        SceneKit.Draw(body, WorldArt.Body(design.Name, design.Hull, design.Color), SortingOrders.Vehicle);
+        for (int i = 0; i < design.Details.Length; i++)
         {
-            var (shape, color) = spec.Details[i];
+            var (shape, color) = design.Details[i];
             var detail = new GameObject($"Detail {i}", body.Transform);
-            SceneKit.Draw(detail, WorldArt.Body($"{spec.Name}.{i}", shape, color), SortingOrders.Vehicle + 1 + i);
+            SceneKit.Draw(detail, WorldArt.Body($"{design.Name}.{i}", shape, color), SortingOrders.Vehicle + 1 + i);
         }
 
-        for (int i = 0; i < spec.Guns.Length; i++) AddGun(body, spec.Guns[i], i);
+        for (int i = 0; i < design.Guns.Length; i++) AddGun(body, design.Guns[i], i);
 
         var drive = body.AddComponent<CarControllerScript>();
-        drive.acceleration = spec.Acceleration;
-        drive.maxSpeed = spec.MaxSpeed;
+        drive.acceleration = design.Acceleration;
+        drive.maxSpeed = design.MaxSpeed;
 
         var source = body.AddComponent<AudioSource>();
         source.Loop = true;
@@ -71,7 +71,7 @@ public static class VehicleBuilder
     }
 
     /// <summary>A gun as a child of the body: barrel along its local +x, the shot sound on the same object.</summary>
-    static void AddGun(GameObject body, GunSpec gun, int index)
+    static void AddGun(GameObject body, GunDesign gun, int index)
     {
         var go = new GameObject(gun.Kind switch { GunKind.Cannon => "Cannon", GunKind.Rocket => "Rocket Launcher", _ => "Gun" } + $" {index}", body.Transform);
         go.Transform.LocalPosition = new Vector3(gun.Position, -0.02f);

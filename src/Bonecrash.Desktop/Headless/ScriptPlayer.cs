@@ -25,8 +25,6 @@ public sealed class ScriptPlayer
         host.BeforeFrame += _ => Feed();
     }
 
-    public bool Finished => _next >= _steps.Count && _nextFrame.Count == 0;
-
     void Feed()
     {
         // Taps and key presses from the last frame end now: one frame down, then up.

@@ -16,22 +16,22 @@ public sealed class StockVehicleTests : IDisposable
     [Fact]
     public void The_set_follows_the_vehicle_names_and_covers_every_name_rule()
     {
-        var specs = StockVehicles.All;
-        Assert.Equal(25, specs.Length);
-        Assert.Equal(SceneNames.NewBoat, specs[0].Name);
+        var designs = StockVehicles.All;
+        Assert.Equal(25, designs.Length);
+        Assert.Equal(SceneNames.NewBoat, designs[0].Name);
         string[] english = { "Boat", "Cycle", "Mall Taxi", "Spyder Car", "Dog Car", "Sport Car", "Tractor", "Market Van", "Train Engine",
             "Truck", "Rail", "Bath Tub", "Golf Cart", "Bus", "Bulldozer", "Grave Digger", "Hot Wheeler", "Spy Car", "Volt Zone",
             "Monster Car", "Monster Tractor", "Toyo", "Monster Tank", "Ice Shredder", "Roadster" };
-        Assert.Equal(english, specs.Select(s => s.Title));
-        Assert.Equal(25, specs.Select(s => s.Name).Distinct().Count());
-        Assert.Contains(specs, s => s.Name.Contains("Tank"));
-        Assert.Contains(specs, s => s.Name.Contains("Locker"));
-        Assert.True(specs.Count(s => s.Guns.Length > 0) >= 3);
-        Assert.Contains(specs, s => s.Guns.Any(g => g.Kind == GunKind.Cannon));
-        Assert.Contains(specs, s => s.Guns.Any(g => g.Kind == GunKind.Rocket));
-        Assert.Contains(specs, s => s.Guns.Length >= 2);
+        Assert.Equal(english, designs.Select(s => s.Title));
+        Assert.Equal(25, designs.Select(s => s.Name).Distinct().Count());
+        Assert.Contains(designs, s => s.Name.Contains("Tank"));
+        Assert.Contains(designs, s => s.Name.Contains("Locker"));
+        Assert.True(designs.Count(s => s.Guns.Length > 0) >= 3);
+        Assert.Contains(designs, s => s.Guns.Any(g => g.Kind == GunKind.Cannon));
+        Assert.Contains(designs, s => s.Guns.Any(g => g.Kind == GunKind.Rocket));
+        Assert.Contains(designs, s => s.Guns.Length >= 2);
         // Each drives differently: no two share mass, torque and suspension.
-        Assert.Equal(25, specs.Select(s => (s.BodyMass, s.MaxMotorTorque, s.SuspensionFrequency, s.Wheels.Length)).Distinct().Count());
+        Assert.Equal(25, designs.Select(s => (s.BodyMass, s.MaxMotorTorque, s.SuspensionFrequency, s.Wheels.Length)).Distinct().Count());
     }
 
     [Theory]

@@ -11,14 +11,14 @@ public class VehicleTests : ProgressState
     CarControllerScript _car = null!;
     LevelHudParts _hud = null!;
 
-    TestWorld Ride(VehicleSpec? spec = null)
+    TestWorld Ride(VehicleDesign? design = null)
     {
         var world = new TestWorld(_ =>
         {
             var (_, follow) = LevelKit.MainCamera(new Vector3(0, 2, -10), Palette.SkyBottom, Palette.SkyTop);
             LevelKit.Ground(new Course(-50, 0).Flat(800));
             _hud = LevelHud.Build("Test");
-            var body = VehicleBuilder.Build(spec ?? StockVehicles.NewBoat, null, new Vector3(0, 1.2f, 0));
+            var body = VehicleBuilder.Build(design ?? StockVehicles.NewBoat, null, new Vector3(0, 1.2f, 0));
             _car = body.GetComponent<CarControllerScript>()!;
             _car.ControlCar[0] = _hud.Gas;
             _car.ControlCar[1] = _hud.Brake;

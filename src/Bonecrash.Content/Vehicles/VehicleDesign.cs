@@ -7,7 +7,7 @@ namespace Bonecrash.Content;
 /// One vehicle as data: body outline, colour, mass, wheels and their suspension and motor.
 /// A single builder turns any of these into a scene object with the drive and engine sound.
 /// </summary>
-public sealed record VehicleSpec
+public sealed record VehicleDesign
 {
     public required string Name { get; init; }
     /// <summary>Body outline in world units around the body's origin, counter-clockwise.</summary>
@@ -32,7 +32,7 @@ public sealed record VehicleSpec
     public float[] WheelRadii { get; init; } = Array.Empty<float>();
     public Color? HubColor { get; init; }
     /// <summary>Guns, cannons and rocket launchers mounted on the body.</summary>
-    public GunSpec[] Guns { get; init; } = Array.Empty<GunSpec>();
+    public GunDesign[] Guns { get; init; } = Array.Empty<GunDesign>();
     /// <summary>The name a player reads (the English vehicle name).</summary>
     public string Title { get; init; } = "";
 
@@ -43,4 +43,4 @@ public sealed record VehicleSpec
 public enum GunKind { MachineGun, Cannon, Rocket }
 
 /// <summary>A gun on a vehicle body: where it sits, where its barrel points (degrees), its size and what it fires.</summary>
-public sealed record GunSpec(Vector2 Position, float Angle, float Scale, GunKind Kind);
+public sealed record GunDesign(Vector2 Position, float Angle, float Scale, GunKind Kind);
