@@ -48,7 +48,10 @@ public static class WorldArt
     /// </summary>
     public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string key)
     {
-        return SpriteCache.Get("ground" + key, () =>
+        // Not kept in the run-wide sprite cache: a course's ground belongs to its scene and goes with it, so
+        // building levels again and again never piles up pictures.
+        return Paint();
+        Sprite Paint()
         {
             var pts = new List<Vector2>();
             float top = bottom;
@@ -77,7 +80,7 @@ public static class WorldArt
                 p.Line(surface[i - 1], surface[i], 0.09f * GroundPpu, Palette.Outline);
             }
             return p.ToSprite("ground", GroundPpu, 0f, 0f);
-        });
+        }
     }
 
     /// <summary>A dark tyre with a light hub and spokes, so that its turning shows.</summary>
