@@ -56,6 +56,22 @@ public static class HazardArt
         return p.ToSprite("iceshard", Ppu);
     });
 
+    /// <summary>A burst of frost: pale shards around a white core, the flash of a breaking frozen part.</summary>
+    public static Sprite Frost => SpriteCache.Get("frost", () =>
+    {
+        var p = new Painter(80, 80);
+        var c = new Vector2(40, 40);
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * MathF.Tau / 7f + 0.3f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var n = new Vector2(-d.Y, d.X);
+            p.Polygon(new[] { c + n * 6, c + d * 38, c - n * 6 }, IceShard);
+        }
+        p.Circle(40, 40, 12, Palette.Hex(0xFFFFFF, 0.9f));
+        return p.ToSprite("frost", Ppu);
+    });
+
     /// <summary>A steel slab of w × h units with yellow-black hazard stripes along its top.</summary>
     public static Sprite StripedSlab(float w, float h) => SpriteCache.Get($"slab{w}x{h}", () =>
     {

@@ -61,14 +61,20 @@ public static class Hazards
     /// </summary>
     public static GameObject IcePool(int count = IceEffects)
     {
-        var existing = GameObject.Find(IcePoolName);
-        var container = existing ?? SceneKit.Obj(IcePoolName, null, 0f, -500f);
+        // Objects of a scene still being built cannot be found by name yet: the kit remembers the scene's pool.
+        var probe = SceneKit.Obj("probe");
+        var scene = probe.Scene;
+        GameObject.DestroyImmediate(probe);
+        if (_pool == null || _pool.IsDestroyed || _pool.Scene != scene) _pool = SceneKit.Obj(IcePoolName, null, 0f, -500f);
+        var container = _pool;
         int have = 0;
         for (int i = 0; i < container.Transform.ChildCount; i++)
             if (container.Transform.GetChild(i).GameObject.GetComponent<IceBreakController>() != null) have++;
         for (int i = have; i < count; i++) IceEffect(container.Transform, i);
         return container;
     }
+
+    static GameObject? _pool;
 
     static void IceEffect(Transform container, int index)
     {
@@ -84,9 +90,20 @@ public static class Hazards
         burst.StartColor = HazardArt.IceShard;
         burst.EndColor = Palette.Hex(0xFFFFFF, 0f);
         burst.SortingOrder = SortingOrders.Effects;
+        // The frost flash sits on the breaking part and moves with it (so the effect leaves the screen with it).
+        SceneKit.Draw(go, HazardArt.Frost, SortingOrders.Effects + 1);
+        go.AddComponent<Animator>().Clip = FrostClip;
         Sound(go, "Sounds/icecrack", 0.9f);
         go.AddComponent<IceBreakController>();
     }
+
+    static AnimationClip? _frost;
+
+    /// <summary>The frost flash: swells and fades over half a second, then stays hidden until the next break.</summary>
+    static AnimationClip FrostClip => _frost ??= new AnimationClip("frost") { Length = 0.5f, Loop = false }
+        .SetCurve(AnimatedProperty.ScaleX, AnimationCurve.Linear(0f, 0.6f, 0.5f, 1.6f))
+        .SetCurve(AnimatedProperty.ScaleY, AnimationCurve.Linear(0f, 0.6f, 0.5f, 1.6f))
+        .SetCurve(AnimatedProperty.ColorA, AnimationCurve.Linear(0f, 1f, 0.5f, 0f));
 
     // ---------------------------------------------------------------- lifts, kickers, levers
 

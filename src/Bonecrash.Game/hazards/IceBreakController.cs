@@ -54,6 +54,7 @@ public sealed partial class IceBreakController : Behaviour, IVisibilityHandler
         if (audioSource != null && audioSource.IsAlive) audioSource.Play();
         if (_particles != null && _particles.IsAlive) _particles.Play();
         Transform.LocalPosition = Vector3.Zero;
+        if (GetComponent<Animator>() is { } flash && flash.IsAlive) flash.Play();
         StartCoroutine(Reset());
     }
 
