@@ -75,7 +75,7 @@ public static class HazardWorlds
     public const float HazardX = 16f;
 
     public static HazardWorld Fridge() => new(_ => Hazards.Fridge(HazardX, HazardWorld.GroundY));
-    public static HazardWorld Lift() => new(_ => Hazards.Lift(HazardX, 3f, travel: 2.5f), figureX: 30f);
+    public static HazardWorld Lift() => new(_ => Hazards.Lift(HazardX, 4f, travel: 2.5f), figureX: 30f);
     public static HazardWorld Kicker(int direction = 1) => new(_ => Hazards.Kicker(HazardX, HazardWorld.GroundY, direction), figureX: 30f);
     public static HazardWorld LeverAndGate(bool carOnly = false) => new(_ =>
     {
@@ -118,7 +118,7 @@ public static class HazardWorlds
         for (int i = 0; i < fridges; i++) Hazards.Fridge(20f + i * 14f, HazardWorld.GroundY);
         for (int i = 0; i < liftsAndKickers; i++)
         {
-            if (i % 2 == 0) Hazards.Lift(26f + i * 10f, 3f, travel: 2.5f);
+            if (i % 2 == 0) Hazards.Lift(26f + i * 10f, 4f, travel: 2.5f);
             else Hazards.Kicker(26f + i * 10f, HazardWorld.GroundY, 1);
         }
         for (int i = 0; i < loosePieces; i++)

@@ -54,6 +54,7 @@ public sealed partial class FridgeController : Behaviour, IContactHandler
     static readonly WaitForSeconds BeforeFade = new(0.1f);
 
     SpriteRenderer? _sprite;
+    Runtime? _runtime;
 
     /// <summary>Freeze sequences begun so far (one per figure).</summary>
     public int FreezesStarted { get; private set; }
@@ -63,6 +64,8 @@ public sealed partial class FridgeController : Behaviour, IContactHandler
     protected override void Start()
     {
         _sprite = GetComponent<SpriteRenderer>();
+        _runtime = Runtime.Current;
+        Live.RemoveAll(static f => !f.IsCurrent);
         if (!Live.Contains(this)) Live.Add(this);
         Register();
     }
@@ -86,8 +89,7 @@ public sealed partial class FridgeController : Behaviour, IContactHandler
     {
         Live.Remove(this);
         if (DamageDetectController.fridge == this) DamageDetectController.fridge = null;
-        for (int i = Live.Count - 1; i >= 0; i--)
-            if (!Live[i].IsAlive) Live.RemoveAt(i);
+        Live.RemoveAll(static f => !f.IsCurrent);
         if (Live.Count > 0)
         {
             // Another fridge of the level takes over, and keeps the ice effects it shares.
@@ -107,11 +109,14 @@ public sealed partial class FridgeController : Behaviour, IContactHandler
         for (int i = 0; i < Live.Count; i++)
         {
             var f = Live[i];
-            if (f == registered || !f.IsAlive) continue;
+            if (f == registered || !f.IsCurrent) continue;
             if (f.Find(figure) is { } r) return r;
         }
         return null;
     }
+
+    /// <summary>Alive and part of the running game (not left over from a game that was shut down).</summary>
+    bool IsCurrent => IsAlive && ReferenceEquals(_runtime, Runtime.Current);
 
     StickForFreeze? Find(Transform figure)
     {

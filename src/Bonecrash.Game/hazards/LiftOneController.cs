@@ -31,15 +31,22 @@ public sealed class LiftOneController : Behaviour
         downPos = marker.Position;
         upPos = Transform.Position;
         GameObject.Destroy(marker.GameObject);
-        _body.AddForce(new Vector2(0f, -force));
+        Push(-force);
         _ready = true;
     }
 
     protected override void FixedUpdate()
     {
         if (!_ready || _body == null || !_body.IsAlive) return;
-        float y = Transform.Position.Y;
-        if (y < downPos.Y) _body.AddForce(new Vector2(0f, force));
-        else if (y > upPos.Y) _body.AddForce(new Vector2(0f, -force));
+        float y = _body.Position.Y;
+        if (y < downPos.Y) Push(force);
+        else if (y > upPos.Y) Push(-force);
     }
+
+    /// <summary>
+    /// The force for one physics step, given as the same momentum at once: spread over the step's solver substeps
+    /// it would keep pushing while the platform still lingers past the turning height, and each turn would send it
+    /// back faster than it came until it flew off.
+    /// </summary>
+    void Push(float f) => _body!.AddForce(new Vector2(0f, f * Time.FixedDeltaTime), ForceMode.Impulse);
 }
