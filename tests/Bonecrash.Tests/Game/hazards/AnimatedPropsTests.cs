@@ -178,3 +178,22 @@ public sealed class EventProbe : Behaviour
     public int Pings;
     public void Ping() => Pings++;
 }
+
+public sealed class PedalTouchAreaTests : IDisposable
+{
+    public void Dispose() => LevelWorld.ResetProgress();
+
+    [Theory]
+    [InlineData("btn_Gas")]
+    [InlineData("btn_Brake")]
+    public void The_pedals_get_their_touch_areas_sized_to_them_and_outside_the_physics_world(string name)
+    {
+        using var w = new LevelWorld().Enter(1);
+        var pedal = GameObject.Find(name)!;
+        var box = pedal.GetComponent<BoxCollider>()!;
+        var rect = RectTransform.Of(pedal).Rect;
+        Assert.Equal(new Vector2(rect.Width, rect.Height), box.Size);
+        Assert.Null(pedal.GetComponent<ControllerSizeOfCollider>());
+        Assert.DoesNotContain(box, Physics2D.OverlapPointAll(pedal.Transform.Position2D));
+    }
+}
