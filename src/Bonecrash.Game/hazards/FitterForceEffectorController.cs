@@ -3,7 +3,7 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>A force area whose strength is fitted to the vehicle's mass once the vehicle is in place.</summary>
-public sealed partial class FitterForceEffectorController : Behaviour
+public sealed class FitterForceEffectorController : Behaviour
 {
     /// <summary>Divides the fitted force.</summary>
     public float divider = 1f;

@@ -9,7 +9,7 @@ namespace Bonecrash.Game;
 /// ice on every body part and leaves it floating without gravity: frozen. Touching a frozen figure again breaks
 /// every joint at once with the shatter sound and one ice effect. Each new figure makes the fridge flash blue.
 /// </summary>
-public sealed partial class FridgeController : Behaviour, IContactHandler
+public sealed class FridgeController : Behaviour, IContactHandler
 {
     /// <summary>One touched figure.</summary>
     public sealed class StickForFreeze
@@ -49,6 +49,7 @@ public sealed partial class FridgeController : Behaviour, IContactHandler
 
     /// <summary>Every fridge of the level, so that a figure frozen by any of them can break.</summary>
     static readonly List<FridgeController> Live = new();
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(FridgeController), Live.Clear);
 
     static readonly WaitForSeconds BeforeSound = new(0.2f);
     static readonly WaitForSeconds BeforeFade = new(0.1f);

@@ -9,12 +9,13 @@ namespace Bonecrash.Game;
 /// breaking body part, plays once, and goes back to the pool's container when its sound has finished. An effect
 /// whose part leaves the screen goes back at once but stays borrowed until its time is up.
 /// </summary>
-public sealed partial class IceBreakController : Behaviour, IVisibilityHandler
+public sealed class IceBreakController : Behaviour, IVisibilityHandler
 {
     /// <summary>Every registered effect, in order of registration.</summary>
     public static readonly List<IceBreakController> breaks = new();
     /// <summary>The container the effects return to: the parent of the effect that registered last.</summary>
     public static Transform? parent;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(IceBreakController), () => { breaks.Clear(); parent = null; });
 
     /// <summary>The effect is borrowed.</summary>
     public bool use;

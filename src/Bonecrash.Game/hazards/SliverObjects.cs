@@ -8,13 +8,14 @@ namespace Bonecrash.Game;
 /// plane, or as soon as it leaves the screen, and stays off. A piece that starts before any vehicle exists never
 /// measures the distance.
 /// </summary>
-public sealed partial class SliverObjects : Behaviour, IVisibilityHandler
+public sealed class SliverObjects : Behaviour, IVisibilityHandler
 {
     /// <summary>Distance in the plane beyond which the piece switches itself off.</summary>
     public const float MaxDistance = 33f;
 
     /// <summary>The body of the vehicle created last.</summary>
     public static Transform? car;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(SliverObjects), () => car = null);
 
     static readonly Action NoCheck = static () => { };
 

@@ -179,10 +179,8 @@ public sealed class EventProbe : Behaviour
     public void Ping() => Pings++;
 }
 
-public sealed class PedalTouchAreaTests : IDisposable
+public sealed class PedalTouchAreaTests
 {
-    public void Dispose() => LevelWorld.ResetProgress();
-
     [Theory]
     [InlineData("btn_Gas")]
     [InlineData("btn_Brake")]
