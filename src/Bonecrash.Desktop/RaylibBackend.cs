@@ -34,12 +34,14 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
 
     public RaylibBackend(int width = 1280, int height = 720, bool hidden = false, int targetFps = 60, bool antialias = true)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        // The probe's connection stays open until the window has its own (see DisplayProbe).
+        using var display = DisplayProbe.Hold(out var problem);
+        if (problem != null) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Error);
+        SetTraceLogLevel(Environment.GetEnvironmentVariable("BONECRASH_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
         InitWindow(width, height, WindowTitle);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetTargetFPS(targetFps);
