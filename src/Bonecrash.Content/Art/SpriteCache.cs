@@ -30,6 +30,8 @@ public static class SpriteCache
     static readonly List<SceneSet> SceneSets = new();
     static Scene? _buildScene;
     static int _build;
+    // A new session paints afresh: the pictures of the last one (and their pixels) are let go.
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(SpriteCache), Reset);
 
     /// <summary>The atlas a painter's sprite goes into while a cache entry is being painted (null outside).</summary>
     internal static SpriteAtlas? Target { get; private set; }
