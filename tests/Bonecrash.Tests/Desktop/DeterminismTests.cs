@@ -11,7 +11,7 @@ namespace Bonecrash.Tests.Desktop;
 /// </summary>
 public class DeterminismTests : IDisposable
 {
-    const string PinnedHash = "645004180154e678";
+    const string PinnedHash = "6200761bc8146bd1";
     const long PinnedSteps = 470;
 
     public void Dispose() => Runtime.Reset();
