@@ -6,6 +6,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // SIGTERM, SIGHUP and SIGINT stop the game like quitting does, so that what is pending gets saved.
+        ExitSignals.Install();
+        return ExitSignals.ExitCode(Run(args));
+    }
+
+    static int Run(string[] args)
+    {
         if (args.Contains("--headless")) return HeadlessRunner.Execute(args, Console.Out, Console.Error);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)

@@ -109,11 +109,11 @@ public sealed partial class HUDController
     {
         if (!Input.HasKeyboard) return;
         if (Input.GetKeyDown(Key.L)) StoredSettings.DeleteKey(KeyTooltipTnt);
-        if (Input.GetKeyDown(Key.G)) { GameController.gears += 88; GameController.SaveGears(); }
+        if (Input.GetKeyDown(Key.G)) { GameController.AddGears(88); GameController.SaveGears(); }
         if (Input.GetKeyDown(Key.U)) StoredSettings.DeleteKey(GameController.KeyGears);
         if (Input.GetKeyDown(Key.F9)) StoredSettings.DeleteKey(LevelsController.KeyAutos);
         if (Input.GetKeyDown(Key.X)) StoredSettings.DeleteKey(LevelsController.KeyEditor);
-        if (Input.GetKeyDown(Key.Alpha0)) { GameController.currentCoins += 888888; GameController.SaveCoins(); }
+        if (Input.GetKeyDown(Key.Alpha0)) { GameController.AddCoins(888888); GameController.SaveCoins(); }
         if (Input.GetKeyDown(Key.F)) Fire();
     }
 
