@@ -16,13 +16,6 @@ public sealed class StorageProcessTests : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("bonecrash-storage-").FullName;
     string Db => Path.Combine(_dir, StoredSettings.FileName);
 
-    public StorageProcessTests()
-    {
-        Bonecrash.Game.GameController.ResetForTests();
-        Bonecrash.Game.LevelsController.ResetForTests();
-        Bonecrash.Game.HUDController.ResetForTests();
-    }
-
     public void Dispose()
     {
         StoredSettings.Store = new MemorySettingsStore();
@@ -124,6 +117,8 @@ public sealed class StorageProcessTests : IDisposable
     {
         // One charge placed at once (a stock below 10 is not flushed on its own), then a long ride.
         var script = Script("""[{"at": 0.5, "tap": "btn_TNT"}, {"at": 1.0, "tapScreen": [640, 200]}, {"at": 1.5, "hold": "gas"}]""");
+        var (_, first, _) = Finish(StartGame(new[] { "--headless", "--data-dir", _dir, "--scene", "1", "--seconds", "0.1" }));
+        int stock = (int)first!["tnt"]!;
         for (int attempt = 0; ; attempt++)
         {
             var p = StartGame(new[] { "--headless", "--data-dir", _dir, "--scene", "1", "--script", script, "--seconds", "100000" });
@@ -134,9 +129,9 @@ public sealed class StorageProcessTests : IDisposable
             Assert.True(code == 128 + signal, $"exit {code}: {stderr}");
             if ((double)report!["seconds"]! < 1.5 && attempt < 2) continue; // a very slow machine: the charge was not placed yet
             Assert.True((double)report["seconds"]! < 100000, "the ride was still going");
-            Assert.Equal(2, (int)report["tnt"]!); // the level's stock of 3, one placed
+            Assert.Equal(stock - 1, (int)report["tnt"]!); // one charge placed
             Assert.Equal(0, (int)report["storage"]!["pending"]!);
-            Assert.Equal(2, int.Parse(StoredText(Db, "fTNT") + StoredText(Db, "sTNT"))); // the stock is its two texts joined
+            Assert.Equal(stock - 1, int.Parse(StoredText(Db, "fTNT") + StoredText(Db, "sTNT"))); // the stock is its two texts joined
             return;
         }
     }
