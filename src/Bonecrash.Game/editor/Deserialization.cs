@@ -161,11 +161,16 @@ public sealed class Deserialization : Behaviour
         return new Sprite(texture, (0, 0, texture.Width, texture.Height), (0.5f, 0.5f)) { Name = car.name };
     }
 
+    const string PlaceholderName = "no thumbnail";
+
+    /// <summary>Whether a thumbnail is the stand-in for a missing picture.</summary>
+    public static bool IsPlaceholder(Sprite sprite) => sprite.Texture.Name == PlaceholderName;
+
     /// <summary>A grey card with a darker frame: "no picture" without shouting about it.</summary>
     static Texture2D MissingThumbnail()
     {
         const int w = 96, h = 48;
-        var t = new Texture2D(w, h) { Name = "no thumbnail" };
+        var t = new Texture2D(w, h) { Name = PlaceholderName };
         var fill = new Color(0.42f, 0.47f, 0.55f, 1f);
         var frame = new Color(0.27f, 0.31f, 0.37f, 1f);
         var px = t.PixelSpan;
