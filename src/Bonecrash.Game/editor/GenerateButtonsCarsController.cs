@@ -9,7 +9,7 @@ namespace Bonecrash.Game;
 /// The button template: its root a button (choose), child 0 an image (thumbnail) whose child 0 is a text label
 /// (title), child 1 a button (delete).
 /// </summary>
-public sealed partial class GenerateButtonsCarsController : Behaviour
+public sealed class GenerateButtonsCarsController : Behaviour
 {
     /// <summary>The button template; set by the content.</summary>
     public GameObject? btnCustomCar;
