@@ -18,6 +18,8 @@ public sealed class GenerateButtonsCarsController : Behaviour
     /// <summary>The buttons made, in the order of the vehicle lists.</summary>
     public List<GameObject> btnsCustomCars = new();
 
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(GenerateButtonsCarsController), () => carsIsLoad = false);
+
     protected override void Start() => Generate();
 
     public void Generate()

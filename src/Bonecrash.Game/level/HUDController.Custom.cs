@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Game;
@@ -5,6 +6,35 @@ namespace Bonecrash.Game;
 /// <summary>The picker's side of the player's own vehicles: choosing one, and deleting one after a confirmation.</summary>
 public sealed partial class HUDController
 {
+    /// <summary>
+    /// Own vehicles are all stored at one place; a ride starts where this level's vehicles start. The copy (still
+    /// inactive) moves so that its base stands over the level's own vehicle template and its lowest wheel is as
+    /// low as that vehicle's, so it lands on the course the way a stock vehicle does.
+    /// </summary>
+    internal void PlaceAtStart(GameObject copy)
+    {
+        var start = cars.Length > 0 ? cars[0] : null;
+        if (start == null || copy.Transform.ChildCount == 0) return;
+        var carBase = copy.Transform.GetChild(0);
+        float dx = start.Transform.Position.X - carBase.Position.X;
+        float? startBottom = LowestWheel(start), bottom = LowestWheel(copy);
+        float dy = startBottom is { } sb && bottom is { } b ? sb - b : start.Transform.Position.Y - carBase.Position.Y;
+        copy.Transform.Position += new Vector3(dx, dy, 0f);
+    }
+
+    /// <summary>The lowest point of a vehicle's wheels (circle colliders), in world space; null without wheels.</summary>
+    static float? LowestWheel(GameObject vehicle)
+    {
+        float? low = null;
+        foreach (var circle in vehicle.GetComponentsInChildren<CircleCollider>(includeInactive: true))
+        {
+            var s = circle.Transform.LossyScale;
+            float y = circle.Transform.Position.Y + circle.Offset.Y * s.Y - circle.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+            low = low is { } l ? MathF.Min(l, y) : y;
+        }
+        return low;
+    }
+
     /// <summary>Chooses own vehicle <paramref name="id"/> (bound to its button in the picker's list).</summary>
     public void SelectAutoCustom(int id)
     {

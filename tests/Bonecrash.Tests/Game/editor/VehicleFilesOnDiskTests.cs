@@ -13,18 +13,15 @@ public abstract class VehicleFolder : IDisposable
 
     protected VehicleFolder()
     {
+        World = new TestWorld(); // a fresh process state
         AppData.UseRoot(Root);
-        World = new TestWorld();
         PartTemplates.Register();
-        HUDController.ResetForTests();
-        GenerateButtonsCarsController.carsIsLoad = false;
         Log.ClearTail();
     }
 
     public virtual void Dispose()
     {
-        HUDController.ResetForTests();
-        GenerateButtonsCarsController.carsIsLoad = false;
+        ProcessState.ResetAll();
         AppData.UseDefaultRoot();
         try { Directory.Delete(Root, true); } catch { }
     }
