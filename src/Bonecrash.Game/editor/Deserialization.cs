@@ -173,7 +173,7 @@ public sealed class Deserialization : Behaviour
         var t = new Texture2D(w, h) { Name = PlaceholderName };
         var fill = new Color(0.42f, 0.47f, 0.55f, 1f);
         var frame = new Color(0.27f, 0.31f, 0.37f, 1f);
-        var px = t.PixelSpan;
+        var px = new Color[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -184,6 +184,7 @@ public sealed class Deserialization : Behaviour
                 bool deck = y > h * 0.45f && y < h * 0.62f && x > w * 0.18f && x < w * 0.82f;
                 px[y * w + x] = edge || wheel || deck ? frame : fill;
             }
+        t.SetPixels(px);
         return t;
     }
 }

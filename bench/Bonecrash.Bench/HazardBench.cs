@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Bonecrash.Content;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Bench;
+
+/// <summary>
+/// A level section full of hazards (4 fridges, 6 lifts and kickers, 40 loose pieces, 20 figures and the vehicle with
+/// the gas held), built by the same world builder the tests use: time and bytes per physics step once it runs.
+/// Goal: the hazards allocate nothing per step in steady state.
+/// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- hazards   (quick stopwatch report)
+///      or:  dotnet run -c Release --project bench/Bonecrash.Bench -- --filter *HazardBench* --job short
+/// </summary>
+[MemoryDiagnoser]
+public class HazardBench
+{
+    GameHost _host = null!;
+
+    public static GameHost Start(bool withHazards = true)
+    {
+        Log.WriteToConsole = false;
+        var host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
+        StoredSettings.Store = new MemorySettingsStore();
+        var world = withHazards ? HazardWorlds.Section() : HazardWorlds.Section(0, 0, 40, 20);
+        host.Runtime.Scenes.Register(9, "Hazard section", world.Builder);
+        SceneManager.LoadSceneNow(9);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 0.025f;
+        world.HoldGas(true);
+        return host;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = Start();
+        _host.RunSeconds(4); // fridges touched, lifts turning, pools and sequences warmed up
+    }
+
+    /// <summary>One second of play: 40 physics steps and 60 frames.</summary>
+    [Benchmark]
+    public void OneSecondOfSection() => _host.RunFrames(60);
+
+    /// <summary>Stopwatch figures: ms and bytes per physics step, with and without the hazards.</summary>
+    public static void Report()
+    {
+        foreach (var withHazards in new[] { true, false })
+        {
+            var host = Start(withHazards);
+            host.RunSeconds(4);
+            long steps0 = Time.PhysicsStepCount;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            host.RunSeconds(8);
+            watch.Stop();
+            long steps = Time.PhysicsStepCount - steps0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            int frozen = GameObject.FindObjectsOfType<FridgeController>().Sum(f => f.stickmansIced.Count(r => r.iced));
+            Console.WriteLine(
+                $"{(withHazards ? "with hazards" : "pieces and figures only")}: {watch.Elapsed.TotalMilliseconds / Math.Max(1, steps):F3} ms per step " +
+                $"(frames included), {(double)bytes / Math.Max(1, steps):F1} bytes per step over {steps} steps; frozen figures {frozen}");
+        }
+    }
+}
