@@ -164,6 +164,7 @@ public sealed partial class HUDController
             RemoveVehicle(car);
             var custom = GameObject.Instantiate(carsCustom[idAutoCustom]);
             car = custom;
+            PlaceAtStart(custom);
             custom.SetActive(true);
             if (custom.Transform.ChildCount > 0 && custom.Transform.GetChild(0).GameObject.GetComponent<CarControllerScript>() is { } drive)
             {
@@ -260,6 +261,7 @@ public sealed partial class HUDController
     {
         if ((uint)id >= (uint)carsCustom.Count || carsCustom[id] == null || carsCustom[id].IsDestroyed) return;
         var instanceCar = GameObject.Instantiate(carsCustom[id]);
+        PlaceAtStart(instanceCar);
         instanceCar.SetActive(true);
         var drive = instanceCar.GetComponentInChildren<CarControllerScript>();
         if (drive != null) Wire(drive);
