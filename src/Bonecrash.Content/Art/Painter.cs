@@ -63,6 +63,9 @@ public sealed class Painter
         return sprite;
     }
 
+    /// <summary>A copy of the picture as painted so far, before any edge bleeding (tests compare against it).</summary>
+    internal byte[] Unbled() => Pixels.AsSpan(0, Width * Height * 4).ToArray();
+
     /// <summary>
     /// Gives fully transparent pixels the colour of painted neighbours (their average), so that filtering at a
     /// shape's edge blends towards the shape's own colour instead of a dark fringe. Two passes, each growing the
