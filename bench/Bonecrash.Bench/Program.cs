@@ -14,6 +14,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "drawlist") { DrawListCensus.Report(); return; }
         // A quick stopwatch run of the physics world, without the benchmark harness.
         if (args.Length > 0 && args[0] == "--physics-quick") { PhysicsBench.Quick(); return; }
+        // "hazards": the quick stopwatch report of a level section full of hazards (ms and bytes per step).
+        if (args.Length > 0 && args[0] == "hazards") { HazardBench.Report(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

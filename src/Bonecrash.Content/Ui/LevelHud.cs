@@ -119,6 +119,10 @@ public static class LevelHud
             UiKit.Image(rt, normal, null, raycast: true);
             var icon = UiKit.Node("Icon", rt.Transform, V(0.5f, 0.5f), V(160, 160), V(0, 0));
             UiKit.Image(icon, UiArt.PedalIcon(isGas), null);
+            // The pedal's touch area: a box sized to the pedal once it is laid out, kept out of the physics world.
+            rt.GameObject.AddComponent(new RigidBody { Simulated = false, BodyType = RigidBodyType.Kinematic });
+            rt.GameObject.AddComponent<BoxCollider>().IsTrigger = true;
+            rt.GameObject.AddComponent<ControllerSizeOfCollider>();
             var pedal = rt.GameObject.AddComponent<ClickControllerScript>();
             pedal.press = held;
             pedal.unpress = normal;
@@ -206,7 +210,9 @@ public static class LevelHud
         dim.GameObject.AddComponent<ResultsOverTooltip>();
         var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(900, 720), V(0, 0));
         UiKit.Image(panel, UiArt.Panel(900, 720, Palette.Panel), null);
-        slots.Put(3, UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "COMPLETED", 64, Palette.Accent));
+        var title = UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "COMPLETED", 64, Palette.Accent);
+        title.GameObject.AddComponent<ResultsTitle>();
+        slots.Put(3, title);
 
         (string caption, string name)[] rows =
         {

@@ -164,7 +164,7 @@ public sealed class HeadlessRunner
             ["exceptions"] = Host.Runtime.ExceptionCount,
         };
         var results = new JsonObject();
-        foreach (var name in new[] { SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
+        foreach (var name in new[] { "txt_Title", SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
             results[name] = GameObject.Find(name)?.GetComponent<Text>()?.Value;
         report["results"] = results;
 
