@@ -19,17 +19,19 @@ public class HazardBench
 {
     GameHost _host = null!;
 
-    public static GameHost Start(bool withHazards = true)
+    public static GameHost Start(bool withHazards = true) =>
+        Start(withHazards ? HazardWorlds.Section() : HazardWorlds.Section(0, 0, 40, 20), gas: true);
+
+    public static GameHost Start(HazardWorld world, bool gas)
     {
         Log.WriteToConsole = false;
-        var world = withHazards ? HazardWorlds.Section() : HazardWorlds.Section(0, 0, 40, 20);
         var session = GameSession.Headless(new SessionSetup
         {
             Store = new MemorySettingsStore(),
             Scenes = catalog => catalog.Register(9, "Hazard section", world.Builder),
         });
         session.Enter(9); // as the menu starts a level: time scale 1, step 0.025 s
-        world.HoldGas(true);
+        world.HoldGas(gas);
         return session.Host;
     }
 
@@ -44,12 +46,21 @@ public class HazardBench
     [Benchmark]
     public void OneSecondOfSection() => _host.RunFrames(60);
 
-    /// <summary>Stopwatch figures: ms and bytes per physics step, with and without the hazards.</summary>
+    /// <summary>Stopwatch figures: ms and bytes per physics step, the whole section and its parts alone.</summary>
     public static void Report()
     {
-        foreach (var withHazards in new[] { true, false })
+        var cases = new (string Name, Func<HazardWorld> World, bool Gas)[]
         {
-            var host = Start(withHazards);
+            ("whole section, gas held", () => HazardWorlds.Section(), true),
+            ("pieces and figures only, gas held", () => HazardWorlds.Section(0, 0, 40, 20), true),
+            ("whole section, vehicle still", () => HazardWorlds.Section(), false),
+            ("pieces and figures only, vehicle still", () => HazardWorlds.Section(0, 0, 40, 20), false),
+            ("hazards only, vehicle still", () => HazardWorlds.Section(4, 6, 0, 0), false),
+            ("empty flat world, vehicle still", () => HazardWorlds.Section(0, 0, 0, 0), false),
+        };
+        foreach (var (name, make, gas) in cases)
+        {
+            var host = Start(make(), gas);
             host.RunSeconds(4);
             long steps0 = Time.PhysicsStepCount;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -60,8 +71,8 @@ public class HazardBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             int frozen = GameObject.FindObjectsOfType<FridgeController>().Sum(f => f.stickmansIced.Count(r => r.iced));
             Console.WriteLine(
-                $"{(withHazards ? "with hazards" : "pieces and figures only")}: {watch.Elapsed.TotalMilliseconds / Math.Max(1, steps):F3} ms per step " +
-                $"(frames included), {(double)bytes / Math.Max(1, steps):F1} bytes per step over {steps} steps; frozen figures {frozen}");
+                $"{name}: {watch.Elapsed.TotalMilliseconds / Math.Max(1, steps):F3} ms per step (frames included), " +
+                $"{(double)bytes / Math.Max(1, steps):F1} bytes per step over {steps} steps; frozen figures {frozen}");
         }
     }
 }
