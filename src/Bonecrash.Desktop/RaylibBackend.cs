@@ -52,6 +52,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         if (problem != null) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        Multisampling = antialias;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         SetTraceLogLevel(Environment.GetEnvironmentVariable("BONECRASH_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -65,6 +66,23 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
         ScreenCapture.Reader = this;
     }
+
+    /// <summary>
+    /// Multisampling unless the window is drawn in software: a GPU smooths edges at almost no cost, whereas a
+    /// software renderer (no GPU render node on Linux, or LIBGL_ALWAYS_SOFTWARE) spends several times the
+    /// frame's fill work on it. The game's sprites carry their own soft edges, so without it only flat shapes
+    /// show stair-steps. <c>--msaa on|off</c> decides instead.
+    /// </summary>
+    public static bool DefaultMultisampling()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Whether the window was opened with multisampling.</summary>
+    public bool Multisampling { get; }
 
     public bool IsHeadless => false;
     /// <summary>Time of the last frame's draw-list replay (command submission), in milliseconds.</summary>
