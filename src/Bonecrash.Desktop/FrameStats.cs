@@ -63,6 +63,12 @@ internal sealed class FrameStats
     }
 
     /// <summary>Called once the frame is on screen: the next frame starts now.</summary>
+    /// <summary>What the first frame spent on painting pictures and baking fonts (set by the backend).</summary>
+    public double FirstFramePaintMs, FirstFrameFontMs, FirstFrameUploadMs, WindowOpenAtMs, FirstFrameStartAtMs;
+
+    /// <summary>Milliseconds since the process started.</summary>
+    public static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     public void AfterSwap()
     {
         if (_swapStart != 0) _swapMs.Add(Ms(Stopwatch.GetTimestamp() - _swapStart));
@@ -82,6 +88,7 @@ internal sealed class FrameStats
         var report = new
         {
             firstFrameMs = _firstFrameMs is { } f ? Round(f) : (double?)null,
+            firstFrame = new { windowOpenAtMs = Round(WindowOpenAtMs), drawingStartsAtMs = Round(FirstFrameStartAtMs), paintMs = Round(FirstFramePaintMs), fontBakesUntilThenMs = Round(FirstFrameFontMs), uploadMs = Round(FirstFrameUploadMs) },
             frames = _cpuMs.Count,
             cpu = Summary(_cpuMs),
             swap = Summary(_swapMs),

@@ -65,6 +65,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         _fonts = new FontCache { BeforeRun = tex => Batch(tex, DrawMode.Quads) };
         TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
         ScreenCapture.Reader = this;
+        if (_stats != null) _stats.WindowOpenAtMs = FrameStats.SinceStart();
     }
 
     /// <summary>
@@ -154,6 +155,19 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     {
         var list = Graphics.CurrentDrawList;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_stats != null && _frames == 0)
+        {
+            _stats.FirstFrameStartAtMs = FrameStats.SinceStart();
+            // The first frame's parts, for the start-up figures: pictures painted, glyphs baked, textures uploaded.
+            SpriteAtlas.CompletePending();
+            _stats.FirstFramePaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var fonts = _fonts.BakeTime;
+            PrepareText(list);
+            _stats.FirstFrameFontMs = _fonts.BakeTime.TotalMilliseconds;
+            long u0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < list.Count; i++) if (list[i].Texture is { } tex) Upload(tex);
+            _stats.FirstFrameUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(u0).TotalMilliseconds;
+        }
         PrepareText(list);
         BeginDrawing();
         DrawFrame(list, GetScreenWidth(), GetScreenHeight());
