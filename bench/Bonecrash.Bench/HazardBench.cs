@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Bonecrash.Content;
+using Bonecrash.Desktop;
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
@@ -24,14 +25,14 @@ public class HazardBench
     public static GameHost Start(HazardWorld world, bool gas)
     {
         Log.WriteToConsole = false;
-        var host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
-        StoredSettings.Store = new MemorySettingsStore();
-        host.Runtime.Scenes.Register(9, "Hazard section", world.Builder);
-        SceneManager.LoadSceneNow(9);
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = 0.025f;
+        var session = GameSession.Headless(new SessionSetup
+        {
+            Store = new MemorySettingsStore(),
+            Scenes = catalog => catalog.Register(9, "Hazard section", world.Builder),
+        });
+        session.Enter(9); // as the menu starts a level: time scale 1, step 0.025 s
         world.HoldGas(gas);
-        return host;
+        return session.Host;
     }
 
     [GlobalSetup]
@@ -45,6 +46,46 @@ public class HazardBench
     [Benchmark]
     public void OneSecondOfSection() => _host.RunFrames(60);
 
+    /// <summary>
+    /// Four fridges each freezing a held figure: bytes per step while the freeze fades in and the fridges blink
+    /// (10 s), against the same world with no fridge touched. The sequences run without allocating.
+    /// </summary>
+    static void FreezingReport()
+    {
+        foreach (var touch in new[] { true, false })
+        {
+            var figures = new List<GameObject>();
+            var world = new HazardWorld(_ =>
+            {
+                GameObject? first = null;
+                for (int i = 0; i < 4; i++)
+                {
+                    var fridge = Hazards.Fridge(20f + i * 10f, HazardWorld.GroundY);
+                    first ??= fridge;
+                    figures.Add(FigureFactory.Create(null, new System.Numerics.Vector3(17.5f + i * 10f, HazardWorld.GroundY, 0f)));
+                }
+                return first;
+            }, figureX: -1f);
+            var host = Start(world, gas: false);
+            host.RunFrames(3);
+            if (touch)
+            {
+                var fridges = GameObject.FindObjectsOfType<FridgeController>();
+                for (int i = 0; i < fridges.Length && i < figures.Count; i++)
+                    fridges[i].OnContactBegin(new Collision { Collider = figures[i].Transform.GetChild(0).GameObject.GetComponent<Collider>()! });
+            }
+            host.RunFrames(2);
+            long steps0 = Time.PhysicsStepCount;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            host.RunSeconds(9.5);
+            long steps = Time.PhysicsStepCount - steps0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            int frozen = GameObject.FindObjectsOfType<FridgeController>().Sum(f => f.stickmansIced.Count(r => r.iced));
+            Console.WriteLine($"{(touch ? "4 fridges freezing and blinking" : "4 fridges idle")}, figures held: " +
+                $"{(double)bytes / Math.Max(1, steps):F1} bytes per step over {steps} steps; frozen figures {frozen}");
+        }
+    }
+
     /// <summary>Stopwatch figures: ms and bytes per physics step, the whole section and its parts alone.</summary>
     public static void Report()
     {
@@ -57,6 +98,7 @@ public class HazardBench
             ("hazards only, vehicle still", () => HazardWorlds.Section(4, 6, 0, 0), false),
             ("empty flat world, vehicle still", () => HazardWorlds.Section(0, 0, 0, 0), false),
         };
+        FreezingReport();
         foreach (var (name, make, gas) in cases)
         {
             var host = Start(make(), gas);
