@@ -13,6 +13,9 @@ public static class SpriteCache
         return s;
     }
 
+    /// <summary>How many sprites have been painted so far in this run.</summary>
+    public static int Count => Sprites.Count;
+
     /// <summary>A 4×4 white square: tinted rectangles for the interface and plain shapes.</summary>
     public static Sprite White => Get("white", () => new Painter(4, 4).Rect(0, 0, 4, 4, Color.White).ToSprite("white", 4));
 }
