@@ -28,7 +28,7 @@ internal static class FigureSprites
     public static Sprite Bone(float w, float h, bool skull) => Get(skull ? "skull" : "bone", w, h, Color.White, skull ? Skull : BoneShape);
 
     /// <summary>A small cluster of blood droplets.</summary>
-    public static Sprite Blood() => Get("blood", 0.3f, 0.3f, BloodTint, Droplets);
+    public static Sprite Blood() => Get("blood", 0.16f, 0.16f, BloodTint, Droplets);
 
     delegate float Shape(float u, float v, float w, float h); // coverage 0..1 at (u, v) in pixels of a w×h image
 

@@ -26,7 +26,7 @@ public static class MenuScene
 
     static Vector2 V(float x, float y) => new(x, y);
     static readonly Vector2 Centre = V(0.5f, 0.5f);
-    static readonly Color PanelBlue = Palette.Hex(0x22324A, 0.96f);
+    static readonly Color PanelBlue = Palette.Hex(0x22324A);
     static readonly Color TileBlue = Palette.Hex(0x2F7BD0);
     static readonly Color Green = Palette.Hex(0x3DBE5B);
     static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
@@ -193,13 +193,30 @@ public static class MenuScene
     {
         var sky = UiKit.Stretch("Backdrop", ui);
         UiKit.Image(sky, WorldArt.Sky(Palette.SkyBottom, Palette.SkyTop), null);
+        // Clouds drift behind the hills (drawn first, so the landscape covers them).
+        var clouds = new List<RectTransform>();
+        (float x, float y, float w)[] cloudAt = { (-820, -300, 260), (-260, -250, 200), (380, -330, 300), (980, -270, 230) };
+        for (int i = 0; i < cloudAt.Length; i++)
+        {
+            var (x, y, w) = cloudAt[i];
+            var cloud = Icon(sky.Transform, "Cloud", SceneryArt.Cloud(i), V(0.5f, 1), V(w, w * 0.5f), V(x, y), Palette.Hex(0xFFFFFF, 0.85f));
+            clouds.Add(cloud.RectTransform);
+        }
         var land = UiKit.Node("Landscape", sky.Transform, V(0.5f, 0), V(1920 * 1.2f, 540), V(0, 0));
         land.AnchorMin = V(0, 0); land.AnchorMax = V(1, 0); land.SizeDelta = V(0, 540); land.Pivot = V(0.5f, 0);
         UiKit.Image(land, MenuArt.Landscape, null);
         // A few stick figures waiting on the hill.
         float[] xs = { -720, -610, 560, 700, 820 };
+        var figures = new List<RectTransform>();
         for (int i = 0; i < xs.Length; i++)
-            Icon(sky.Transform, "Figure", MenuArt.Figure, V(0.5f, 0), V(150, 150), V(xs[i], 122 + (i % 2) * 6)).RectTransform.Pivot = V(0.5f, 0);
+        {
+            var figure = Icon(sky.Transform, "Figure", MenuArt.Figure, V(0.5f, 0), V(150, 150), V(xs[i], 122 + (i % 2) * 6));
+            figure.RectTransform.Pivot = V(0.5f, 0);
+            figures.Add(figure.RectTransform);
+        }
+        var life = sky.GameObject.AddComponent<MenuBackdropLife>();
+        life.figures = figures.ToArray();
+        life.clouds = clouds.ToArray();
     }
 
     static Text TopBar(Transform ui, MenuDetails menu)
@@ -340,10 +357,8 @@ public static class MenuScene
         toggleRt.Pivot = V(0, 0.5f);
         var track = UiKit.Image(toggleRt, MenuArt.Pill(190, 90, Palette.Cancel), null, raycast: true);
         var onRt = UiKit.Stretch("On", toggleRt.Transform);
-        var on = UiKit.Image(onRt, MenuArt.Pill(190, 90, Green), null);
-        var knob = UiKit.Node("Knob", onRt.Transform, V(1, 0.5f), V(74, 74), V(-8, 0));
-        knob.Pivot = V(1, 0.5f);
-        UiKit.Image(knob, UiArt.Circle(74, Color.White), null);
+        // The "on" picture carries its own knob, so hiding it leaves exactly one knob (the grey one) when off.
+        var on = UiKit.Image(onRt, MenuArt.SwitchOn(190, 90, Green), null);
         var offKnob = UiKit.Node("Knob Off", toggleRt.Transform, V(0, 0.5f), V(74, 74), V(8, 0));
         offKnob.Pivot = V(0, 0.5f);
         UiKit.Image(offKnob, UiArt.Circle(74, Palette.TextDim), null);

@@ -249,6 +249,8 @@ public static class LevelHud
     {
         var dim = UiKit.Stretch("p_LevelComplete", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.45f), raycast: true);
+        dim.GameObject.AddComponent<OpeningVeil>();
+        dim.GameObject.AddComponent<ResultsOverTooltip>();
         var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(900, 720), V(0, 0));
         UiKit.Image(panel, UiArt.Panel(900, 720, Palette.Panel), null);
         slots.Put(3, UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "COMPLETED", 64, Palette.Accent));
@@ -308,6 +310,7 @@ public static class LevelHud
     {
         var dim = UiKit.Stretch("p_Autos", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.55f), raycast: true);
+        dim.GameObject.AddComponent<OpeningVeil>();
         var dimT = dim.Transform;
 
         var header = UiKit.Node("Header", dimT, V(0.5f, 1), V(1560, 100), V(0, -16));
@@ -394,7 +397,8 @@ public static class LevelHud
     /// <summary>The toast: the notice panel (with its text) under a holder that carries the toast component.</summary>
     static void Toast(Transform root)
     {
-        var node = UiKit.Node("Toast", root, V(0.5f, 0), V(900, 110), V(0, 330));
+        // High up, under the experience label: clear of the pedals and of every dialog's buttons.
+        var node = UiKit.Node("Toast", root, V(0.5f, 1), V(900, 110), V(0, -150));
         var panel = UiKit.Stretch("Panel", node.Transform);
         UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x11161F, 0.92f)), null);
         var label = UiKit.Label(UiKit.Stretch("txt_Toast", panel.Transform), "", 40, Palette.TextLight);

@@ -3,8 +3,9 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>The vehicle editor's workspace.</summary>
-public sealed partial class EditorCarController : Behaviour
+public sealed class EditorCarController : Behaviour
 {
     /// <summary>The scene the editor returns to.</summary>
     public static int numberLevel;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(EditorCarController), () => numberLevel = 0);
 }

@@ -24,6 +24,12 @@ public static class Application
     /// <summary>Addresses opened so far (the headless mode and tests read them instead of a browser).</summary>
     public static readonly List<string> OpenedUrls = new();
 
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(Application), () =>
+    {
+        OpenedUrls.Clear();
+        KeepScreenAwake = false;
+    });
+
     /// <summary>Opens an http(s) address in the browser, started without a shell; anything else is refused.</summary>
     public static bool OpenUrl(string url)
     {
@@ -63,9 +69,20 @@ public static class Screen
 /// <summary>Random numbers for the game; seeded so that a headless run can be repeated.</summary>
 public static class GameRandom
 {
-    static Random _rng = new(12345);
+    /// <summary>The seed a fresh process draws from until the session seeds it.</summary>
+    public const int DefaultSeed = 12345;
 
-    public static void Seed(int seed) => _rng = new Random(seed);
+    static Random _rng = null!;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(GameRandom), () => Seed(DefaultSeed));
+
+    /// <summary>The seed of the numbers drawn now.</summary>
+    public static int CurrentSeed { get; private set; }
+
+    public static void Seed(int seed)
+    {
+        _rng = new Random(seed);
+        CurrentSeed = seed;
+    }
 
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);

@@ -1,55 +1,33 @@
-using System.Numerics;
 using Bonecrash.Content;
+using Bonecrash.Desktop;
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Tests.Support;
 
 /// <summary>
-/// The real menu scene on a fresh runtime and the virtual clock, with the process-wide menu, settings and language
-/// state as at process start. Passing the store of an earlier world plays a later launch of the game.
+/// The real menu scene as the game starts it (<see cref="GameSession"/>) on the virtual clock, with the
+/// process-wide state as at process start. Passing the store of an earlier world plays a later launch of the game.
 /// </summary>
 public sealed class MenuWorld : IDisposable
 {
-    public GameHost Host { get; }
+    public GameSession Session { get; }
+    public GameHost Host => Session.Host;
     public MemorySettingsStore Store { get; }
 
-    public MenuWorld(MemorySettingsStore? store = null, Action<SceneCatalog>? moreScenes = null, bool freshProcess = true)
+    public MenuWorld(MemorySettingsStore? store = null, Action<SceneCatalog>? moreScenes = null)
     {
-        if (freshProcess) ResetProcess();
         Store = store ?? new MemorySettingsStore();
-        Host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
-        StoredSettings.Store = Store;
         Screen.Width = 1280;
         Screen.Height = 720;
-        Host.Runtime.Scenes.Register(0, MenuScene.Name, MenuScene.Build);
-        moreScenes?.Invoke(Host.Runtime.Scenes);
-        SceneManager.LoadSceneNow(0);
+        Session = GameSession.Headless(new SessionSetup
+        {
+            Store = Store,
+            Scenes = catalog => catalog.Register(0, MenuScene.Name, MenuScene.Build),
+            MoreScenes = moreScenes,
+        });
+        Assert.True(Session.Enter(null, out var error), error);
         Frames(2);
-    }
-
-    /// <summary>Everything a new start of the game begins with.</summary>
-    public static void ResetProcess()
-    {
-        GameController.ResetForTests();
-        LevelsController.ResetForTests();
-        MenuDetails.mode = MenuDetails.ModeMenu;
-        MenuDetails.isfromEditor = false;
-        MenuDetails.insatance = null;
-        MenuDetails.motors = null;
-        SettingsMenu.slowMo = true;
-        SettingsMenu.amountBlood = 88f;
-        SettingsMenu.distanceCamera = 7f;
-        SettingsMenu.language = 1;
-        SettingsMenu.lng = new LanguageController();
-        SettingsMenu.current = null;
-        ObjectPoolManager.amountBlood = 50;
-        ObjectPoolManager.current = null;
-        LanguageController1.LANGUAGE = new List<string>();
-        LanguageController1.CounterItem = 0;
-        ToastMessage.Instance = null;
-        BoneColorAsset.Reset();
-        DamageDetectController.BoneColorSource = static () => BoneColorController.Placeholder;
     }
 
     public MenuDetails Menu => GameObject.FindObjectOfType<MenuDetails>()!;
@@ -82,11 +60,5 @@ public sealed class MenuWorld : IDisposable
 
     public Text Label(GameObject go) => go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>()!;
 
-    public void Dispose()
-    {
-        ResetProcess();
-        StoredSettings.Store = new MemorySettingsStore();
-        Screen.Width = 1280;
-        Screen.Height = 720;
-    }
+    public void Dispose() => Runtime.Reset();
 }
