@@ -68,7 +68,7 @@ public static partial class LevelKit
                 line.Add(new Vector2(x1, course.HeightAt(x1)));
                 float bottom = line.Min(p => p.Y) - GroundDepth;
                 var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
-                SceneKit.Draw(piece, CourseArt.GroundPiece(line, x0, x1, bottom, ShapeKey(line), theme), SortingOrders.Ground);
+                SceneKit.Draw(piece, CourseArt.GroundPiece(line, x0, x1, bottom, theme), SortingOrders.Ground);
             }
         }
 
@@ -78,17 +78,6 @@ public static partial class LevelKit
             SceneKit.Draw(hills, WorldArt.Hills(theme.NearHills, 3), SortingOrders.NearHills);
         }
         return ground;
-    }
-
-    /// <summary>
-    /// A key that names a piece of ground by its shape, so that a level loaded again draws with the pictures it
-    /// painted the first time instead of painting (and keeping) new ones.
-    /// </summary>
-    static string ShapeKey(IReadOnlyList<Vector2> line)
-    {
-        var hash = new HashCode();
-        foreach (var p in line) { hash.Add(MathF.Round(p.X * 100f)); hash.Add(MathF.Round(p.Y * 100f)); }
-        return $"{line[0].X:0.00}:{line[^1].X:0.00}:{line.Count}:{hash.ToHashCode():x8}";
     }
 
     /// <summary>

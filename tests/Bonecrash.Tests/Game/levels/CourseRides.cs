@@ -24,8 +24,6 @@ public static class CourseRides
 
     public static RideResult Ride(int level, int vehicle, IEnumerable<ScriptStep> script, double maxSeconds = 150)
     {
-        var dir = Directory.CreateTempSubdirectory("bonecrash-course-").FullName;
-        LevelWorld.ResetProgress();
         try
         {
             var steps = new List<ScriptStep>();
@@ -37,10 +35,12 @@ public static class CourseRides
             }
             steps.AddRange(script);
             steps.Sort((a, b) => a.At.CompareTo(b.At));
+            var store = new MemorySettingsStore();
+            store.Set(MenuDetails.KeyForOnce, StoredKind.Int, "1"); // a player who has started the game before
             var runner = new HeadlessRunner(new HeadlessOptions
             {
-                DataDir = dir, Scene = level.ToString(CultureInfo.InvariantCulture), Seconds = maxSeconds, UntilResults = true,
-            }, steps);
+                Scene = level.ToString(CultureInfo.InvariantCulture), Seconds = maxSeconds, UntilResults = true,
+            }, steps, store);
             Assert.True(runner.StartScene(out var error), error);
             if (vehicle != 0) LevelsController.isOpenAuto[vehicle] = true; // bought before: the test is about the course
             runner.Run();
@@ -49,17 +49,12 @@ public static class CourseRides
             float x = car.Transform.Position.X;
             float fx = GameObject.Find("End Finish")!.Transform.Position.X;
             var track = string.Join(" ", report["track"]!.AsArray().Select(p => $"[{p![0]} {p[1]} {p[2]} {p[3]}]"));
-            return new RideResult(level, report["resultsShownAt"] != null, MathF.Abs(x - fx) < 4f, car.steps,
+            return new RideResult(level, report["completedAt"] != null, (string?)report["end"] == "finish", car.steps,
                 (int)report["experience"]!, (int)report["exceptions"]!, Time.UnscaledTimeDouble, x, fx, track, report);
         }
         finally
         {
-            (StoredSettings.Store as IDisposable)?.Dispose();
-            StoredSettings.Store = new MemorySettingsStore();
-            AppData.UseDefaultRoot();
-            LevelWorld.ResetProgress();
-            Time.TimeScale = 1f;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            Runtime.Reset();
         }
     }
 

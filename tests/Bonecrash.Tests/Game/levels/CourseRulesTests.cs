@@ -102,7 +102,7 @@ public sealed class CourseRulesTests
         for (int level = 1; level <= 15; level++)
         {
             var preview = w.Menu.btnLevels[level]!.Transform.GetChild(0).Find("Preview")!.GetComponent<Image>()!;
-            Assert.Same(pictures[level - 1], preview.Sprite);
+            Assert.Equal($"preview{level}", preview.Sprite!.Name);
         }
     }
 
