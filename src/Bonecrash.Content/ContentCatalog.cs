@@ -9,6 +9,8 @@ public static class ContentCatalog
     public static void RegisterScenes(SceneCatalog catalog)
     {
         catalog.Register(0, MenuScene.Name, MenuScene.Build);
+        // The vehicle editor's parts, also named by stored vehicles.
+        PartTemplates.Register();
         foreach (var (index, layout) in Courses.All)
         {
             var make = layout;

@@ -21,32 +21,42 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     readonly FontCache _fonts;
     readonly List<(WeakReference<PTexture> Owner, GpuTexture Gpu)> _textures = new();
     readonly List<string> _pendingShots = new();
-    byte[] _upload = Array.Empty<byte>();
+    int _releasesSeen = PTexture.ReleaseCount;
     RenderTexture2D _offscreen;
     bool _closed;
     int _frames;
+    readonly FrameStats? _stats = FrameStats.FromEnvironment();
+
+    // Draw calls: the GL batch starts a new draw whenever the texture or the primitive kind changes, and after a flush.
+    uint _batchTexture = uint.MaxValue;
+    DrawMode _batchMode;
+    int _drawCalls;
 
     sealed class GpuTexture
     {
         public Raylib_cs.Texture2D Tex;
         public int Width, Height;
+        /// <summary>The window whose GL context holds it (a texture drawn by a later window is uploaded again).</summary>
+        public RaylibBackend Owner = null!;
     }
 
     public RaylibBackend(int width = 1280, int height = 720, bool hidden = false, int targetFps = 60, bool antialias = true)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        // The probe's connection stays open until the window has its own (see DisplayProbe).
+        using var display = DisplayProbe.Hold(out var problem);
+        if (problem != null) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Error);
+        SetTraceLogLevel(Environment.GetEnvironmentVariable("BONECRASH_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
         InitWindow(width, height, WindowTitle);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetTargetFPS(targetFps);
         SetExitKey(KeyboardKey.Null);
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
-        _fonts = new FontCache();
+        _fonts = new FontCache { BeforeRun = tex => Batch(tex, DrawMode.Quads) };
         TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
         ScreenCapture.Reader = this;
     }
@@ -56,6 +66,8 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     public double LastReplayMs { get; private set; }
     /// <summary>Time of the last frame's buffer swap (includes the GPU finishing, and the frame cap's wait when on).</summary>
     public double LastSwapMs { get; private set; }
+    /// <summary>Draw calls the last frame's replay issued (a new one at each change of texture or primitive kind).</summary>
+    public int LastDrawCalls { get; private set; }
     public bool CloseRequested => _closed || WindowShouldClose();
     internal FontCache Fonts => _fonts;
     public int FontBakeCount => _fonts.BakeCount;
@@ -124,11 +136,13 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         DrawFrame(list, GetScreenWidth(), GetScreenHeight());
         if (_pendingShots.Count > 0) SaveScreenshots();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _stats?.BeforeSwap(LastDrawCalls);
         EndDrawing();
+        _stats?.AfterSwap();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastReplayMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastSwapMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (++_frames % 600 == 0) CollectTextures();
+        if (++_frames % 600 == 0 || _releasesSeen != PTexture.ReleaseCount) CollectTextures();
     }
 
     void PrepareText(DrawList list)
@@ -147,6 +161,8 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     /// <summary>Replays the draw list into the current target of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
     void DrawFrame(DrawList list, int w, int h)
     {
+        _drawCalls = 0;
+        Flushed();
         ClearBackground(ToRl(list.ClearColor.WithAlpha(1f)));
         Rlgl.DisableBackfaceCulling();
         float k = h / (2f * MathF.Max(1e-4f, list.ViewHalfHeight));
@@ -168,6 +184,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                     case DrawKind.Rect: DrawQuad(in c, c.Transform * view); break;
                     case DrawKind.Circle: DrawCircleCmd(in c, view, scale); break;
                     case DrawKind.Line:
+                        Batch(Rlgl.GetTextureIdDefault(), DrawMode.Triangles);
                         DrawLineEx(Vector2.Transform(c.Transform.Translation, view), Vector2.Transform(c.To, view), MathF.Max(1f, c.Thickness * scale), ToRl(c.Color));
                         break;
                     case DrawKind.Polygon: DrawPolygonCmd(in c, view); break;
@@ -180,7 +197,20 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        LastDrawCalls = _drawCalls;
     }
+
+    /// <summary>Counts a draw call when this geometry cannot join the batch open in the GL layer.</summary>
+    void Batch(uint texture, DrawMode mode)
+    {
+        if (texture == _batchTexture && mode == _batchMode) return;
+        _batchTexture = texture;
+        _batchMode = mode;
+        _drawCalls++;
+    }
+
+    /// <summary>The GL layer drew its batch (a clip change, the end of a frame): the next geometry starts a new one.</summary>
+    void Flushed() => _batchTexture = uint.MaxValue;
 
     readonly Stack<(int X, int Y, int W, int H)> _clips = new();
 
@@ -198,6 +228,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         var r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         _clips.Push(r);
         ApplyClip(r, h);
+        Flushed();
     }
 
     void PopClip(int h)
@@ -206,6 +237,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         _clips.Pop();
         if (_clips.TryPeek(out var outer)) ApplyClip(outer, h);
         else EndScissorMode();
+        Flushed();
     }
 
     // Raylib's scissor takes the top-left corner in window pixels.
@@ -221,14 +253,15 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         uint tex = Rlgl.GetTextureIdDefault();
         if (c.Kind == DrawKind.Sprite && c.Texture != null)
         {
-            var gpu = Upload(c.Texture);
+            if (Upload(c.Texture) is not { } gpu) return;
             tex = gpu.Tex.Id;
-            // Our textures are bottom-up; the GPU copy is top-down.
+            // The GPU copy keeps our row order (bottom row first), so v runs the same way as our y.
             u0 = c.SrcX / gpu.Width; u1 = (c.SrcX + c.SrcW) / gpu.Width;
-            v0 = 1f - c.SrcY / gpu.Height; v1 = 1f - (c.SrcY + c.SrcH) / gpu.Height;
+            v0 = c.SrcY / gpu.Height; v1 = (c.SrcY + c.SrcH) / gpu.Height;
         }
         var bottom = ToRl(c.Color);
         var top = c.Gradient ? ToRl(c.ColorTop) : bottom;
+        Batch(tex, DrawMode.Quads);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
@@ -239,8 +272,9 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    static void DrawCircleCmd(in DrawCommand c, Matrix3x2 view, float scale)
+    void DrawCircleCmd(in DrawCommand c, Matrix3x2 view, float scale)
     {
+        Batch(Rlgl.GetTextureIdDefault(), DrawMode.Quads); // shapes are quads on the default texture
         var centre = Vector2.Transform(c.Transform.Translation, view);
         float r = c.Size * scale;
         var col = ToRl(c.Color);
@@ -249,9 +283,10 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         else DrawCircleSector(centre, r, 0, 360, segments, col);
     }
 
-    static void DrawPolygonCmd(in DrawCommand c, Matrix3x2 view)
+    void DrawPolygonCmd(in DrawCommand c, Matrix3x2 view)
     {
         if (c.Points == null || c.PointCount < 3) return;
+        Batch(Rlgl.GetTextureIdDefault(), DrawMode.Triangles);
         var col = ToRl(c.Color);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
@@ -282,39 +317,35 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
 
     // ---- textures ----
 
-    GpuTexture Upload(PTexture t)
+    /// <summary>
+    /// The GPU copy of a texture, uploaded (or updated) when its version changed. The texture's own buffer is
+    /// handed to GL as it is (pinned for the call, rows bottom-up), so nothing is converted or copied on our
+    /// side; a texture that is not readable drops its memory copy afterwards. Null when there is nothing to draw
+    /// (a released texture, or one whose pixels live only in another window's GPU copy).
+    /// </summary>
+    GpuTexture? Upload(PTexture t)
     {
-        if (t.BackendHandle is GpuTexture gpu && t.BackendVersion == t.Version && gpu.Width == t.Width && gpu.Height == t.Height) return gpu;
-        int w = t.Width, h = t.Height;
-        int need = w * h * 4;
-        if (_upload.Length < need) _upload = new byte[need];
-        var px = t.PixelSpan;
-        for (int y = 0; y < h; y++)
+        var gpu = t.BackendHandle as GpuTexture;
+        if (gpu != null && gpu.Owner != this) gpu = null;
+        bool current = gpu != null && t.BackendVersion == t.Version && gpu.Width == t.Width && gpu.Height == t.Height;
+        if (current || t.IsReleased) return t.IsReleased ? null : gpu;
+        if (!t.HasPixels)
         {
-            int src = (h - 1 - y) * w, dst = y * w * 4;
-            for (int x = 0; x < w; x++)
-            {
-                var c = px[src + x];
-                _upload[dst++] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
-                _upload[dst++] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
-                _upload[dst++] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
-                _upload[dst++] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
-            }
+            // The pixels went to the GPU already and were dropped; a newer version cannot be shown.
+            if (gpu == null && _missingLogged.Add(t.Name)) Log.Info($"Texture \"{t.Name}\" has no pixels to upload; not drawn");
+            return gpu;
         }
+        int w = t.Width, h = t.Height;
         unsafe
         {
-            fixed (byte* p = _upload)
+            fixed (byte* p = t.Rgba)
             {
-                if (t.BackendHandle is GpuTexture old && old.Width == w && old.Height == h)
-                {
-                    UpdateTexture(old.Tex, p);
-                    gpu = old;
-                }
+                if (gpu != null && gpu.Width == w && gpu.Height == h) UpdateTexture(gpu.Tex, p);
                 else
                 {
-                    if (t.BackendHandle is GpuTexture stale) { UnloadTexture(stale.Tex); _textures.RemoveAll(e => e.Gpu == stale); }
+                    if (gpu != null) { UnloadTexture(gpu.Tex); _textures.RemoveAll(e => e.Gpu == gpu); }
                     var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h };
+                    gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h, Owner = this };
                     SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
                     SetTextureWrap(gpu.Tex, TextureWrap.Clamp); // edges must not bleed into the opposite side
                     _textures.Add((new WeakReference<PTexture>(t), gpu));
@@ -323,14 +354,18 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         }
         t.BackendHandle = gpu;
         t.BackendVersion = t.Version;
+        t.Uploaded();
         return gpu;
     }
+
+    readonly HashSet<string> _missingLogged = new();
 
     /// <summary>Frees the GPU copies of textures the game no longer holds.</summary>
     void CollectTextures()
     {
+        _releasesSeen = PTexture.ReleaseCount;
         for (int i = _textures.Count - 1; i >= 0; i--)
-            if (!_textures[i].Owner.TryGetTarget(out _))
+            if (!_textures[i].Owner.TryGetTarget(out var owner) || owner.IsReleased)
             {
                 UnloadTexture(_textures[i].Gpu.Tex);
                 _textures.RemoveAt(i);
@@ -364,33 +399,29 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         try
         {
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var tex = new PTexture(img.Width, img.Height);
-            CopyImage(img, tex, flip: true);
+            var tex = new PTexture(img.Width, img.Height, CopyImage(img, flip: true));
             tex.Apply();
             return tex;
         }
         finally { UnloadImage(img); }
     }
 
-    static unsafe void CopyImage(Raylib_cs.Image img, PTexture tex, bool flip)
+    /// <summary>An RGBA image's rows as a new buffer, bottom row first.</summary>
+    static unsafe byte[] CopyImage(Raylib_cs.Image img, bool flip)
     {
-        byte* src = (byte*)img.Data;
-        var dst = tex.PixelSpan;
-        int w = img.Width, h = img.Height;
+        int w = img.Width, h = img.Height, stride = w * 4;
+        var dst = new byte[stride * h];
+        var src = new ReadOnlySpan<byte>((byte*)img.Data, stride * h);
         for (int y = 0; y < h; y++)
-        {
-            int row = flip ? h - 1 - y : y;
-            byte* s = src + row * w * 4;
-            for (int x = 0; x < w; x++, s += 4)
-                dst[y * w + x] = new PColor(s[0] / 255f, s[1] / 255f, s[2] / 255f, s[3] / 255f);
-        }
+            src.Slice((flip ? h - 1 - y : y) * stride, stride).CopyTo(dst.AsSpan(y * stride, stride));
+        return dst;
     }
 
     /// <summary>
     /// Screen read-back at the end of a frame, before it is presented: the frame's draw list is rendered into an
     /// offscreen target of the window's size and read from there.
     /// </summary>
-    public unsafe PColor[]? ReadScreen(out int width, out int height)
+    public unsafe byte[]? ReadScreen(out int width, out int height)
     {
         width = Math.Max(1, GetScreenWidth());
         height = Math.Max(1, GetScreenHeight());
@@ -408,11 +439,9 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         try
         {
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var tex = new PTexture(img.Width, img.Height);
-            // A render target's rows come back bottom-up already.
-            CopyImage(img, tex, flip: false);
             width = img.Width; height = img.Height;
-            return tex.GetPixels();
+            // A render target's rows come back bottom-up already.
+            return CopyImage(img, flip: false);
         }
         finally { UnloadImage(img); }
     }
@@ -428,6 +457,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         if (_offscreen.Id != 0) UnloadRenderTexture(_offscreen);
         _fonts.Dispose();
         CloseWindow();
+        _stats?.Write();
     }
 
     public void Dispose() => Shutdown();

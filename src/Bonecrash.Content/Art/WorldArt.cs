@@ -44,14 +44,16 @@ public static class WorldArt
 
     /// <summary>
     /// The ground below a stretch of the course, as one sprite whose pivot is the world point (x0, bottom):
-    /// a soil fill down to <paramref name="bottom"/>, a grass lip along the top and a thin dark outline.
+    /// a soil fill down to <paramref name="bottom"/>, a grass lip along the top and a thin dark outline. A course's
+    /// palette may give its own soil and lip (snow, asphalt, sand); the day's colours otherwise.
     /// </summary>
-    public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string key)
+    public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name,
+        Color? soil = null, Color? soilDark = null, Color? lip = null)
     {
-        // Not kept in the run-wide sprite cache: a course's ground belongs to its scene and goes with it, so
-        // building levels again and again never piles up pictures.
-        return Paint();
-        Sprite Paint()
+        var fill = soil ?? Palette.Soil;
+        var strataColor = soilDark ?? Palette.SoilDark;
+        var lipColor = lip ?? Palette.Grass;
+        return SpriteCache.ForScene(GroundKey(line, x0, x1, bottom) + $"{fill}{strataColor}{lipColor}", () =>
         {
             var pts = new List<Vector2>();
             float top = bottom;
@@ -65,22 +67,32 @@ public static class WorldArt
             var body = new List<Vector2> { new(surface[0].X, 0) };
             body.AddRange(surface);
             body.Add(new Vector2(surface[^1].X, 0));
-            p.Polygon(body, Palette.Soil);
+            p.Polygon(body, fill);
 
             // Darker strata lines give the soil depth.
             var strata = surface.Select(s => s - new Vector2(0, 1.6f * GroundPpu)).ToList();
             var band = new List<Vector2>(strata);
             band.AddRange(strata.AsEnumerable().Reverse().Select(s => s - new Vector2(0, 0.25f * GroundPpu)));
-            p.Polygon(band, Palette.SoilDark);
+            p.Polygon(band, strataColor);
 
             // Grass lip and outline along the surface.
             for (int i = 1; i < surface.Count; i++)
             {
-                p.Line(surface[i - 1] - new Vector2(0, 0.18f * GroundPpu), surface[i] - new Vector2(0, 0.18f * GroundPpu), 0.42f * GroundPpu, Palette.Grass);
+                p.Line(surface[i - 1] - new Vector2(0, 0.18f * GroundPpu), surface[i] - new Vector2(0, 0.18f * GroundPpu), 0.42f * GroundPpu, lipColor);
                 p.Line(surface[i - 1], surface[i], 0.09f * GroundPpu, Palette.Outline);
             }
-            return p.ToSprite("ground", GroundPpu, 0f, 0f);
-        }
+            return p.ToSprite(name, GroundPpu, 0f, 0f);
+        });
+    }
+
+    /// <summary>What a ground piece shows, as a cache key: the same stretch of the same course paints the same picture.</summary>
+    static string GroundKey(IReadOnlyList<Vector2> line, float x0, float x1, float bottom)
+    {
+        var key = new System.Text.StringBuilder("ground", 16 + line.Count * 18);
+        void Add(float v) => key.Append(':').Append(BitConverter.SingleToInt32Bits(v).ToString("x"));
+        Add(x0); Add(x1); Add(bottom);
+        foreach (var v in line) { Add(v.X); Add(v.Y); }
+        return key.ToString();
     }
 
     /// <summary>A dark tyre with a light hub and spokes, so that its turning shows.</summary>
@@ -125,7 +137,7 @@ public static class WorldArt
             // A soft highlight across the upper part.
             var hi = inner.Select(v => new Vector2(v.X, centre.Y + (v.Y - centre.Y) * 0.35f + (maxY - minY) * ppu * 0.18f)).ToArray();
             p.Polygon(hi, Palette.Lighter(color, 0.25f) with { a = 0.45f });
-            return new Sprite(p.ToTexture(key), (0, 0, w, h), ((0 - minX + pad) / (maxX - minX + 2 * pad), (0 - minY + pad) / (maxY - minY + 2 * pad)), ppu) { Name = key };
+            return p.ToSprite(key, (0, 0, w, h), ((0 - minX + pad) / (maxX - minX + 2 * pad), (0 - minY + pad) / (maxY - minY + 2 * pad)), ppu);
         });
     }
 }

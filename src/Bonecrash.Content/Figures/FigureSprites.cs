@@ -40,15 +40,10 @@ internal static class FigureSprites
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var cached)) return cached;
-            var tex = new Texture2D(pw, ph) { Name = key };
-            for (int y = 0; y < ph; y++)
-                for (int x = 0; x < pw; x++)
-                {
-                    float a = Math.Clamp(shape(x + 0.5f, y + 0.5f, pw, ph), 0f, 1f);
-                    tex.SetPixel(x, y, new Color(tint.r, tint.g, tint.b, tint.a * a));
-                }
-            tex.Apply();
-            var sprite = Sprite.Create(tex, PixelsPerUnit, key);
+            // Into the shared sprite atlas, so that all the figures' parts draw from one texture.
+            var sprite = SpriteCache.Get("figure " + key, () => new Painter(pw, ph)
+                .Coverage((u, v) => shape(u, v, pw, ph), tint)
+                .ToSprite(key, PixelsPerUnit));
             Cache[key] = sprite;
             return sprite;
         }

@@ -4,44 +4,13 @@ using Bonecrash.Platform;
 namespace Bonecrash.Content;
 
 /// <summary>
-/// The courses' own sprites, painted from shapes: ground in a theme's colours, blocks, planks, belts, and the
+/// The courses' own sprites, painted from shapes: blocks, planks, belts, and the
 /// scenery of each style (pines, skylines, lanterns, bamboo, palms, lab pipes, stars).
 /// </summary>
 public static class CourseArt
 {
     const float Ppu = 40f;
     static Color H(uint rgb, float a = 1f) => Palette.Hex(rgb, a);
-
-    /// <summary>
-    /// The ground below a stretch of the course in a theme's soil and lip colours (see <see cref="WorldArt.GroundPiece"/>).
-    /// Not kept in the run-wide sprite cache: a course's ground belongs to its scene and goes with it.
-    /// </summary>
-    public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, CourseTheme theme)
-    {
-        const float ppu = WorldArt.GroundPpu;
-        float top = bottom;
-        foreach (var v in line) top = MathF.Max(top, v.Y);
-        int w = Math.Max(1, (int)MathF.Ceiling((x1 - x0) * ppu)) + 2;
-        int h = Math.Max(1, (int)MathF.Ceiling((top - bottom + 0.5f) * ppu)) + 2;
-        var p = new Painter(w, h);
-        Vector2 ToPx(Vector2 world) => new((world.X - x0) * ppu, (world.Y - bottom) * ppu);
-        var surface = line.Select(ToPx).ToList();
-        var body = new List<Vector2> { new(surface[0].X, 0) };
-        body.AddRange(surface);
-        body.Add(new Vector2(surface[^1].X, 0));
-        p.Polygon(body, theme.Soil);
-        var strata = surface.Select(s => s - new Vector2(0, 1.6f * ppu)).ToList();
-        var band = new List<Vector2>(strata);
-        band.AddRange(strata.AsEnumerable().Reverse().Select(s => s - new Vector2(0, 0.25f * ppu)));
-        p.Polygon(band, theme.SoilDark);
-        for (int i = 1; i < surface.Count; i++)
-        {
-            var lift = new Vector2(0, 0.18f * ppu);
-            p.Line(surface[i - 1] - lift, surface[i] - lift, 0.42f * ppu, theme.Lip);
-            p.Line(surface[i - 1], surface[i], 0.09f * ppu, Palette.Outline);
-        }
-        return p.ToSprite("ground", ppu, 0f, 0f);
-    }
 
     /// <summary>A block w × h units, pivot at its bottom-left corner.</summary>
     public static Sprite Block(float w, float h, BlockStyle style, CourseTheme theme)

@@ -68,7 +68,8 @@ public static partial class LevelKit
                 line.Add(new Vector2(x1, course.HeightAt(x1)));
                 float bottom = line.Min(p => p.Y) - GroundDepth;
                 var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
-                SceneKit.Draw(piece, CourseArt.GroundPiece(line, x0, x1, bottom, theme), SortingOrders.Ground);
+                SceneKit.Draw(piece, WorldArt.GroundPiece(line, x0, x1, bottom, $"ground {chunk}", theme.Soil, theme.SoilDark, theme.Lip),
+                    SortingOrders.Ground);
             }
         }
 

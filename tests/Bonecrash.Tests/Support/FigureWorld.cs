@@ -40,6 +40,7 @@ public sealed class FigureWorld : IDisposable
     }
 
     public void Frames(int n = 1) => Host.RunFrames(n);
+    public void Seconds(double s) => Host.RunSeconds(s);
 
     /// <summary>Runs frames until the condition holds; false after the real-time limit.</summary>
     public bool Until(Func<bool> condition, double maxSeconds = 30) => Host.RunUntil(condition, maxSeconds);

@@ -111,10 +111,11 @@ public sealed class CourseRulesTests
     {
         // Every picture stays in memory for the whole run, so a reload must reuse them (a ride restarted a hundred
         // times once filled the memory with copies of the same ground).
-        using (var w = new LevelWorld()) w.Enter(4);
-        int painted = SpriteCache.Count;
-        using (var w = new LevelWorld()) w.Enter(4);
-        Assert.Equal(painted, SpriteCache.Count);
+        using var w = new LevelWorld();
+        w.Enter(4);
+        int painted = SpriteCache.Painted;
+        w.Enter(4);
+        Assert.Equal(painted, SpriteCache.Painted);
     }
 
     [Fact]

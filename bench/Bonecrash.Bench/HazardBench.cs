@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Bonecrash.Content;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Bench;
+
+/// <summary>
+/// A level section full of hazards (4 fridges, 6 lifts and kickers, 40 loose pieces, 20 figures and the vehicle with
+/// the gas held), built by the same world builder the tests use: time and bytes per physics step once it runs.
+/// Goal: the hazards allocate nothing per step in steady state.
+/// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- hazards   (quick stopwatch report)
+///      or:  dotnet run -c Release --project bench/Bonecrash.Bench -- --filter *HazardBench* --job short
+/// </summary>
+[MemoryDiagnoser]
+public class HazardBench
+{
+    GameHost _host = null!;
+
+    public static GameHost Start(bool withHazards = true) =>
+        Start(withHazards ? HazardWorlds.Section() : HazardWorlds.Section(0, 0, 40, 20), gas: true);
+
+    public static GameHost Start(HazardWorld world, bool gas)
+    {
+        Log.WriteToConsole = false;
+        var host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
+        StoredSettings.Store = new MemorySettingsStore();
+        host.Runtime.Scenes.Register(9, "Hazard section", world.Builder);
+        SceneManager.LoadSceneNow(9);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 0.025f;
+        world.HoldGas(gas);
+        return host;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = Start();
+        _host.RunSeconds(4); // fridges touched, lifts turning, pools and sequences warmed up
+    }
+
+    /// <summary>One second of play: 40 physics steps and 60 frames.</summary>
+    [Benchmark]
+    public void OneSecondOfSection() => _host.RunFrames(60);
+
+    /// <summary>Stopwatch figures: ms and bytes per physics step, the whole section and its parts alone.</summary>
+    public static void Report()
+    {
+        var cases = new (string Name, Func<HazardWorld> World, bool Gas)[]
+        {
+            ("whole section, gas held", () => HazardWorlds.Section(), true),
+            ("pieces and figures only, gas held", () => HazardWorlds.Section(0, 0, 40, 20), true),
+            ("whole section, vehicle still", () => HazardWorlds.Section(), false),
+            ("pieces and figures only, vehicle still", () => HazardWorlds.Section(0, 0, 40, 20), false),
+            ("hazards only, vehicle still", () => HazardWorlds.Section(4, 6, 0, 0), false),
+            ("empty flat world, vehicle still", () => HazardWorlds.Section(0, 0, 0, 0), false),
+        };
+        foreach (var (name, make, gas) in cases)
+        {
+            var host = Start(make(), gas);
+            host.RunSeconds(4);
+            long steps0 = Time.PhysicsStepCount;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            host.RunSeconds(8);
+            watch.Stop();
+            long steps = Time.PhysicsStepCount - steps0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            int frozen = GameObject.FindObjectsOfType<FridgeController>().Sum(f => f.stickmansIced.Count(r => r.iced));
+            Console.WriteLine(
+                $"{name}: {watch.Elapsed.TotalMilliseconds / Math.Max(1, steps):F3} ms per step (frames included), " +
+                $"{(double)bytes / Math.Max(1, steps):F1} bytes per step over {steps} steps; frozen figures {frozen}");
+        }
+    }
+}
