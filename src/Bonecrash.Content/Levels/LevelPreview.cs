@@ -15,7 +15,10 @@ public static class LevelPreview
     public static Sprite Of(int level) => SpriteCache.Get($"preview{level}", () =>
         Courses.Layout(level) is { } layout ? Paint(layout) : SpriteCache.White);
 
-    public static Sprite Paint(CourseLayout layout)
+    public static Sprite Paint(CourseLayout layout) => Picture(layout).ToSprite($"preview{layout.Level}", 100f);
+
+    /// <summary>The picture, still open for reading or drawing more.</summary>
+    public static Painter Picture(CourseLayout layout)
     {
         var theme = layout.Theme;
         var course = layout.Course;
@@ -105,6 +108,6 @@ public static class LevelPreview
         for (int r = 0; r < 2; r++)
             for (int c = 0; c < 3; c++)
                 p.Rect(flag.X + 0.8f + c * 3, flag.Y + 10 + r * 3, 3, 3, (r + c) % 2 == 0 ? Color.White : Palette.Outline);
-        return p.ToSprite($"preview{layout.Level}", 100f);
+        return p;
     }
 }

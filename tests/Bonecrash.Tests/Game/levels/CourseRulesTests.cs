@@ -80,16 +80,16 @@ public sealed class CourseRulesTests
     [Fact]
     public void The_level_list_shows_fifteen_different_pictures_of_the_courses()
     {
-        var pictures = Courses.All.Select(c => LevelPreview.Of(c.Index)).ToArray();
-        Assert.All(pictures, s => Assert.Equal((LevelPreview.Width, LevelPreview.Height), (s.Texture.Width, s.Texture.Height)));
+        var pictures = Courses.All.Select(c => LevelPreview.Picture(c.Layout()).ToTexture()).ToArray();
+        Assert.All(pictures, t => Assert.Equal((LevelPreview.Width, LevelPreview.Height), (t.Width, t.Height)));
         // Compare the pictures at a coarse grain: two courses that only differ in a pixel would look alike.
-        string Coarse(Sprite s)
+        string Coarse(Texture2D t)
         {
             var sb = new System.Text.StringBuilder();
-            for (int y = 4; y < s.Texture.Height; y += 8)
-                for (int x = 4; x < s.Texture.Width; x += 8)
+            for (int y = 4; y < t.Height; y += 8)
+                for (int x = 4; x < t.Width; x += 8)
                 {
-                    var c = s.Texture.GetPixel(x, y);
+                    var c = t.GetPixel(x, y);
                     sb.Append((int)(c.r * 7)).Append((int)(c.g * 7)).Append((int)(c.b * 7));
                 }
             return sb.ToString();
