@@ -12,7 +12,7 @@ namespace Bonecrash.Tests.Desktop;
 public class DeterminismTests : IDisposable
 {
     // Level 1's own course (figure fields on gentle downhills) moved the pin.
-    const string PinnedHash = "2cfb72bea6dc44b4";
+    const string PinnedHash = "cb7acbe7bf35d738";
     const long PinnedSteps = 482;
 
     public void Dispose() => Runtime.Reset();
@@ -22,7 +22,9 @@ public class DeterminismTests : IDisposable
     static JsonNode Ride(int? seed, string scene = "1", string script = Script, double seconds = 12)
     {
         var steps = HeadlessScript.Parse(script);
-        var runner = new HeadlessRunner(new HeadlessOptions { Scene = scene, Seconds = seconds, Seed = seed }, steps, new MemorySettingsStore());
+        // A data folder of its own: no vehicle saved on this machine joins the ride.
+        var options = new HeadlessOptions { Scene = scene, Seconds = seconds, Seed = seed, DataDir = Bonecrash.Tests.Support.TestData.FreshFolder() };
+        var runner = new HeadlessRunner(options, steps, new MemorySettingsStore());
         Assert.True(runner.StartScene(out var error), error);
         runner.Run();
         return runner.Report();

@@ -40,6 +40,7 @@ public static class CourseRides
             var runner = new HeadlessRunner(new HeadlessOptions
             {
                 Scene = level.ToString(CultureInfo.InvariantCulture), Seconds = maxSeconds, UntilResults = true,
+                DataDir = TestData.FreshFolder(), // no vehicle saved on this machine joins the ride
             }, steps, store);
             Assert.True(runner.StartScene(out var error), error);
             if (vehicle != 0) LevelsController.isOpenAuto[vehicle] = true; // bought before: the test is about the course
