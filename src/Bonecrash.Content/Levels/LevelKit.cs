@@ -61,15 +61,15 @@ public static partial class LevelKit
             for (float x0 = start; x0 < end; x0 += ChunkLength, chunk++)
             {
                 // Each piece reaches a little into the next one so no seam shows between them, and reaches
-                // GroundDepth below its own lowest point (deep enough for the view, no deeper: pictures stay small).
+                // GroundDepth below its own lowest point (deep enough for the view).
                 float x1 = MathF.Min(end, x0 + ChunkLength + 0.5f);
                 var line = new List<Vector2> { new(x0, course.HeightAt(x0)) };
                 line.AddRange(stretch.Where(p => p.X > x0 && p.X < x1));
                 line.Add(new Vector2(x1, course.HeightAt(x1)));
                 float bottom = line.Min(p => p.Y) - GroundDepth;
                 var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
-                SceneKit.Draw(piece, WorldArt.GroundPiece(line, x0, x1, bottom, $"ground {chunk}", theme.Soil, theme.SoilDark, theme.Lip),
-                    SortingOrders.Ground);
+                WorldArt.DrawGroundPiece(piece, line, x0, x1, bottom, SortingOrders.Ground, $"ground {chunk}",
+                    new WorldArt.GroundColors(theme.Soil, theme.SoilDark, theme.Lip));
             }
         }
 
