@@ -119,9 +119,9 @@ public static class LevelHud
             UiKit.Image(rt, normal, null, raycast: true);
             var icon = UiKit.Node("Icon", rt.Transform, V(0.5f, 0.5f), V(160, 160), V(0, 0));
             UiKit.Image(icon, UiArt.PedalIcon(isGas), null);
-            // The pedal's touch area: a box sized to the pedal once it is laid out. It stays switched off, so it
-            // never enters the physics world; the pointer reaches the pedal through the interface over the same area.
-            rt.GameObject.AddComponent(new BoxCollider { IsTrigger = true, Enabled = false });
+            // The pedal's touch area: a box sized to the pedal once it is laid out, kept out of the physics world.
+            rt.GameObject.AddComponent(new RigidBody { Simulated = false, BodyType = RigidBodyType.Kinematic });
+            rt.GameObject.AddComponent<BoxCollider>().IsTrigger = true;
             rt.GameObject.AddComponent<ControllerSizeOfCollider>();
             var pedal = rt.GameObject.AddComponent<ClickControllerScript>();
             pedal.press = held;
