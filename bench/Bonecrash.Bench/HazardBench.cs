@@ -45,6 +45,46 @@ public class HazardBench
     [Benchmark]
     public void OneSecondOfSection() => _host.RunFrames(60);
 
+    /// <summary>
+    /// Four fridges each freezing a held figure: bytes per step while the freeze fades in and the fridges blink
+    /// (10 s), against the same world with no fridge touched. The sequences run without allocating.
+    /// </summary>
+    static void FreezingReport()
+    {
+        foreach (var touch in new[] { true, false })
+        {
+            var figures = new List<GameObject>();
+            var world = new HazardWorld(_ =>
+            {
+                GameObject? first = null;
+                for (int i = 0; i < 4; i++)
+                {
+                    var fridge = Hazards.Fridge(20f + i * 10f, HazardWorld.GroundY);
+                    first ??= fridge;
+                    figures.Add(FigureFactory.Create(null, new System.Numerics.Vector3(17.5f + i * 10f, HazardWorld.GroundY, 0f)));
+                }
+                return first;
+            }, figureX: -1f);
+            var host = Start(world, gas: false);
+            host.RunFrames(3);
+            if (touch)
+            {
+                var fridges = GameObject.FindObjectsOfType<FridgeController>();
+                for (int i = 0; i < fridges.Length && i < figures.Count; i++)
+                    fridges[i].OnContactBegin(new Collision { Collider = figures[i].Transform.GetChild(0).GameObject.GetComponent<Collider>()! });
+            }
+            host.RunFrames(2);
+            long steps0 = Time.PhysicsStepCount;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            host.RunSeconds(9.5);
+            long steps = Time.PhysicsStepCount - steps0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            int frozen = GameObject.FindObjectsOfType<FridgeController>().Sum(f => f.stickmansIced.Count(r => r.iced));
+            Console.WriteLine($"{(touch ? "4 fridges freezing and blinking" : "4 fridges idle")}, figures held: " +
+                $"{(double)bytes / Math.Max(1, steps):F1} bytes per step over {steps} steps; frozen figures {frozen}");
+        }
+    }
+
     /// <summary>Stopwatch figures: ms and bytes per physics step, the whole section and its parts alone.</summary>
     public static void Report()
     {
@@ -57,6 +97,7 @@ public class HazardBench
             ("hazards only, vehicle still", () => HazardWorlds.Section(4, 6, 0, 0), false),
             ("empty flat world, vehicle still", () => HazardWorlds.Section(0, 0, 0, 0), false),
         };
+        FreezingReport();
         foreach (var (name, make, gas) in cases)
         {
             var host = Start(make(), gas);

@@ -4,7 +4,12 @@ namespace Bonecrash.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // SIGTERM, SIGHUP and SIGINT stop the game like quitting does, so that what is pending gets saved.
+        ExitSignals.Install();
+        return ExitSignals.ExitCode(Run(args, Console.Out, Console.Error));
+    }
 
     /// <summary>
     /// The command line of either mode: <c>--headless</c> runs without a window, anything else opens one. Wrong

@@ -80,6 +80,7 @@ public static class MenuScene
         menu.p_BuyDialog = LevelDialog(ui, menu, slots);
         menu.p_BuyColorsBoneDialog = ColourDialog(ui, menu, slots);
         menu.shopcoin = CoinsPanel_(ui, menu, slots);
+        StorageNoticeBar(ui);
         Toast(ui);
 
         language.sceneText = slots.Labels;
@@ -603,6 +604,16 @@ public static class MenuScene
         slots.Put(23, Caption(get));
         dim.GameObject.SetActive(false);
         return dim.GameObject;
+    }
+
+    /// <summary>A bar at the top that says when progress cannot be saved; it hides itself while progress is saved.</summary>
+    static void StorageNoticeBar(Transform ui)
+    {
+        var bar = UiKit.Node("Storage Notice", ui, V(0.5f, 1), V(960, 70), V(0, -60));
+        UiKit.Image(bar, UiArt.Panel(960, 70, Palette.Hex(0x8A1F1F, 0.92f)), null);
+        var notice = bar.GameObject.AddComponent<StorageNotice>();
+        notice.label = UiKit.Label("txt_StorageNotice", bar.Transform, Centre, V(930, 64), V(0, 2), "", 30, Palette.TextLight);
+        notice.Refresh();
     }
 
     static void Toast(Transform ui)

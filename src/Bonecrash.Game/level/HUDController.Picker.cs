@@ -298,8 +298,12 @@ public sealed partial class HUDController
         GameController.currentCoins -= price;
         var cell = PickerCell(id);
         if (cell != null && cell.ChildCount > 0) cell.GetChild(0).GameObject.SetActive(false);
-        LevelsController.SaveData();
-        GameController.SaveCoins();
+        using (StoredSettings.OneCommit())
+        {
+            // The payment and the unlocked vehicle reach the disk together or not at all.
+            LevelsController.SaveData();
+            GameController.SaveCoins();
+        }
         CloseByuDialog();
         RefreshLockOverlays();
         RefreshBadge();
