@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Bonecrash.Content;
+using Bonecrash.Desktop;
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
@@ -24,14 +25,14 @@ public class HazardBench
     public static GameHost Start(HazardWorld world, bool gas)
     {
         Log.WriteToConsole = false;
-        var host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
-        StoredSettings.Store = new MemorySettingsStore();
-        host.Runtime.Scenes.Register(9, "Hazard section", world.Builder);
-        SceneManager.LoadSceneNow(9);
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = 0.025f;
+        var session = GameSession.Headless(new SessionSetup
+        {
+            Store = new MemorySettingsStore(),
+            Scenes = catalog => catalog.Register(9, "Hazard section", world.Builder),
+        });
+        session.Enter(9); // as the menu starts a level: time scale 1, step 0.025 s
         world.HoldGas(gas);
-        return host;
+        return session.Host;
     }
 
     [GlobalSetup]

@@ -24,6 +24,8 @@ public static class Program
             Environment.Exit(VehicleFileFuzz.Run(count, seed, Path.Combine(Path.GetTempPath(), "bonecrash-fuzz-kept")));
         }
         if (args.Length > 1 && args[0] == "sample-vehicles") { SampleVehiclesTool.Write(args[1]); return; }
+        // "saves": what a save costs the frame, on a free settings file and on one another program holds.
+        if (args.Length > 0 && args[0] == "saves") { StoreBench.Report(); return; }
         // "hazards": the quick stopwatch report of a level section full of hazards (ms and bytes per step).
         if (args.Length > 0 && args[0] == "hazards") { HazardBench.Report(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

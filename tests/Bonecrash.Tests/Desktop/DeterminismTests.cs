@@ -19,7 +19,9 @@ public class DeterminismTests : IDisposable
     static JsonNode Ride(int? seed)
     {
         var steps = HeadlessScript.Parse("""[{"at": 0.5, "hold": "gas"}, {"at": 9, "release": "gas"}, {"at": 9.5, "hold": "brake"}]""");
-        var runner = new HeadlessRunner(new HeadlessOptions { Scene = "1", Seconds = 12, Seed = seed }, steps, new MemorySettingsStore());
+        // A data folder of its own: no vehicle saved on this machine joins the ride.
+        var options = new HeadlessOptions { Scene = "1", Seconds = 12, Seed = seed, DataDir = Bonecrash.Tests.Support.TestData.FreshFolder() };
+        var runner = new HeadlessRunner(options, steps, new MemorySettingsStore());
         Assert.True(runner.StartScene(out var error), error);
         runner.Run();
         return runner.Report();

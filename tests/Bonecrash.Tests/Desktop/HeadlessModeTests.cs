@@ -168,7 +168,7 @@ public class HeadlessModeTests : IDisposable
 
     static JsonNode Ride(HeadlessOptions options, MemorySettingsStore store, List<ScriptStep> steps)
     {
-        var runner = new HeadlessRunner(options, steps, store);
+        var runner = new HeadlessRunner(options with { DataDir = options.DataDir ?? Bonecrash.Tests.Support.TestData.FreshFolder() }, steps, store);
         Assert.True(runner.StartScene(out var error), error);
         runner.Run();
         return runner.Report();
