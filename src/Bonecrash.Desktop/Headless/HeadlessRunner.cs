@@ -196,7 +196,7 @@ public sealed class HeadlessRunner
             ["resultsShownAt"] = ResultsShownAt is { } at ? Math.Round(at, 3) : null,
             ["completedAt"] = RideCompletedAt is { } done ? Math.Round(done, 3) : null,
             ["end"] = CarControllerScript.ridesCompleted > _ridesAtStart ? EndName(CarControllerScript.rideEnd) : null,
-            ["seed"] = GameRandom.CurrentSeed,
+            ["seed"] = Session.Setup.Seed, // the run's own seed; each level start reseeds from one it draws
             ["hash"] = WorldHash.OfBodies().ToString("x16", CultureInfo.InvariantCulture),
             ["exceptions"] = Host.Runtime.ExceptionCount,
         };
