@@ -41,7 +41,7 @@ public static class Level10
         l.Crowd(landing + 10f, 4);
         foreach (var (dx, h) in new[] { (14f, 1.4f), (26f, 2f), (38f, 1.4f) })
             l.FigureOnPost(end + dx, h, xymus: dx == 26f);
-        l.Crowd(end + 50f, 3);
+        l.Crowd(end + 46f, 2);
         l.Decorations((15f, 'f'), (end + 70f, 'f'));
         return l;
     }

@@ -28,18 +28,19 @@ public static class Level11
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.Storm);
-        l.Tnt(tnt1 + 6f).Tnt(tnt1 + 24f).Tnt(tnt1 + 42f);
+        l.Tnt(tnt1 + 40f);
         l.Figure(tnt1 + 14f, follow: true).Figure(tnt1 + 32f, xymus: true);
         l.ForceArea(gust + 18f, l.Ground(gust + 18f), 10f, 8f, 70f, 0.4f);
-        l.Crowd(field + 8f, 4);
+        l.Crowd(field + 8f, 4, 14f);
         l.Fridge(field + 12f).Fridge(field + 25f);
-        l.Tnt(tnt2 + 4f).Tnt(tnt2 + 30f).Tnt(tnt2 + 60f);
-        l.Crowd(tnt2 + 12f, 3);
+        l.Tnt(tnt2 + 30f);
+        l.Crowd(tnt2 + 12f, 3, 14f);
         l.Figure(tnt2 + 40f).Figure(tnt2 + 50f, xymus: true);
-        l.Figure(pit + 10f, follow: true).Figure(pit + 16f);
-        l.Crowd(run + 10f, 4);
-        l.Crowd(run + 60f, 3);
-        l.Crowd(end + 10f, 2);
+        l.Figure(pit + 10f, follow: true).Figure(pit + 22f);
+        l.CrumblingBridge(pit + 29.5f, pit + 42.5f, l.Ground(pit + 30f), 3);
+        l.Crowd(run + 10f, 4, 14f);
+        l.Crowd(run + 60f, 3, 14f);
+        l.Crowd(end + 10f, 2, 14f);
         l.Decorations((15f, 'f'), (run + 90f, 'b'));
         return l;
     }

@@ -31,16 +31,16 @@ public static class Level14
         void Ceiling(float x, float w) => l.Block(x, l.Ground(x) + 7f, w, 2f, BlockStyle.Lab);
         Ceiling(hall1 - 10f, 70f);
         l.Crowd(hall1 + 8f, 5);
-        l.CratePile(hall1 + 30f, 3, 2);
+
         l.Crowd(hall1 + 42f, 3);
         l.Conveyor(belt1, 48f, 36f);
         Ceiling(hall2, 80f);
         // The second room and the lab stay dark and empty until the vehicle comes in: section switchers show them.
         l.Section("Room 2");
         l.Crowd(hall2 + 8f, 5);
-        l.Tnt(hall2 + 26f).Tnt(hall2 + 27.3f);
+        l.Tnt(hall2 + 27f);
         l.Crowd(hall2 + 34f, 4);
-        l.CratePile(hall2 + 60f, 4, 3);
+        l.CratePile(hall2 + 70f, 3, 1);
         l.Conveyor(belt2, 58f, 32f);
         Ceiling(lab + 5f, 90f);
         l.Section("Lab");

@@ -37,15 +37,15 @@ public static class Level15
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.StarryNight);
-        l.Crowd(field1 + 8f, 4);
-        l.Fridge(field1 + 14f);
-        l.Gate(field1 + 40f, "Finale Gate", 4f);
-        l.Lever(field1 + 30f, "Finale Gate");
+        l.Crowd(field1 + 10f, 3, 14f);
+        l.Fridge(field1 + 45f);
+        l.Gate(tnt + 58f, "Finale Gate", 4f);
+        l.Lever(tnt + 50f, "Finale Gate");
         l.Tnt(tnt + 10f).Tnt(tnt + 22f).Tnt(tnt + 34f);
-        l.Crowd(tnt + 14f, 4);
+        l.Crowd(tnt + 14f, 4, 14f);
         l.Conveyor(belt + 2f, 55f, 34f);
         l.Section("Foot");
-        l.Crowd(foot + 6f, 5);
+        l.Crowd(foot + 6f, 5, 14f);
         float street = l.Ground(roofs);
         l.Planks(new Vector2(roofs, street), new Vector2(roofs + 20f, street + 6f), 6);
         float x = roofs + 20f, roof = 6f;
@@ -62,12 +62,12 @@ public static class Level15
         l.FigureAt(gorge + 15f, top2, xymus: true);
         l.ForceArea(gust + 30f, l.Ground(gust + 30f), 10f, 8f, 70f, 0.4f);
         l.Section("Run");
-        l.Crowd(gust + 6f, 3);
-        l.Crowd(run + 8f, 5);
+        l.Crowd(gust + 6f, 3, 14f);
+        l.Crowd(run + 8f, 5, 14f);
         l.CratePile(run + 40f, 3, 2);
         l.Section("End");
-        l.Crowd(end + 10f, 5);
-        l.Crowd(end + 50f, 4);
+        l.Crowd(end + 10f, 5, 14f);
+        l.Crowd(end + 50f, 4, 14f);
         l.Section(null);
         // Each stretch of the long ride comes to life as the vehicle reaches it, and the one behind is parked.
         l.Switcher(foot - 30f, "Foot");

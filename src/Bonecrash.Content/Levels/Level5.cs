@@ -34,7 +34,7 @@ public static class Level5
         l.Figure(run + 20f, follow: true).Figure(run + 26f);
         l.Crowd(end + 14f, 3);
         // A lever high over the kicker's landing: a vehicle that flies through it takes the deck away.
-        l.Lever(hollow - 14f, "Secret Deck", at: l.Ground(hollow - 14f) + 1.6f);
+        l.Lever(hollow - 14f, "Secret Deck", at: l.Ground(hollow - 14f) + 6f);
         l.Decorations((18f, 'f'), (run + 40f, 'w'), (end + 40f, 'f'));
         return l;
     }

@@ -31,7 +31,7 @@ public static class Level8
         // The giant table: a ramp of planks up to its top, figures on it, a drop off the far end.
         l.Planks(new Vector2(hall + 10f, floor), new Vector2(hall + 30f, floor + 4f), 6);
         l.Block(hall + 30f, floor - 0.5f, 30f, 4.5f, BlockStyle.Furniture, out float table);
-        l.CrowdAt(hall + 36f, table, 4);
+        l.CrowdAt(hall + 40f, table, 2, 12f);
         l.Crowd(hall + 70f, 3);
         l.CratePile(boxes + 14f, 3, 2, 2.4f);
         l.Crowd(boxes + 30f, 3);
