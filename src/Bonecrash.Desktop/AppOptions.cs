@@ -10,6 +10,8 @@ public sealed record AppOptions
     public double? QuitAfter { get; init; }
     /// <summary>Where the game keeps its files (settings, custom vehicles, thumbnails); null for the default.</summary>
     public string? DataDir { get; init; }
+    /// <summary>Deployment settings given with <c>--setting key=value</c>, in order.</summary>
+    public List<KeyValuePair<string, string>> Settings { get; init; } = new();
     /// <summary>Arguments this parser does not know, left for other entry points.</summary>
     public List<string> Rest { get; init; } = new();
 
@@ -17,7 +19,7 @@ public sealed record AppOptions
     public static AppOptions Current { get; set; } = new();
 
     public const string Usage =
-        "usage: bonecrash [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--data-dir DIR]";
+        "usage: bonecrash [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--data-dir DIR] [--setting KEY=VALUE]...";
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
     public static AppOptions? Parse(string[] args, out string error)
@@ -26,6 +28,7 @@ public sealed record AppOptions
         double? quit = null;
         string? dataDir = null;
         var rest = new List<string>();
+        var settings = new List<KeyValuePair<string, string>>();
         error = "";
         for (int i = 0; i < args.Length; i++)
         {
@@ -62,12 +65,18 @@ public sealed record AppOptions
                     dataDir = Path.GetFullPath(v);
                     break;
                 }
+                case SettingOverrides.Option:
+                {
+                    if (!Next(out var v) || !SettingOverrides.TryParse(v, out var setting, out error)) { error = error.Length > 0 ? error : "--setting needs KEY=VALUE"; return null; }
+                    settings.Add(setting);
+                    break;
+                }
                 default:
                     rest.Add(a);
                     break;
             }
         }
         shots.Sort((x, y) => x.Item1.CompareTo(y.Item1));
-        return new AppOptions { Screenshots = shots, QuitAfter = quit, DataDir = dataDir, Rest = rest };
+        return new AppOptions { Screenshots = shots, QuitAfter = quit, DataDir = dataDir, Settings = settings, Rest = rest };
     }
 }

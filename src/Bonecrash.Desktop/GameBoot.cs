@@ -9,9 +9,12 @@ namespace Bonecrash.Desktop;
 /// </summary>
 public static class GameBoot
 {
-    public static void Boot(Runtime runtime, string? dataDir, bool persistentSettings = true)
+    public static void Boot(Runtime runtime, string? dataDir, bool persistentSettings = true,
+        IEnumerable<KeyValuePair<string, string>>? settings = null)
     {
         if (dataDir != null) AppData.UseRoot(dataDir);
+        // Addresses and ids of this deployment: the content's file, the environment, then --setting.
+        Bonecrash.Game.ServiceSettings.Load(settings);
         StoredSettings.Store = persistentSettings ? StoredSettings.OpenDefault() : new MemorySettingsStore();
 
         CompositionRoot.RegisterContent = rt => ContentCatalog.RegisterScenes(rt.Scenes);

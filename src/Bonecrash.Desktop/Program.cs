@@ -33,7 +33,7 @@ public static class Program
             AudioSystem.Device = RaylibAudioDevice.TryOpen();
             AudioSystem.ReportIfSilent();
             var host = new GameHost(backend, new RealClock());
-            GameBoot.Boot(host.Runtime, options.DataDir);
+            GameBoot.Boot(host.Runtime, options.DataDir, settings: options.Settings);
             CompositionRoot.LoadStartScene(host.Runtime);
             if (SceneArgument(options) is { } scene && !StartIn(scene))
             {

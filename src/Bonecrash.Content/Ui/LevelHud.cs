@@ -94,6 +94,7 @@ public static class LevelHud
 
         var language = new GameObject("Language").AddComponent<LanguageController1>();
         language.sceneText = slots.Labels;
+        ServicesContent.AddAdObjects();
 
         hudc.p_HUD = hud;
         hudc.p_LevelComplite = results;
@@ -202,8 +203,8 @@ public static class LevelHud
     {
         var dim = UiKit.Stretch("p_LevelComplete", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.45f), raycast: true);
-        var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(900, 720), V(0, 0));
-        UiKit.Image(panel, UiArt.Panel(900, 720, Palette.Panel), null);
+        var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(900, 820), V(0, 0));
+        UiKit.Image(panel, UiArt.Panel(900, 820, Palette.Panel), null);
         slots.Put(3, UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "COMPLETED", 64, Palette.Accent));
 
         (string caption, string name)[] rows =
@@ -229,6 +230,7 @@ public static class LevelHud
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 36);
 
         slots.Put(7, UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "AGAIN", Palette.Accent, hudc.Restart));
+        ServicesContent.DecorateResults(dim.GameObject, panel.Transform);
         return dim.GameObject;
     }
 
@@ -244,6 +246,7 @@ public static class LevelHud
         slots.Put(1, UiKit.Button("btn_PauseMenu", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -430), "MENU", Palette.Cancel, hudc.LoadMenu));
         var editor = UiKit.Button("btn_PauseEditor", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -560), "CAR EDITOR", Palette.Cancel, null);
         editor.OnClick.AddPersistentListener(() => hudc.p_ConfirmEditor?.SetActive(true));
+        ServicesContent.DecoratePause(dim.GameObject);
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }

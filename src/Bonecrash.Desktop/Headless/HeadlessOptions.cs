@@ -13,9 +13,11 @@ public sealed record HeadlessOptions
     public bool UntilResults { get; init; }
     /// <summary>Where the JSON report goes: a file, "-" for standard output.</summary>
     public string Report { get; init; } = "-";
+    /// <summary>Deployment settings given with <c>--setting key=value</c>.</summary>
+    public List<KeyValuePair<string, string>> Settings { get; init; } = new();
 
     public const string Usage =
-        "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seconds S] [--until results] [--report FILE|-]";
+        "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seconds S] [--until results] [--report FILE|-] [--setting KEY=VALUE]...";
 
     public static HeadlessOptions? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -52,6 +54,10 @@ public sealed record HeadlessOptions
                 case "--until":
                     if (Next() != "results") { error = "--until knows only \"results\""; return null; }
                     o = o with { UntilResults = true };
+                    break;
+                case SettingOverrides.Option:
+                    if (!SettingOverrides.TryParse(Next(), out var setting, out error)) return null;
+                    o.Settings.Add(setting);
                     break;
                 case "--report":
                     var r = Next();

@@ -27,7 +27,7 @@ public sealed class HeadlessRunner
     {
         _options = options;
         Host = new GameHost(new NullBackend(), new VirtualClock(FrameSeconds));
-        GameBoot.Boot(Host.Runtime, options.DataDir);
+        GameBoot.Boot(Host.Runtime, options.DataDir, settings: options.Settings);
         // Every run draws the same random numbers, so that a script always plays the same ride.
         GameRandom.Seed(12345);
         _script = new ScriptPlayer(Host, steps);

@@ -7,4 +7,7 @@ public sealed partial class EditorCarController : Behaviour
 {
     /// <summary>The scene the editor returns to.</summary>
     public static int numberLevel;
+
+    /// <summary>The title typed for the vehicle being saved; a rewarded save is refused while it is empty.</summary>
+    public static string titleCar = "";
 }

@@ -29,6 +29,7 @@ public sealed class LevelWorld : IDisposable
 
     public static void ResetProgress()
     {
+        ServicesProbe.ResetProcess();
         GameController.ResetForTests();
         LevelsController.ResetForTests();
         HUDController.ResetForTests();

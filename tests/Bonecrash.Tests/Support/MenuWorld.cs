@@ -14,10 +14,19 @@ public sealed class MenuWorld : IDisposable
     public GameHost Host { get; }
     public MemorySettingsStore Store { get; }
 
-    public MenuWorld(MemorySettingsStore? store = null, Action<SceneCatalog>? moreScenes = null, bool freshProcess = true)
+    /// <param name="notices">
+    /// False (the default) plays a player who has already accepted the privacy notice and rated the game, so that
+    /// neither notice covers the menu; the tests of the notices pass true.
+    /// </param>
+    public MenuWorld(MemorySettingsStore? store = null, Action<SceneCatalog>? moreScenes = null, bool freshProcess = true, bool notices = false)
     {
         if (freshProcess) ResetProcess();
         Store = store ?? new MemorySettingsStore();
+        if (!notices)
+        {
+            if (!Store.HasKey(privacypolicy.KeyPrivacy)) Store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            if (!Store.HasKey(Rateus.KeyRateUs)) Store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        }
         Host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
         StoredSettings.Store = Store;
         Screen.Width = 1280;
@@ -48,6 +57,7 @@ public sealed class MenuWorld : IDisposable
         LanguageController1.LANGUAGE = new List<string>();
         LanguageController1.CounterItem = 0;
         ToastMessage.Instance = null;
+        ServicesProbe.ResetProcess();
         BoneColorAsset.Reset();
         DamageDetectController.BoneColorSource = static () => BoneColorController.Placeholder;
     }
