@@ -185,19 +185,19 @@ public static class ServicesContent
         // The rating prompt, counted on the title screen's activations.
         var rate = mainMenu.AddComponent<Rateus>();
         rate.rateus = Notice(ui, RatePanel, "ENJOYING BONECRASH?", "Tell other players what you think: rate the game in the store.",
-            ("RATE NOW", Palette.Accent, rate.RateUsGO), ("LATER", Palette.Cancel, null));
+            ("btn_RateNow", "RATE NOW", Palette.Accent, rate.RateUsGO), ("btn_Later", "LATER", Palette.Cancel, null));
 
         // The privacy notice, over everything, until accepted.
         var privacy = new GameObject("Privacy").AddComponent<privacypolicy>();
         privacy.pp = Notice(ui, PrivacyPanel, "YOUR PRIVACY",
             "Bonecrash keeps your progress on this computer. When a promotion server is set up it downloads a list of games " +
             "and their icons. Read the privacy policy to learn more.",
-            ("ACCEPT", Green, privacy.Accept), ("PRIVACY POLICY", Palette.Hex(0x2F7BD0), privacy.visit));
+            ("btn_Accept", "ACCEPT", Green, privacy.Accept), ("btn_PrivacyPolicy", "PRIVACY POLICY", Palette.Hex(0x2F7BD0), privacy.visit));
     }
 
     /// <summary>A notice: a dimmed screen, a card with a title, a text and two buttons; a button without an action closes it.</summary>
     static GameObject Notice(Transform ui, string name, string title, string text,
-        (string caption, Color face, Action? click) first, (string caption, Color face, Action? click) second)
+        (string name, string caption, Color face, Action? click) first, (string name, string caption, Color face, Action? click) second)
     {
         var dim = UiKit.Stretch(name, ui);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.6f), raycast: true);
@@ -209,9 +209,9 @@ public static class ServicesContent
         body.RectTransform.Pivot = V(0.5f, 1);
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var panel = dim.GameObject;
-        void Add((string caption, Color face, Action? click) b, float x)
+        void Add((string name, string caption, Color face, Action? click) b, float x)
         {
-            var button = UiKit.Button("btn_" + b.caption.Replace(' ', '_'), card.Transform, V(0.5f, 0), V(440, 110), V(x, 50), b.caption, b.face,
+            var button = UiKit.Button(b.name, card.Transform, V(0.5f, 0), V(440, 110), V(x, 50), b.caption, b.face,
                 b.click ?? (() => panel.SetActive(false)), 42);
             button.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
         }
