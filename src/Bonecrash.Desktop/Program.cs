@@ -10,46 +10,58 @@ public static class Program
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine(error);
+            Console.Error.WriteLine($"bonecrash: {error}");
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
-        AppOptions.Current = options;
-        return RunWindow(options);
+        // The script, the screenshots and the scene are checked before a window opens or anything is written.
+        if (options.CheckFiles() is { } fileError)
+        {
+            Console.Error.WriteLine($"bonecrash: {fileError}");
+            return 2;
+        }
+        List<ScriptStep>? steps = null;
+        if (options.ScriptFile is { } scriptFile)
+        {
+            try { steps = HeadlessScript.Load(scriptFile); }
+            catch (Exception ex) when (ex is ScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"bonecrash: script {scriptFile}: {ex.Message}");
+                return 2;
+            }
+        }
+        return RunWindow(options, steps);
     }
 
     /// <summary>The game in a window until it is closed, quits, or <c>--quit-after</c> runs out.</summary>
-    public static int RunWindow(AppOptions options)
+    public static int RunWindow(AppOptions options, List<ScriptStep>? steps = null)
     {
         RaylibBackend backend;
         try { backend = new RaylibBackend(); }
         catch (Exception ex)
         {
-            Console.Error.WriteLine($"Bonecrash: cannot open a window: {ex.Message}");
+            Console.Error.WriteLine($"bonecrash: cannot open a window: {ex.Message}");
             return 1;
         }
         try
         {
             AudioSystem.Device = RaylibAudioDevice.TryOpen();
             AudioSystem.ReportIfSilent();
-            var host = new GameHost(backend, new RealClock());
-            GameBoot.Boot(host.Runtime, options.DataDir, settings: options.Settings);
-            CompositionRoot.LoadStartScene(host.Runtime);
-            if (SceneArgument(options) is { } scene && !StartIn(scene))
+            var session = new GameSession(backend, new RealClock(), new SessionSetup
             {
-                Console.Error.WriteLine($"Bonecrash: no scene \"{scene}\" in the build list");
+                DataDir = options.DataDir,
+                // A script replays the same ride in the window as without one when both use the same seed.
+                Seed = options.Seed ?? (steps != null ? GameSession.FixedSeed : GameSession.ClockSeed()),
+                Debug = options.Debug,
+                Deployment = options.Settings,
+            });
+            if (!session.Enter(options.Scene, out var error))
+            {
+                Console.Error.WriteLine($"bonecrash: {error}");
                 return 2;
             }
-            if (OptionValue(options, "--script") is { } scriptFile)
-            {
-                try { _ = new ScriptPlayer(host, HeadlessScript.Parse(File.ReadAllText(scriptFile))); }
-                catch (Exception ex) when (ex is ScriptException or IOException)
-                {
-                    Console.Error.WriteLine($"Bonecrash: script {scriptFile}: {ex.Message}");
-                    return 2;
-                }
-            }
-            RunLoop(host, backend, options);
+            if (steps != null) _ = new ScriptPlayer(session.Host, steps);
+            RunLoop(session.Host, backend, options);
             return 0;
         }
         finally
@@ -58,23 +70,6 @@ public static class Program
             AudioSystem.Device = null;
             backend.Shutdown();
         }
-    }
-
-    /// <summary>The value of <c>--scene N|NAME</c> among the arguments the window options did not use.</summary>
-    static string? SceneArgument(AppOptions options) => OptionValue(options, "--scene");
-
-    static string? OptionValue(AppOptions options, string name)
-    {
-        int i = options.Rest.IndexOf(name);
-        return i >= 0 && i + 1 < options.Rest.Count ? options.Rest[i + 1] : null;
-    }
-
-    /// <summary>Opens a level directly, as the menu would: time scale 1, physics step 0.025 s.</summary>
-    static bool StartIn(string scene)
-    {
-        bool ok = int.TryParse(scene, out int index) ? SceneManager.LoadSceneNow(index) : SceneManager.LoadSceneNow(scene);
-        if (ok) { Time.TimeScale = 1f; Time.FixedDeltaTime = 0.025f; }
-        return ok;
     }
 
     internal static void RunLoop(GameHost host, RaylibBackend backend, AppOptions options)

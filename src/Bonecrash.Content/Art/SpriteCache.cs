@@ -6,6 +6,8 @@ namespace Bonecrash.Content;
 public static class SpriteCache
 {
     static readonly Dictionary<string, Sprite> Sprites = new();
+    // A new session paints afresh: the pictures of the last one (and their pixels) are let go.
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(SpriteCache), Sprites.Clear);
 
     public static Sprite Get(string key, Func<Sprite> paint)
     {

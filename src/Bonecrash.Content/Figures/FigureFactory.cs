@@ -147,6 +147,11 @@ public static class FigureFactory
     // ---- blood ----
 
     static GameObject? _bloodTemplate;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(FigureFactory), () =>
+    {
+        GameObject.DestroyImmediate(_bloodTemplate);
+        _bloodTemplate = null;
+    });
 
     /// <summary>The blood effect: a spray of dark-red droplets that follows its body part. A template; one per process.</summary>
     public static GameObject SharedBloodTemplate() => _bloodTemplate is { IsDestroyed: false } t ? t : (_bloodTemplate = BuildBloodTemplate());

@@ -45,6 +45,5 @@ public static class BoneColorAsset
         return new BoneColorController { colorsBone = (Color[])Palette.Clone(), unlockBones = unlocks, currentColor = Palette[0] };
     }
 
-    /// <summary>Forgets the holder, as at a new start of the game (tests).</summary>
-    public static void Reset() => _shared = null;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(BoneColorAsset), () => _shared = null);
 }

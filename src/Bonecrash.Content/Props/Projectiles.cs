@@ -12,6 +12,11 @@ namespace Bonecrash.Content;
 public static class Projectiles
 {
     static readonly Dictionary<GunKind, GameObject> Templates = new();
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(Projectiles), () =>
+    {
+        foreach (var template in Templates.Values) GameObject.DestroyImmediate(template);
+        Templates.Clear();
+    });
 
     public static GameObject Template(GunKind kind)
     {

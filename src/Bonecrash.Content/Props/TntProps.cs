@@ -46,6 +46,12 @@ public static class TntProps
     }
 
     static GameObject? _crate;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(TntProps), () =>
+    {
+        GameObject.DestroyImmediate(_explosion);
+        GameObject.DestroyImmediate(_crate);
+        _explosion = _crate = null;
+    });
 
     /// <summary>A TNT crate: a solid box that the vehicle can push, with a slightly larger trigger that lights it.</summary>
     public static GameObject Crate

@@ -419,6 +419,12 @@ public static class StockVehicles
     };
 
     static readonly Dictionary<Vector2, GameObject[]> TemplatesAt = new();
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(StockVehicles), () =>
+    {
+        foreach (var set in TemplatesAt.Values)
+            foreach (var template in set) GameObject.DestroyImmediate(template);
+        TemplatesAt.Clear();
+    });
 
     /// <summary>
     /// The 25 vehicle templates standing at a level's start point (built once per run and point): the HUD spawns

@@ -19,22 +19,32 @@ public sealed class HeadlessRunner
     readonly HeadlessOptions _options;
     readonly ScriptPlayer _script;
     readonly int _bloodAtStart;
-    public GameHost Host { get; }
+    readonly int _ridesAtStart;
+    public GameSession Session { get; }
+    public GameHost Host => Session.Host;
     public double? ResultsShownAt { get; private set; }
+    /// <summary>When the first ride of the run was completed (unscaled seconds); null while none was.</summary>
+    public double? RideCompletedAt { get; private set; }
     public float MinTimeScale { get; private set; } = float.MaxValue;
 
-    public HeadlessRunner(HeadlessOptions options, List<ScriptStep> steps)
+    /// <summary>A run on a data folder (or on <paramref name="store"/>), seeded with the option's seed or the fixed one.</summary>
+    public HeadlessRunner(HeadlessOptions options, List<ScriptStep> steps, ISettingsStore? store = null)
     {
         _options = options;
-        Host = new GameHost(new NullBackend(), new VirtualClock(FrameSeconds));
-        GameBoot.Boot(Host.Runtime, options.DataDir, settings: options.Settings);
-        // Every run draws the same random numbers, so that a script always plays the same ride.
-        GameRandom.Seed(12345);
+        Session = GameSession.Headless(new SessionSetup
+        {
+            DataDir = options.DataDir,
+            Store = store,
+            Seed = options.Seed ?? GameSession.FixedSeed,
+            Debug = options.Debug,
+            Deployment = options.Settings,
+        });
         _script = new ScriptPlayer(Host, steps);
         _bloodAtStart = BloodController.handedOut;
+        _ridesAtStart = CarControllerScript.ridesCompleted;
     }
 
-    /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input.</summary>
+    /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input, 1 when the report could not be written.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         var options = HeadlessOptions.Parse(args, out var error);
@@ -44,19 +54,25 @@ public sealed class HeadlessRunner
             stderr.WriteLine(HeadlessOptions.Usage);
             return 2;
         }
+        // Every file and the scene are checked before the game opens its data folder: a bad run writes nothing.
+        if (options.CheckFiles() is { } fileError)
+        {
+            stderr.WriteLine($"bonecrash: {fileError}");
+            return 2;
+        }
         List<ScriptStep> steps = new();
         if (options.ScriptFile != null)
         {
             try
             {
-                steps = HeadlessScript.Parse(File.ReadAllText(options.ScriptFile));
+                steps = HeadlessScript.Load(options.ScriptFile);
             }
             catch (ScriptException ex)
             {
                 stderr.WriteLine($"bonecrash: script {options.ScriptFile}: {ex.Message}");
                 return 2;
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"bonecrash: cannot read script {options.ScriptFile}: {ex.Message}");
                 return 2;
@@ -71,27 +87,26 @@ public sealed class HeadlessRunner
         }
         runner.Run();
         string report = runner.Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        if (options.Report == "-") stdout.WriteLine(report);
-        else File.WriteAllText(options.Report, report + Environment.NewLine);
-        return 0;
+        if (options.Report == "-")
+        {
+            stdout.WriteLine(report);
+            return 0;
+        }
+        try
+        {
+            File.WriteAllText(options.Report, report + Environment.NewLine);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The folder went away during the run: the report is not lost, it goes to standard output instead.
+            stderr.WriteLine($"bonecrash: cannot write the report to {options.Report} ({ex.Message}); it follows on standard output");
+            stdout.WriteLine(report);
+            return 1;
+        }
     }
 
-    public bool StartScene(out string error)
-    {
-        error = "";
-        var scene = _options.Scene;
-        bool ok = scene == null ? SceneManager.LoadSceneNow(0)
-            : int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) ? SceneManager.LoadSceneNow(index)
-            : SceneManager.LoadSceneNow(scene);
-        if (!ok) error = $"no scene \"{scene}\" in the build list";
-        if (ok && scene != null && SceneManager.ActiveBuildIndex >= 1)
-        {
-            // Entering a level directly: the menu's level start (time scale 1, step 0.025 s).
-            Time.TimeScale = 1f;
-            Time.FixedDeltaTime = 0.025f;
-        }
-        return ok;
-    }
+    public bool StartScene(out string error) => Session.Enter(_options.Scene, out error);
 
     public void Run()
     {
@@ -102,7 +117,9 @@ public sealed class HeadlessRunner
             MinTimeScale = MathF.Min(MinTimeScale, Time.TimeScale);
             if (Time.FrameCount % 30 == 0) SampleTrack();
             if (ResultsShownAt == null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
-            if (_options.UntilResults && ResultsShownAt != null) break;
+            if (RideCompletedAt == null && CarControllerScript.ridesCompleted > _ridesAtStart) RideCompletedAt = Time.UnscaledTimeDouble;
+            // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
+            if (_options.UntilResults && RideCompletedAt != null) break;
         }
     }
 
@@ -141,6 +158,10 @@ public sealed class HeadlessRunner
             ["experience"] = inTables ? LevelsController.currentExperience[scene] : 0,
             ["record"] = inTables ? LevelsController.recordExperience[scene] : 0,
             ["resultsShownAt"] = ResultsShownAt is { } at ? Math.Round(at, 3) : null,
+            ["completedAt"] = RideCompletedAt is { } done ? Math.Round(done, 3) : null,
+            ["end"] = CarControllerScript.ridesCompleted > _ridesAtStart ? EndName(CarControllerScript.rideEnd) : null,
+            ["seed"] = GameRandom.CurrentSeed,
+            ["hash"] = WorldHash.OfBodies().ToString("x16", CultureInfo.InvariantCulture),
             ["exceptions"] = Host.Runtime.ExceptionCount,
         };
         var results = new JsonObject();
@@ -176,6 +197,19 @@ public sealed class HeadlessRunner
         return report;
     }
 
-    /// <summary>Later parts of the game add their own keys to the report here.</summary>
+    /// <summary>How the last ride ended, as the report writes it.</summary>
+    public static string? EndName(RideEnd? end) => end switch
+    {
+        RideEnd.Finish => "finish",
+        RideEnd.Still => "still",
+        RideEnd.Bounds => "bounds",
+        RideEnd.Distance => "distance",
+        _ => null,
+    };
+
+    /// <summary>
+    /// Later parts of the game add their own keys to the report here (see <c>HudReport</c>): a class with a
+    /// module initializer that adds its handler.
+    /// </summary>
     public static Action<JsonObject>? ExtendReport { get; set; }
 }

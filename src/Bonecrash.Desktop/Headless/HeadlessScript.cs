@@ -20,8 +20,24 @@ public sealed class ScriptException : Exception
 /// </summary>
 public static class HeadlessScript
 {
+    /// <summary>Largest script read: far beyond any hand-written or recorded ride.</summary>
+    public const long MaxBytes = 10 * 1024 * 1024;
+
+    /// <summary>Reads and parses a script file, refusing one larger than <see cref="MaxBytes"/> before reading it.</summary>
+    public static List<ScriptStep> Load(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length > MaxBytes) throw new ScriptException(TooLarge(info.Length));
+        return Parse(File.ReadAllText(path));
+    }
+
+    static string TooLarge(long bytes) =>
+        $"the script has {bytes} bytes; a script may have at most {MaxBytes} bytes ({MaxBytes / (1024 * 1024)} MB)";
+
     public static List<ScriptStep> Parse(string json)
     {
+        // A character is at least one byte in the file.
+        if (json.Length > MaxBytes) throw new ScriptException(TooLarge(json.Length));
         JsonDocument doc;
         try
         {
@@ -36,10 +52,11 @@ public static class HeadlessScript
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
                 throw new ScriptException("line 1: the script must be a JSON array of steps");
             var steps = new List<ScriptStep>();
+            var lines = ElementLines(json);
             int index = 0;
             foreach (var el in doc.RootElement.EnumerateArray())
             {
-                steps.Add(ParseStep(el, index, LineOf(json, index)));
+                steps.Add(ParseStep(el, index, index < lines.Count ? lines[index] : 1));
                 index++;
             }
             steps.Sort((a, b) => a.At.CompareTo(b.At));
@@ -71,10 +88,11 @@ public static class HeadlessScript
         throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\"");
     }
 
-    /// <summary>The line on which the n-th element of the top-level array starts (1-based).</summary>
-    static int LineOf(string json, int n)
+    /// <summary>The line on which each element of the top-level array starts (1-based), in one pass over the text.</summary>
+    static List<int> ElementLines(string json)
     {
-        int depth = 0, element = -1, line = 1;
+        var lines = new List<int>();
+        int depth = 0, line = 1;
         bool inString = false, escaped = false, expectStart = false;
         foreach (char c in json)
         {
@@ -87,7 +105,7 @@ public static class HeadlessScript
                 continue;
             }
             if (char.IsWhiteSpace(c)) continue;
-            if (depth == 1 && expectStart) { element++; expectStart = false; if (element == n) return line; }
+            if (depth == 1 && expectStart) { lines.Add(line); expectStart = false; }
             switch (c)
             {
                 case '"': inString = true; break;
@@ -99,7 +117,7 @@ public static class HeadlessScript
                 case ',': if (depth == 1) expectStart = true; break;
             }
         }
-        return line;
+        return lines;
     }
 
     static string FirstSentence(string s)

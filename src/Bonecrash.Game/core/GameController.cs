@@ -115,8 +115,10 @@ public static class GameController
     /// <summary>The TNT stock: the two texts joined and read as a decimal integer; 0 when they do not form one.</summary>
     public static int GetCountTNT() => StoredText.TryInt(firstTNT + secondTNT, out var n) ? n : 0;
 
-    /// <summary>Back to the state of a freshly started process.</summary>
-    internal static void ResetForTests()
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(GameController), ResetStatics);
+
+    /// <summary>The state of a freshly started process.</summary>
+    static void ResetStatics()
     {
         currentCoins = 0;
         firstTNT = "";

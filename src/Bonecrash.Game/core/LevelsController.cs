@@ -178,8 +178,10 @@ public static class LevelsController
 
     static string Clip(string s) => s.Length <= 40 ? s : s.Substring(0, 40) + "...";
 
-    /// <summary>Back to the state of a freshly started process: every table zero-filled, the flags false.</summary>
-    internal static void ResetForTests()
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(LevelsController), ResetStatics);
+
+    /// <summary>The state of a freshly started process: every table zero-filled, the flags false.</summary>
+    static void ResetStatics()
     {
         Array.Clear(currentExperience);
         Array.Clear(recordExperience);

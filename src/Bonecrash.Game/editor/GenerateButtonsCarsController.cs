@@ -3,6 +3,6 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>The list of the player's own vehicles inside the vehicle picker.</summary>
-public sealed partial class GenerateButtonsCarsController : Behaviour
+public sealed class GenerateButtonsCarsController : Behaviour
 {
 }

@@ -3,10 +3,11 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>The fire button: shown only when the scene, or the vehicle just spawned, carries a suitable gun.</summary>
-public sealed partial class CheckFireOn : Behaviour
+public sealed class CheckFireOn : Behaviour
 {
     /// <summary>The fire button registered last.</summary>
     public static CheckFireOn? checkFire;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(CheckFireOn), () => checkFire = null);
 
     protected override void Awake()
     {

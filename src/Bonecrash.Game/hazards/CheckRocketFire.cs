@@ -7,6 +7,7 @@ public sealed class CheckRocketFire : Behaviour
 {
     /// <summary>The rocket button registered last.</summary>
     public static CheckRocketFire? checkFire;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(CheckRocketFire), () => checkFire = null);
 
     protected override void Awake()
     {

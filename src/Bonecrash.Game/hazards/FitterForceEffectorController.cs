@@ -3,7 +3,7 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>A force region whose strength is fitted to the vehicle's mass once the vehicle is in place.</summary>
-public sealed partial class FitterForceEffectorController : Behaviour
+public sealed class FitterForceEffectorController : Behaviour
 {
     public float divider = 1f;
 

@@ -3,7 +3,7 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>The freezing fridge: the figures it has touched and whether each is frozen yet.</summary>
-public sealed partial class FridgeController : Behaviour
+public sealed class FridgeController : Behaviour
 {
     /// <summary>One touched figure.</summary>
     public sealed class StickForFreeze

@@ -8,7 +8,7 @@ namespace Bonecrash.Game;
 /// A gun, cannon or rocket launcher on a vehicle. Its local +x is the barrel; each shot sends one projectile
 /// along it, at the same real-time speed in slow motion.
 /// </summary>
-public sealed partial class GunController : Behaviour
+public sealed class GunController : Behaviour
 {
     /// <summary>Impulse of a shot at normal speed.</summary>
     public const float ShotImpulse = 1000f;

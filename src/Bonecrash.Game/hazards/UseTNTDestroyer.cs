@@ -63,6 +63,6 @@ public sealed class UseTNTDestroyer : Behaviour
 
     protected override void Update()
     {
-        if (Input.HasKeyboard && Input.GetKeyDown(Key.N)) TNTController.IncreaseTNT(5);
+        if (DebugMode.Pressed(Key.N)) TNTController.IncreaseTNT(5);
     }
 }

@@ -4,6 +4,9 @@ using Bonecrash.Platform;
 
 namespace Bonecrash.Game;
 
+/// <summary>How a ride ended: at a finish trigger, stuck (the motion watch ran out), out of the course's bounds, or too far from the origin.</summary>
+public enum RideEnd { Finish, Still, Bounds, Distance }
+
 /// <summary>
 /// The vehicle's brain, on its main body: pedals to wheel-motor speeds every physics step (with a slope term),
 /// wheel re-seating for stock vehicles, the registrations other components look the vehicle up by,
@@ -41,8 +44,19 @@ public sealed class CarControllerScript : Behaviour
     RigidBody? _body;
     RigidBody? Body => _body != null && _body.IsAlive ? _body : _body = GetComponent<RigidBody>();
 
+    /// <summary>How the last ride ended; null while a ride runs (a new vehicle clears it).</summary>
+    public static RideEnd? rideEnd;
+    /// <summary>Rides completed since the process started.</summary>
+    public static int ridesCompleted;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(CarControllerScript), () =>
+    {
+        rideEnd = null;
+        ridesCompleted = 0;
+    });
+
     protected override void Awake()
     {
+        rideEnd = null;
         SliverObjects.car = Transform;
         LevelOutHandler.car = this;
     }
@@ -228,7 +242,7 @@ public sealed class CarControllerScript : Behaviour
             if (Vector2.Distance(oldPos, now) < 0.15f)
             {
                 steps++;
-                if (steps >= limit) LevelComplete();
+                if (steps >= limit) LevelComplete(RideEnd.Still);
             }
             else steps = 0;
             oldPos = now;
@@ -237,17 +251,23 @@ public sealed class CarControllerScript : Behaviour
             if (cam != null && Component.IsNullOrDestroyed(cam.target)) cam.target = Transform;
 
             bool again = steps < limit;
-            if (Transform.Position.Length() > 8000f) LevelComplete();
+            if (Transform.Position.Length() > 8000f) LevelComplete(RideEnd.Distance);
             if (!again) yield break;
         }
     }
 
+    /// <summary>Ends the ride at the finish (see <see cref="LevelComplete(RideEnd)"/>).</summary>
+    public void LevelComplete() => LevelComplete(RideEnd.Finish);
+
     /// <summary>Ends the ride once per activation: freezes the vehicle, shows the results and pays the coins.</summary>
-    public void LevelComplete()
+    public void LevelComplete(RideEnd how)
     {
         int before = val;
         val++;
         if (before != 1) return;
+
+        rideEnd = how;
+        ridesCompleted++;
 
         AdCaller.isfromgameplay = true;
         HUDController.tntSelected = false;

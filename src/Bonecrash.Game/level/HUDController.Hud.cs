@@ -108,13 +108,13 @@ public sealed partial class HUDController
     void DebugKeys()
     {
         if (!Input.HasKeyboard) return;
-        if (Input.GetKeyDown(Key.L)) StoredSettings.DeleteKey(KeyTooltipTnt);
-        if (Input.GetKeyDown(Key.G)) { GameController.gears += 88; GameController.SaveGears(); }
-        if (Input.GetKeyDown(Key.U)) StoredSettings.DeleteKey(GameController.KeyGears);
-        if (Input.GetKeyDown(Key.F9)) StoredSettings.DeleteKey(LevelsController.KeyAutos);
-        if (Input.GetKeyDown(Key.X)) StoredSettings.DeleteKey(LevelsController.KeyEditor);
-        if (Input.GetKeyDown(Key.Alpha0)) { GameController.currentCoins += 888888; GameController.SaveCoins(); }
         if (Input.GetKeyDown(Key.F)) Fire();
+        if (DebugMode.Pressed(Key.L)) StoredSettings.DeleteKey(KeyTooltipTnt);
+        if (DebugMode.Pressed(Key.G)) { GameController.gears += 88; GameController.SaveGears(); }
+        if (DebugMode.Pressed(Key.U)) StoredSettings.DeleteKey(GameController.KeyGears);
+        if (DebugMode.Pressed(Key.F9)) StoredSettings.DeleteKey(LevelsController.KeyAutos);
+        if (DebugMode.Pressed(Key.X)) StoredSettings.DeleteKey(LevelsController.KeyEditor);
+        if (DebugMode.Pressed(Key.Alpha0)) { GameController.currentCoins += 888888; GameController.SaveCoins(); }
     }
 
     // ---- guns ----

@@ -381,8 +381,10 @@ public sealed partial class HUDController
 
     GameObject? PlacingGroup() => p_HUD != null && p_HUD.Transform.ChildCount > 3 ? p_HUD.Transform.GetChild(3).GameObject : null;
 
-    /// <summary>Back to the state of a freshly started process.</summary>
-    internal static void ResetForTests()
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(HUDController), ResetStatics);
+
+    /// <summary>The state of a freshly started process.</summary>
+    static void ResetStatics()
     {
         carsCustom.Clear();
         imagesCarsCustom.Clear();

@@ -16,10 +16,16 @@ public sealed class LanguageController1 : Behaviour
     public const int StoreSlot = 57;
 
     /// <summary>The table of the active language, as the controller that started last loaded it.</summary>
-    public static List<string> LANGUAGE = new();
+    public static List<string> LANGUAGE = null!;
 
     /// <summary>Running sorting order for parts placed in the vehicle editor.</summary>
     public static int CounterItem;
+
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(LanguageController1), () =>
+    {
+        LANGUAGE = new List<string>();
+        CounterItem = 0;
+    });
 
     /// <summary>The labels this controller writes, in slot order. An empty entry skips its slot.</summary>
     public Text?[] sceneText = Array.Empty<Text?>();

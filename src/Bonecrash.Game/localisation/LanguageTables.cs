@@ -25,6 +25,8 @@ public static class LanguageTables
     const long MaxFileBytes = 1 << 20;
 
     static readonly string[]?[] Cache = new string[Count][];
+    // The tables are read again after a reset, so that a test or a new session sees the files as they are now.
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(LanguageTables), Reload);
 
     /// <summary>The texts of language <paramref name="language"/> (0 to 7) in slot order.</summary>
     public static IReadOnlyList<string> Get(int language)

@@ -8,7 +8,7 @@ namespace Bonecrash.Game;
 /// level HUD and every body part for the whole run. The choice and the unlocks are stored under "boneColor" and
 /// "unlocksColor". A new holder starts with black.
 /// </summary>
-public sealed partial class BoneColorController
+public sealed class BoneColorController
 {
     public const string KeyBoneColor = "boneColor";
     public const string KeyUnlocks = "unlocksColor";

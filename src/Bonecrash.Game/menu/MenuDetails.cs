@@ -55,22 +55,25 @@ public sealed class MenuDetails : Behaviour
     /// <summary>The engine sounds of the last menu created.</summary>
     public static AudioClip[]? motors;
     /// <summary>Which panel the menu opens with: "menu", or "levels" once the player has come back from a level.</summary>
-    public static string mode = ModeMenu;
+    public static string mode = null!;
     /// <summary>The editor has just handed control back; cleared by the next menu activation.</summary>
     public static bool isfromEditor;
     /// <summary>The live menu controller.</summary>
     public static MenuDetails? insatance;
 
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(MenuDetails), () =>
+    {
+        motors = null;
+        mode = ModeMenu;
+        isfromEditor = false;
+        insatance = null;
+    });
+
     protected override void Awake()
     {
         if (insatance == null || !insatance.IsAlive) insatance = this;
 
-        if (StoredSettings.GetInt(KeyForOnce, 0) == 0)
-        {
-            StoredSettings.SetInt(GameController.KeyCoins, FirstRunCoins);
-            StoredSettings.SetInt(KeyForOnce, 1);
-        }
-
+        GrantFirstRunCoins();
         Time.TimeScale = 1f;
         motors = Motors;
 
@@ -84,6 +87,41 @@ public sealed class MenuDetails : Behaviour
 
         LevelsController.InstallMenuDefaults();
         SetPrices();
+    }
+
+    /// <summary>The first start of the game on a data folder pays the starting coins, once.</summary>
+    public static void GrantFirstRunCoins()
+    {
+        if (StoredSettings.GetInt(KeyForOnce, 0) != 0) return;
+        StoredSettings.SetInt(GameController.KeyCoins, FirstRunCoins);
+        StoredSettings.SetInt(KeyForOnce, 1);
+    }
+
+    /// <summary>
+    /// What the menu's first frame does to the progress: loads the balance, the TNT stock and the level and
+    /// vehicle tables, stores the settings language value and pays the first-run TNT, once.
+    /// </summary>
+    public static void LoadProgress()
+    {
+        GameController.LoadCoins();
+        GameController.LoadCountTNT();
+        LevelsController.LoadData();
+        SettingsMenu.SetLan();
+        if (!StoredSettings.HasKey(KeyTntBonus))
+        {
+            TNTController.IncreaseTNT(FirstRunTnt);
+            StoredSettings.SetInt(KeyTntBonus, 1);
+        }
+    }
+
+    /// <summary>What starting a level sets before its scene loads: level 1 and the first vehicle open, time scale 1, the ride's step.</summary>
+    public static void PrepareLevelStart()
+    {
+        LevelsController.isOpen[0] = true;
+        LevelsController.isOpen[1] = true;
+        LevelsController.isOpenAuto[0] = true;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = LevelFixedStep;
     }
 
     protected override void OnEnable()
@@ -106,17 +144,9 @@ public sealed class MenuDetails : Behaviour
 
     protected override void Start()
     {
-        GameController.LoadCoins();
-        GameController.LoadCountTNT();
-        LevelsController.LoadData();
+        LoadProgress();
         UpdateCoins();
         CheckLevels();
-        SettingsMenu.SetLan();
-        if (!StoredSettings.HasKey(KeyTntBonus))
-        {
-            TNTController.IncreaseTNT(FirstRunTnt);
-            StoredSettings.SetInt(KeyTntBonus, 1);
-        }
     }
 
     protected override void OnDestroy()

@@ -9,7 +9,7 @@ namespace Bonecrash.Game;
 /// controller is created and each change is stored at once; the panel previews the camera distance on a small
 /// object and the blood amount as a heap of drops.
 /// </summary>
-public sealed partial class SettingsMenu : Behaviour
+public sealed class SettingsMenu : Behaviour
 {
     public const string KeySlow = "stSlow";
     public const string KeyDistance = "stDist";
@@ -17,17 +17,27 @@ public sealed partial class SettingsMenu : Behaviour
     public const string KeyLanguage = "stLang";
 
     /// <summary>Slow motion on hits.</summary>
-    public static bool slowMo = true;
+    public static bool slowMo;
     /// <summary>Blood amount as loaded; seeds the blood pool size when a settings controller is created.</summary>
-    public static float amountBlood = 88.0f;
+    public static float amountBlood;
     /// <summary>Camera zoom (orthographic size) for the next level start.</summary>
-    public static float distanceCamera = 7.0f;
+    public static float distanceCamera;
     /// <summary>The settings language value, 0 or 1: picks the language button's picture.</summary>
-    public static int language = 1;
+    public static int language;
     /// <summary>The fixed English texts; empty until <see cref="ChangeLanguage"/> runs.</summary>
-    public static LanguageController lng = new();
+    public static LanguageController lng = null!;
     /// <summary>The settings controller created last.</summary>
     public static SettingsMenu? current;
+
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(SettingsMenu), () =>
+    {
+        slowMo = true;
+        amountBlood = 88.0f;
+        distanceCamera = 7.0f;
+        language = 1;
+        lng = new LanguageController();
+        current = null;
+    });
 
     /// <summary>The menu controller, taken from the main camera before the first frame.</summary>
     public MenuDetails? menu;
@@ -46,6 +56,12 @@ public sealed partial class SettingsMenu : Behaviour
     protected override void Awake()
     {
         current = this;
+        LoadPreferences();
+    }
+
+    /// <summary>The four stored preferences, read as a settings controller reads them when it is created; the blood pool follows.</summary>
+    public static void LoadPreferences()
+    {
         LoadDistnace();
         LoadBlood();
         LoadLanguage();

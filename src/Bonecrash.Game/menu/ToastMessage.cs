@@ -10,6 +10,7 @@ public sealed class ToastMessage : Behaviour
 {
     /// <summary>The live toast of the loaded scene.</summary>
     public static ToastMessage? Instance;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(ToastMessage), () => Instance = null);
 
     /// <summary>The notice panel, shown while a notice is up.</summary>
     public GameObject? panel;

@@ -13,6 +13,11 @@ public sealed class BloodController : Behaviour, IVisibilityHandler
     public static GameObject[] bloods = Array.Empty<GameObject>();
     /// <summary>Blood effects handed out since the process started (for reports and the debug overlay).</summary>
     public static int handedOut;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(BloodController), () =>
+    {
+        bloods = Array.Empty<GameObject>();
+        handedOut = 0;
+    });
 
     /// <summary>Game seconds an effect shows.</summary>
     public const float LifeSeconds = 2f;

@@ -7,7 +7,7 @@ namespace Bonecrash.Game;
 /// part the figure's dark stick colour, gives each its damage watch and hands the switch-off distance to the
 /// figure's ragdoll watch. Afterwards it only forwards <see cref="Deactive"/>.
 /// </summary>
-public sealed partial class ComponentManager : Behaviour
+public sealed class ComponentManager : Behaviour
 {
     /// <summary>The near-black every body part is painted at set-up.</summary>
     public static readonly Color StickColor = new(0.1f, 0.1f, 0.1f, 1f);

@@ -10,7 +10,7 @@ namespace Bonecrash.Game;
 /// sprays pooled blood, plays the hit sound and the figure's scream; lets a frozen figure shatter, gives the
 /// limbs of tearing figures a random strength, and switches the part off once it is far from the camera.
 /// </summary>
-public sealed partial class DamageDetectController : Behaviour, IContactHandler
+public sealed class DamageDetectController : Behaviour, IContactHandler
 {
     /// <summary>The main camera's object: body parts measure their switch-off distance from it.</summary>
     public static GameObject? car;
@@ -20,7 +20,15 @@ public sealed partial class DamageDetectController : Behaviour, IContactHandler
     public static bool beFridge;
 
     /// <summary>Where the bone colour comes from; the level HUD points it at its bone colour holder.</summary>
-    public static Func<BoneColorController?> BoneColorSource = static () => BoneColorController.Placeholder;
+    public static Func<BoneColorController?> BoneColorSource = null!;
+
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(DamageDetectController), () =>
+    {
+        car = null;
+        fridge = null;
+        beFridge = false;
+        BoneColorSource = static () => BoneColorController.Placeholder;
+    });
 
     /// <summary>Contacts must exceed this |vx| + |vy| to count as a hit.</summary>
     public const float ImpactThreshold = 10f;

@@ -10,14 +10,14 @@ namespace Bonecrash.Game;
 /// figure enters the trigger, slows the game down for a moment after a crash, may swing the camera over to
 /// the figure, and switches the released figure off once it is far from what the camera follows.
 /// </summary>
-public sealed partial class DetectRagdollMovement : Behaviour, ITriggerHandler
+public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
 {
     /// <summary>The vehicle body the camera returns to after following a figure.</summary>
     public static Transform? car;
     /// <summary>The fixed time step saved when the figures were set up; a restart puts it back.</summary>
-    public static float old = 0.025f;
+    public static float old;
     /// <summary>Divisor of the time scale and the fixed step per slow-motion run.</summary>
-    public static float timeSlowDivider = 1.12f;
+    public static float timeSlowDivider;
     /// <summary>Released figures that are still live.</summary>
     public static int countActiveRigidbody;
     /// <summary>Slow-motion runs pending (less the figures switched off meanwhile); it can go negative.</summary>
@@ -27,6 +27,17 @@ public sealed partial class DetectRagdollMovement : Behaviour, ITriggerHandler
     public static Func<Transform?>? CameraTargetGetter;
     /// <summary>Points the camera follower at a transform. Wired by the level camera.</summary>
     public static Action<Transform?>? CameraTargetSetter;
+
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(DetectRagdollMovement), () =>
+    {
+        car = null;
+        old = 0.025f;
+        timeSlowDivider = 1.12f;
+        countActiveRigidbody = 0;
+        countActiveSlowMo = 0;
+        CameraTargetGetter = null;
+        CameraTargetSetter = null;
+    });
 
     /// <summary>Slow motion stops at this time scale.</summary>
     public const float SlowMoFloor = 0.08f;

@@ -3,12 +3,17 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>Builds the level's pool of inactive blood effects in advance, so a hit never creates one.</summary>
-public sealed partial class ObjectPoolManager : Behaviour
+public sealed class ObjectPoolManager : Behaviour
 {
     /// <summary>Pool size; the settings menu overwrites it from the stored blood amount.</summary>
-    public static int amountBlood = 50;
+    public static int amountBlood;
     /// <summary>The pool manager created last.</summary>
     public static ObjectPoolManager? current;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(ObjectPoolManager), () =>
+    {
+        amountBlood = 50;
+        current = null;
+    });
 
     /// <summary>The blood effect to copy; it carries a <see cref="BloodController"/>.</summary>
     public GameObject? blood;

@@ -6,7 +6,7 @@ namespace Bonecrash.Game;
 /// Paces the interstitials, on the results panel (every second counted completion of the run) and on the pause panel
 /// (every time it opens). A completion right after a double-coins video shows nothing and is not counted.
 /// </summary>
-public sealed partial class AdCaller : Behaviour
+public sealed class AdCaller : Behaviour
 {
     /// <summary>True for the copy on a pause panel, false for the one on the results panel.</summary>
     public bool ispause;
@@ -17,6 +17,7 @@ public sealed partial class AdCaller : Behaviour
     public static bool rewardedVideoPlayed;
     /// <summary>A ride has just been completed.</summary>
     public static bool isfromgameplay;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AdCaller), Reset);
 
     protected override void OnEnable()
     {
@@ -46,7 +47,7 @@ public sealed partial class AdCaller : Behaviour
     }
 
     /// <summary>A fresh run: nothing counted yet.</summary>
-    public static void ResetForTests()
+    static void Reset()
     {
         videoCounter = 0;
         rewardedVideoPlayed = false;

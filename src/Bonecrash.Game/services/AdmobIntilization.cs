@@ -13,6 +13,13 @@ public sealed class AdmobIntilization : Behaviour
     public static AdNetworkA.Interstitial? interstitial;
     public static AdNetworkA.RewardedVideo? rewardBasedVideo;
     public static AdmobIntilization? _instance;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AdmobIntilization), () =>
+    {
+        bannerView = null;
+        interstitial = null;
+        rewardBasedVideo = null;
+        _instance = null;
+    });
 
     static string RewardedId => AdsIds.instance?.admobRewarded ?? "";
     static string InterstitialId => AdsIds.instance?.admobInterstial ?? "";

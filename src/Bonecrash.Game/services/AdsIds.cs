@@ -17,6 +17,7 @@ public sealed class AdsIds : Behaviour
 
     /// <summary>The registered ids holder.</summary>
     public static AdsIds? instance;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AdsIds), () => instance = null);
 
     /// <summary>Fills the fields from the deployment settings.</summary>
     public void FromSettings()

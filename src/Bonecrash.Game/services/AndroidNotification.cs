@@ -16,6 +16,7 @@ public sealed class AndroidNotification : Behaviour
 
     /// <summary>The reminder's title and text, shown the way the desktop shows a notice.</summary>
     public static event Action<string, string>? ReminderDue;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AndroidNotification), () => ReminderDue = null);
 
     public static NotificationContent Reminder => new()
     {

@@ -187,8 +187,10 @@ public sealed class CrossPromotion : Behaviour
         return full.AbsoluteUri;
     }
 
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(CrossPromotion), Reset);
+
     /// <summary>A fresh run: no list yet.</summary>
-    public static void ResetForTests()
+    static void Reset()
     {
         data_cross_promotion = new CrossData();
         IconsVersion = 0;

@@ -27,6 +27,7 @@ public sealed class IconRefersher : Behaviour
     public int Cycles { get; private set; }
 
     static readonly Dictionary<string, (int version, Sprite sprite)> Decoded = new(StringComparer.Ordinal);
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(IconRefersher), () => { instance = null; Decoded.Clear(); });
 
     protected override void Awake()
     {
@@ -127,6 +128,7 @@ public sealed class IconRefersher : Behaviour
 public static class ServicesRandom
 {
     static Random _rng = new();
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(ServicesRandom), () => _rng = new Random());
     public static void Seed(int seed) => _rng = new Random(seed);
     public static int Next(int maxExclusive) => maxExclusive <= 1 ? 0 : _rng.Next(maxExclusive);
 }

@@ -12,6 +12,7 @@ public sealed class Rateus : Behaviour
 
     /// <summary>Activations counted in this run; 1 at the start.</summary>
     public static int rateuCOunter = 1;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(Rateus), () => rateuCOunter = 1);
 
     protected override void OnEnable()
     {

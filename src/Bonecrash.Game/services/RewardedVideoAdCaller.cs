@@ -7,13 +7,14 @@ namespace Bonecrash.Game;
 /// A rewarded-video button: asks for a video and, when the message "VideoWatches" arrives, pays its reward —
 /// 1 doubles the ride's coins, 2 saves the vehicle being built in the editor, anything else pays 500 coins.
 /// </summary>
-public sealed partial class RewardedVideoAdCaller : Behaviour
+public sealed class RewardedVideoAdCaller : Behaviour
 {
     public const string MustAddCarName = "Must Add Car Name";
     public const int CoinsForVideo = 500;
 
     /// <summary>Coins of the last completed ride, paid once more after a finished double-reward video.</summary>
     public static int coinsAmnt;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(RewardedVideoAdCaller), () => coinsAmnt = 0);
 
     /// <summary>1 double coins, 2 editor save, other values 500 coins.</summary>
     public int rewardValue;

@@ -13,6 +13,7 @@ public sealed class WatchVideo : Behaviour
     /// <summary>The object that receives the reward: the button that asked last.</summary>
     public static GameObject? callBackObject;
     public static WatchVideo? instance;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(WatchVideo), () => { callBackObject = null; instance = null; });
 
     protected override void Start() => instance = this;
 

@@ -11,10 +11,14 @@ public sealed partial class Runtime
     static Runtime? _current;
     public static Runtime Current => _current ??= new Runtime();
 
-    /// <summary>Drops every scene, object, sequence and system and starts a fresh engine.</summary>
+    /// <summary>
+    /// Drops every scene, object, sequence and system, puts the process-wide state of every class back to its
+    /// start (<see cref="ProcessState"/>) and starts a fresh engine.
+    /// </summary>
     public static Runtime Reset()
     {
         _current?.Shutdown();
+        ProcessState.ResetAll();
         _current = new Runtime();
         return _current;
     }

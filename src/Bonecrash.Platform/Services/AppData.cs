@@ -8,6 +8,7 @@ public static class AppData
 {
     public const string FolderName = "Bonecrash";
     static string? _root;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AppData), () => _root = null);
 
     /// <summary>Full path of the data folder (not created until something is written).</summary>
     public static string Root => _root ??= DefaultRoot();

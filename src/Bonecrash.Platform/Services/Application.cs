@@ -24,6 +24,13 @@ public static class Application
     /// <summary>Addresses opened so far (the headless mode and tests read them instead of a browser).</summary>
     public static readonly List<string> OpenedUrls = new();
 
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(Application), () =>
+    {
+        OpenedUrls.Clear();
+        KeepScreenAwake = false;
+        PackageIdentifier = "";
+    });
+
     /// <summary>
     /// Opens an http(s) address in the browser: the opener (xdg-open, open, or the Windows shell) is started directly
     /// with the address as its one argument, never through a command line. Anything else is refused. Both are logged.
@@ -68,9 +75,20 @@ public static class Screen
 /// <summary>Random numbers for the game; seeded so that a headless run can be repeated.</summary>
 public static class GameRandom
 {
-    static Random _rng = new(12345);
+    /// <summary>The seed a fresh process draws from until the session seeds it.</summary>
+    public const int DefaultSeed = 12345;
 
-    public static void Seed(int seed) => _rng = new Random(seed);
+    static Random _rng = null!;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(GameRandom), () => Seed(DefaultSeed));
+
+    /// <summary>The seed of the numbers drawn now.</summary>
+    public static int CurrentSeed { get; private set; }
+
+    public static void Seed(int seed)
+    {
+        _rng = new Random(seed);
+        CurrentSeed = seed;
+    }
 
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);

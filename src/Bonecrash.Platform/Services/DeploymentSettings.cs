@@ -16,6 +16,7 @@ public static class DeploymentSettings
     public const string EnvironmentPrefix = "BONECRASH_";
 
     static Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(DeploymentSettings), Clear);
 
     /// <summary>The value of a key; empty for a key that is not set.</summary>
     public static string Get(string key) => key != null && _values.TryGetValue(key, out var v) ? v : "";

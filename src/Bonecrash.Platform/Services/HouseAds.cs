@@ -43,6 +43,7 @@ public static class HouseAds
     public static AdFill FillOf(AdNetwork network) => Fill[(int)network];
 
     static readonly List<WeakReference<HouseAdUnit>> Units = new();
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(HouseAds), ResetForTests);
 
     /// <summary>
     /// The test driver: how the network's loads end from now on. Making a network empty or failing also drops the ads

@@ -34,6 +34,7 @@ public static class LocalNotifications
 
     /// <summary>The clock the due times are taken from (tests move it).</summary>
     public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(LocalNotifications), () => Clock = () => DateTimeOffset.UtcNow);
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true, MaxDepth = 8, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 

@@ -68,6 +68,14 @@ public static class StoredSettings
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     static readonly HashSet<(string, StoredKind)> Reported = new();
 
+    // A reset closes the store in use (its changes are flushed) and leaves an empty memory store.
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(StoredSettings), () =>
+    {
+        if (_store is IDisposable d)
+            try { d.Dispose(); } catch (Exception ex) { Log.Info($"Stored settings: closing the store failed: {ex.Message}"); }
+        Store = new MemorySettingsStore();
+    });
+
     /// <summary>
     /// Opens the settings database in the app data folder and makes it the store (the previous store is
     /// flushed and closed). A file that cannot be opened leaves a memory store and a log line.

@@ -8,18 +8,10 @@ public class HeadlessModeTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("bonecrash-headless-").FullName;
 
-    // Each run here is a fresh start of the game, as its own process would be: no progress left in memory.
-    public HeadlessModeTests()
-    {
-        Bonecrash.Game.GameController.ResetForTests();
-        Bonecrash.Game.LevelsController.ResetForTests();
-        Bonecrash.Game.HUDController.ResetForTests();
-    }
-
+    // Each run here is a fresh start of the game, as its own process would be: the session resets every static.
     public void Dispose()
     {
-        StoredSettings.Store = new MemorySettingsStore(); // closes the run's database
-        AppData.UseDefaultRoot();
+        Runtime.Reset(); // closes the run's database
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -56,7 +48,8 @@ public class HeadlessModeTests : IDisposable
         int experience = (int)report["experience"]!;
         Assert.True((int)report["figures"]!["released"]! >= 3);
         Assert.True(experience > 0 && experience % 5 == 0, $"experience {experience}");
-        Assert.Equal(Bonecrash.Game.CarControllerScript.CoinsForExperience(experience), (int)report["coins"]!); // a fresh data folder
+        // A fresh data folder: the first start's coins, as through the menu, and the ride's.
+        Assert.Equal(Bonecrash.Game.MenuDetails.FirstRunCoins + Bonecrash.Game.CarControllerScript.CoinsForExperience(experience), (int)report["coins"]!);
         Assert.True((float)report["minTimeScale"]! < 0.3f);
     }
 

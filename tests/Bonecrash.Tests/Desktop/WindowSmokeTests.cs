@@ -304,8 +304,9 @@ public class WindowSmokeTests
     [Fact]
     public void Data_dir_becomes_an_absolute_path()
     {
-        var o = AppOptions.Parse(new[] { "--data-dir", "some/dir", "--headless" }, out _)!;
+        var o = AppOptions.Parse(new[] { "--data-dir", "some/dir", "--scene", "2", "--seed", "-5", "--debug" }, out var error)!;
+        Assert.True(o != null, error);
         Assert.True(Path.IsPathRooted(o.DataDir));
-        Assert.Equal(new[] { "--headless" }, o.Rest);
+        Assert.Equal(("2", -5, true), (o.Scene, o.Seed, o.Debug));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bonecrash.Content;
+using Bonecrash.Desktop;
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
@@ -18,21 +19,24 @@ public sealed class CameraTargetProbe
 /// </summary>
 public sealed class FigureWorld : IDisposable
 {
-    public GameHost Host { get; }
+    public GameSession Session { get; }
+    public GameHost Host => Session.Host;
     public CameraTargetProbe Camera { get; } = new();
     public MemorySettingsStore Store { get; } = new();
 
     public FigureWorld(int buildIndex, Action<Scene> build, bool registerClips = true)
     {
-        ResetStatics();
-        Host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
-        StoredSettings.Store = Store;
+        Session = GameSession.Headless(new SessionSetup
+        {
+            Store = Store,
+            Scenes = catalog => catalog.Register(buildIndex, "Level " + buildIndex, build),
+            Seed = 7,
+        });
         if (registerClips) RegisterClips();
         var probe = Camera;
         DetectRagdollMovement.CameraTargetGetter = () => probe.target;
         DetectRagdollMovement.CameraTargetSetter = t => { probe.target = t; probe.moves++; };
-        Host.Runtime.Scenes.Register(buildIndex, "Level " + buildIndex, build);
-        SceneManager.LoadSceneNow(buildIndex);
+        Assert.True(Session.Enter(buildIndex));
     }
 
     public void Frames(int n = 1) => Host.RunFrames(n);
@@ -60,31 +64,5 @@ public sealed class FigureWorld : IDisposable
     public static Collision Contact(Collider other, float vx, float vy) =>
         new() { Collider = other, RelativeVelocity = new Vector2(vx, vy) };
 
-    public static void ResetStatics()
-    {
-        LevelsController.ResetForTests();
-        DetectRagdollMovement.car = null;
-        DetectRagdollMovement.old = 0.025f;
-        DetectRagdollMovement.timeSlowDivider = 1.12f;
-        DetectRagdollMovement.countActiveRigidbody = 0;
-        DetectRagdollMovement.countActiveSlowMo = 0;
-        DetectRagdollMovement.CameraTargetGetter = null;
-        DetectRagdollMovement.CameraTargetSetter = null;
-        DamageDetectController.car = null;
-        DamageDetectController.fridge = null;
-        DamageDetectController.beFridge = false;
-        DamageDetectController.BoneColorSource = static () => BoneColorController.Placeholder;
-        SettingsMenu.slowMo = true;
-        ObjectPoolManager.amountBlood = 50;
-        ObjectPoolManager.current = null;
-        BloodController.bloods = Array.Empty<GameObject>();
-        IceBreakController.breaks.Clear();
-        GameRandom.Seed(7);
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
-        StoredSettings.Store = new MemorySettingsStore();
-    }
+    public void Dispose() => Runtime.Reset();
 }

@@ -1,46 +1,50 @@
 using System.Numerics;
 using Bonecrash.Content;
+using Bonecrash.Desktop;
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Tests.Support;
 
 /// <summary>
-/// A fresh runtime with the game's own scenes (and, on request, level 1's course registered under further build
-/// indices), a fresh progress store, and a level entered as the menu enters it: time scale 1, step 0.025 s.
+/// The game as it starts (<see cref="GameSession"/>) on a fresh in-memory progress store and the virtual clock,
+/// with level 1's course registered under further build indices on request; <see cref="Enter"/> starts a level
+/// as the menu starts one.
 /// </summary>
 public sealed class LevelWorld : IDisposable
 {
-    public GameHost Host { get; }
+    public GameSession Session { get; }
+    public GameHost Host => Session.Host;
     public MemorySettingsStore Store { get; } = new();
     public InputState Input => Host.Input;
 
+    /// <param name="stored">Writes what an earlier run left in the store, before the game reads it.</param>
     public LevelWorld(Action<MemorySettingsStore>? stored = null, params int[] extraLevels)
+        : this(new SessionSetup(), stored, extraLevels) { }
+
+    public LevelWorld(SessionSetup setup, Action<MemorySettingsStore>? stored = null, params int[] extraLevels)
     {
-        Host = new GameHost(new NullBackend(), new VirtualClock(1.0 / 60.0));
         StoredSettings.Store = Store;
-        ResetProgress();
-        Host.Runtime.GetOrAddSystem<EventSystem>();
-        ContentCatalog.RegisterScenes(Host.Runtime.Scenes);
-        foreach (var index in extraLevels) Host.Runtime.Scenes.Register(index, $"Level {index}", Level1.Build);
-        LevelsController.InstallMenuDefaults();
+        // A player who has started the game before: the first-run coins and TNT were paid long ago.
+        Store.Set(MenuDetails.KeyForOnce, StoredKind.Int, "1");
+        Store.Set(MenuDetails.KeyTntBonus, StoredKind.Int, "1");
         stored?.Invoke(Store);
+        Session = GameSession.Headless(setup with
+        {
+            Store = Store,
+            DataDir = setup.DataDir ?? ServicesProbe.DataFolder,
+            MoreScenes = extraLevels.Length == 0 ? setup.MoreScenes : catalog =>
+            {
+                setup.MoreScenes?.Invoke(catalog);
+                foreach (var index in extraLevels) catalog.Register(index, $"Level {index}", Level1.Build);
+            },
+        });
     }
 
-    public static void ResetProgress()
-    {
-        ServicesProbe.ResetProcess();
-        GameController.ResetForTests();
-        LevelsController.ResetForTests();
-        HUDController.ResetForTests();
-    }
-
-    /// <summary>Loads a level and runs its opening frames (the HUD's opening sequence spans two).</summary>
+    /// <summary>Loads a level as the menu does and runs its opening frames (the HUD's opening sequence spans two).</summary>
     public LevelWorld Enter(int buildIndex = 1, int frames = 3)
     {
-        Assert.True(SceneManager.LoadSceneNow(buildIndex));
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = 0.025f;
+        Assert.True(Session.Enter(buildIndex));
         Frames(frames);
         return this;
     }
@@ -70,10 +74,5 @@ public sealed class LevelWorld : IDisposable
 
     public static string? TextOf(string name) => GameObject.Find(name)?.GetComponent<Text>()?.Value;
 
-    public void Dispose()
-    {
-        ResetProgress();
-        Time.TimeScale = 1f;
-        StoredSettings.Store = new MemorySettingsStore();
-    }
+    public void Dispose() => Runtime.Reset();
 }

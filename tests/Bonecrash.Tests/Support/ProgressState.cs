@@ -1,26 +1,26 @@
-using Bonecrash.Game;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Tests.Support;
 
-/// <summary>A fresh progress store: an empty in-memory settings store and the progress statics as at process start.</summary>
+/// <summary>A fresh progress store: an empty in-memory settings store and every static as at process start.</summary>
 public abstract class ProgressState : IDisposable
 {
     protected MemorySettingsStore Store { get; } = new();
 
     protected ProgressState()
     {
+        Runtime.Reset();
         StoredSettings.Store = Store;
-        GameController.ResetForTests();
-        LevelsController.ResetForTests();
     }
 
     protected (StoredKind Kind, string Raw) Stored(string key) => Store.Values[key];
 
-    public virtual void Dispose()
+    /// <summary>A new start of the game on the same store: every static back to its start, the store kept.</summary>
+    protected void FreshProcess()
     {
-        GameController.ResetForTests();
-        LevelsController.ResetForTests();
-        StoredSettings.Store = new MemorySettingsStore();
+        Runtime.Reset();
+        StoredSettings.Store = Store;
     }
+
+    public virtual void Dispose() => Runtime.Reset();
 }

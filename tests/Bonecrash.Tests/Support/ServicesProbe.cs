@@ -4,44 +4,34 @@ using Bonecrash.Platform;
 namespace Bonecrash.Tests.Support;
 
 /// <summary>
-/// The ads, the promotion feed and the reminder as at process start, with the data folder in a temporary folder of
-/// this test run (never the player's own), and helpers that make the house ads ready at once.
+/// The data folder the worlds of this test run use (a temporary folder, never the player's own), a fresh one for a
+/// single test, and a test deployment whose house ads load at once.
 /// </summary>
 public static class ServicesProbe
 {
-    static readonly string RunData = Path.Combine(Path.GetTempPath(), $"bonecrash-tests-{Environment.ProcessId}");
+    /// <summary>The data folder of this test run's worlds (they write the reminder and read the promotion cache there).</summary>
+    public static string DataFolder { get; private set; } = RunFolder;
 
-    public static void ResetProcess()
-    {
-        HouseAds.ResetForTests();
-        AdCaller.ResetForTests();
-        CrossPromotion.ResetForTests();
-        AdsIds.instance = null;
-        AdmobIntilization._instance = null;
-        AdmobIntilization.interstitial = null;
-        AdmobIntilization.rewardBasedVideo = null;
-        AdmobIntilization.bannerView = null;
-        WatchVideo.instance = null;
-        WatchVideo.callBackObject = null;
-        RewardedVideoAdCaller.coinsAmnt = 0;
-        EditorCarController.titleCar = "";
-        IconRefersher.instance = null;
-        Rateus.rateuCOunter = 1;
-        LocalNotifications.Clock = () => DateTimeOffset.UtcNow;
-        DeploymentSettings.Clear();
-        Application.PackageIdentifier = "";
-        Application.OpenedUrls.Clear();
-        ServicesRandom.Seed(7);
-        if (!AppData.Root.StartsWith(Path.GetTempPath(), StringComparison.Ordinal)) AppData.UseRoot(RunData);
-    }
+    static string RunFolder => Path.Combine(Path.GetTempPath(), $"bonecrash-tests-{Environment.ProcessId}");
 
-    /// <summary>A fresh, empty data folder for one test; the caller deletes it.</summary>
+    /// <summary>A fresh, empty data folder for the worlds of one test, until <see cref="DropDataFolder"/>.</summary>
     public static string FreshDataFolder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "bonecrash-svc-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         AppData.UseRoot(dir);
+        DataFolder = dir;
         return dir;
+    }
+
+    /// <summary>Deletes the folder of <see cref="FreshDataFolder"/>; later worlds use the run's folder again.</summary>
+    public static void DropDataFolder()
+    {
+        var dir = DataFolder;
+        DataFolder = RunFolder;
+        AppData.UseRoot(RunFolder);
+        if (dir != RunFolder)
+            try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     /// <summary>The deployment settings of a test deployment: ids set, the given server, loads that end at the next frame.</summary>
@@ -59,6 +49,7 @@ public static class ServicesProbe
         DeploymentSettings.Set(ServiceSettings.PrivacyPolicy, "https://makers.test/privacy");
         Application.PackageIdentifier = "com.test.self";
         HouseAds.LoadSeconds = 0f;
+        ServicesRandom.Seed(7);
     }
 
     public static HouseAdPanel Panel => HouseAds.Presenter as HouseAdPanel ?? throw new InvalidOperationException("no house-ad panel");

@@ -46,8 +46,7 @@ public class ProgressStoreTests : ProgressState
         Assert.Equal((StoredKind.Text, "True"), Stored("editor"));
         Assert.StartsWith("-3*True;997*False;1997*False;2997*True;", Stored("gmdata").Raw);
 
-        GameController.ResetForTests();
-        LevelsController.ResetForTests();
+        FreshProcess();
         GameController.LoadCoins();
         GameController.LoadGears();
         GameController.LoadCountTNT();
@@ -217,8 +216,9 @@ public class ProgressStoreTests : ProgressState
             Assert.StartsWith("0*False;0*False;-1234567*True;0*False;", Stored("gmdata").Raw);
             Assert.Equal(("-", "15"), (GameController.firstTNT, GameController.secondTNT));
 
-            LevelsController.ResetForTests();
+            FreshProcess();
             LevelsController.LoadData();
+            GameController.LoadCountTNT();
             Assert.Equal(-1234567, LevelsController.recordExperience[2]);
             Assert.Equal(-15, GameController.GetCountTNT());
         }
@@ -260,7 +260,7 @@ public class ProgressStoreTests : ProgressState
         LevelsController.isOpenAuto[0] = false;
         LevelsController.isOpenAuto[7] = true;
         LevelsController.SaveData();
-        LevelsController.ResetForTests();
+        FreshProcess();
 
         LevelsController.InstallMenuDefaults();
         LevelsController.LoadData();

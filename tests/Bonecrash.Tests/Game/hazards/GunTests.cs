@@ -9,12 +9,7 @@ public sealed class GunTests : IDisposable
 {
     const float ShotMass = 4f;
 
-    public void Dispose()
-    {
-        LevelWorld.ResetProgress();
-        CheckFireOn.checkFire = null;
-        Time.TimeScale = 1f;
-    }
+    public void Dispose() => Runtime.Reset();
 
     static GameObject ShotTemplate()
     {

@@ -8,11 +8,7 @@ namespace Bonecrash.Tests.Game.hazards;
 
 public sealed class TntTests : IDisposable
 {
-    public void Dispose()
-    {
-        LevelWorld.ResetProgress();
-        Time.TimeScale = 1f;
-    }
+    public void Dispose() => Runtime.Reset();
 
     /// <summary>A HUD root with the TNT button (child 1 the counter), the tooltip second-to-last and a last child.</summary>
     static UseTNTDestroyer HudWithTntButton()

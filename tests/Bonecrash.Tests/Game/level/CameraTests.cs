@@ -26,13 +26,13 @@ public class CameraTests
     public void Camera_takes_its_zoom_from_the_setting_and_follows_without_overshooting()
     {
         float saved = SettingsMenu.distanceCamera;
-        SettingsMenu.distanceCamera = 11f;
         try
         {
             SmoothCameraFollow? follow = null;
             GameObject? target = null;
             var world = new TestWorld(_ =>
             {
+                SettingsMenu.distanceCamera = 11f;
                 var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
                 cam.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
                 cam.AddComponent<Camera>();

@@ -13,11 +13,7 @@ public sealed class HeadlessHudRideTests : IDisposable
 
     public void Dispose()
     {
-        (StoredSettings.Store as IDisposable)?.Dispose();
-        StoredSettings.Store = new MemorySettingsStore();
-        AppData.UseDefaultRoot();
-        LevelWorld.ResetProgress();
-        Time.TimeScale = 1f;
+        Runtime.Reset(); // closes the run's database
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -42,6 +38,7 @@ public sealed class HeadlessHudRideTests : IDisposable
         {
             StoredSettings.Store = store;
             StoredSettings.SetInt(GameController.KeyCoins, 10000);
+            StoredSettings.SetInt(MenuDetails.KeyForOnce, 1); // the first start was long ago
             StoredSettings.Save();
         }
         StoredSettings.Store = new MemorySettingsStore();

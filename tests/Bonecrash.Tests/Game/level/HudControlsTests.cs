@@ -181,24 +181,40 @@ public sealed class HudControlsTests : IDisposable
         Assert.Single(GameObject.FindObjectsOfType<BulletController>());
     }
 
-    [Theory]
-    [InlineData(Key.G)]
-    [InlineData(Key.Alpha0)]
-    [InlineData(Key.L)]
-    [InlineData(Key.U)]
-    [InlineData(Key.F9)]
-    [InlineData(Key.X)]
-    [InlineData(Key.N)]
-    public void Debug_keys(Key key)
+    public static TheoryData<Key, bool> DebugKeyRows()
     {
-        _w.Enter();
+        var rows = new TheoryData<Key, bool>();
+        foreach (var key in new[] { Key.G, Key.Alpha0, Key.L, Key.U, Key.F9, Key.X, Key.N })
+        {
+            rows.Add(key, true);
+            rows.Add(key, false);
+        }
+        return rows;
+    }
+
+    /// <summary>The developer's keys act in a game started with --debug, and a player's keyboard changes nothing.</summary>
+    [Theory]
+    [MemberData(nameof(DebugKeyRows))]
+    public void Debug_keys_act_only_with_debug(Key key, bool debug)
+    {
+        using var w = new LevelWorld(new Bonecrash.Desktop.SessionSetup { Debug = debug });
+        w.Enter();
         LevelsController.SaveData();
         LevelsController.SaveEditor();
+        StoredSettings.SetInt(HUDController.KeyTooltipTnt, 1);
+        StoredSettings.Save();
+        var before = new Dictionary<string, (StoredKind, string)>(w.Store.Values);
         int gears = GameController.gears, coins = GameController.currentCoins, tnt = GameController.GetCountTNT();
-        _w.Input.SetKey(key, true);
-        _w.Frames();
-        _w.Input.SetKey(key, false);
-        _w.Frames();
+        w.Input.SetKey(key, true);
+        w.Frames();
+        w.Input.SetKey(key, false);
+        w.Frames();
+        if (!debug)
+        {
+            Assert.Equal(before, new Dictionary<string, (StoredKind, string)>(w.Store.Values));
+            Assert.Equal((gears, coins, tnt), (GameController.gears, GameController.currentCoins, GameController.GetCountTNT()));
+            return;
+        }
         switch (key)
         {
             case Key.G: Assert.Equal(gears + 88, StoredSettings.GetInt(GameController.KeyGears)); break;

@@ -14,9 +14,9 @@ public class RideEndTests : ProgressState
 
     TestWorld Ride(int level = 1)
     {
-        LevelsController.InstallMenuDefaults();
         var world = new TestWorld(_ =>
         {
+            LevelsController.InstallMenuDefaults();
             var (_, follow) = LevelKit.MainCamera(new Vector3(0, 2, -10), Palette.SkyBottom, Palette.SkyTop);
             LevelKit.Ground(new Course(-50, 0).Flat(400));
             _hud = LevelHud.Build("Test");

@@ -9,7 +9,7 @@ namespace Bonecrash.Tests.Game.level;
 /// <summary>The 25 stock vehicles as the picker spawns them.</summary>
 public sealed class StockVehicleTests : IDisposable
 {
-    public void Dispose() => LevelWorld.ResetProgress();
+    public void Dispose() => Runtime.Reset();
 
     public static IEnumerable<object[]> Indices => Enumerable.Range(0, 25).Select(i => new object[] { i });
 

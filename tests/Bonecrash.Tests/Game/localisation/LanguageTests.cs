@@ -68,16 +68,10 @@ public class LanguageSwitchTests : IDisposable
 
     public LanguageSwitchTests()
     {
-        MenuWorld.ResetProcess();
-        LanguageTables.Reload();
         _world = new TestWorld();
     }
 
-    public void Dispose()
-    {
-        MenuWorld.ResetProcess();
-        StoredSettings.Store = new MemorySettingsStore();
-    }
+    public void Dispose() => Runtime.Reset();
 
     Text[] Labels(int n, string initial = "-")
     {

@@ -11,7 +11,7 @@ public class SettingsMenuTests
     [Fact]
     public void A_fresh_store_starts_with_the_defaults_and_stores_them_in_their_kinds()
     {
-        MenuWorld.ResetProcess();
+        Runtime.Reset();
         Assert.Equal(50, ObjectPoolManager.amountBlood);
 
         using var w = new MenuWorld();

@@ -135,10 +135,11 @@ public sealed class BloodTests : IDisposable
         var toggle = button.AddComponent(new BloodOn { clrEnable = on, clrDisable = off });
         _world.Frames(1);
         Assert.Same(off, image.Sprite);
+        int flushes = store.FlushCount; // the game's start flushed already
 
         toggle.OnClick();
         Assert.Equal("True", store.Values[BloodOn.Key].Raw);
-        Assert.Equal(1, store.FlushCount);
+        Assert.Equal(flushes + 1, store.FlushCount);
         Assert.Same(on, image.Sprite);
 
         toggle.OnClick();

@@ -174,7 +174,8 @@ public sealed class DamageTests : IDisposable
         Assert.Equal(DamageDetectController.VehicleHitColor, sprite.Color);
 
         Assert.True(world.Until(() => sprite.Color == Grey));
-        Assert.InRange(Time.CurrentTimeDouble - first, 1.8 - 0.03, 1.8 + 0.03);
+        // Within a physics step (0.025 s in a level) and a frame of 1.8 s.
+        Assert.InRange(Time.CurrentTimeDouble - first, 1.8 - 0.045, 1.8 + 0.045);
         Assert.Equal(new Color(1, 1, 1, 0), torso.sprBone!.Color);
         Assert.False(torso.corutinePlayed);
     }

@@ -121,7 +121,7 @@ public sealed class DistanceWatchTests : IDisposable
 
         Release();
         _world.Camera.target = null; // keep the whole-figure watch out of it
-        _world.Frames(1);
+        _world.Frames(2); // a physics step of the level runs
         foreach (var part in PartsOf(_figure))
             Assert.Equal(part == Watch.GameObject, part.ActiveSelf);
         Assert.True(_figure.ActiveSelf);

@@ -10,11 +10,11 @@ public class AdTests : IDisposable
 {
     public AdTests()
     {
-        ServicesProbe.ResetProcess();
+        ProcessState.ResetAll();
         ServicesProbe.Deploy();
     }
 
-    public void Dispose() => ServicesProbe.ResetProcess();
+    public void Dispose() => ProcessState.ResetAll();
 
     static LevelWorld Level()
     {
@@ -112,7 +112,6 @@ public class AdTests : IDisposable
     [Fact]
     public void Video_coins_are_the_stored_balance_plus_500_and_the_menu_label_follows()
     {
-        ServicesProbe.ResetProcess();
         var store = new MemorySettingsStore();
         store.Set(GameController.KeyCoins, StoredKind.Int, "1000");
         store.Set(MenuDetails.KeyForOnce, StoredKind.Int, "1"); // not the first start: no welcome coins
@@ -264,16 +263,13 @@ public sealed class MenuWorldScope : IDisposable
 {
     public MenuWorld World { get; }
 
-    public MenuWorldScope(MemorySettingsStore? store = null, Action<SceneCatalog>? moreScenes = null, Action? setup = null,
-        bool notices = false, bool freshProcess = true)
+    public MenuWorldScope(MemorySettingsStore? store = null, Action<SceneCatalog>? moreScenes = null, Action? setup = null, bool notices = false)
     {
-        if (freshProcess)
+        World = new MenuWorld(store, moreScenes, notices, beforeStart: () =>
         {
-            MenuWorld.ResetProcess();
             ServicesProbe.Deploy();
-        }
-        setup?.Invoke();
-        World = new MenuWorld(store, moreScenes, freshProcess: false, notices: notices);
+            setup?.Invoke();
+        });
         World.Frames(2);
     }
 
@@ -287,6 +283,6 @@ public sealed class MenuWorldScope : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        ServicesProbe.ResetProcess();
+        ProcessState.ResetAll();
     }
 }

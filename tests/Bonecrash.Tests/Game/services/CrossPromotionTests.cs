@@ -14,14 +14,14 @@ public class CrossPromotionTests : IDisposable
 
     public CrossPromotionTests()
     {
-        ServicesProbe.ResetProcess();
+        ProcessState.ResetAll();
         _data = ServicesProbe.FreshDataFolder();
     }
 
     public void Dispose()
     {
-        ServicesProbe.ResetProcess();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        ProcessState.ResetAll();
+        ServicesProbe.DropDataFolder();
     }
 
     static byte[] Icon(Color c) => Texture2D.Solid(4, 4, c).EncodeToPNG();

@@ -13,14 +13,14 @@ public class NoticeTests : IDisposable
 
     public NoticeTests()
     {
-        ServicesProbe.ResetProcess();
+        ProcessState.ResetAll();
         _data = ServicesProbe.FreshDataFolder();
     }
 
     public void Dispose()
     {
-        ServicesProbe.ResetProcess();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        ProcessState.ResetAll();
+        ServicesProbe.DropDataFolder();
     }
 
     MenuWorldScope Start(MemorySettingsStore store, bool notices = false) =>

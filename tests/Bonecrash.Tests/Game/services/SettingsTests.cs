@@ -13,13 +13,13 @@ public class SettingsTests : IDisposable
 
     public SettingsTests()
     {
-        ServicesProbe.ResetProcess();
+        ProcessState.ResetAll();
         Directory.CreateDirectory(_dir);
     }
 
     public void Dispose()
     {
-        ServicesProbe.ResetProcess();
+        ProcessState.ResetAll();
         Directory.Delete(_dir, true);
     }
 

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using Bonecrash.Content;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>How a run of the game starts: its data, its random numbers, its scenes and its debug keys.</summary>
+public sealed record SessionSetup
+{
+    /// <summary>Where the game keeps its files; null for the user's own data folder.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>The progress store to play on; null opens settings.db in the data folder.</summary>
+    public ISettingsStore? Store { get; init; }
+    /// <summary>Seed of the game's random numbers (crate fuses, scenery, spray).</summary>
+    public int Seed { get; init; } = GameSession.FixedSeed;
+    /// <summary>The developer's shortcut keys in levels act (<c>--debug</c>).</summary>
+    public bool Debug { get; init; }
+    /// <summary>The build list; null for the game's own scenes.</summary>
+    public Action<SceneCatalog>? Scenes { get; init; }
+    /// <summary>Further scenes registered after the build list.</summary>
+    public Action<SceneCatalog>? MoreScenes { get; init; }
+    /// <summary>
+    /// The deployment settings' command-line overrides: non-null reads the settings file and the environment under
+    /// them (the window and the headless mode); null leaves every deployment setting empty — no ads, no feed (tests).
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, string>>? Deployment { get; init; }
+}
+
+/// <summary>
+/// The one way into the game, for the window, the headless mode, the tests and the benchmarks: a fresh engine
+/// and process state, the data folder and stored settings, the random numbers seeded, the engine systems and
+/// the build list, the progress and preferences loaded as the menu loads them (<see cref="AppStart"/>); then
+/// <see cref="Enter(string?, out string)"/> opens the first scene, a level exactly as the menu starts one.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>The seed of a run that asked for none without a window: a script always plays the same ride.</summary>
+    public const int FixedSeed = 12345;
+
+    public GameHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public SessionSetup Setup { get; }
+    public InputState Input => Host.Input;
+
+    public GameSession(IPlatformBackend backend, IClock clock, SessionSetup setup)
+    {
+        Setup = setup;
+        Host = new GameHost(backend, clock); // resets the engine and every registered static
+        (setup.Scenes ?? ContentCatalog.RegisterScenes)(Runtime.Scenes);
+        setup.MoreScenes?.Invoke(Runtime.Scenes);
+
+        if (setup.DataDir != null) AppData.UseRoot(setup.DataDir);
+        if (setup.Store != null) UseStore(setup.Store);
+        else StoredSettings.OpenDefault();
+        GameRandom.Seed(setup.Seed);
+        DebugMode.Enabled = setup.Debug;
+        if (setup.Deployment != null) ServiceSettings.Load(setup.Deployment);
+
+        CompositionRoot.Configure(Runtime);
+        Runtime.GetOrAddSystem<EventSystem>();
+        Runtime.GetOrAddSystem<UiSystem>().Target = Graphics.CurrentDrawList;
+        // Taps on the interface never reach the world; world taps go through the main camera.
+        WorldPointer.BlockedByUi = () => EventSystem.IsPointerOverUi;
+        WorldPointer.ScreenToWorld = screen =>
+            Camera.Main is { } cam ? ToPlane(cam.ScreenToWorldPoint(new Vector3(screen, 0f))) : WorldPointer.DefaultScreenToWorld(screen);
+
+        AppStart.Run();
+    }
+
+    /// <summary>A session without a window on the virtual clock at 60 frames per second.</summary>
+    public static GameSession Headless(SessionSetup setup) => new(new NullBackend(), new VirtualClock(1.0 / 60.0), setup);
+
+    /// <summary>A seed for a window run that asked for none: a new ride every start.</summary>
+    public static int ClockSeed() => (int)(DateTime.UtcNow.Ticks & int.MaxValue);
+
+    static void UseStore(ISettingsStore store)
+    {
+        if (StoredSettings.Store is IDisposable old && !ReferenceEquals(old, store))
+            try { old.Dispose(); } catch (Exception ex) { Log.Info($"Stored settings: closing the previous store failed: {ex.Message}"); }
+        StoredSettings.Store = store;
+    }
+
+    /// <summary>
+    /// True when the game's build list has a scene of that build index or name ("1", "Level 1", "Editor Car").
+    /// Asked before anything is opened, so that a wrong <c>--scene</c> writes nothing.
+    /// </summary>
+    public static bool HasScene(string scene)
+    {
+        var catalog = new SceneCatalog();
+        ContentCatalog.RegisterScenes(catalog);
+        return Find(catalog, scene) != null;
+    }
+
+    static SceneDefinition? Find(SceneCatalog catalog, string scene) =>
+        int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) ? catalog.ByIndex(index) : catalog.ByName(scene);
+
+    /// <summary>
+    /// Opens the first scene: the menu when <paramref name="scene"/> is null, otherwise the scene of that build
+    /// index or name; a level is entered as the menu starts one (see <see cref="MenuDetails.PrepareLevelStart"/>).
+    /// </summary>
+    public bool Enter(string? scene, out string error)
+    {
+        error = "";
+        var def = scene == null ? Runtime.Scenes.ByIndex(0) : Find(Runtime.Scenes, scene);
+        if (def == null)
+        {
+            error = scene == null ? "the build list has no menu scene" : $"no scene \"{scene}\" in the build list";
+            return false;
+        }
+        Enter(def);
+        return true;
+    }
+
+    /// <summary>Opens the scene of that build index (as <see cref="Enter(string?, out string)"/>); false when there is none.</summary>
+    public bool Enter(int buildIndex)
+    {
+        var def = Runtime.Scenes.ByIndex(buildIndex);
+        if (def == null) return false;
+        Enter(def);
+        return true;
+    }
+
+    void Enter(SceneDefinition def)
+    {
+        if (def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) MenuDetails.PrepareLevelStart();
+        SceneManager.LoadSceneNow(def.Name);
+    }
+
+    static Vector2 ToPlane(Vector3 p) => new(p.X, p.Y);
+}

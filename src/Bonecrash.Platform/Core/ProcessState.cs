@@ -1,0 +1,39 @@
+namespace Bonecrash.Platform;
+
+/// <summary>
+/// Everything the process keeps in static fields, put back in one call. A class that holds statics registers
+/// how to reset them right after their declarations:
+/// <code>static readonly bool StaticsRegistered = ProcessState.Register(nameof(MyClass), ResetStatics);</code>
+/// <see cref="Register"/> runs the reset at once, so the reset is also where the start values are written;
+/// it must come after the fields it touches (static fields start in the order they are written).
+/// A class registers when its statics are first touched; one never touched still has its start values,
+/// so <see cref="ResetAll"/> only needs to visit the registered ones.
+/// </summary>
+public static class ProcessState
+{
+    static readonly object Gate = new();
+    static readonly List<(string Owner, Action Reset)> Resets = new();
+
+    /// <summary>Registers how <paramref name="owner"/>'s statics start and applies it now; true, for a static field.</summary>
+    public static bool Register(string owner, Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (Gate) Resets.Add((owner, reset));
+        reset();
+        return true;
+    }
+
+    /// <summary>Every registered class back to its start values, in the order they registered.</summary>
+    public static void ResetAll()
+    {
+        (string Owner, Action Reset)[] all;
+        lock (Gate) all = Resets.ToArray();
+        foreach (var (_, reset) in all) reset();
+    }
+
+    /// <summary>The classes registered so far (for diagnostics).</summary>
+    public static IReadOnlyList<string> Owners
+    {
+        get { lock (Gate) return Resets.Select(r => r.Owner).ToArray(); }
+    }
+}
