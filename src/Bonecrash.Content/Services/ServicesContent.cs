@@ -95,6 +95,7 @@ public static class ServicesContent
         presenter.txtLine = line;
         presenter.txtCountdown = countdown;
         presenter.progress = fill;
+        presenter.progressBar = bar.GameObject;
         presenter.closeButton = close;
         presenter.closeLabel = closeLabel;
         presenter.openButton = open;

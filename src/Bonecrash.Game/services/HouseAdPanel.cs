@@ -27,6 +27,8 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
     public Text? txtCountdown;
     /// <summary>The fill of the rewarded video's progress bar (horizontal fill).</summary>
     public Image? progress;
+    /// <summary>The progress bar as a whole, shown for rewarded videos only.</summary>
+    public GameObject? progressBar;
     public Button? closeButton;
     public Text? closeLabel;
     public Button? openButton;
@@ -137,11 +139,8 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
         bool rewarded = _kind == AdKind.Rewarded;
         if (txtCountdown != null)
             txtCountdown.Value = rewarded ? $"Reward in {seconds.ToString(CultureInfo.InvariantCulture)}" : "";
-        if (progress != null)
-        {
-            progress.GameObject.SetActive(rewarded);
-            progress.FillAmount = _total > 0 ? 1f - _left / _total : 1f;
-        }
+        if (progressBar != null && !progressBar.IsDestroyed) progressBar.SetActive(rewarded);
+        if (progress != null) progress.FillAmount = _total > 0 ? 1f - _left / _total : 1f;
         if (closeButton != null) closeButton.Interactable = rewarded || _left <= 0f;
         if (closeLabel != null)
             closeLabel.Value = rewarded ? "SKIP" : _left > 0f ? seconds.ToString(CultureInfo.InvariantCulture) : "X";
