@@ -123,6 +123,20 @@ for tick in "0.10 0.25 3520" "0.22 0.25 4186" "0.33 0.3 2960" "0.42 0.3 3951"; d
 done
 "${SOX[@]}" -G -m "${crack_parts[@]}" "${FMT[@]}" "$out/icecrack.wav" reverb 20 25 gain -n -1 trim 0 0.8 fade l 0 0.8 0.3
 
+# Shatter: a whole frozen figure bursting - a glassy crash, a low crunch and a rain of tinkles.
+"${SOX[@]}" -n "${FMT[@]}" "$tmp/sh_crash.wav" synth 0.5 whitenoise highpass 1800 fade l 0.001 0.5 0.45
+"${SOX[@]}" -n "${FMT[@]}" "$tmp/sh_crunch.wav" synth 0.25 brownnoise lowpass 1200 fade l 0.001 0.25 0.22
+shatter_parts=(-v 0.8 "$tmp/sh_crash.wav" -v 0.7 "$tmp/sh_crunch.wav")
+i=0
+for tick in "0.05 0.20 3729" "0.11 0.22 4699" "0.18 0.25 3136" "0.26 0.25 5274" "0.35 0.30 4186" "0.47 0.35 3520" \
+            "0.60 0.30 4978"; do
+  read -r at len f <<<"$tick"
+  "${SOX[@]}" -n "${FMT[@]}" "$tmp/sh_$i.wav" synth "$len" sine "$f" fade l 0.001 "$len" "$len" pad "$at"
+  shatter_parts+=(-v 0.25 "$tmp/sh_$i.wav")
+  i=$((i + 1))
+done
+"${SOX[@]}" -G -m "${shatter_parts[@]}" "${FMT[@]}" "$out/shatter.wav" reverb 30 35 gain -n -1 trim 0 1.0 fade l 0 1.0 0.4
+
 # Gunshot: a short hard bang with a tail.
 "${SOX[@]}" -n "${FMT[@]}" "$tmp/gs_bang.wav" synth 0.35 whitenoise lowpass 4000 fade l 0.0005 0.35 0.34
 "${SOX[@]}" -n "${FMT[@]}" "$tmp/gs_thump.wav" synth 0.15 sine 180-60 fade l 0.001 0.15 0.14

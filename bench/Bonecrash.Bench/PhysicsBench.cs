@@ -15,19 +15,17 @@ using HingeJoint = Bonecrash.Platform.HingeJoint;
 namespace Bonecrash.Bench;
 
 /// <summary>
-/// One fixed step (0.025 s, 4 solver substeps) of a busy course: 20 ragdolls of 12 parts and 11 hinges,
-/// a vehicle driving on 2 suspended wheels and a 200-segment ground line. With <see cref="AllAwake"/> every
-/// body is woken before each step (the worst case: the whole pile is solved); otherwise resting figures
-/// fall asleep as they do in play. <see cref="Continuous"/> off shows what the library's continuous collision
-/// costs (it allocates per candidate pair). The same world built directly on the simulation library is the
-/// baseline for our layer's overhead.
+/// One fixed step (0.025 s) of a busy course: 20 ragdolls of 12 parts and 11 hinges, a vehicle driving on
+/// 2 suspended wheels and a 400-segment ground line. With <see cref="AllAwake"/> every body is woken before
+/// each step (the worst case: the whole pile is solved); otherwise resting figures fall asleep as they do in
+/// play. The same world built directly on the simulation library, stepped in as many substeps as our layer
+/// chose, is the baseline for our layer's overhead. Neither uses the library's continuous collision (our
+/// world switches it off for the process and sweeps fast bodies itself).
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
 {
     const float Step = 0.025f;
-    const int Substeps = 4;
-    const int Figures = 20;
 
     /// <summary>One part of a figure: centre, size (x = radius for the head), the part it hangs from and the pin.</summary>
     readonly record struct Part(Vector2 Centre, Vector2 Size, int Parent, Vector2 Pin, bool Round = false);
@@ -48,14 +46,16 @@ public class PhysicsBench
         new(new(0.1f, -0.05f), new(0.1f, 0.4f), 10, new(0.1f, 0.15f)),
     };
 
-    static Vector2 FigureAt(int i) => new(-70f + i * 7f, 4f);
+    /// <summary>The first 20 stand in the vehicle's way; more stand beyond its reach, asleep once they settle.</summary>
+    static Vector2 FigureAt(int i) => i < 20 ? new(-70f + i * 7f, 4f) : new(80f + (i - 20) * 3.5f, 4f);
+    const int GroundSegments = 400;
     static float GroundY(float x) => 0.4f * MathF.Sin(x * 0.3f);
 
     [Params(false, true)]
     public bool AllAwake { get; set; }
 
-    [Params(true, false)]
-    public bool Continuous { get; set; }
+    [Params(20)]
+    public int Figures { get; set; } = 20;
 
     GameHost _host = null!;
     PhysicsWorld _ours = null!;
@@ -66,7 +66,6 @@ public class PhysicsBench
     [GlobalSetup]
     public void Setup()
     {
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = Continuous;
         BuildOurs();
         BuildRaw();
         // Let the figures fall and tangle first.
@@ -74,17 +73,14 @@ public class PhysicsBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
-        Runtime.Reset();
-    }
+    public void Cleanup() => Runtime.Reset();
 
     [Benchmark(Baseline = true, Description = "library alone")]
     public void RawStep()
     {
         if (AllAwake) foreach (var b in _rawBodies) b.Awake = true;
-        for (int s = 0; s < Substeps; s++) _raw.Step(Step / Substeps);
+        int n = Math.Max(1, _ours.LastSubsteps);
+        for (int s = 0; s < n; s++) _raw.Step(Step / n);
     }
 
     [Benchmark(Description = "our layer")]
@@ -94,36 +90,45 @@ public class PhysicsBench
         _ours.Step(Step);
     }
 
-    /// <summary>Time and bytes per step, and the share of a step spent outside the solver, for each setting.</summary>
+    /// <summary>
+    /// Time and bytes per step for each setting, ours and the library alone measured in the same run on the same
+    /// world; then normal play with 10 and 80 figures, to show that sleeping figures cost (almost) nothing.
+    /// </summary>
     public static void Quick()
     {
-        foreach (var continuous in new[] { true, false })
-            foreach (var awake in new[] { false, true })
+        foreach (var (figures, awake) in new[] { (20, false), (20, true), (10, false), (80, false) })
+        {
+            var b = new PhysicsBench { AllAwake = awake, Figures = figures };
+            b.Setup();
+            const int n = 400;
+            // Past the first growth of the contact and event buffers.
+            for (int i = 0; i < 600; i++) { b.OurStep(); b.RawStep(); }
+            long solver0 = b._ours.SolverTicks;
+            long subs = 0, active = 0;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            long ours = 0, raw = 0, rawAlloc = 0, oursAlloc = 0;
+            // Interleaved in rounds, so both see the same machine load.
+            for (int round = 0; round < 4; round++)
             {
-                var b = new PhysicsBench { AllAwake = awake, Continuous = continuous };
-                b.Setup();
-                const int n = 400;
-                // Past the first growth of the contact and event buffers.
-                for (int i = 0; i < 600; i++) { b.OurStep(); b.RawStep(); }
-                long solver0 = b._ours.SolverTicks;
-                int joints0 = b._ours.JointCount;
-                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                for (int i = 0; i < n; i++) b.OurStep();
-                long ours = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                long oursAlloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-                long solver = b._ours.SolverTicks - solver0;
+                for (int i = 0; i < n / 4; i++) { b.OurStep(); subs += b._ours.LastSubsteps; active += b._ours.ActiveBodyCount; }
+                ours += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                oursAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                for (int i = 0; i < n; i++) b.RawStep();
-                long raw = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                long rawAlloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-                double ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
-                Console.WriteLine($"continuous={continuous} allAwake={awake}: ours {ms(ours):F3} ms/step ({oursAlloc / n} B/step), " +
-                                  $"solver inside ours {ms(solver):F3} ms → layer/solver {(double)ours / solver:F2}; library alone {ms(raw):F3} ms/step ({rawAlloc / n} B/step); " +
-                                  $"joints {joints0}->{b._ours.JointCount}, awake bodies ours {b._ourBodies.Count(x => x.IsAwake)}, library {b._rawBodies.Count(x => x.Awake)}");
-                b.Cleanup();
+                for (int i = 0; i < n / 4; i++) b.RawStep();
+                raw += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                rawAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc0;
             }
+            long solver = b._ours.SolverTicks - solver0;
+            double ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
+            Console.WriteLine($"figures={figures} allAwake={awake}: ours {ms(ours):F3} ms/step ({oursAlloc / n} B/step, {(double)subs / n:F2} substeps, {active / n} bodies worked on of {b._ours.BodyCount}); " +
+                              $"library alone {ms(raw):F3} ms/step ({rawAlloc / n} B/step) → ours/library {(double)ours / raw:F2}; " +
+                              $"solver inside ours {ms(solver):F3} ms → layer/solver {(double)ours / solver:F2}; " +
+                              $"awake bodies ours {b._ourBodies.Count(x => x.IsAwake)}, library {b._rawBodies.Count(x => x.Awake)}");
+            b.Cleanup();
+        }
     }
 
     // ---- our layer ----
@@ -136,8 +141,8 @@ public class PhysicsBench
         {
             Time.FixedDeltaTime = Step;
             var ground = new GameObject("ground");
-            var pts = new Vector2[201];
-            for (int i = 0; i <= 200; i++) { float x = -100 + i; pts[i] = new Vector2(x, GroundY(x)); }
+            var pts = new Vector2[GroundSegments + 1];
+            for (int i = 0; i <= GroundSegments; i++) { float x = -100 + i; pts[i] = new Vector2(x, GroundY(x)); }
             ground.AddComponent(new EdgeCollider { Points = pts });
 
             for (int f = 0; f < Figures; f++)
@@ -200,7 +205,7 @@ public class PhysicsBench
         _raw = new World(new AVec(0, -9.81f));
         var ground = _raw.CreateBody(AVec.Zero, 0, BodyType.Static);
         var v = new Vertices();
-        for (int i = 0; i <= 200; i++) { float x = -100 + i; v.Add(new AVec(x, GroundY(x))); }
+        for (int i = 0; i <= GroundSegments; i++) { float x = -100 + i; v.Add(new AVec(x, GroundY(x))); }
         ground.CreateFixture(new ChainShape(v, false));
 
         for (int f = 0; f < Figures; f++)

@@ -57,6 +57,9 @@ internal sealed class FontCache : IDisposable
         _builtIn = new Face { BuiltIn = true, Loaded = true, Font = GetFontDefault() };
     }
 
+    /// <summary>Told the glyph atlas texture of each stretch of text just before it is drawn (draw call counting).</summary>
+    public Action<uint>? BeforeRun;
+
     /// <summary>How many times a glyph atlas was (re)built; the smoke tests and the overlay show it.</summary>
     public int BakeCount { get; private set; }
 
@@ -194,6 +197,9 @@ internal sealed class FontCache : IDisposable
         BakeCount++;
     }
 
+    /// <summary>The glyph atlas texture a text in this font starts with (draw batching groups texts by it).</summary>
+    public uint TextureOf(Platform.Font? font) => FaceFor(font).Font.Texture.Id;
+
     /// <summary>Line distance as a multiple of the text size.</summary>
     public const float LineSpacing = 1.2f;
 
@@ -239,6 +245,7 @@ internal sealed class FontCache : IDisposable
             fixed (byte* p = _utf8)
             {
                 var f = face.Font;
+                if (draw) BeforeRun?.Invoke(f.Texture.Id);
                 if (draw) DrawTextPro(f, (sbyte*)p, pos, new System.Numerics.Vector2(-width, size - top - down), rotation, runSize, 0, tint);
                 width += MeasureTextEx(f, (sbyte*)p, runSize, 0).X;
             }

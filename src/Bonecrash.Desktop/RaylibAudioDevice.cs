@@ -30,8 +30,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         try
         {
-            InitAudioDevice();
-            if (!IsAudioDeviceReady()) return null;
+            // Device probing stays quiet: the game's own line says whether it has sound.
+            if (!QuietAlsa.While(() => { InitAudioDevice(); return IsAudioDeviceReady(); })) return null;
             return new RaylibAudioDevice();
         }
         catch (Exception ex)

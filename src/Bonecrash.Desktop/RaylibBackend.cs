@@ -21,32 +21,47 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     readonly FontCache _fonts;
     readonly List<(WeakReference<PTexture> Owner, GpuTexture Gpu)> _textures = new();
     readonly List<string> _pendingShots = new();
-    byte[] _upload = Array.Empty<byte>();
+    int _releasesSeen = PTexture.ReleaseCount;
     RenderTexture2D _offscreen;
     bool _closed;
     int _frames;
+    readonly FrameStats? _stats = FrameStats.FromEnvironment();
+
+    // Draw calls: the GL batch starts a new draw whenever the texture or the primitive kind changes, and after a flush.
+    uint _batchTexture = uint.MaxValue;
+    DrawMode _batchMode;
+    int _drawCalls;
 
     sealed class GpuTexture
     {
         public Raylib_cs.Texture2D Tex;
         public int Width, Height;
+        /// <summary>The window whose GL context holds it (a texture drawn by a later window is uploaded again).</summary>
+        public RaylibBackend Owner = null!;
+        /// <summary>Where the texture is plain white (texture coordinates), for shapes drawn in its batch.</summary>
+        public bool HasWhite;
+        public float WhiteU, WhiteV;
     }
+
+    readonly Dictionary<uint, GpuTexture> _byId = new();
 
     public RaylibBackend(int width = 1280, int height = 720, bool hidden = false, int targetFps = 60, bool antialias = true)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        // The probe's connection stays open until the window has its own (see DisplayProbe).
+        using var display = DisplayProbe.Hold(out var problem);
+        if (problem != null) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Error);
+        SetTraceLogLevel(Environment.GetEnvironmentVariable("BONECRASH_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
         InitWindow(width, height, WindowTitle);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetTargetFPS(targetFps);
         SetExitKey(KeyboardKey.Null);
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
-        _fonts = new FontCache();
+        _fonts = new FontCache { BeforeRun = tex => Batch(tex, DrawMode.Quads) };
         TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
         ScreenCapture.Reader = this;
     }
@@ -56,6 +71,8 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     public double LastReplayMs { get; private set; }
     /// <summary>Time of the last frame's buffer swap (includes the GPU finishing, and the frame cap's wait when on).</summary>
     public double LastSwapMs { get; private set; }
+    /// <summary>Draw calls the last frame's replay issued (a new one at each change of texture or primitive kind).</summary>
+    public int LastDrawCalls { get; private set; }
     public bool CloseRequested => _closed || WindowShouldClose();
     internal FontCache Fonts => _fonts;
     public int FontBakeCount => _fonts.BakeCount;
@@ -124,11 +141,13 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         DrawFrame(list, GetScreenWidth(), GetScreenHeight());
         if (_pendingShots.Count > 0) SaveScreenshots();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _stats?.BeforeSwap(LastDrawCalls);
         EndDrawing();
+        _stats?.AfterSwap();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastReplayMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastSwapMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (++_frames % 600 == 0) CollectTextures();
+        if (++_frames % 600 == 0 || _releasesSeen != PTexture.ReleaseCount) CollectTextures();
     }
 
     void PrepareText(DrawList list)
@@ -144,9 +163,14 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
 
-    /// <summary>Replays the draw list into the current target of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
+    /// <summary>
+    /// Replays the draw list into the current target of <paramref name="w"/> × <paramref name="h"/> pixels: world
+    /// commands, then screen commands, each pass ordered into texture batches first (see <see cref="DrawBatcher"/>).
+    /// </summary>
     void DrawFrame(DrawList list, int w, int h)
     {
+        _drawCalls = 0;
+        Flushed();
         ClearBackground(ToRl(list.ClearColor.WithAlpha(1f)));
         Rlgl.DisableBackfaceCulling();
         float k = h / (2f * MathF.Max(1e-4f, list.ViewHalfHeight));
@@ -158,19 +182,22 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             var space = pass == 0 ? DrawSpace.World : DrawSpace.Screen;
             var view = pass == 0 ? world : screen;
             float scale = pass == 0 ? k : 1f;
-            for (int i = 0; i < list.Count; i++)
+            Plan(list, space, view, scale);
+            var order = _batcher.Order;
+            var textures = _batcher.OrderTexture;
+            for (int n = 0; n < order.Length; n++)
             {
-                ref readonly var c = ref list[i];
-                if (c.Space != space) continue;
+                ref readonly var c = ref list[order[n]];
+                uint tex = textures[n];
                 switch (c.Kind)
                 {
-                    case DrawKind.Sprite: DrawQuad(in c, c.Transform * view); break;
-                    case DrawKind.Rect: DrawQuad(in c, c.Transform * view); break;
-                    case DrawKind.Circle: DrawCircleCmd(in c, view, scale); break;
+                    case DrawKind.Sprite: DrawQuad(in c, c.Transform * view, tex); break;
+                    case DrawKind.Rect: DrawQuad(in c, c.Transform * view, tex); break;
+                    case DrawKind.Circle: DrawCircleCmd(in c, view, scale, tex); break;
                     case DrawKind.Line:
-                        DrawLineEx(Vector2.Transform(c.Transform.Translation, view), Vector2.Transform(c.To, view), MathF.Max(1f, c.Thickness * scale), ToRl(c.Color));
+                        DrawLineCmd(Vector2.Transform(c.Transform.Translation, view), Vector2.Transform(c.To, view), MathF.Max(1f, c.Thickness * scale), ToRl(c.Color), tex);
                         break;
-                    case DrawKind.Polygon: DrawPolygonCmd(in c, view); break;
+                    case DrawKind.Polygon: DrawPolygonCmd(in c, view, tex); break;
                     case DrawKind.Text: DrawTextCmd(in c, view); break;
                     case DrawKind.PushClip or DrawKind.Scissor: PushClip(in c, h); break;
                     case DrawKind.PopClip or DrawKind.EndScissor: PopClip(h); break;
@@ -180,7 +207,111 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        LastDrawCalls = _drawCalls;
     }
+
+    readonly DrawBatcher _batcher = new();
+
+    /// <summary>Uploads what the pass draws and orders its commands into batches by texture.</summary>
+    void Plan(DrawList list, DrawSpace space, Matrix3x2 view, float scale)
+    {
+        _batcher.Begin();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Space != space) continue;
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                {
+                    if (c.Texture == null || Upload(c.Texture) is not { } gpu) break;
+                    _batcher.Add(i, gpu.Tex.Id, gpu.HasWhite, QuadBox(c.Transform * view));
+                    break;
+                }
+                case DrawKind.Rect: _batcher.Add(i, 0, false, QuadBox(c.Transform * view)); break;
+                case DrawKind.Circle:
+                {
+                    var centre = Vector2.Transform(c.Transform.Translation, view);
+                    float r = c.Size * scale + 1f;
+                    _batcher.Add(i, 0, false, new DrawBatcher.Box(centre.X - r, centre.Y - r, centre.X + r, centre.Y + r));
+                    break;
+                }
+                case DrawKind.Line:
+                {
+                    var a = Vector2.Transform(c.Transform.Translation, view);
+                    var b = Vector2.Transform(c.To, view);
+                    float t = MathF.Max(1f, c.Thickness * scale) * 0.5f + 1f;
+                    _batcher.Add(i, 0, false, new DrawBatcher.Box(MathF.Min(a.X, b.X) - t, MathF.Min(a.Y, b.Y) - t, MathF.Max(a.X, b.X) + t, MathF.Max(a.Y, b.Y) + t));
+                    break;
+                }
+                case DrawKind.Polygon:
+                {
+                    if (c.Points == null || c.PointCount < 3) break;
+                    var min = new Vector2(float.MaxValue);
+                    var max = new Vector2(float.MinValue);
+                    for (int p = 0; p < c.PointCount; p++)
+                    {
+                        var v = Vector2.Transform(c.Points[p], view);
+                        min = Vector2.Min(min, v); max = Vector2.Max(max, v);
+                    }
+                    _batcher.Add(i, 0, false, new DrawBatcher.Box(min.X - 1, min.Y - 1, max.X + 1, max.Y + 1));
+                    break;
+                }
+                case DrawKind.Text:
+                {
+                    if (string.IsNullOrEmpty(c.Text)) break;
+                    _batcher.Add(i, _fonts.TextureOf(c.Font), false, TextBox(in c, view));
+                    break;
+                }
+                case DrawKind.PushClip or DrawKind.Scissor or DrawKind.PopClip or DrawKind.EndScissor:
+                    _batcher.Barrier(i);
+                    break;
+            }
+        }
+        _batcher.Finish();
+    }
+
+    static DrawBatcher.Box QuadBox(Matrix3x2 m)
+    {
+        var p0 = Vector2.Transform(Vector2.Zero, m);
+        var p1 = Vector2.Transform(Vector2.UnitX, m);
+        var p2 = Vector2.Transform(Vector2.One, m);
+        var p3 = Vector2.Transform(Vector2.UnitY, m);
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        return new DrawBatcher.Box(min.X - 1, min.Y - 1, max.X + 1, max.Y + 1);
+    }
+
+    /// <summary>
+    /// A box sure to hold the text's ink: every character as wide as 1.5 text sizes (a fallback face is drawn a
+    /// little larger), every line 1.2 sizes, with room for ascenders above and descenders below.
+    /// </summary>
+    static DrawBatcher.Box TextBox(in DrawCommand c, Matrix3x2 view)
+    {
+        var text = c.Text!;
+        int lines = 1, longest = 0, run = 0;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { lines++; longest = Math.Max(longest, run); run = 0; }
+            else run++;
+        }
+        longest = Math.Max(longest, run);
+        float s = c.Size;
+        var local = new Matrix3x2(longest * 1.5f * s + s, 0, 0, (lines - 1) * FontCache.LineSpacing * s + 2f * s, -0.5f * s, -(lines - 1) * FontCache.LineSpacing * s - 0.6f * s);
+        return QuadBox(local * c.Transform * view);
+    }
+
+    /// <summary>Counts a draw call when this geometry cannot join the batch open in the GL layer.</summary>
+    void Batch(uint texture, DrawMode mode)
+    {
+        if (texture == _batchTexture && mode == _batchMode) return;
+        _batchTexture = texture;
+        _batchMode = mode;
+        _drawCalls++;
+    }
+
+    /// <summary>The GL layer drew its batch (a clip change, the end of a frame): the next geometry starts a new one.</summary>
+    void Flushed() => _batchTexture = uint.MaxValue;
 
     readonly Stack<(int X, int Y, int W, int H)> _clips = new();
 
@@ -198,6 +329,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         var r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         _clips.Push(r);
         ApplyClip(r, h);
+        Flushed();
     }
 
     void PopClip(int h)
@@ -206,65 +338,126 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         _clips.Pop();
         if (_clips.TryPeek(out var outer)) ApplyClip(outer, h);
         else EndScissorMode();
+        Flushed();
     }
 
     // Raylib's scissor takes the top-left corner in window pixels.
     static void ApplyClip((int X, int Y, int W, int H) r, int h) => BeginScissorMode(r.X, h - (r.Y + r.H), r.W, r.H);
 
-    void DrawQuad(in DrawCommand c, Matrix3x2 m)
+    void DrawQuad(in DrawCommand c, Matrix3x2 m, uint batchTexture)
     {
         var p0 = Vector2.Transform(Vector2.Zero, m);
         var p1 = Vector2.Transform(Vector2.UnitX, m);
         var p2 = Vector2.Transform(Vector2.One, m);
         var p3 = Vector2.Transform(Vector2.UnitY, m);
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        uint tex = Rlgl.GetTextureIdDefault();
-        if (c.Kind == DrawKind.Sprite && c.Texture != null)
-        {
-            var gpu = Upload(c.Texture);
-            tex = gpu.Tex.Id;
-            // Our textures are bottom-up; the GPU copy is top-down.
-            u0 = c.SrcX / gpu.Width; u1 = (c.SrcX + c.SrcW) / gpu.Width;
-            v0 = 1f - c.SrcY / gpu.Height; v1 = 1f - (c.SrcY + c.SrcH) / gpu.Height;
-        }
         var bottom = ToRl(c.Color);
         var top = c.Gradient ? ToRl(c.ColorTop) : bottom;
-        Rlgl.SetTexture(tex);
+        if (c.Kind == DrawKind.Sprite && c.Texture != null)
+        {
+            if (Upload(c.Texture) is not { } gpu) return;
+            // The GPU copy keeps our row order (bottom row first), so v runs the same way as our y.
+            float u0 = c.SrcX / gpu.Width, u1 = (c.SrcX + c.SrcW) / gpu.Width;
+            float v0 = c.SrcY / gpu.Height, v1 = (c.SrcY + c.SrcH) / gpu.Height;
+            Begin(gpu.Tex.Id);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p1.X, p1.Y);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p2.X, p2.Y);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p3.X, p3.Y);
+            End();
+            return;
+        }
+        var (u, v) = BeginShapes(batchTexture);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p3.X, p3.Y);
+        End();
+    }
+
+    void Begin(uint texture)
+    {
+        Batch(texture, DrawMode.Quads);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p3.X, p3.Y);
+    }
+
+    static void End()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    static void DrawCircleCmd(in DrawCommand c, Matrix3x2 view, float scale)
+    /// <summary>
+    /// Starts shapes without a texture: drawn with the batch's texture at its white texel (so they stay in the
+    /// batch of the atlas sprites around them), or with the default white texture when the batch has none.
+    /// </summary>
+    (float U, float V) BeginShapes(uint batchTexture)
+    {
+        if (batchTexture != 0 && _byId.TryGetValue(batchTexture, out var gpu) && gpu.HasWhite)
+        {
+            Begin(batchTexture);
+            return (gpu.WhiteU, gpu.WhiteV);
+        }
+        Begin(Rlgl.GetTextureIdDefault());
+        return (0.5f, 0.5f);
+    }
+
+    static void ShapeQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor col, float u, float v)
+    {
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(d.X, d.Y);
+    }
+
+    void DrawCircleCmd(in DrawCommand c, Matrix3x2 view, float scale, uint batchTexture)
     {
         var centre = Vector2.Transform(c.Transform.Translation, view);
         float r = c.Size * scale;
+        if (r <= 0f) return;
         var col = ToRl(c.Color);
         int segments = Math.Clamp((int)(r * 0.6f), 12, 96);
-        if (c.Thickness > 0) DrawRing(centre, MathF.Max(0, r - c.Thickness * scale), r, 0, 360, segments, col);
-        else DrawCircleSector(centre, r, 0, 360, segments, col);
+        float inner = c.Thickness > 0 ? MathF.Max(0, r - c.Thickness * scale) : 0f;
+        if (Rlgl.CheckRenderBatchLimit(segments * 4)) Flushed();
+        var (u, v) = BeginShapes(batchTexture);
+        var prev = new Vector2(1, 0);
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            if (inner > 0) ShapeQuad(centre + prev * inner, centre + prev * r, centre + dir * r, centre + dir * inner, col, u, v);
+            else ShapeQuad(centre, centre + prev * r, centre + dir * r, centre + dir * r, col, u, v);
+            prev = dir;
+        }
+        End();
     }
 
-    static void DrawPolygonCmd(in DrawCommand c, Matrix3x2 view)
+    void DrawLineCmd(Vector2 a, Vector2 b, float thickness, RColor col, uint batchTexture)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var n = new Vector2(-d.Y, d.X) / len * (thickness * 0.5f);
+        var (u, v) = BeginShapes(batchTexture);
+        ShapeQuad(a + n, b + n, b - n, a - n, col, u, v);
+        End();
+    }
+
+    void DrawPolygonCmd(in DrawCommand c, Matrix3x2 view, uint batchTexture)
     {
         if (c.Points == null || c.PointCount < 3) return;
         var col = ToRl(c.Color);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        if (Rlgl.CheckRenderBatchLimit(c.PointCount * 4)) Flushed();
+        var (u, v) = BeginShapes(batchTexture);
         var a = Vector2.Transform(c.Points[0], view);
         for (int t = 1; t + 1 < c.PointCount; t++)
         {
             var b = Vector2.Transform(c.Points[t], view);
             var d = Vector2.Transform(c.Points[t + 1], view);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(d.X, d.Y);
+            ShapeQuad(a, b, d, d, col, u, v);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        End();
     }
 
     void DrawTextCmd(in DrawCommand c, Matrix3x2 view)
@@ -282,56 +475,65 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
 
     // ---- textures ----
 
-    GpuTexture Upload(PTexture t)
+    /// <summary>
+    /// The GPU copy of a texture, uploaded (or updated) when its version changed. The texture's own buffer is
+    /// handed to GL as it is (pinned for the call, rows bottom-up), so nothing is converted or copied on our
+    /// side; a texture that is not readable drops its memory copy afterwards. Null when there is nothing to draw
+    /// (a released texture, or one whose pixels live only in another window's GPU copy).
+    /// </summary>
+    GpuTexture? Upload(PTexture t)
     {
-        if (t.BackendHandle is GpuTexture gpu && t.BackendVersion == t.Version && gpu.Width == t.Width && gpu.Height == t.Height) return gpu;
-        int w = t.Width, h = t.Height;
-        int need = w * h * 4;
-        if (_upload.Length < need) _upload = new byte[need];
-        var px = t.PixelSpan;
-        for (int y = 0; y < h; y++)
+        var gpu = t.BackendHandle as GpuTexture;
+        if (gpu != null && gpu.Owner != this) gpu = null;
+        bool current = gpu != null && t.BackendVersion == t.Version && gpu.Width == t.Width && gpu.Height == t.Height;
+        if (current || t.IsReleased) return t.IsReleased ? null : gpu;
+        if (!t.HasPixels)
         {
-            int src = (h - 1 - y) * w, dst = y * w * 4;
-            for (int x = 0; x < w; x++)
-            {
-                var c = px[src + x];
-                _upload[dst++] = (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255);
-                _upload[dst++] = (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255);
-                _upload[dst++] = (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255);
-                _upload[dst++] = (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255);
-            }
+            // The pixels went to the GPU already and were dropped; a newer version cannot be shown.
+            if (gpu == null && _missingLogged.Add(t.Name)) Log.Info($"Texture \"{t.Name}\" has no pixels to upload; not drawn");
+            return gpu;
         }
+        int w = t.Width, h = t.Height;
         unsafe
         {
-            fixed (byte* p = _upload)
+            fixed (byte* p = t.Rgba)
             {
-                if (t.BackendHandle is GpuTexture old && old.Width == w && old.Height == h)
-                {
-                    UpdateTexture(old.Tex, p);
-                    gpu = old;
-                }
+                if (gpu != null && gpu.Width == w && gpu.Height == h) UpdateTexture(gpu.Tex, p);
                 else
                 {
-                    if (t.BackendHandle is GpuTexture stale) { UnloadTexture(stale.Tex); _textures.RemoveAll(e => e.Gpu == stale); }
+                    if (gpu != null) { UnloadTexture(gpu.Tex); _byId.Remove(gpu.Tex.Id); var stale = gpu; _textures.RemoveAll(e => e.Gpu == stale); }
                     var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h };
+                    gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h, Owner = this };
                     SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
                     SetTextureWrap(gpu.Tex, TextureWrap.Clamp); // edges must not bleed into the opposite side
                     _textures.Add((new WeakReference<PTexture>(t), gpu));
                 }
             }
         }
+        if (t.WhiteTexel is { } white)
+        {
+            gpu.HasWhite = true;
+            gpu.WhiteU = white.X / w;
+            gpu.WhiteV = white.Y / h;
+        }
+        else gpu.HasWhite = false;
+        _byId[gpu.Tex.Id] = gpu;
         t.BackendHandle = gpu;
         t.BackendVersion = t.Version;
+        t.Uploaded();
         return gpu;
     }
+
+    readonly HashSet<string> _missingLogged = new();
 
     /// <summary>Frees the GPU copies of textures the game no longer holds.</summary>
     void CollectTextures()
     {
+        _releasesSeen = PTexture.ReleaseCount;
         for (int i = _textures.Count - 1; i >= 0; i--)
-            if (!_textures[i].Owner.TryGetTarget(out _))
+            if (!_textures[i].Owner.TryGetTarget(out var owner) || owner.IsReleased)
             {
+                _byId.Remove(_textures[i].Gpu.Tex.Id);
                 UnloadTexture(_textures[i].Gpu.Tex);
                 _textures.RemoveAt(i);
             }
@@ -364,33 +566,29 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         try
         {
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var tex = new PTexture(img.Width, img.Height);
-            CopyImage(img, tex, flip: true);
+            var tex = new PTexture(img.Width, img.Height, CopyImage(img, flip: true));
             tex.Apply();
             return tex;
         }
         finally { UnloadImage(img); }
     }
 
-    static unsafe void CopyImage(Raylib_cs.Image img, PTexture tex, bool flip)
+    /// <summary>An RGBA image's rows as a new buffer, bottom row first.</summary>
+    static unsafe byte[] CopyImage(Raylib_cs.Image img, bool flip)
     {
-        byte* src = (byte*)img.Data;
-        var dst = tex.PixelSpan;
-        int w = img.Width, h = img.Height;
+        int w = img.Width, h = img.Height, stride = w * 4;
+        var dst = new byte[stride * h];
+        var src = new ReadOnlySpan<byte>((byte*)img.Data, stride * h);
         for (int y = 0; y < h; y++)
-        {
-            int row = flip ? h - 1 - y : y;
-            byte* s = src + row * w * 4;
-            for (int x = 0; x < w; x++, s += 4)
-                dst[y * w + x] = new PColor(s[0] / 255f, s[1] / 255f, s[2] / 255f, s[3] / 255f);
-        }
+            src.Slice((flip ? h - 1 - y : y) * stride, stride).CopyTo(dst.AsSpan(y * stride, stride));
+        return dst;
     }
 
     /// <summary>
     /// Screen read-back at the end of a frame, before it is presented: the frame's draw list is rendered into an
     /// offscreen target of the window's size and read from there.
     /// </summary>
-    public unsafe PColor[]? ReadScreen(out int width, out int height)
+    public unsafe byte[]? ReadScreen(out int width, out int height)
     {
         width = Math.Max(1, GetScreenWidth());
         height = Math.Max(1, GetScreenHeight());
@@ -408,11 +606,9 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         try
         {
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var tex = new PTexture(img.Width, img.Height);
-            // A render target's rows come back bottom-up already.
-            CopyImage(img, tex, flip: false);
             width = img.Width; height = img.Height;
-            return tex.GetPixels();
+            // A render target's rows come back bottom-up already.
+            return CopyImage(img, flip: false);
         }
         finally { UnloadImage(img); }
     }
@@ -428,6 +624,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         if (_offscreen.Id != 0) UnloadRenderTexture(_offscreen);
         _fonts.Dispose();
         CloseWindow();
+        _stats?.Write();
     }
 
     public void Dispose() => Shutdown();

@@ -1,80 +1,144 @@
+using System.Buffers;
 using System.Numerics;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Content;
 
 /// <summary>
-/// Paints flat vector shapes into a texture with soft (supersampled) edges: every sprite of the game is drawn
-/// from shapes here, so the art is ours, small, and changes with the code that describes it.
-/// Coordinates are texture pixels from the bottom-left.
+/// Paints flat vector shapes into an 8-bit RGBA picture with soft (supersampled) edges: every sprite of the game
+/// is drawn from shapes here, so the art is ours, small, and changes with the code that describes it.
+/// Coordinates are texture pixels from the bottom-left. <see cref="ToSprite"/> packs the picture into the sprite
+/// atlas that <see cref="SpriteCache"/> is filling (or a texture of its own outside the cache);
+/// <see cref="ToTexture"/> hands the painted buffer itself to a texture.
 /// </summary>
 public sealed class Painter
 {
     public int Width { get; }
     public int Height { get; }
-    readonly Color[] _px;
+    byte[]? _px;
+    readonly bool _pooled;
     const int Samples = 4; // sub-scanlines per pixel row for anti-aliasing
 
     public Painter(int width, int height)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}×{height} must be positive");
         Width = width;
         Height = height;
-        _px = new Color[width * height];
+        // A picture that goes into an atlas is copied there, so its buffer comes back to the pool afterwards.
+        _pooled = SpriteCache.Target != null;
+        _px = _pooled ? ArrayPool<byte>.Shared.Rent(width * height * 4) : new byte[width * height * 4];
+        if (_pooled) Array.Clear(_px, 0, width * height * 4);
     }
 
+    byte[] Pixels => _px ?? throw new InvalidOperationException("the picture was already turned into a texture or sprite");
+
+    /// <summary>The picture as a texture of its own, on the painted buffer itself (no copy); content art, so not readable after upload.</summary>
     public Texture2D ToTexture(string name = "")
     {
         BleedEdges();
-        var t = new Texture2D(Width, Height) { Name = name };
-        _px.AsSpan().CopyTo(t.PixelSpan);
+        byte[] buffer = Pixels;
+        if (_pooled)
+        {
+            buffer = buffer.AsSpan(0, Width * Height * 4).ToArray();
+            ArrayPool<byte>.Shared.Return(_px!);
+        }
+        _px = null;
+        var t = new Texture2D(Width, Height, buffer) { Name = name, IsReadable = false };
         t.Apply();
         return t;
     }
 
     public Sprite ToSprite(string name, float pixelsPerUnit = 100f, float pivotX = 0.5f, float pivotY = 0.5f) =>
-        new(ToTexture(name), (0, 0, Width, Height), (pivotX, pivotY), pixelsPerUnit) { Name = name };
+        ToSprite(name, (0, 0, Width, Height), (pivotX, pivotY), pixelsPerUnit);
+
+    /// <summary>A sprite of a part of the picture (pixels from the bottom-left), its pivot a fraction of that part.</summary>
+    public Sprite ToSprite(string name, (float X, float Y, float W, float H) rect, (float X, float Y) pivot, float pixelsPerUnit = 100f)
+    {
+        var atlas = SpriteCache.Target;
+        if (atlas == null || !_pooled) return new Sprite(ToTexture(name), rect, pivot, pixelsPerUnit) { Name = name };
+        BleedEdges();
+        var sprite = atlas.Add(name, Width, Height, Pixels.AsSpan(0, Width * Height * 4), pivot, pixelsPerUnit, rect);
+        ArrayPool<byte>.Shared.Return(_px!);
+        _px = null;
+        return sprite;
+    }
+
+    /// <summary>A copy of the picture as painted so far, before any edge bleeding (tests compare against it).</summary>
+    internal byte[] Unbled() => Pixels.AsSpan(0, Width * Height * 4).ToArray();
 
     /// <summary>
-    /// Gives fully transparent pixels the colour of a painted neighbour, so that filtering at a shape's edge
-    /// blends towards the shape's own colour instead of a dark fringe.
+    /// Gives fully transparent pixels the colour of painted neighbours (their average), so that filtering at a
+    /// shape's edge blends towards the shape's own colour instead of a dark fringe. Two passes, each growing the
+    /// painted area by a pixel; done in place, keeping the original of the row above and of the current row in
+    /// two scratch rows (the row below is not yet changed when it is read).
     /// </summary>
     void BleedEdges()
     {
-        for (int pass = 0; pass < 2; pass++)
+        var px = Pixels;
+        int w = Width, h = Height, stride = w * 4;
+        var scratch = ArrayPool<byte>.Shared.Rent(stride * 2);
+        try
         {
-            var src = (Color[])_px.Clone();
-            for (int y = 0; y < Height; y++)
-                for (int x = 0; x < Width; x++)
+            for (int pass = 0; pass < 2; pass++)
+            {
+                Span<byte> above = scratch.AsSpan(0, stride), current = scratch.AsSpan(stride, stride);
+                bool haveAbove = false;
+                for (int y = 0; y < h; y++)
                 {
-                    if (src[y * Width + x].a > 0f) continue;
-                    float r = 0, g = 0, b = 0; int n = 0;
-                    for (int dy = -1; dy <= 1; dy++)
+                    px.AsSpan(y * stride, stride).CopyTo(current);
+                    ReadOnlySpan<byte> below = y + 1 < h ? px.AsSpan((y + 1) * stride, stride) : default;
+                    for (int x = 0; x < w; x++)
+                    {
+                        if (current[x * 4 + 3] != 0) continue;
+                        int r = 0, g = 0, b = 0, n = 0;
                         for (int dx = -1; dx <= 1; dx++)
                         {
-                            int nx = x + dx, ny = y + dy;
-                            if ((uint)nx >= (uint)Width || (uint)ny >= (uint)Height) continue;
-                            var c = src[ny * Width + nx];
-                            if (c.a <= 0f && (c.r + c.g + c.b) <= 0f) continue;
-                            r += c.r; g += c.g; b += c.b; n++;
+                            int nx = x + dx;
+                            if ((uint)nx >= (uint)w) continue;
+                            int o = nx * 4;
+                            if (haveAbove) Take(above, o, ref r, ref g, ref b, ref n);
+                            Take(current, o, ref r, ref g, ref b, ref n);
+                            if (!below.IsEmpty) Take(below, o, ref r, ref g, ref b, ref n);
                         }
-                    if (n > 0) _px[y * Width + x] = new Color(r / n, g / n, b / n, 0f);
+                        if (n == 0) continue;
+                        int d = y * stride + x * 4;
+                        px[d] = (byte)((r + n / 2) / n); px[d + 1] = (byte)((g + n / 2) / n); px[d + 2] = (byte)((b + n / 2) / n); px[d + 3] = 0;
+                    }
+                    // The original of this row is the row above of the next one.
+                    var t = above; above = current; current = t;
+                    haveAbove = true;
                 }
+            }
         }
+        finally { ArrayPool<byte>.Shared.Return(scratch); }
     }
 
+    /// <summary>Counts a neighbour that has a colour (painted, or given one by an earlier pass).</summary>
+    static void Take(ReadOnlySpan<byte> row, int o, ref int r, ref int g, ref int b, ref int n)
+    {
+        byte pr = row[o], pg = row[o + 1], pb = row[o + 2], pa = row[o + 3];
+        if (pa == 0 && pr == 0 && pg == 0 && pb == 0) return;
+        r += pr; g += pg; b += pb; n++;
+    }
+
+    /// <summary>Paints the colour over the pixel with the given coverage (source-over, straight alpha).</summary>
     void Blend(int x, int y, Color c, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || coverage <= 0f) return;
+        var px = Pixels;
+        int i = (y * Width + x) * 4;
         float a = c.a * Math.Min(coverage, 1f);
-        ref var d = ref _px[y * Width + x];
-        float outA = a + d.a * (1f - a);
-        if (outA <= 0f) { d = default; return; }
-        d = new Color(
-            (c.r * a + d.r * d.a * (1f - a)) / outA,
-            (c.g * a + d.g * d.a * (1f - a)) / outA,
-            (c.b * a + d.b * d.a * (1f - a)) / outA,
-            outA);
+        float da = px[i + 3] / 255f;
+        float outA = a + da * (1f - a);
+        if (outA <= 0f) { px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 0; return; }
+        float keep = da * (1f - a) / 255f;
+        px[i] = ToByte((c.r * a + px[i] * keep) / outA);
+        px[i + 1] = ToByte((c.g * a + px[i + 1] * keep) / outA);
+        px[i + 2] = ToByte((c.b * a + px[i + 2] * keep) / outA);
+        px[i + 3] = ToByte(outA);
     }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     /// <summary>Fills a simple polygon (even-odd rule).</summary>
     public Painter Polygon(ReadOnlySpan<Vector2> points, Color color)
@@ -83,37 +147,49 @@ public sealed class Painter
         float minY = float.MaxValue, maxY = float.MinValue;
         foreach (var p in points) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); }
         int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
-        var cover = new float[Width + 2];
+        var cover = ArrayPool<float>.Shared.Rent(Width + 2);
         var xs = new List<float>(16);
-        for (int y = y0; y <= y1; y++)
+        bool opaque = color.a >= 1f;
+        uint packed = Texture2D.Pack(color);
+        try
         {
-            Array.Clear(cover);
-            int lo = Width, hi = -1;
-            for (int s = 0; s < Samples; s++)
+            for (int y = y0; y <= y1; y++)
             {
-                float sy = y + (s + 0.5f) / Samples;
-                xs.Clear();
-                for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                Array.Clear(cover);
+                int lo = Width, hi = -1;
+                for (int s = 0; s < Samples; s++)
                 {
-                    var a = points[i]; var b = points[j];
-                    if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
-                        xs.Add(a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+                    float sy = y + (s + 0.5f) / Samples;
+                    xs.Clear();
+                    for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                    {
+                        var a = points[i]; var b = points[j];
+                        if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
+                            xs.Add(a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+                    }
+                    xs.Sort();
+                    for (int k = 0; k + 1 < xs.Count; k += 2)
+                    {
+                        float xa = Math.Clamp(xs[k], 0, Width), xb = Math.Clamp(xs[k + 1], 0, Width);
+                        if (xb <= xa) continue;
+                        int ia = (int)xa, ib = (int)MathF.Min(xb, Width - 0.0001f);
+                        lo = Math.Min(lo, ia); hi = Math.Max(hi, ib);
+                        if (ia == ib) { cover[ia] += (xb - xa) / Samples; continue; }
+                        cover[ia] += (ia + 1 - xa) / Samples;
+                        for (int x = ia + 1; x < ib; x++) cover[x] += 1f / Samples;
+                        cover[ib] += (xb - ib) / Samples;
+                    }
                 }
-                xs.Sort();
-                for (int k = 0; k + 1 < xs.Count; k += 2)
+                // Fully covered pixels of an opaque colour are simply that colour (most of a big fill).
+                var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan(y * Width * 4, Width * 4));
+                for (int x = lo; x <= hi; x++)
                 {
-                    float xa = Math.Clamp(xs[k], 0, Width), xb = Math.Clamp(xs[k + 1], 0, Width);
-                    if (xb <= xa) continue;
-                    int ia = (int)xa, ib = (int)MathF.Min(xb, Width - 0.0001f);
-                    lo = Math.Min(lo, ia); hi = Math.Max(hi, ib);
-                    if (ia == ib) { cover[ia] += (xb - xa) / Samples; continue; }
-                    cover[ia] += (ia + 1 - xa) / Samples;
-                    for (int x = ia + 1; x < ib; x++) cover[x] += 1f / Samples;
-                    cover[ib] += (xb - ib) / Samples;
+                    if (opaque && cover[x] >= 0.999f) row[x] = packed;
+                    else Blend(x, y, color, cover[x]);
                 }
             }
-            for (int x = lo; x <= hi; x++) Blend(x, y, color, cover[x]);
         }
+        finally { ArrayPool<float>.Shared.Return(cover); }
         return this;
     }
 
@@ -159,14 +235,27 @@ public sealed class Painter
         return Polygon(new[] { a + n, b + n, b - n, a - n }, color);
     }
 
+    /// <summary>
+    /// Sets every pixel to the colour with its alpha scaled by <paramref name="coverage"/> at the pixel's centre
+    /// (0 to 1, pixels from the bottom-left): shapes described by a distance function.
+    /// </summary>
+    public Painter Coverage(Func<float, float, float> coverage, Color color)
+    {
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan(0, Width * Height * 4));
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                px[y * Width + x] = Texture2D.Pack(color.WithAlpha(color.a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f)));
+        return this;
+    }
+
     /// <summary>A vertical gradient over the whole texture, bottom colour to top colour.</summary>
     public Painter VerticalGradient(Color bottom, Color top)
     {
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan(0, Width * Height * 4));
         for (int y = 0; y < Height; y++)
         {
             float t = Height == 1 ? 0 : (float)y / (Height - 1);
-            var c = Color.Lerp(bottom, top, t);
-            for (int x = 0; x < Width; x++) _px[y * Width + x] = c;
+            px.Slice(y * Width, Width).Fill(Texture2D.Pack(Color.Lerp(bottom, top, t)));
         }
         return this;
     }

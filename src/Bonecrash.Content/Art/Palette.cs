@@ -22,7 +22,7 @@ public static class Palette
     public static readonly Color Outline = Hex(0x2B2118);
 
     // Interface
-    public static readonly Color Panel = Hex(0x1F2A3A, 0.92f);
+    public static readonly Color Panel = Hex(0x1F2A3A);
     public static readonly Color PanelShadow = Hex(0x000000, 0.35f);
     public static readonly Color Accent = Hex(0xFFB300);
     public static readonly Color AccentDark = Hex(0xC77C00);

@@ -12,6 +12,12 @@ public static class WorldArt
     public static Sprite Sky(Color bottom, Color top) =>
         SpriteCache.Get($"sky{bottom}{top}", () => new Painter(8, 256).VerticalGradient(bottom, top).ToSprite("sky", 8));
 
+    static float SmoothStep(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
     /// <summary>A band of rolling hills, 40×8 units, its bottom at the pivot.</summary>
     public static Sprite Hills(Color color, int seed) =>
         SpriteCache.Get($"hills{color}{seed}", () =>
@@ -25,6 +31,10 @@ public static class WorldArt
             {
                 float x = i / 64f;
                 float y = 0.55f + 0.22f * MathF.Sin(x * MathF.Tau * 2 + a1) + 0.12f * MathF.Sin(x * MathF.Tau * 5 + a2);
+                // The band sinks to its foot at both ends: bands laid side by side at different heights overlap as
+                // separate hills instead of meeting in a vertical seam.
+                float taper = SmoothStep(MathF.Min(x, 1f - x) / 0.18f);
+                y = 0.06f + (y - 0.06f) * taper;
                 pts.Add(new Vector2(x * p.Width, y * p.Height));
             }
             pts.Add(new Vector2(p.Width, 0));
@@ -36,9 +46,9 @@ public static class WorldArt
     /// The ground below a stretch of the course, as one sprite whose pivot is the world point (x0, bottom):
     /// a soil fill down to <paramref name="bottom"/>, a grass lip along the top and a thin dark outline.
     /// </summary>
-    public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string key)
+    public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name)
     {
-        return SpriteCache.Get("ground" + key, () =>
+        return SpriteCache.ForScene(GroundKey(line, x0, x1, bottom), () =>
         {
             var pts = new List<Vector2>();
             float top = bottom;
@@ -66,8 +76,18 @@ public static class WorldArt
                 p.Line(surface[i - 1] - new Vector2(0, 0.18f * GroundPpu), surface[i] - new Vector2(0, 0.18f * GroundPpu), 0.42f * GroundPpu, Palette.Grass);
                 p.Line(surface[i - 1], surface[i], 0.09f * GroundPpu, Palette.Outline);
             }
-            return p.ToSprite("ground", GroundPpu, 0f, 0f);
+            return p.ToSprite(name, GroundPpu, 0f, 0f);
         });
+    }
+
+    /// <summary>What a ground piece shows, as a cache key: the same stretch of the same course paints the same picture.</summary>
+    static string GroundKey(IReadOnlyList<Vector2> line, float x0, float x1, float bottom)
+    {
+        var key = new System.Text.StringBuilder("ground", 16 + line.Count * 18);
+        void Add(float v) => key.Append(':').Append(BitConverter.SingleToInt32Bits(v).ToString("x"));
+        Add(x0); Add(x1); Add(bottom);
+        foreach (var v in line) { Add(v.X); Add(v.Y); }
+        return key.ToString();
     }
 
     /// <summary>A dark tyre with a light hub and spokes, so that its turning shows.</summary>
@@ -112,7 +132,7 @@ public static class WorldArt
             // A soft highlight across the upper part.
             var hi = inner.Select(v => new Vector2(v.X, centre.Y + (v.Y - centre.Y) * 0.35f + (maxY - minY) * ppu * 0.18f)).ToArray();
             p.Polygon(hi, Palette.Lighter(color, 0.25f) with { a = 0.45f });
-            return new Sprite(p.ToTexture(key), (0, 0, w, h), ((0 - minX + pad) / (maxX - minX + 2 * pad), (0 - minY + pad) / (maxY - minY + 2 * pad)), ppu) { Name = key };
+            return p.ToSprite(key, (0, 0, w, h), ((0 - minX + pad) / (maxX - minX + 2 * pad), (0 - minY + pad) / (maxY - minY + 2 * pad)), ppu);
         });
     }
 }

@@ -162,19 +162,26 @@ public static class FigureFactory
         // The droplets follow the part; only their renderer decides when the effect is off screen.
         blood.AddComponent(new SpriteRenderer { Sprite = FigureSprites.Blood(), SortingOrder = 5 });
         blood.AddComponent<BloodController>();
-        // The spray is thrown from where the hit was and falls on its own.
+        // The spray: a burst from the hit, then drops from the wound while the effect lasts. Drops fall, land on
+        // the ground, the vehicle or other figures and leave splats there that fade (the scene's splat layer).
         var spray = new GameObject("Spray", blood.Transform);
         spray.AddComponent(new ParticleBurst
         {
-            Count = 14,
-            Speed = 2.2f,
-            Lifetime = 0.9f,
-            Size = 0.07f,
-            EndSize = 0.03f,
+            Count = 12,
+            Speed = 2.6f,
+            Lifetime = 1.6f,
+            Size = 0.12f,
+            EndSize = 0.08f,
+            Direction = 90f,
+            Spread = 200f,
+            Loop = true,
+            EmissionRate = 12f,
             StartColor = new Color(0.62f, 0.03f, 0.04f, 1f),
-            EndColor = new Color(0.35f, 0.01f, 0.02f, 0f),
+            EndColor = new Color(0.42f, 0.01f, 0.02f, 0.7f),
+            LandOnLayers = ~(1 << UiKit.UiLayer), // everything solid but the interface
+            SplatSize = 0.2f,
             PlayOnEnable = true,
-            SortingOrder = 6,
+            SortingOrder = 21,
         });
         return blood;
     }

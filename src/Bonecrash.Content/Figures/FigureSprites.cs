@@ -28,7 +28,7 @@ internal static class FigureSprites
     public static Sprite Bone(float w, float h, bool skull) => Get(skull ? "skull" : "bone", w, h, Color.White, skull ? Skull : BoneShape);
 
     /// <summary>A small cluster of blood droplets.</summary>
-    public static Sprite Blood() => Get("blood", 0.3f, 0.3f, BloodTint, Droplets);
+    public static Sprite Blood() => Get("blood", 0.16f, 0.16f, BloodTint, Droplets);
 
     delegate float Shape(float u, float v, float w, float h); // coverage 0..1 at (u, v) in pixels of a w×h image
 
@@ -40,15 +40,10 @@ internal static class FigureSprites
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var cached)) return cached;
-            var tex = new Texture2D(pw, ph) { Name = key };
-            for (int y = 0; y < ph; y++)
-                for (int x = 0; x < pw; x++)
-                {
-                    float a = Math.Clamp(shape(x + 0.5f, y + 0.5f, pw, ph), 0f, 1f);
-                    tex.SetPixel(x, y, new Color(tint.r, tint.g, tint.b, tint.a * a));
-                }
-            tex.Apply();
-            var sprite = Sprite.Create(tex, PixelsPerUnit, key);
+            // Into the shared sprite atlas, so that all the figures' parts draw from one texture.
+            var sprite = SpriteCache.Get("figure " + key, () => new Painter(pw, ph)
+                .Coverage((u, v) => shape(u, v, pw, ph), tint)
+                .ToSprite(key, PixelsPerUnit));
             Cache[key] = sprite;
             return sprite;
         }

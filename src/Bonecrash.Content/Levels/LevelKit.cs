@@ -50,7 +50,7 @@ public static class LevelKit
             line.AddRange(pts.Where(p => p.X > x0 && p.X < x1));
             line.Add(new Vector2(x1, course.HeightAt(x1)));
             var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
-            SceneKit.Draw(piece, WorldArt.GroundPiece(line, x0, x1, bottom, $"{course.GetHashCode()}:{chunk}:{x0}"), SortingOrders.Ground);
+            SceneKit.Draw(piece, WorldArt.GroundPiece(line, x0, x1, bottom, $"ground {chunk}"), SortingOrders.Ground);
         }
 
         for (float x = start; x < end + 40; x += 38f)
@@ -160,7 +160,21 @@ public static class LevelKit
         var sky = camera.Transform.Find("Sky")!.GameObject;
         var holder = sky.AddComponent<Backgrounds>();
         holder.backgrounds = skies.Select(s => (Sprite?)WorldArt.Sky(s.Bottom, s.Top)).ToArray();
+        holder.tints = skies.Select((s, i) => i == 0 ? Color.White : SceneryLight(s.Bottom)).ToArray();
+        holder.tintBelowOrder = SortingOrders.Props;
         return holder;
+    }
+
+    /// <summary>
+    /// The light a sky puts on the scenery: its horizon colour, blended in the more the darker that sky is, so dusk
+    /// warms the hills a little and night turns them deep blue.
+    /// </summary>
+    static Color SceneryLight(Color horizon)
+    {
+        float luminance = 0.2126f * horizon.r + 0.7152f * horizon.g + 0.0722f * horizon.b;
+        float k = 0.35f + 0.5f * (1f - luminance);
+        static float Mix(float a, float b, float t) => a + (b - a) * t;
+        return new Color(Mix(1f, horizon.r, k), Mix(1f, horizon.g, k), Mix(1f, horizon.b, k) , 1f);
     }
 
     /// <summary>TNT crates standing on the course at the given x positions, their explosions kept in one container.</summary>

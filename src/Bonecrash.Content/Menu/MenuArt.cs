@@ -203,6 +203,17 @@ public static class MenuArt
             return p.ToSprite("pill", 100f);
         });
 
+    /// <summary>A switch's "on" face: the coloured pill with the white knob at its right end.</summary>
+    public static Sprite SwitchOn(int w, int h, Color color) =>
+        SpriteCache.Get($"menu-switch-on{w}x{h}{color}", () =>
+        {
+            var p = new Painter(w / 2, h / 2);
+            p.RoundedRect(0, 0, w / 2, h / 2, h / 4f, color);
+            float r = (h / 2f - 8f) / 2f;
+            p.Circle(w / 2f - 4f - r, h / 4f, r, Color.White);
+            return p.ToSprite("switch-on", 100f);
+        });
+
     /// <summary>A stick figure silhouette for the menu backdrop and the camera preview.</summary>
     public static Sprite Figure => Icon("figure", p =>
     {

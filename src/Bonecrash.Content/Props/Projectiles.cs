@@ -45,16 +45,49 @@ public static class Projectiles
         c.Material = new PhysicsMaterial(0.4f, 0.2f);
         SceneKit.Draw(go, Art(name, radius, color), SortingOrders.Effects);
         go.AddComponent<BulletController>();
+        if (name == "Bullet") Tracer(go, radius, color);
         return go;
+    }
+
+    /// <summary>
+    /// A machine-gun round is small: a glowing trail of short-lived sparks behind it makes its path readable.
+    /// Sizes are world units, for the guns' usual scale.
+    /// </summary>
+    static void Tracer(GameObject bullet, float radius, Color color)
+    {
+        var trail = new GameObject("Tracer", bullet.Transform);
+        trail.AddComponent(new ParticleBurst
+        {
+            Count = 1,
+            Speed = 0f,
+            SpeedVariation = 0f,
+            Gravity = 0f,
+            Lifetime = 0.14f,
+            Loop = true,
+            EmissionRate = 240f,
+            Size = radius * 0.6f,
+            EndSize = radius * 0.15f,
+            StartColor = Palette.Lighter(color, 0.4f) with { a = 0.9f },
+            EndColor = Palette.Hex(0xFF7A1A, 0f),
+            PlayOnEnable = true,
+            SortingOrder = SortingOrders.Effects - 1,
+        });
     }
 
     static Sprite Art(string name, float radius, Color color) => SpriteCache.Get("projectile" + name, () =>
     {
         const float ppu = 100f;
         if (name == "Rocket") return RocketArt(radius, color);
-        int size = (int)MathF.Ceiling(radius * 2 * ppu) + 4;
+        // Machine-gun rounds glow: a soft halo twice their size, so a small round still reads on screen.
+        float halo = name == "Bullet" ? 2.2f : 1f;
+        int size = (int)MathF.Ceiling(radius * 2 * halo * ppu) + 4;
         float c = size / 2f, r = radius * ppu;
         var p = new Painter(size, size);
+        if (halo > 1f)
+        {
+            p.Circle(c, c, r * halo, Palette.Lighter(color, 0.3f) with { a = 0.25f });
+            p.Circle(c, c, r * (1f + (halo - 1f) * 0.5f), Palette.Lighter(color, 0.3f) with { a = 0.45f });
+        }
         p.Circle(c, c, r, Palette.Darker(color, 0.5f));
         p.Circle(c, c, r * 0.82f, color);
         p.Circle(c + r * 0.25f, c + r * 0.3f, r * 0.28f, Palette.Lighter(color, 0.6f) with { a = 0.8f });

@@ -6,6 +6,13 @@ namespace Bonecrash.Content;
 /// <summary>Interface sprites painted from shapes: panels, buttons, pedals and icons.</summary>
 public static class UiArt
 {
+    // Dark faces get a lighter rim, so panels and buttons stay visible against a night sky.
+    const float RimWidth = 1.5f;
+
+    static bool IsDark(Color c) => c.a > 0.5f && 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b < 0.25f;
+
+    static Color Rim(Color c) => Palette.Lighter(c, 0.3f) with { a = 1f };
+
     /// <summary>A rounded panel with a soft drop shadow, painted at half the reference size it is shown at.</summary>
     public static Sprite Panel(int w, int h, Color color, float radius = 28f, bool shadow = true) =>
         SpriteCache.Get($"panel{w}x{h}{color}{radius}{shadow}", () =>
@@ -15,7 +22,12 @@ public static class UiArt
             var p = new Painter(pw, ph);
             float r = radius * s, pad = shadow ? 6 * s : 0;
             if (shadow) p.RoundedRect(pad * 0.5f, 0, pw - pad, ph - pad, r, Palette.PanelShadow);
-            p.RoundedRect(pad * 0.5f, pad, pw - pad, ph - pad, r, color);
+            if (IsDark(color))
+            {
+                p.RoundedRect(pad * 0.5f, pad, pw - pad, ph - pad, r, Rim(color));
+                p.RoundedRect(pad * 0.5f + RimWidth, pad + RimWidth, pw - pad - 2 * RimWidth, ph - pad - 2 * RimWidth, r - RimWidth, color);
+            }
+            else p.RoundedRect(pad * 0.5f, pad, pw - pad, ph - pad, r, color);
             return p.ToSprite("panel", 100f);
         });
 
@@ -28,7 +40,12 @@ public static class UiArt
             float r = radius * s, lip = 7 * s;
             var p = new Painter(pw, ph);
             p.RoundedRect(0, 0, pw, ph - lip * 0.3f, r, Palette.Darker(color, 0.35f));
-            p.RoundedRect(0, lip, pw, ph - lip, r, color);
+            if (IsDark(color))
+            {
+                p.RoundedRect(0, lip, pw, ph - lip, r, Rim(color));
+                p.RoundedRect(RimWidth, lip + RimWidth, pw - 2 * RimWidth, ph - lip - 2 * RimWidth, r - RimWidth, color);
+            }
+            else p.RoundedRect(0, lip, pw, ph - lip, r, color);
             p.RoundedRect(r * 0.6f, ph * 0.55f, pw - r * 1.2f, ph * 0.3f, r * 0.5f, Palette.Lighter(color, 0.5f) with { a = 0.35f });
             return p.ToSprite("button", 100f);
         });
@@ -37,7 +54,8 @@ public static class UiArt
         SpriteCache.Get($"circle{size}{color}", () =>
         {
             var p = new Painter(size, size);
-            p.Circle(size / 2f, size / 2f, size / 2f - 1, color);
+            p.Circle(size / 2f, size / 2f, size / 2f - 1, IsDark(color) ? Rim(color) : color);
+            if (IsDark(color)) p.Circle(size / 2f, size / 2f, size / 2f - 1 - 2 * RimWidth, color);
             return p.ToSprite("circle", 100f);
         });
 

@@ -184,7 +184,7 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
     {
         var table = LevelsController.currentExperience;
         if ((uint)numberLevel >= (uint)table.Length) return null;
-        table[numberLevel] += amount;
+        table[numberLevel] = Counters.Add(table[numberLevel], amount);
         return table[numberLevel];
     }
 
@@ -208,13 +208,8 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
 
     void ShatterIfFrozen()
     {
-        var hazard = fridge;
-        if (hazard == null || !hazard.IsAlive) return;
-        var figure = Transform.Parent;
-        var records = hazard.stickmansIced;
-        FridgeController.StickForFreeze? record = null;
-        for (int i = 0; i < records.Count; i++)
-            if (records[i] != null && ReferenceEquals(records[i].zivuvido, figure)) { record = records[i]; break; }
+        // The registered fridge's records first, then those of the level's other fridges.
+        var record = FridgeController.RecordFor(Transform.Parent);
         if (record == null || !record.iced) return;
 
         var hinge = GetComponent<HingeJoint>();
@@ -226,13 +221,6 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
             rgdbody.LinearDrag = 0f;
         }
         GameObject.Destroy(hinge);
-        var breaks = IceBreakController.breaks;
-        for (int i = 0; i < breaks.Count; i++)
-        {
-            var effect = breaks[i];
-            if (effect == null || !effect.IsAlive || effect.use) continue;
-            effect.SetBreak(Transform);
-            break;
-        }
+        IceBreakController.BorrowFirstFree(Transform);
     }
 }

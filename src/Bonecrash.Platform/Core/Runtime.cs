@@ -291,6 +291,7 @@ public sealed partial class Runtime
     {
         go._activeInHierarchy = true;
         go._everActive = true;
+        go.Transform._physicsWorld?.TransformChanged(go.Transform);
         foreach (var child in go.Transform._children)
         {
             var c = child.GameObject;
@@ -313,6 +314,7 @@ public sealed partial class Runtime
     {
         if (!go._activeInHierarchy) return;
         go._activeInHierarchy = false;
+        go.Transform._physicsWorld?.TransformChanged(go.Transform);
         foreach (var c in go._components.ToArray())
             if (c is Behaviour b) DisableCallbacks(b);
         Coroutines.StopAllOn(go);

@@ -22,6 +22,9 @@ public sealed class Transform : Component
 
     /// <summary>Bumped whenever the world placement of this transform changes (own move or a parent's).</summary>
     [NonSerialized] internal int _version;
+    /// <summary>Set once the object carries a body or a collider: physics hears of moves and activation changes.</summary>
+    [NonSerialized] internal PhysicsWorld? _physicsWorld;
+    [NonSerialized] internal bool _physicsQueued;
 
     public Transform? Parent
     {
@@ -260,6 +263,7 @@ public sealed class Transform : Component
     {
         _dirty = true;
         _version++;
+        _physicsWorld?.TransformChanged(this);
         var kids = _children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
     }

@@ -80,8 +80,8 @@ public abstract class Collider : Behaviour
                 if (c.FixtureA != f && c.FixtureB != f) continue;
                 c.ResetFriction();
                 c.ResetRestitution();
-                edge.Other.Awake = true;
-                if (f.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) f.Body.Awake = true;
+                PhysicsWorld.Wake(edge.Other);
+                if (f.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) PhysicsWorld.Wake(f.Body);
             }
         }
     }
@@ -225,6 +225,7 @@ public abstract class Collider : Behaviour
         _bakedScale = scale;
         _bakedRelative = toBody;
         _syncedVersion = t.Version;
+        t._physicsWorld = world;
         world.AddCollider(this);
         if (rb != null)
         {
@@ -269,10 +270,16 @@ public abstract class Collider : Behaviour
         _world?.RemoveCollider(this);
     }
 
+    /// <summary>Before a step, after some material changed: take up this collider's.</summary>
+    internal void SyncMaterial()
+    {
+        if (_material != null && _material.Version != _materialVersion) ApplyMaterial();
+    }
+
     /// <summary>Before a step: follow code that moved, turned or scaled this collider's object.</summary>
     internal void SyncFromTransform()
     {
-        if (_material != null && _material.Version != _materialVersion) ApplyMaterial();
+        if (!IsBuilt) return;
         var t = Transform;
         if (t.Version == _syncedVersion) return;
         _syncedVersion = t.Version;

@@ -59,14 +59,22 @@ public abstract class Joint : Behaviour
     public float BreakForce
     {
         get => _breakForce;
-        set { if (!float.IsNaN(value)) _breakForce = value; }
+        set { if (!float.IsNaN(value)) { _breakForce = value; _world?.JointsChanged(); } }
     }
 
     public float BreakTorque
     {
         get => _breakTorque;
-        set { if (!float.IsNaN(value)) _breakTorque = value; }
+        set { if (!float.IsNaN(value)) { _breakTorque = value; _world?.JointsChanged(); } }
     }
+
+    /// <summary>Only joints that can break have their reaction watched in every substep.</summary>
+    internal bool IsBreakable => !float.IsPositiveInfinity(_breakForce) || !float.IsPositiveInfinity(_breakTorque);
+    /// <summary>Whether a motor drives this joint (its speed may be 0 for now): the substep count watches it.</summary>
+    internal virtual bool HasMotor => false;
+
+    /// <summary>A motor was switched on or off: the world's list of motors changes.</summary>
+    protected void MotorSwitched() => _world?.JointsChanged();
 
     /// <summary>Whether the two connected bodies still collide with each other.</summary>
     public bool EnableCollision
@@ -75,10 +83,13 @@ public abstract class Joint : Behaviour
         set { _enableCollision = value; if (_joint != null) _joint.CollideConnected = value; }
     }
 
-    /// <summary>The largest force the joint applied during the last physics step (N).</summary>
-    public Vector2 ReactionForce => _reactionForce;
-    /// <summary>The largest torque the joint applied during the last physics step (N·m).</summary>
-    public float ReactionTorque => _reactionTorque;
+    /// <summary>
+    /// The force the joint applied during the last physics step (N): for a joint that can break, the largest of
+    /// the step's substeps; otherwise that of its last substep.
+    /// </summary>
+    public Vector2 ReactionForce => IsBreakable || _joint == null || _world == null ? _reactionForce : PhysicsWorld.ToNum(_joint.GetReactionForce(1f / _world.LastSubstep));
+    /// <summary>The torque the joint applied during the last physics step (N·m), taken as <see cref="ReactionForce"/> is.</summary>
+    public float ReactionTorque => IsBreakable || _joint == null || _world == null ? _reactionTorque : _joint.GetReactionTorque(1f / _world.LastSubstep);
     public RigidBody? AttachedRigidBody => _ownBody ?? GetComponent<RigidBody>();
     public bool IsBroken => _broken;
 
@@ -135,8 +146,8 @@ public abstract class Joint : Behaviour
         _ownBody = own;
         _linkedBody = _connectedBody;
         world.AddJoint(this);
-        ownBody.Awake = true;
-        connected.Awake = true;
+        PhysicsWorld.Wake(ownBody);
+        PhysicsWorld.Wake(connected);
     }
 
     void Remove()
@@ -146,8 +157,8 @@ public abstract class Joint : Behaviour
         if (_joint != null && _joint.World != null) _joint.World.Remove(_joint);
         if (_joint != null)
         {
-            _joint.BodyA.Awake = true;
-            _joint.BodyB.Awake = true;
+            PhysicsWorld.Wake(_joint.BodyA);
+            PhysicsWorld.Wake(_joint.BodyB);
         }
         _joint = null;
         world?.RemoveJoint(this);
@@ -228,7 +239,7 @@ public sealed class WheelJoint : Joint
     public bool UseMotor
     {
         get => _useMotor;
-        set { _useMotor = value; ApplyMotor(); }
+        set { _useMotor = value; MotorSwitched(); ApplyMotor(); }
     }
 
     public JointMotor Motor
@@ -261,6 +272,7 @@ public sealed class WheelJoint : Joint
     public float JointTranslation => (_joint as AWheelJoint)?.JointTranslation ?? 0f;
 
     internal override float ActiveMotorSpeed => _useMotor && _joint != null ? MathF.Abs(_motor.MotorSpeed) : 0f;
+    internal override bool HasMotor => _useMotor;
 
     internal override AJoint CreateSimulationJoint(Body own, Body connected, AVec anchor, AVec connectedAnchor)
     {
@@ -293,8 +305,8 @@ public sealed class WheelJoint : Joint
     {
         if (_joint is not AWheelJoint j) return;
         Configure(j);
-        j.BodyA.Awake = true;
-        j.BodyB.Awake = true;
+        PhysicsWorld.Wake(j.BodyA);
+        PhysicsWorld.Wake(j.BodyB);
     }
 
     void ApplySuspension()
@@ -302,7 +314,7 @@ public sealed class WheelJoint : Joint
         if (_joint is not AWheelJoint j) return;
         j.Axis = j.BodyA.GetWorldVector(AxisLocal());
         Configure(j);
-        j.BodyA.Awake = true;
+        PhysicsWorld.Wake(j.BodyA);
     }
 }
 
@@ -337,7 +349,7 @@ public sealed class HingeJoint : Joint
     public bool UseMotor
     {
         get => _useMotor;
-        set { _useMotor = value; Apply(); }
+        set { _useMotor = value; MotorSwitched(); Apply(); }
     }
 
     public JointMotor Motor
@@ -355,6 +367,7 @@ public sealed class HingeJoint : Joint
     public float JointSpeed => (_joint as ARevoluteJoint)?.JointSpeed * Mathf.Rad2Deg ?? 0f;
 
     internal override float ActiveMotorSpeed => _useMotor && _joint != null ? MathF.Abs(_motor.MotorSpeed) : 0f;
+    internal override bool HasMotor => _useMotor;
 
     internal override AJoint CreateSimulationJoint(Body own, Body connected, AVec anchor, AVec connectedAnchor)
     {
@@ -378,7 +391,7 @@ public sealed class HingeJoint : Joint
     {
         if (_joint is not ARevoluteJoint j) return;
         Configure(j);
-        j.BodyA.Awake = true;
-        j.BodyB.Awake = true;
+        PhysicsWorld.Wake(j.BodyA);
+        PhysicsWorld.Wake(j.BodyB);
     }
 }

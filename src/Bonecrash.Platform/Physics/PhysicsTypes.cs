@@ -18,16 +18,18 @@ public sealed class PhysicsMaterial
     public float Friction
     {
         get => _friction;
-        set { if (float.IsFinite(value)) { _friction = Math.Max(0f, value); Version++; } }
+        set { if (float.IsFinite(value)) { _friction = Math.Max(0f, value); Version++; Changes++; } }
     }
 
     public float Bounciness
     {
         get => _bounciness;
-        set { if (float.IsFinite(value)) { _bounciness = Math.Max(0f, value); Version++; } }
+        set { if (float.IsFinite(value)) { _bounciness = Math.Max(0f, value); Version++; Changes++; } }
     }
 
     internal int Version;
+    /// <summary>Counts changes to any material, so the world looks at its colliders' materials only after one.</summary>
+    internal static int Changes;
 
     public PhysicsMaterial() { }
     public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }

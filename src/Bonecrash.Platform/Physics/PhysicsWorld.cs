@@ -21,6 +21,17 @@ public sealed class PhysicsWorld : IEngineSystem
     internal readonly Body Ground;
 
     readonly List<RigidBody> _bodies = new(256);
+    /// <summary>The bodies the per-step work touches: awake ones, and ones code just moved, woke or switched.</summary>
+    readonly List<RigidBody> _active = new(256);
+    /// <summary>Transforms of bodies and colliders that code moved, re-parented or (de)activated since the last step.</summary>
+    readonly List<Transform> _changed = new(64);
+    readonly List<Collider> _changedColliders = new();
+    readonly List<Joint> _breakable = new();
+    readonly List<Joint> _motors = new();
+    bool _jointListsStale;
+    bool _writingPoses;
+    int _materialChanges;
+    readonly SweptMotion _sweep;
     readonly List<RigidBody> _pendingBodies = new();
     readonly List<Collider> _colliders = new(256);
     readonly List<Joint> _joints = new(128);
@@ -31,10 +42,13 @@ public sealed class PhysicsWorld : IEngineSystem
     bool _stepping;
     int _stamp;
 
-    /// <summary>The fastest wheel spin the content asks for, in degrees per second; the substep count always covers it.</summary>
-    public float MaxAngularSpeed { get; set; } = 12000f;
-    /// <summary>The fastest body speed the content asks for, in units per second.</summary>
-    public float MaxLinearSpeed { get; set; } = 200f;
+    /// <summary>
+    /// A spin the substep count always covers, in degrees per second, whatever is moving (0: none; the count
+    /// then follows only the bodies and motors present).
+    /// </summary>
+    public float MaxAngularSpeed { get; set; }
+    /// <summary>A body speed the substep count always covers, in units per second (0: none).</summary>
+    public float MaxLinearSpeed { get; set; }
     public int MaxSubsteps { get; set; } = 16;
     /// <summary>Substeps used by the last fixed step.</summary>
     public int LastSubsteps { get; private set; }
@@ -51,7 +65,11 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public PhysicsWorld()
     {
+        // The library's continuous collision allocates for every candidate pair in every step; fast bodies are
+        // swept by our own pass instead (SweptMotion), which allocates nothing.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         World = new World(new AVec(0f, -9.81f));
+        _sweep = new SweptMotion(this);
         // One core, reproducible: never let the solver fan out to worker threads.
         World.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         World.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
@@ -79,6 +97,8 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     public int BodyCount => _bodies.Count;
+    /// <summary>Bodies the last step worked on (awake, or moved or woken by code).</summary>
+    public int ActiveBodyCount => _active.Count;
     public int JointCount => _joints.Count;
     internal IReadOnlyList<Collider> Colliders => _colliders;
     internal IReadOnlyList<Joint> Joints => _joints;
@@ -93,6 +113,8 @@ public sealed class PhysicsWorld : IEngineSystem
         rb.CreateBody(this);
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        rb.Transform._physicsWorld = this;
+        Activate(rb);
     }
 
     internal void Unregister(RigidBody rb)
@@ -107,8 +129,51 @@ public sealed class PhysicsWorld : IEngineSystem
             _bodies.RemoveAt(last);
         }
         rb._index = -1;
+        Deactivate(rb);
         _pendingBodies.Remove(rb);
     }
+
+    // ---- the bodies the step works on ----
+
+    /// <summary>From now on the step works on this body, until it sleeps.</summary>
+    internal void Activate(RigidBody rb)
+    {
+        if (rb._activeIndex >= 0 || rb._world != this) return;
+        rb._activeIndex = _active.Count;
+        rb._depth = Depth(rb.Transform);
+        _active.Add(rb);
+    }
+
+    void Deactivate(RigidBody rb)
+    {
+        int i = rb._activeIndex;
+        if (i < 0) return;
+        if (i < _active.Count && _active[i] == rb)
+        {
+            int last = _active.Count - 1;
+            _active[i] = _active[last];
+            _active[i]._activeIndex = i;
+            _active.RemoveAt(last);
+        }
+        rb._activeIndex = -1;
+    }
+
+    /// <summary>Wakes a simulated body and keeps it in the step's work.</summary>
+    internal static void Wake(Body body)
+    {
+        body.Awake = true;
+        if (body.Tag is RigidBody rb) rb._world?.Activate(rb);
+    }
+
+    /// <summary>Code moved, re-parented or (de)activated an object that carries a body or a collider.</summary>
+    internal void TransformChanged(Transform t)
+    {
+        if (_writingPoses || t._physicsQueued) return;
+        t._physicsQueued = true;
+        _changed.Add(t);
+    }
+
+    internal void JointsChanged() => _jointListsStale = true;
 
     /// <summary>A cloned body waits here until its instance has left the template scene.</summary>
     internal void AddPending(RigidBody rb)
@@ -137,8 +202,8 @@ public sealed class PhysicsWorld : IEngineSystem
         c._worldIndex = -1;
     }
 
-    internal void AddJoint(Joint j) { if (!_joints.Contains(j)) _joints.Add(j); }
-    internal void RemoveJoint(Joint j) => _joints.Remove(j);
+    internal void AddJoint(Joint j) { if (!_joints.Contains(j)) { _joints.Add(j); _jointListsStale = true; } }
+    internal void RemoveJoint(Joint j) { if (_joints.Remove(j)) _jointListsStale = true; }
     internal void AddRegion(ForceRegion r) { if (!_regions.Contains(r)) _regions.Add(r); }
     internal void RemoveRegion(ForceRegion r) => _regions.Remove(r);
 
@@ -168,10 +233,10 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (!(step > 0)) return 1;
         float w = MaxAngularSpeed, v = MaxLinearSpeed;
-        // Faster than the content's maximum (a blast, a motor set higher): cover it too, with some headroom.
-        for (int i = 0; i < _bodies.Count; i++)
+        // The speeds present, with some headroom for what the step itself adds (a blast, a motor spinning up).
+        for (int i = 0; i < _active.Count; i++)
         {
-            var body = _bodies[i]._body;
+            var body = _active[i]._body;
             if (body == null || !body.Enabled || !body.Awake || body.BodyType == BodyType.Static) continue;
             float aw = MathF.Abs(body.AngularVelocity) * Mathf.Rad2Deg * 1.1f;
             if (aw > w) w = aw;
@@ -179,9 +244,10 @@ public sealed class PhysicsWorld : IEngineSystem
             float sp = MathF.Sqrt(lv.X * lv.X + lv.Y * lv.Y) * 1.1f;
             if (sp > v) v = sp;
         }
-        for (int i = 0; i < _joints.Count; i++)
+        RefreshJointLists();
+        for (int i = 0; i < _motors.Count; i++)
         {
-            float ms = MathF.Abs(_joints[i].ActiveMotorSpeed) * 1.1f;
+            float ms = MathF.Abs(_motors[i].ActiveMotorSpeed) * 1.1f;
             if (ms > w) w = ms;
         }
         int n = Math.Max(
@@ -200,14 +266,14 @@ public sealed class PhysicsWorld : IEngineSystem
         StepCount++;
         try
         {
-            ResolvePending();
+            if (_pendingBodies.Count > 0) ResolvePending();
+            ApplyChanges();
             int n = SubstepsFor(h);
             float hs = h / n;
             LastSubsteps = n;
             LastSubstep = hs;
 
-            for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(h, n);
-            for (int i = 0; i < _colliders.Count; i++) _colliders[i].SyncFromTransform();
+            for (int i = 0; i < _active.Count; i++) _active[i].BeforeStep(h, n);
             for (int i = 0; i < _regions.Count; i++)
             {
                 var r = _regions[i];
@@ -216,17 +282,21 @@ public sealed class PhysicsWorld : IEngineSystem
 
             for (int s = 0; s < n; s++)
             {
-                for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplySubstepForces();
+                for (int i = 0; i < _active.Count; i++) _active[i].ApplySubstepForces();
+                _sweep.Before(_active, hs);
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 World.Step(hs);
                 SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                // A blow lands within one substep: keep each joint's largest reaction of the step.
-                for (int i = 0; i < _joints.Count; i++) _joints[i].TrackReaction(1f / hs, s == 0);
+                _sweep.After();
+                // A blow lands within one substep: keep each breakable joint's largest reaction of the step.
+                for (int i = 0; i < _breakable.Count; i++) _breakable[i].TrackReaction(1f / hs, s == 0);
             }
 
-            for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterSolve();
+            CollectWoken();
+            for (int i = 0; i < _active.Count; i++) _active[i].AfterSolve();
             WritePoses();
             CheckBreaks();
+            DropSleepers();
         }
         finally { _stepping = false; }
         RunDeferred();
@@ -245,31 +315,108 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    /// <summary>What code did to physics objects since the last step: bodies join the step's work, colliders follow.</summary>
+    void ApplyChanges()
+    {
+        if (PhysicsMaterial.Changes != _materialChanges)
+        {
+            _materialChanges = PhysicsMaterial.Changes;
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].SyncMaterial();
+        }
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var t = _changed[i];
+            t._physicsQueued = false;
+            var go = t._gameObject;
+            if (go == null || go.IsDestroyed) continue;
+            var comps = go._components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case RigidBody rb when !rb._destroyed && rb._world == this:
+                        rb._depth = Depth(t); // it may have a new parent
+                        Activate(rb);
+                        break;
+                    case Collider c when !c._destroyed:
+                        _changedColliders.Add(c);
+                        break;
+                }
+            }
+        }
+        _changed.Clear();
+        // Collected first: a rebuilt collider must not change the list being walked.
+        for (int i = 0; i < _changedColliders.Count; i++) _changedColliders[i].SyncFromTransform();
+        _changedColliders.Clear();
+    }
+
+    void RefreshJointLists()
+    {
+        if (!_jointListsStale) return;
+        _jointListsStale = false;
+        _breakable.Clear();
+        _motors.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.IsBreakable) _breakable.Add(j);
+            if (j.HasMotor) _motors.Add(j);
+        }
+    }
+
+    /// <summary>
+    /// The solver wakes sleeping bodies that touch or are jointed to awake ones, and says nothing: follow the
+    /// contacts and joints out from the bodies worked on, as the solver's islands do, and take in the awake ones.
+    /// </summary>
+    void CollectWoken()
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var body = _active[i]._body;
+            if (body == null) continue;
+            for (var ce = body.ContactList; ce != null; ce = ce.Next)
+                if (ce.Other is { Awake: true, Tag: RigidBody other } && other._activeIndex < 0) Activate(other);
+            for (var je = body.JointList; je != null; je = je.Next)
+                if (je.Other is { Awake: true, Tag: RigidBody other } && other._activeIndex < 0) Activate(other);
+        }
+    }
+
+    /// <summary>Bodies that fell asleep (or left the simulation) cost nothing from the next step on.</summary>
+    void DropSleepers()
+    {
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            var rb = _active[i];
+            var b = rb._body;
+            if (b == null || !b.Enabled || !b.Awake || b.BodyType == BodyType.Static) Deactivate(rb);
+        }
+    }
+
     void WritePoses()
     {
         // Parents before children: writing a parent's pose moves the children's transforms with it.
         bool sorted = true;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            rb._depth = Depth(rb.Transform);
-            if (i > 0 && _bodies[i - 1]._depth > rb._depth) sorted = false;
-        }
+        for (int i = 1; i < _active.Count; i++)
+            if (_active[i - 1]._depth > _active[i]._depth) { sorted = false; break; }
         if (!sorted)
         {
             // Insertion sort: stable and nearly free on an almost sorted list.
-            for (int i = 1; i < _bodies.Count; i++)
+            for (int i = 1; i < _active.Count; i++)
             {
-                var x = _bodies[i];
+                var x = _active[i];
                 int k = i - 1;
-                while (k >= 0 && _bodies[k]._depth > x._depth) { _bodies[k + 1] = _bodies[k]; k--; }
-                _bodies[k + 1] = x;
+                while (k >= 0 && _active[k]._depth > x._depth) { _active[k + 1] = _active[k]; k--; }
+                _active[k + 1] = x;
             }
-            for (int i = 0; i < _bodies.Count; i++) _bodies[i]._index = i;
+            for (int i = 0; i < _active.Count; i++) _active[i]._activeIndex = i;
         }
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].WritePose();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].RecordVersion();
-        for (int i = 0; i < _colliders.Count; i++) _colliders[i].RecordVersion();
+        _writingPoses = true;
+        try
+        {
+            for (int i = 0; i < _active.Count; i++) _active[i].WritePose();
+        }
+        finally { _writingPoses = false; }
+        for (int i = 0; i < _active.Count; i++) _active[i].RecordVersion();
     }
 
     static int Depth(Transform t)
@@ -282,8 +429,8 @@ public sealed class PhysicsWorld : IEngineSystem
     void CheckBreaks()
     {
         _broken.Clear();
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].ShouldBreak()) _broken.Add(_joints[i]);
+        for (int i = 0; i < _breakable.Count; i++)
+            if (_breakable[i].ShouldBreak()) _broken.Add(_breakable[i]);
         for (int i = 0; i < _broken.Count; i++) _broken[i].Break();
         _broken.Clear();
     }
@@ -457,6 +604,10 @@ public sealed class PhysicsWorld : IEngineSystem
         _bodies.Clear();
         _colliders.Clear();
         _joints.Clear();
+        _active.Clear();
+        _changed.Clear();
+        _breakable.Clear();
+        _motors.Clear();
         _regions.Clear();
         try { World.Clear(); } catch (Exception ex) { Log.Info($"Physics: clearing the world: {ex.Message}"); }
     }

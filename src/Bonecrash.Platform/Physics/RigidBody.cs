@@ -23,6 +23,10 @@ public sealed class RigidBody : Component
     [NonSerialized] internal PhysicsWorld? _world;
     [NonSerialized] internal Body? _body;
     [NonSerialized] internal int _index = -1;
+    /// <summary>Place in the world's list of bodies the step works on; -1 while asleep.</summary>
+    [NonSerialized] internal int _activeIndex = -1;
+    /// <summary>Half its thinnest solid shape: how far it may move in a substep before it is swept.</summary>
+    [NonSerialized] internal float _halfThickness;
     [NonSerialized] internal int _depth;
     [NonSerialized] internal int _stamp;
     [NonSerialized] int _syncedVersion = int.MinValue;
@@ -124,7 +128,7 @@ public sealed class RigidBody : Component
             else { b.LinearVelocity = AVec.Zero; b.AngularVelocity = 0f; }
             ApplyGravityMode();
             ApplyMass();
-            b.Awake = true;
+            PhysicsWorld.Wake(b);
         }
     }
 
@@ -193,7 +197,7 @@ public sealed class RigidBody : Component
     public bool Simulated
     {
         get => _simulated;
-        set { _simulated = value; SyncEnabled(); }
+        set { _simulated = value; SyncEnabled(); _world?.Activate(this); }
     }
 
     public bool FreezeRotation
@@ -213,7 +217,7 @@ public sealed class RigidBody : Component
         {
             if (!PhysicsWorld.IsFinite(value)) { Log.Info($"RigidBody on \"{Name}\": velocity {value} ignored"); return; }
             var b = EnsureBody();
-            if (b != null && _type != RigidBodyType.Static) b.LinearVelocity = PhysicsWorld.ToAe(value);
+            if (b != null && _type != RigidBodyType.Static) { b.LinearVelocity = PhysicsWorld.ToAe(value); _world?.Activate(this); }
         }
     }
 
@@ -225,7 +229,7 @@ public sealed class RigidBody : Component
         {
             if (!float.IsFinite(value)) { Log.Info($"RigidBody on \"{Name}\": angular velocity {value} ignored"); return; }
             var b = EnsureBody();
-            if (b != null && _type != RigidBodyType.Static && !_freezeRotation) b.AngularVelocity = value * Mathf.Deg2Rad;
+            if (b != null && _type != RigidBodyType.Static && !_freezeRotation) { b.AngularVelocity = value * Mathf.Deg2Rad; _world?.Activate(this); }
         }
     }
 
@@ -261,7 +265,7 @@ public sealed class RigidBody : Component
 
     public bool IsAwake => _body?.Awake ?? false;
     public void Sleep() { var b = EnsureBody(); if (b != null) b.Awake = false; }
-    public void WakeUp() { var b = EnsureBody(); if (b != null) b.Awake = true; }
+    public void WakeUp() { var b = EnsureBody(); if (b != null) PhysicsWorld.Wake(b); }
 
     // ---- forces ----
 
@@ -271,8 +275,8 @@ public sealed class RigidBody : Component
         if (!PhysicsWorld.IsFinite(force)) { Log.Info($"RigidBody on \"{Name}\": force {force} ignored"); return; }
         var b = EnsureBody();
         if (b == null || _type != RigidBodyType.Dynamic) return;
-        if (mode == ForceMode.Impulse) { b.Awake = true; b.ApplyLinearImpulse(PhysicsWorld.ToAe(force)); }
-        else { _force += force; _hasForce = true; b.Awake = true; }
+        if (mode == ForceMode.Impulse) { PhysicsWorld.Wake(b); b.ApplyLinearImpulse(PhysicsWorld.ToAe(force)); }
+        else { _force += force; _hasForce = true; PhysicsWorld.Wake(b); }
     }
 
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode mode = ForceMode.Force)
@@ -280,12 +284,12 @@ public sealed class RigidBody : Component
         if (!PhysicsWorld.IsFinite(force) || !PhysicsWorld.IsFinite(worldPoint)) { Log.Info($"RigidBody on \"{Name}\": force {force} at {worldPoint} ignored"); return; }
         var b = EnsureBody();
         if (b == null || _type != RigidBodyType.Dynamic) return;
-        if (mode == ForceMode.Impulse) { b.Awake = true; b.ApplyLinearImpulse(PhysicsWorld.ToAe(force), PhysicsWorld.ToAe(worldPoint)); return; }
+        if (mode == ForceMode.Impulse) { PhysicsWorld.Wake(b); b.ApplyLinearImpulse(PhysicsWorld.ToAe(force), PhysicsWorld.ToAe(worldPoint)); return; }
         var r = worldPoint - PhysicsWorld.ToNum(b.WorldCenter);
         _force += force;
         _torque += r.X * force.Y - r.Y * force.X;
         _hasForce = true;
-        b.Awake = true;
+        PhysicsWorld.Wake(b);
     }
 
     /// <summary>Torque in N·m (force) or an angular impulse (impulse), counter-clockwise positive.</summary>
@@ -294,8 +298,8 @@ public sealed class RigidBody : Component
         if (!float.IsFinite(torque)) { Log.Info($"RigidBody on \"{Name}\": torque {torque} ignored"); return; }
         var b = EnsureBody();
         if (b == null || _type != RigidBodyType.Dynamic) return;
-        if (mode == ForceMode.Impulse) { b.Awake = true; b.ApplyAngularImpulse(torque); }
-        else { _torque += torque; _hasForce = true; b.Awake = true; }
+        if (mode == ForceMode.Impulse) { PhysicsWorld.Wake(b); b.ApplyAngularImpulse(torque); }
+        else { _torque += torque; _hasForce = true; PhysicsWorld.Wake(b); }
     }
 
     /// <summary>Velocity of the body's material at a world point.</summary>
@@ -312,6 +316,7 @@ public sealed class RigidBody : Component
         if (EnsureBody() == null) return;
         _moveTarget = position;
         _hasMoveTarget = true;
+        _world?.Activate(this);
     }
 
     public Vector2 GetRelativePoint(Vector2 localPoint) => _body == null ? localPoint : PhysicsWorld.ToNum(_body.GetWorldPoint(PhysicsWorld.ToAe(localPoint)));
@@ -339,7 +344,7 @@ public sealed class RigidBody : Component
             _velocityBeforeMove = b.LinearVelocity;
             var d = PhysicsWorld.ToAe(_moveTarget) - b.Position;
             b.LinearVelocity = d * (1f / h);
-            b.Awake = true;
+            PhysicsWorld.Wake(b);
         }
         _stepH = h;
     }
@@ -357,7 +362,7 @@ public sealed class RigidBody : Component
         if (b.Position != target || MathF.Abs(b.Rotation - rot) > 1e-6f)
         {
             b.SetTransform(target, rot);
-            b.Awake = true;
+            PhysicsWorld.Wake(b);
         }
         _syncedVersion = t.Version;
     }
@@ -451,6 +456,7 @@ public sealed class RigidBody : Component
         }
         b.ResetMassData();
         if (_type == RigidBodyType.Dynamic && area <= 0f) b.Mass = _mass; // no area to spread it over
+        _halfThickness = SweptMotion.HalfThickness(this);
     }
 
     internal void AttachCollider(Collider c)

@@ -32,6 +32,12 @@ public sealed class ParticleBurst : Renderer
     public float EmissionRate { get; set; } = 20f;
     /// <summary>Round particles (circles) instead of squares.</summary>
     public bool Round { get; set; } = true;
+    /// <summary>
+    /// Layers of the solid colliders a particle lands on (0: it flies through everything). A landing particle leaves
+    /// a splat of <see cref="SplatSize"/> on the scene's <see cref="SplatLayer"/>, stuck to what it hit, and is gone.
+    /// </summary>
+    public int LandOnLayers { get; set; }
+    public float SplatSize { get; set; } = 0.12f;
 
     struct Particle
     {
@@ -116,6 +122,14 @@ public sealed class ParticleBurst : Renderer
             Emit(n);
         }
         var g = new Vector2(0, -9.81f * Gravity);
+        bool land = LandOnLayers != 0 && _alive > 0;
+        bool hitTriggers = false;
+        if (land)
+        {
+            // Drops land on solid things only, never on trigger regions.
+            hitTriggers = Physics2D.QueriesHitTriggers;
+            Physics2D.QueriesHitTriggers = false;
+        }
         int w = 0;
         for (int i = 0; i < _alive; i++)
         {
@@ -123,9 +137,19 @@ public sealed class ParticleBurst : Renderer
             p.Age += dt;
             if (p.Age >= p.Life) continue;
             p.Velocity += g * dt;
-            p.Position += p.Velocity * dt;
+            var move = p.Velocity * dt;
+            if (land && move.LengthSquared() > 1e-10f &&
+                Physics2D.Raycast(p.Position, move, move.Length(), LandOnLayers) is { } hit)
+            {
+                var t = Math.Clamp(p.Age / p.Life, 0f, 1f);
+                SplatLayer.Current.Add(hit.Point, hit.Normal, hit.Collider.Transform, SplatSize,
+                    Color.Lerp(StartColor, EndColor, t * 0.5f) with { a = StartColor.a });
+                continue;
+            }
+            p.Position += move;
             _particles[w++] = p;
         }
+        if (land) Physics2D.QueriesHitTriggers = hitTriggers;
         _alive = w;
     }
 

@@ -3,8 +3,11 @@ namespace Bonecrash.Platform;
 /// <summary>Gives the pixels of the frame drawn so far (call it at the end of a frame, after drawing).</summary>
 public interface IScreenReader
 {
-    /// <summary>The whole screen, rows from the bottom up, <paramref name="width"/> × <paramref name="height"/>; null when it cannot be read.</summary>
-    Color[]? ReadScreen(out int width, out int height);
+    /// <summary>
+    /// The whole screen as 8-bit RGBA (4 bytes a pixel), rows from the bottom up, <paramref name="width"/> ×
+    /// <paramref name="height"/>; null when it cannot be read.
+    /// </summary>
+    byte[]? ReadScreen(out int width, out int height);
 }
 
 /// <summary>
@@ -29,18 +32,22 @@ public static class ScreenCapture
             Log.Info("Screen read-back is not available");
             return false;
         }
+        if (!texture.HasPixels)
+        {
+            Log.Info($"Screen capture into \"{texture.Name}\" skipped: the texture has no pixels in memory");
+            return false;
+        }
         int x0 = (int)x, y0 = (int)y, iw = (int)w, ih = (int)h;
-        var dst = texture.PixelSpan;
+        // Only the part inside both the screen and the texture is copied, row by row.
+        int c0 = Math.Max(0, Math.Max(-x0, -destX));
+        int c1 = Math.Min(iw, Math.Min(sw - x0, texture.Width - destX));
+        if (c1 <= c0) return true;
+        var dst = texture.Rgba;
         for (int row = 0; row < ih; row++)
         {
             int sy = y0 + row, dy = destY + row;
             if ((uint)sy >= (uint)sh || (uint)dy >= (uint)texture.Height) continue;
-            for (int col = 0; col < iw; col++)
-            {
-                int sx = x0 + col, dx = destX + col;
-                if ((uint)sx >= (uint)sw || (uint)dx >= (uint)texture.Width) continue;
-                dst[dy * texture.Width + dx] = screen[sy * sw + sx];
-            }
+            screen.AsSpan(((sy * sw) + x0 + c0) * 4, (c1 - c0) * 4).CopyTo(dst[(((dy * texture.Width) + destX + c0) * 4)..]);
         }
         return true;
     }
@@ -50,8 +57,7 @@ public static class ScreenCapture
     {
         var screen = Reader.ReadScreen(out int sw, out int sh);
         if (screen == null) return null;
-        var t = new Texture2D(sw, sh);
-        screen.AsSpan().CopyTo(t.PixelSpan);
+        var t = new Texture2D(sw, sh, screen);
         t.Apply();
         return t;
     }
@@ -60,12 +66,15 @@ public static class ScreenCapture
 /// <summary>Rasterises the current frame's draw list at the screen size.</summary>
 public sealed class SoftwareScreenReader : IScreenReader
 {
-    public Color[]? ReadScreen(out int width, out int height)
+    public byte[]? ReadScreen(out int width, out int height)
     {
         width = Math.Max(1, Screen.Width);
         height = Math.Max(1, Screen.Height);
         var pixels = new Color[width * height];
         SoftwareRasterizer.Draw(Graphics.CurrentDrawList, pixels, width, height);
-        return pixels;
+        var rgba = new byte[width * height * 4];
+        var packed = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+        for (int i = 0; i < pixels.Length; i++) packed[i] = Texture2D.Pack(pixels[i]);
+        return rgba;
     }
 }

@@ -7,7 +7,10 @@ namespace Bonecrash.Platform;
 public static class SortingLayers
 {
     public const string DefaultName = "Default";
-    static readonly List<(string Name, int Order)> Layers = new() { (DefaultName, 0) };
+    /// <summary>The layer drawn over "Default" that interface canvases and props can be moved to.</summary>
+    public const string OverName = "aa";
+    const int OverOrder = 100;
+    static readonly List<(string Name, int Order)> Layers = new() { (DefaultName, 0), (OverName, OverOrder) };
 
     /// <summary>Registers a layer (or changes its order); returns its id.</summary>
     public static int Register(string name, int order)
@@ -31,10 +34,11 @@ public static class SortingLayers
     public static int OrderOf(int id) => (uint)id < (uint)Layers.Count ? Layers[id].Order : 0;
     public static int Count => Layers.Count;
 
-    /// <summary>Back to "Default" only (tests).</summary>
+    /// <summary>Back to the built-in layers only (tests).</summary>
     public static void Reset()
     {
         Layers.Clear();
         Layers.Add((DefaultName, 0));
+        Layers.Add((OverName, OverOrder));
     }
 }

@@ -1,17 +1,39 @@
 namespace Bonecrash.Platform;
 
 /// <summary>
-/// An image in memory, RGBA, rows from the bottom up (pixel (0, 0) is the bottom-left corner).
-/// Changes reach the GPU copy after <see cref="Apply"/>.
+/// An image in memory, 8-bit RGBA, rows from the bottom up (pixel (0, 0) is the bottom-left corner).
+/// Changes reach the GPU copy after <see cref="Apply"/>. A texture that is not <see cref="IsReadable"/> (painted
+/// content) gives up its memory copy once the window has uploaded it; without a window it keeps it.
 /// </summary>
 public sealed class Texture2D
 {
     public int Width { get; private set; }
     public int Height { get; private set; }
     public string Name { get; set; } = "";
-    Color[] _pixels;
+    byte[]? _rgba;
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Whether the game may read the pixels back after the window uploaded them (true for textures made by code:
+    /// screen captures, thumbnails). Painted content sets it false so that only the GPU keeps the pixels.
+    /// </summary>
+    public bool IsReadable { get; set; } = true;
+
+    /// <summary>
+    /// A point (pixels from the bottom-left) where the texture is plain opaque white, or null: shapes without a
+    /// texture drawn among this texture's sprites sample there, so they stay in the same draw call.
+    /// </summary>
+    public (float X, float Y)? WhiteTexel { get; set; }
+
+    /// <summary>False once the memory copy was dropped after an upload, or the texture was released.</summary>
+    public bool HasPixels => _rgba != null;
+
+    /// <summary>Set by <see cref="Release"/>: the texture is no longer used; the backend frees its GPU copy.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Counts <see cref="Release"/> calls, so a backend sees cheaply that it has GPU copies to free.</summary>
+    public static int ReleaseCount { get; private set; }
 
     /// <summary>The window backend's GPU copy of this texture (opaque to the engine and the game).</summary>
     [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
@@ -22,44 +44,96 @@ public sealed class Texture2D
 
     public Texture2D(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        CheckSize(width, height);
         Width = width;
         Height = height;
-        _pixels = new Color[width * height];
+        _rgba = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture over an RGBA buffer (4 bytes a pixel, rows from the bottom); the texture takes the buffer as it is, no copy.</summary>
+    public Texture2D(int width, int height, byte[] rgba)
+    {
+        CheckSize(width, height);
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes for {width}×{height}, got {rgba.Length}", nameof(rgba));
+        Width = width;
+        Height = height;
+        _rgba = rgba;
+    }
+
+    static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if ((long)width * height > 1 << 26) throw new ArgumentOutOfRangeException(nameof(width), $"texture {width}×{height} is too large");
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>A colour as 8-bit RGBA packed into an int, the byte order of <see cref="Rgba"/>.</summary>
+    public static uint Pack(Color c) =>
+        ToByte(c.r) | (uint)ToByte(c.g) << 8 | (uint)ToByte(c.b) << 16 | (uint)ToByte(c.a) << 24;
+
+    static Color Unpack(ReadOnlySpan<byte> p) => new(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
+
+    int _warnedReads;
+
+    bool Readable(string what)
+    {
+        if (_rgba != null) return true;
+        if (_warnedReads++ == 0)
+            Log.Info($"Texture \"{Name}\" has no pixels in memory ({(IsReleased ? "released" : "kept on the GPU only; mark it readable to read it")}); {what} ignored");
+        return false;
     }
 
     public Color GetPixel(int x, int y)
     {
+        if (!Readable("reading")) return Color.Clear;
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
-        return _pixels[y * Width + x];
+        return Unpack(_rgba!.AsSpan((y * Width + x) * 4, 4));
     }
 
     public void SetPixel(int x, int y, Color c)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
-        _pixels[y * Width + x] = c;
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || !Readable("writing")) return;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(_rgba!.AsSpan((y * Width + x) * 4, 4), Pack(c));
     }
 
     /// <summary>All pixels, row by row from the bottom.</summary>
-    public Color[] GetPixels() => (Color[])_pixels.Clone();
+    public Color[] GetPixels()
+    {
+        var result = new Color[Width * Height];
+        if (!Readable("reading")) return result;
+        var src = _rgba!.AsSpan();
+        for (int i = 0; i < result.Length; i++) result[i] = Unpack(src.Slice(i * 4, 4));
+        return result;
+    }
 
     public void SetPixels(Color[] pixels)
     {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException($"expected {_pixels.Length} pixels, got {pixels.Length}");
-        Array.Copy(pixels, _pixels, pixels.Length);
+        if (pixels.Length != Width * Height) throw new ArgumentException($"expected {Width * Height} pixels, got {pixels.Length}");
+        if (!Readable("writing")) return;
+        var dst = _rgba!.AsSpan();
+        for (int i = 0; i < pixels.Length; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(dst.Slice(i * 4, 4), Pack(pixels[i]));
     }
 
-    /// <summary>Direct access for code that fills or reads many pixels.</summary>
-    public Span<Color> PixelSpan => _pixels;
+    /// <summary>
+    /// The pixels as bytes (R, G, B, A per pixel, rows from the bottom) for code that fills or reads many of
+    /// them; empty once the memory copy is gone.
+    /// </summary>
+    public Span<byte> Rgba => _rgba;
+
+    /// <summary>A copy of the pixels as colours, for readers written against colours (one allocation per call).</summary>
+    public ReadOnlySpan<Color> PixelSpan => GetPixels();
 
     /// <summary>Changes the size; the content is cleared (as a resize of a texture does).</summary>
     public void Reinitialize(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        CheckSize(width, height);
         Width = width;
         Height = height;
-        _pixels = new Color[width * height];
+        _rgba = new byte[width * height * 4];
+        _warnedReads = 0;
     }
 
     /// <summary>The older name of <see cref="Reinitialize"/>: new size, cleared content.</summary>
@@ -70,12 +144,47 @@ public sealed class Texture2D
         return true;
     }
 
+    /// <summary>A taller buffer with the rows kept where they are (from the bottom); the atlas grows its pages so.</summary>
+    internal void GrowHeight(int height)
+    {
+        if (height <= Height || _rgba == null) return;
+        var bigger = new byte[Width * height * 4];
+        _rgba.AsSpan().CopyTo(bigger);
+        _rgba = bigger;
+        Height = height;
+    }
+
     public void Apply() => Version++;
+
+    /// <summary>
+    /// Called by the window backend once the GPU holds the pixels: a texture that is not readable drops its
+    /// memory copy (painted content lives on the GPU only).
+    /// </summary>
+    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+    public void Uploaded()
+    {
+        if (!IsReadable) _rgba = null;
+        Uploads++;
+    }
+
+    /// <summary>How many times the backend uploaded this texture (tests and benchmarks look at it).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The texture is done with: its memory goes now, its GPU copy at the window's next frame.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        _rgba = null;
+        ReleaseCount++;
+    }
 
     public static Texture2D Solid(int width, int height, Color c)
     {
         var t = new Texture2D(width, height);
-        Array.Fill(t._pixels, c);
+        var packed = Pack(c);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(t._rgba!.AsSpan()).Fill(
+            BitConverter.IsLittleEndian ? packed : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(packed));
         t.Apply();
         return t;
     }

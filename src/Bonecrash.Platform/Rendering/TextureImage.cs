@@ -19,7 +19,7 @@ public static class TextureImageExtensions
             return false;
         }
         texture.Reinitialize(w, h);
-        pixels.AsSpan().CopyTo(texture.PixelSpan);
+        texture.SetPixels(pixels);
         texture.Apply();
         return true;
     }

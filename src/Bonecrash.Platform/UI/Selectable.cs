@@ -11,8 +11,9 @@ public struct ColorBlock
     public static ColorBlock Default => new()
     {
         Normal = Color.White,
-        Highlighted = new Color(0.96f, 0.96f, 0.96f, 1f),
-        Pressed = new Color(0.78f, 0.78f, 0.78f, 1f),
+        // Hover and press must read at a glance with a mouse: a clear step down for each.
+        Highlighted = new Color(0.88f, 0.88f, 0.88f, 1f),
+        Pressed = new Color(0.7f, 0.7f, 0.7f, 1f),
         Selected = Color.White, // a clicked button does not stay tinted
         Disabled = new Color(0.78f, 0.78f, 0.78f, 0.5f),
         ColorMultiplier = 1f,

@@ -67,12 +67,16 @@ public class LifetimeTests
     }
 
     [Theory]
-    [InlineData(0.025f, 4)]
-    [InlineData(0.02f, 3)]
-    [InlineData(0.005f, 1)]
-    public void Substeps_cover_the_fastest_wheel_the_content_uses(float step, int expected)
+    [InlineData(0.025f, -12000f, 4)]
+    [InlineData(0.02f, -12000f, 3)]
+    [InlineData(0.005f, -12000f, 1)]
+    [InlineData(0.025f, -4000f, 2)]
+    [InlineData(0.025f, 0f, 1)]
+    public void Substeps_follow_the_fastest_wheel_motor_present(float step, float motor, int expected)
     {
-        World(_ => Ground(), step);
+        Vehicle car = null!;
+        World(_ => { Ground(); car = Car(new Vector2(0, 0)); }, step);
+        car.SetMotor(motor);
         Assert.Equal(expected, PhysicsWorld.Current.SubstepsFor(step));
     }
 

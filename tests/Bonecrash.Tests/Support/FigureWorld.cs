@@ -28,6 +28,7 @@ public sealed class FigureWorld : IDisposable
     {
         Session = GameSession.Headless(new SessionSetup
         {
+            DataDir = TestData.FreshFolder(),
             Store = Store,
             Scenes = catalog => catalog.Register(buildIndex, "Level " + buildIndex, build),
             Seed = 7,
@@ -40,6 +41,7 @@ public sealed class FigureWorld : IDisposable
     }
 
     public void Frames(int n = 1) => Host.RunFrames(n);
+    public void Seconds(double s) => Host.RunSeconds(s);
 
     /// <summary>Runs frames until the condition holds; false after the real-time limit.</summary>
     public bool Until(Func<bool> condition, double maxSeconds = 30) => Host.RunUntil(condition, maxSeconds);

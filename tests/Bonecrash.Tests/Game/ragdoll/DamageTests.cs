@@ -243,12 +243,14 @@ public sealed class DamageTests : IDisposable
         body.GravityScale = 0f;
         body.LinearDrag = 5f;
         thigh.GetComponent<DamageDetectController>()!.OnContactBegin(FigureWorld.Contact(FigureWorld.Hitter(GameObject.Untagged, Vector3.Zero), 0.5f, 0));
+        // Borrowed at once; an effect without a sound is free again after the frame.
+        Assert.True(free.use);
+        Assert.True(used.use);
         _world!.Frames(1);
 
         Assert.Null(thigh.GetComponent<HingeJoint>());
         Assert.Equal(1f, body.GravityScale);
         Assert.Equal(0f, body.LinearDrag);
-        Assert.True(free.use);
 
         // The trunk has no hinge: untouched. A figure still freezing: untouched.
         Damage(_a, "Torso").OnContactBegin(FigureWorld.Contact(FigureWorld.Hitter(GameObject.Untagged, Vector3.Zero), 0.5f, 0));
