@@ -31,9 +31,8 @@ public sealed class LevelWorld : IDisposable
         stored?.Invoke(Store);
         Session = GameSession.Headless(setup with
         {
-            DataDir = setup.DataDir ?? TestData.FreshFolder(),
+            DataDir = setup.DataDir ?? ServicesProbe.SharedDataFolder ?? TestData.FreshFolder(),
             Store = Store,
-            DataDir = setup.DataDir ?? ServicesProbe.DataFolder,
             MoreScenes = extraLevels.Length == 0 ? setup.MoreScenes : catalog =>
             {
                 setup.MoreScenes?.Invoke(catalog);

@@ -32,9 +32,8 @@ public sealed class MenuWorld : IDisposable
         Screen.Height = 720;
         Session = GameSession.Headless(new SessionSetup
         {
-            DataDir = TestData.FreshFolder(),
+            DataDir = ServicesProbe.SharedDataFolder ?? TestData.FreshFolder(),
             Store = Store,
-            DataDir = ServicesProbe.DataFolder,
             Scenes = catalog => catalog.Register(0, MenuScene.Name, MenuScene.Build),
             MoreScenes = catalog =>
             {

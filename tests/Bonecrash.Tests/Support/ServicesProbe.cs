@@ -4,33 +4,30 @@ using Bonecrash.Platform;
 namespace Bonecrash.Tests.Support;
 
 /// <summary>
-/// The data folder the worlds of this test run use (a temporary folder, never the player's own), a fresh one for a
-/// single test, and a test deployment whose house ads load at once.
+/// A data folder that the worlds of one test share (later starts of the game on one machine) and a test deployment
+/// whose house ads load at once.
 /// </summary>
 public static class ServicesProbe
 {
-    /// <summary>The data folder of this test run's worlds (they write the reminder and read the promotion cache there).</summary>
-    public static string DataFolder { get; private set; } = RunFolder;
+    /// <summary>A data folder that every world uses until <see cref="DropDataFolder"/> (later starts of the game); null: each world its own.</summary>
+    public static string? SharedDataFolder { get; private set; }
 
-    static string RunFolder => Path.Combine(Path.GetTempPath(), $"bonecrash-tests-{Environment.ProcessId}");
-
-    /// <summary>A fresh, empty data folder for the worlds of one test, until <see cref="DropDataFolder"/>.</summary>
+    /// <summary>A fresh, empty data folder that the worlds of one test share, as later starts of the game on one machine.</summary>
     public static string FreshDataFolder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "bonecrash-svc-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         AppData.UseRoot(dir);
-        DataFolder = dir;
+        SharedDataFolder = dir;
         return dir;
     }
 
-    /// <summary>Deletes the folder of <see cref="FreshDataFolder"/>; later worlds use the run's folder again.</summary>
+    /// <summary>Deletes the folder of <see cref="FreshDataFolder"/>; later worlds get folders of their own again.</summary>
     public static void DropDataFolder()
     {
-        var dir = DataFolder;
-        DataFolder = RunFolder;
-        AppData.UseRoot(RunFolder);
-        if (dir != RunFolder)
+        var dir = SharedDataFolder;
+        SharedDataFolder = null;
+        if (dir != null)
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
