@@ -1,20 +1,17 @@
 #!/usr/bin/env bash
-# Starts the game in a window N times inside one virtual display (as ./test.sh runs the window smoke tests) and
-# counts the exit codes: a start that crashes (139 = segmentation fault) shows up here.
-# usage: tools/repro_window_start.sh [N]
-set -uo pipefail
-cd "$(dirname "$0")/.."
-n="${1:-40}"
-dotnet build src/Bonecrash.Desktop -c Release -v q >/dev/null || exit 1
-dll=src/Bonecrash.Desktop/bin/Release/net10.0/bonecrash.dll
-xvfb-run -a -s "-screen 0 1920x1080x24" bash -c '
-  declare -A codes
-  for i in $(seq 1 '"$n"'); do
-    dir=$(mktemp -d)
-    dotnet '"$dll"' --data-dir "$dir" --screenshot 0.5="$dir/a.png" --quit-after 1 >"$dir/log" 2>&1
-    c=$?
-    codes[$c]=$(( ${codes[$c]:-0} + 1 ))
-    if [ "$c" != 0 ]; then echo "run $i: exit $c"; tail -5 "$dir/log"; fi
-    rm -rf "$dir"
-  done
-  for c in "${!codes[@]}"; do echo "exit $c: ${codes[$c]} runs"; done'
+# Starts the game window under a virtual display many times (menu, screenshot at 0.5 s, quit at 1 s) and counts
+# the runs that did not end cleanly. Use it to chase a start-up crash that shows only now and then.
+#     tools/repro_window_start.sh [runs] [build folder]
+set -u
+runs=${1:-20}
+bin=${2:-"$(cd "$(dirname "$0")/.." && pwd)/src/Bonecrash.Desktop/bin/Release/net10.0"}
+bad=0
+for i in $(seq "$runs"); do
+  d=$(mktemp -d)
+  timeout 30 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$bin/bonecrash.dll" --data-dir "$d" \
+    --screenshot 0.5="$d/s.png" --quit-after 1 >"$d/out" 2>&1
+  rc=$?
+  if [ $rc -ne 0 ]; then bad=$((bad + 1)); echo "run $i: exit $rc"; tail -3 "$d/out"; fi
+  rm -rf "$d"
+done
+echo "$bad of $runs runs failed"

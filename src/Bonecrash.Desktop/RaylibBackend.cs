@@ -52,6 +52,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         if (problem != null) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        Multisampling = antialias;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         SetTraceLogLevel(Environment.GetEnvironmentVariable("BONECRASH_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -59,12 +60,31 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetTargetFPS(targetFps);
         SetExitKey(KeyboardKey.Null);
+        FitToMonitor();
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
         _fonts = new FontCache { BeforeRun = tex => Batch(tex, DrawMode.Quads) };
         TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
         ScreenCapture.Reader = this;
+        if (_stats != null) _stats.WindowOpenAtMs = FrameStats.SinceStart();
     }
+
+    /// <summary>
+    /// Multisampling unless the window is drawn in software: a GPU smooths edges at almost no cost, whereas a
+    /// software renderer (no GPU render node on Linux, or LIBGL_ALWAYS_SOFTWARE) spends several times the
+    /// frame's fill work on it. The game's sprites carry their own soft edges, so without it only flat shapes
+    /// show stair-steps. <c>--msaa on|off</c> decides instead.
+    /// </summary>
+    public static bool DefaultMultisampling()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Whether the window was opened with multisampling.</summary>
+    public bool Multisampling { get; }
 
     public bool IsHeadless => false;
     /// <summary>Time of the last frame's draw-list replay (command submission), in milliseconds.</summary>
@@ -80,6 +100,45 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     /// <summary>Saves the next presented frame as a PNG file.</summary>
     public void RequestScreenshot(string path) => _pendingShots.Add(path);
     public bool HasPendingScreenshots => _pendingShots.Count > 0;
+
+    // ---- window ----
+
+    /// <summary>The smallest window the interface is laid out for.</summary>
+    public const int MinWidth = 960, MinHeight = 540;
+
+    /// <summary>
+    /// A window never opens larger than 90 % of its monitor: on a small screen it shrinks, keeping 16:9, and is
+    /// centred. It can be made smaller down to 960 × 540, no further.
+    /// </summary>
+    void FitToMonitor()
+    {
+        SetWindowMinSize(MinWidth, MinHeight);
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = FittedSize(GetScreenWidth(), GetScreenHeight(), mw, mh);
+        if (w == GetScreenWidth() && h == GetScreenHeight()) return;
+        SetWindowSize(w, h);
+        SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>The window size for a wanted size on a monitor: at most 90 % of it, 16:9 kept, never below the minimum.</summary>
+    public static (int Width, int Height) FittedSize(int wantW, int wantH, int monitorW, int monitorH)
+    {
+        double scale = Math.Min(1.0, Math.Min(monitorW * 0.9 / wantW, monitorH * 0.9 / wantH));
+        int w = (int)(wantW * scale);
+        // The minimum holds where the monitor has room for it; a smaller screen gets 90 % of itself.
+        int minW = (int)Math.Min(MinWidth, Math.Min(monitorW * 0.9, monitorH * 0.9 * 16 / 9));
+        w = Math.Max(w, minW);
+        return (w, (int)(w * 9L / 16));
+    }
+
+    /// <summary>The window fills its monitor (borderless) or goes back to its window size.</summary>
+    public bool Fullscreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != Fullscreen) ToggleBorderlessWindowed(); }
+    }
 
     // ---- input ----
 
@@ -104,11 +163,37 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         return map.ToArray();
     }
 
+    static readonly (Key Key, GamepadButton Button)[] PadMap =
+    {
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadBack, GamepadButton.MiddleLeft),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadLeftShoulder, GamepadButton.LeftTrigger1), (Key.PadRightShoulder, GamepadButton.RightTrigger1),
+    };
+
+    /// <summary>An analogue trigger counts as held past this (its axis runs from −1 released to 1 fully in).</summary>
+    const float TriggerThreshold = 0.0f;
+
+    /// <summary>The first gamepad, read every frame, so one plugged in (or out) while the game runs just works.</summary>
+    static void PollGamepad(InputState input)
+    {
+        const int pad = 0;
+        bool there = IsGamepadAvailable(pad);
+        foreach (var (key, button) in PadMap) input.SetKey(key, there && IsGamepadButtonDown(pad, button));
+        input.SetKey(Key.PadLeftTrigger, there && (GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > TriggerThreshold || IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2)));
+        input.SetKey(Key.PadRightTrigger, there && (GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerThreshold || IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)));
+        input.LeftStick = there ? new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY)) : Vector2.Zero;
+    }
+
     public void PollInput(InputState input)
     {
         Screen.Width = Math.Max(1, GetScreenWidth());
         Screen.Height = Math.Max(1, GetScreenHeight());
+        input.WindowFocused = IsWindowFocused();
         foreach (var (key, rk) in KeyMap) input.SetKey(key, IsKeyDown(rk));
+        PollGamepad(input);
         var m = GetMousePosition();
         var mouse = new Vector2(m.X, Screen.Height - m.Y);
         input.SetMouse(mouse, IsMouseButtonDown(MouseButton.Left));
@@ -136,6 +221,19 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     {
         var list = Graphics.CurrentDrawList;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_stats != null && _frames == 0)
+        {
+            _stats.FirstFrameStartAtMs = FrameStats.SinceStart();
+            // The first frame's parts, for the start-up figures: pictures painted, glyphs baked, textures uploaded.
+            SpriteAtlas.CompletePending();
+            _stats.FirstFramePaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var fonts = _fonts.BakeTime;
+            PrepareText(list);
+            _stats.FirstFrameFontMs = _fonts.BakeTime.TotalMilliseconds;
+            long u0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < list.Count; i++) if (list[i].Texture is { } tex) Upload(tex);
+            _stats.FirstFrameUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(u0).TotalMilliseconds;
+        }
         PrepareText(list);
         BeginDrawing();
         DrawFrame(list, GetScreenWidth(), GetScreenHeight());

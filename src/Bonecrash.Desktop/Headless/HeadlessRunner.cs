@@ -47,6 +47,11 @@ public sealed class HeadlessRunner
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input, 1 when the report could not be written.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            stdout.WriteLine(HeadlessOptions.Usage);
+            return 0;
+        }
         var options = HeadlessOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -115,10 +120,12 @@ public sealed class HeadlessRunner
         while (Time.UnscaledTimeDouble < end - 1e-9 && !Host.ShouldStop)
         {
             Host.RunFrame();
+            _census ??= Census();
             MinTimeScale = MathF.Min(MinTimeScale, Time.TimeScale);
             if (Time.FrameCount % 30 == 0) SampleTrack();
-            if (ResultsShownAt == null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
             if (RideCompletedAt == null && CarControllerScript.ridesCompleted > _ridesAtStart) RideCompletedAt = Time.UnscaledTimeDouble;
+            // The results panel counts once a ride has ended: while a level loads it is active for a frame, showing nothing.
+            if (ResultsShownAt == null && RideCompletedAt != null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
             // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
             if (_options.UntilResults && RideCompletedAt != null) break;
         }
@@ -134,6 +141,27 @@ public sealed class HeadlessRunner
         var p = car.Transform.Position;
         var speed = car.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
         _track.Add(new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
+    }
+
+    JsonObject? _census;
+
+    /// <summary>
+    /// The live game components of the scene by type name, inactive objects included, as the ride starts (after the
+    /// scene's first frame): what a course holds, checkable from outside.
+    /// </summary>
+    public static JsonObject Census()
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var gameAssembly = typeof(GameController).Assembly;
+        foreach (var c in GameObject.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            var type = c.GetType();
+            if (type.Assembly != gameAssembly || !c.IsAlive) continue;
+            counts[type.Name] = counts.TryGetValue(type.Name, out int n) ? n + 1 : 1;
+        }
+        var census = new JsonObject();
+        foreach (var (name, n) in counts) census[name] = n;
+        return census;
     }
 
     static bool ResultsVisible() => GameObject.Find("p_LevelComplete") != null;
@@ -201,6 +229,7 @@ public sealed class HeadlessRunner
         }
         report["figures"] = new JsonObject { ["total"] = figures.Length, ["released"] = released, ["active"] = active };
         report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
+        report["census"] = (_census ?? Census()).DeepClone();
         report["track"] = _track.DeepClone();
         ExtendReport?.Invoke(report);
         return report;

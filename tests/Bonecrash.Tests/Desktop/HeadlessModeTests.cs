@@ -214,6 +214,7 @@ public class HeadlessModeTests : IDisposable
         double completed = (double)report["completedAt"]!;
         Assert.True(completed > 4, $"the run stopped at {completed} s, before the ride began");
         Assert.Equal((double)report["seconds"]!, completed);
+        Assert.Equal(completed, (double)report["resultsShownAt"]!); // not the panel's flash while the level loaded
         Assert.Contains((string)report["end"]!, new[] { "finish", "still", "bounds", "distance" });
         Assert.Equal(report["coins"]!.ToString(), report["results"]!["txt_AllCoins"]!.ToString());
     }
