@@ -85,6 +85,7 @@ public static class MenuScene
         menu.p_Levels = LevelList(ui, menu);
         var settings = SettingsPanel_(ui, menu, slots, language);
         menu.p_Settings = settings.panel;
+        SoundKeysScreen.Build(ui, settings.panel);
         menu.p_BuyTNT = TntShopPanel(ui, menu, slots);
         menu.p_ColorsBones = ColorPanel(ui, menu, slots);
         menu.loadingScrn = Loading(ui);
@@ -460,7 +461,7 @@ public static class MenuScene
         return new SettingsParts(dim.GameObject, normal, container, drop, preview.GameObject, Bind);
     }
 
-    static Slider Slider(string name, Transform parent, Vector2 pos, float min, float max, bool whole, Color fill)
+    internal static Slider Slider(string name, Transform parent, Vector2 pos, float min, float max, bool whole, Color fill)
     {
         var rt = UiKit.Node(name, parent, V(0, 1), V(480, 70), pos);
         rt.Pivot = V(0, 0.5f);

@@ -89,6 +89,12 @@ public static class ServicesContent
         close.GetComponent<RectTransform>()!.Pivot = V(1, 1);
         var closeLabel = UiKit.Label(UiKit.Stretch("Text", close.Transform), "X", 40);
 
+        // Keys go to the ad while it is up: Esc, Enter and the pause key close it when it may close (a video is
+        // skipped), and never reach the buttons under it.
+        var keys = UiKit.Node("Keys", dim.Transform, Centre, V(0, 0), V(0, 0)).GameObject.AddComponent<Button>();
+        keys.OnClick.AddPersistentListener(presenter.Close);
+        UiKit.Shortcut(UiKit.Shortcut(UiKit.Shortcut(keys, GameAction.Back, 9), GameAction.Confirm, 9), GameAction.Pause, 9);
+
         presenter.panel = dim.GameObject;
         presenter.picture = picture;
         presenter.txtTitle = title;

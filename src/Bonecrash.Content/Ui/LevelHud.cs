@@ -312,6 +312,9 @@ public static class LevelHud
         var editor = UiKit.Button("btn_PauseEditor", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -560), "CAR EDITOR", Palette.Cancel, null);
         editor.OnClick.AddPersistentListener(() => hudc.p_ConfirmEditor?.SetActive(true));
         singles.Add((CarEditorSlot, ButtonText(editor)));
+        // The keys that work here, under the panel.
+        var keys = UiKit.Label("txt_PauseKeys", dim.Transform, V(0.5f, 0.5f), V(1200, 60), V(0, -395), ExtraTexts.Get("pauseKeys", ""), 30, Palette.TextLight);
+        keys.GameObject.AddComponent<Shadow>();
         ServicesContent.DecoratePause(dim.GameObject);
         dim.GameObject.SetActive(false);
         return dim.GameObject;

@@ -320,6 +320,43 @@ public class WindowSmokeTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [DisplayFact]
+    public void F11_fills_the_monitor_and_back_and_F12_saves_a_picture()
+    {
+        var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
+        var dir = Directory.CreateTempSubdirectory("bonecrash-keys-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "keys.json");
+            File.WriteAllText(script, """[{"at": 0.5, "key": "F11"}, {"at": 1.5, "key": "F11"}, {"at": 2.2, "key": "F12"}]""");
+            string full = Path.Combine(dir, "full.png"), back = Path.Combine(dir, "back.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // A home of its own: the pictures folder is the user's, and this player is a test.
+            psi.Environment["HOME"] = dir;
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, ".config");
+            foreach (var a in new[] { dll, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--screenshot", "1.2=" + full, "--screenshot", "2.0=" + back, "--quit-after", "2.6" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(60000)) { p.Kill(true); Assert.Fail("the game did not quit"); }
+            Assert.Equal(0, p.ExitCode);
+
+            (int, int) SizeOf(string file)
+            {
+                var t = new Texture2D(1, 1);
+                Assert.True(t.LoadImage(File.ReadAllBytes(file)), err.Result);
+                return (t.Width, t.Height);
+            }
+            Assert.Equal((1920, 1080), SizeOf(full));
+            Assert.Equal((1280, 720), SizeOf(back));
+            var pictures = Directory.GetFiles(Path.Combine(dir, "Pictures", "Bonecrash"), "*.png");
+            Assert.Single(pictures);
+            Assert.Equal((1280, 720), SizeOf(pictures[0]));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData(new[] { "--screenshot", "2=a.png", "--screenshot", "0.5=b.png", "--quit-after", "3" }, true)]
     [InlineData(new[] { "--screenshot", "a.png" }, false)]

@@ -110,6 +110,31 @@ public class AdTests : IDisposable
     }
 
     [Fact]
+    public void Keys_while_an_ad_is_up_go_to_the_ad_and_not_to_the_pause_panel_under_it()
+    {
+        using var w = Level();
+        void Escape()
+        {
+            w.Input.SetKey(Key.Escape, true);
+            w.Frames(1);
+            w.Input.SetKey(Key.Escape, false);
+            w.Frames(1);
+        }
+        w.Hud.OpenPause();
+        w.Frames(2);
+        Assert.True(ServicesProbe.Panel.IsShowing);
+        Escape(); // the countdown still runs: nothing happens, and the game stays paused
+        Assert.True(ServicesProbe.Panel.IsShowing);
+        Assert.True(w.Hud.p_Pause!.GameObject.ActiveSelf);
+        w.Seconds(3.2);
+        Escape(); // now it closes the ad, and only the ad
+        Assert.False(ServicesProbe.Panel.IsShowing);
+        Assert.True(w.Hud.p_Pause!.GameObject.ActiveSelf);
+        Escape(); // with the ad gone the key reaches the pause panel again
+        Assert.False(w.Hud.p_Pause!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Video_coins_are_the_stored_balance_plus_500_and_the_menu_label_follows()
     {
         var store = new MemorySettingsStore();
