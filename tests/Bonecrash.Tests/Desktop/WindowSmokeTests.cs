@@ -244,6 +244,19 @@ public class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("bonecrash-press-").FullName;
         try
         {
+            // An earlier start accepted the privacy notice, so the menu is not covered by it.
+            var accept = Path.Combine(dir, "accept.json");
+            File.WriteAllText(accept, """[{"at": 0.2, "tap": "btn_Accept"}]""");
+            var first = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--headless", "--data-dir", dir, "--script", accept, "--seconds", "0.5", "--report", Path.Combine(dir, "r.json") })
+                first.ArgumentList.Add(a);
+            using (var earlier = Process.Start(first)!)
+            {
+                _ = earlier.StandardError.ReadToEndAsync();
+                _ = earlier.StandardOutput.ReadToEndAsync();
+                if (!earlier.WaitForExit(30000)) { earlier.Kill(true); Assert.Fail("the headless start did not end"); }
+            }
+
             // The start scene's PLAY button, held from 0.5 s on (a hold never clicks, so the scene stays).
             var script = Path.Combine(dir, "hold.json");
             File.WriteAllText(script, """[{"at": 0.5, "hold": "btn_Play"}]""");
