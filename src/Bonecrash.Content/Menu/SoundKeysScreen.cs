@@ -16,8 +16,8 @@ public static class SoundKeysScreen
     {
         var dim = UiKit.Stretch("p_SoundKeys", ui);
         UiKit.Image(dim, SpriteCache.White, Palette.Hex(0x000000, 0.55f), raycast: true);
-        var panelRt = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(1500, 900), V(0, -30));
-        UiKit.Image(panelRt, UiArt.Panel(1500, 900, Palette.Hex(0x22324A)), null, raycast: true);
+        var panelRt = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(1500, 1000), V(0, -30));
+        UiKit.Image(panelRt, UiArt.Panel(1500, 1000, Palette.Hex(0x22324A)), null, raycast: true);
         var p = panelRt.Transform;
         var controller = dim.GameObject.AddComponent<SoundKeysPanel>();
 
@@ -64,7 +64,26 @@ public static class SoundKeysScreen
             controller.ResetKeys, 34);
         reset.GetComponent<RectTransform>()!.Pivot = V(1, 0.5f);
 
-        var help = UiKit.Label("txt_KeysHelp", p, V(0.5f, 0), V(1380, 220), V(0, 40), ExtraTexts.Get("keysHelp", ""), 28, Palette.TextDim);
+        // The bindings: one row per action, three columns; a click waits for the new key.
+        var actions = GameBindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            float x = 60 + (i % 3) * 470, y = -665 - (i / 3) * 80;
+            var name = UiKit.Label($"txt_Act{action}", p, V(0, 1), V(210, 70), V(x, y), ExtraTexts.Get("act" + action, action.ToString().ToUpperInvariant()), 26,
+                Palette.TextLight, TextAnchor.MiddleLeft);
+            name.RectTransform.Pivot = V(0, 0.5f);
+            name.ResizeTextForBestFit = true; name.ResizeTextMinSize = 18; name.ResizeTextMaxSize = 26;
+            var bind = UiKit.Button($"btn_Bind {action}", p, V(0, 1), V(240, 64), V(x + 215, y), "", Palette.Hex(0x34465E), null, 24);
+            bind.GetComponent<RectTransform>()!.Pivot = V(0, 0.5f);
+            var row = bind.GameObject.AddComponent<KeyBindingButton>();
+            row.action = action;
+            row.label = UiKit.Label(UiKit.Stretch("txt_Keys", bind.Transform), "", 24, Palette.TextLight);
+            row.label.ResizeTextForBestFit = true; row.label.ResizeTextMinSize = 14; row.label.ResizeTextMaxSize = 24;
+            bind.OnClick.AddPersistentListener(row.Listen);
+        }
+
+        var help = UiKit.Label("txt_KeysHelp", p, V(0.5f, 0), V(1400, 110), V(0, 22), ExtraTexts.Get("keysHelp", ""), 24, Palette.TextDim);
         help.RectTransform.Pivot = V(0.5f, 0);
         help.HorizontalOverflow = HorizontalWrapMode.Wrap;
 

@@ -62,6 +62,7 @@ public sealed class SoundKeysPanel : Behaviour
     public void ResetKeys()
     {
         GameBindings.ResetAll();
+        foreach (var b in GameObject.GetComponentsInChildren<KeyBindingButton>()) b.Show();
         ToastMessage.Instance?.showToastOnUiThread(ExtraTexts.Get("keysReset", "Keys back to their defaults"));
     }
 }

@@ -150,6 +150,26 @@ public sealed class DesktopControlsTests : IDisposable
         Assert.True(body.AngularVelocity * sign > 50f, $"leaning in the air with {key}: {body.AngularVelocity}");
     }
 
+    [Fact]
+    public void A_binding_button_takes_the_next_key_and_keeps_the_gamepad_buttons()
+    {
+        var w = Level();
+        var row = new GameObject("row").AddComponent<KeyBindingButton>();
+        row.action = GameAction.Fire;
+        row.label = row.GameObject.AddComponent<Text>();
+        row.Listen();
+        Assert.True(KeyShortcut.Suspended, "no shortcut acts while a key is being bound");
+        Press(Key.G);
+        Assert.Equal(new[] { Key.G, Key.PadA }, GameBindings.For(GameAction.Fire));
+        Assert.False(KeyShortcut.Suspended);
+        Assert.Equal("G, Pad A", row.label.Value);
+
+        row.Listen();
+        Press(Key.Escape); // cancels, binds nothing
+        Assert.Equal(new[] { Key.G, Key.PadA }, GameBindings.For(GameAction.Fire));
+        Assert.False(Active("p_Pause"), "the Esc that cancels the wait does not pause the ride");
+    }
+
     [Theory]
     [InlineData(1280, 720, 1920, 1080, 1280, 720)]   // room enough: as asked
     [InlineData(1280, 720, 1366, 768, 1228, 690)]    // a laptop: 90 % of its width
