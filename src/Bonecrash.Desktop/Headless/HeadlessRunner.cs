@@ -37,6 +37,7 @@ public sealed class HeadlessRunner
             Store = store,
             Seed = options.Seed ?? GameSession.FixedSeed,
             Debug = options.Debug,
+            Deployment = options.Settings,
         });
         _script = new ScriptPlayer(Host, steps);
         _bloodAtStart = BloodController.handedOut;

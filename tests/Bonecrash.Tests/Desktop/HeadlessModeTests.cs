@@ -174,7 +174,7 @@ public class HeadlessModeTests : IDisposable
     {
         var store = Stored((Bonecrash.Game.SettingsMenu.KeySlow, StoredKind.Text, "False"), (Bonecrash.Game.SettingsMenu.KeyBlood, StoredKind.Float, "30"));
         var steps = throughMenu
-            ? HeadlessScript.Parse("""[{"at": 1, "tap": "btn_Play"}, {"at": 2, "tap": "btn_Level 1"}, {"at": 2.5, "hold": "gas"}]""")
+            ? HeadlessScript.Parse("""[{"at": 0.5, "tap": "btn_Accept"}, {"at": 1, "tap": "btn_Play"}, {"at": 2, "tap": "btn_Level 1"}, {"at": 2.5, "hold": "gas"}]""")
             : HeadlessScript.Parse("""[{"at": 0.5, "hold": "gas"}]""");
         var options = new HeadlessOptions { Scene = throughMenu ? null : "1", Seconds = 14 };
         var report = Ride(options, store, steps);
@@ -189,7 +189,7 @@ public class HeadlessModeTests : IDisposable
     [Fact]
     public void Until_results_from_the_menu_runs_until_the_ride_has_ended()
     {
-        var steps = HeadlessScript.Parse("""[{"at": 1, "tap": "btn_Play"}, {"at": 2, "tap": "btn_Level 1"}, {"at": 4, "hold": "gas"}]""");
+        var steps = HeadlessScript.Parse("""[{"at": 0.5, "tap": "btn_Accept"}, {"at": 1, "tap": "btn_Play"}, {"at": 2, "tap": "btn_Level 1"}, {"at": 4, "hold": "gas"}]""");
         var report = Ride(new HeadlessOptions { Seconds = 120, UntilResults = true }, new MemorySettingsStore(), steps);
 
         Assert.Equal(1, (int)report["scene"]!);
