@@ -197,7 +197,7 @@ public sealed class HeadlessRunner
             ["resultsShownAt"] = ResultsShownAt is { } at ? Math.Round(at, 3) : null,
             ["completedAt"] = RideCompletedAt is { } done ? Math.Round(done, 3) : null,
             ["end"] = CarControllerScript.ridesCompleted > _ridesAtStart ? EndName(CarControllerScript.rideEnd) : null,
-            ["seed"] = Session.Setup.Seed, // the run's own seed; each level start reseeds from one it draws
+            ["seed"] = GameRandom.CurrentSeed,
             ["hash"] = WorldHash.OfBodies().ToString("x16", CultureInfo.InvariantCulture),
             ["exceptions"] = Host.Runtime.ExceptionCount,
         };

@@ -5,7 +5,7 @@ namespace Bonecrash.Game;
 
 /// <summary>
 /// Plays a recorded ride in the real physics: the level was loaded as for a ride, the vehicle it began on is
-/// chosen, the random numbers are reseeded from the ride's seed, and each frame runs for its recorded length with
+/// chosen, the random numbers are brought to where they stood at the ride's start, and each frame runs for its recorded length with
 /// the recorded pedals and lean, the presses coming back before the same physics step. Meanwhile the player's pedals,
 /// keys and taps move nothing, and the end of the ride pays and records nothing.
 /// </summary>
@@ -48,6 +48,7 @@ public sealed class ReplayPlayer : Behaviour
         Pending = null;
         Active = this;
         GameRandom.Seed(Ride.seed);
+        GameRandom.Skip(Ride.samples);
         if (Ride.ownVehicle != null && HUDController.titleCarsCustom.IndexOf(Ride.ownVehicle) is var own and >= 0)
         {
             HUDController.currentCarIsCustom = true;

@@ -4,9 +4,9 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>
-/// Records the ride of the level it sits in (on the level interface): reseeds the game's random numbers from a seed
-/// it draws and keeps, then every frame its length and every physics step the pedals and the lean, and the presses
-/// in between (gun volleys, TNT charges, vehicle changes). When a replay is waiting to be watched it plays that
+/// Records the ride of the level it sits in (on the level interface): where the game's random numbers stand (seed
+/// and samples drawn), then every frame its length, every physics step the pedals and the lean, and the presses in
+/// between (gun volleys, TNT charges, vehicle changes). When a replay is waiting to be watched it plays that
 /// instead (<see cref="ReplayPlayer"/>) and records nothing.
 /// </summary>
 public sealed class ReplayRecorder : Behaviour
@@ -32,11 +32,10 @@ public sealed class ReplayRecorder : Behaviour
             GameObject.AddComponent<ReplayPlayer>();
             return;
         }
-        int seed = GameRandom.Range(int.MinValue, int.MaxValue);
-        GameRandom.Seed(seed);
         _ride = new ReplayRide
         {
-            seed = seed,
+            seed = GameRandom.CurrentSeed,
+            samples = GameRandom.Samples,
             vehicle = HUDController.idAuto,
             ownVehicle = OwnVehicleTitle(),
             slowMotion = SettingsMenu.slowMo,

@@ -18,8 +18,8 @@ public struct ReplayEvent
 }
 
 /// <summary>
-/// One ride as the world saw it: the level, the vehicle it began on, the seed the level's random numbers started
-/// from, the preferences that change the physics, and per frame the frame's length (an index into a small table of
+/// One ride as the world saw it: the level, the vehicle it began on, where the game's random numbers stood at the
+/// level start, the preferences that change the physics, and per frame the frame's length (an index into a small table of
 /// lengths), the pedals and the lean the physics steps of that frame read. Arrays grow by doubling and are reused,
 /// so recording allocates nothing per frame once they are big enough (a minute's worth from the start).
 /// </summary>
@@ -32,7 +32,9 @@ public sealed class ReplayRide
     public const int MaxEvents = 20_000;
 
     public int level;
+    /// <summary>Where the game's random numbers stood at the level start: the seed and the samples drawn since.</summary>
     public int seed;
+    public long samples;
     /// <summary>The vehicle at the start: stock index, or an own vehicle's title when <see cref="ownVehicle"/> is set.</summary>
     public int vehicle;
     public string? ownVehicle;

@@ -83,4 +83,23 @@ public class ReplayTests : IDisposable
         Assert.Equal(tntBefore, GameController.GetCountTNT()); // the replayed charge came from no one's stock
         Assert.True(tntAfterRide < tntBefore);
     }
+
+    [Fact]
+    public void Seed_and_skip_bring_the_random_numbers_back_to_where_they_stood()
+    {
+        GameRandom.Seed(4242);
+        GameRandom.Range(0f, 3f);
+        GameRandom.Range(2, 9);
+        GameRandom.Range(int.MinValue, int.MaxValue); // a wide range takes two samples
+        _ = GameRandom.Value;
+        GameRandom.Range(5, 5); // an empty range draws nothing
+        var (seed, samples) = (GameRandom.CurrentSeed, GameRandom.Samples);
+        var next = (GameRandom.Range(0, 1000), GameRandom.Value);
+
+        GameRandom.Seed(1);
+        GameRandom.Range(0f, 1f);
+        GameRandom.Seed(seed);
+        GameRandom.Skip(samples);
+        Assert.Equal(next, (GameRandom.Range(0, 1000), GameRandom.Value));
+    }
 }
