@@ -11,8 +11,8 @@ namespace Bonecrash.Tests.Desktop;
 /// </summary>
 public class DeterminismTests : IDisposable
 {
-    // Level 1's own course (figure fields on gentle downhills) moved the pin.
-    const string PinnedHash = "cb7acbe7bf35d738";
+    // Level 1's own course (figure fields on gentle downhills, figures built before the pieces) moved the pin.
+    const string PinnedHash = "b22a089d5f40e606";
     const long PinnedSteps = 482;
 
     public void Dispose() => Runtime.Reset();
