@@ -75,7 +75,7 @@ public static class ServicesContent
         var open = UiKit.Button("btn_AdOpen", c, V(0.5f, 0), V(420, 110), V(0, 40), "GET IT", Green, presenter.OpenAd, 48);
         open.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
 
-        var countdown = UiKit.Label("txt_AdCountdown", c, V(0, 0), V(420, 60), V(50, 150), "", 36, Palette.Coin, TextAnchor.MiddleLeft);
+        var countdown = UiKit.Label("txt_AdCountdown", c, V(0, 0), V(420, 60), V(50, 44), "", 36, Palette.Coin, TextAnchor.MiddleLeft);
         countdown.RectTransform.Pivot = V(0, 0);
         var bar = UiKit.Node("Progress", c, V(0.5f, 0), V(1080, 20), V(0, 16));
         bar.Pivot = V(0.5f, 0);
