@@ -52,17 +52,18 @@ internal sealed class FontCache : IDisposable
     Face? _default, _fallback;
     byte[] _utf8 = new byte[1024];
 
-    public FontCache()
+    /// <param name="prebake">The game's font already being rasterised (<see cref="StartPreBake"/>, started before the window opens).</param>
+    public FontCache(PreBake? prebake = null)
     {
         _builtIn = new Face { BuiltIn = true, Loaded = true, Font = GetFontDefault() };
-        _prebake = StartPreBake();
+        _prebake = prebake;
     }
 
     /// <summary>
     /// The game's own font, rasterised on a worker thread while the game boots: the glyph images and their atlas
     /// image are CPU work; only the texture is made on this thread, at the first bake of that font.
     /// </summary>
-    sealed class PreBake
+    internal sealed class PreBake
     {
         public string Path = "";
         public int[] Codepoints = Array.Empty<int>();
@@ -71,7 +72,8 @@ internal sealed class FontCache : IDisposable
 
     PreBake? _prebake;
 
-    static PreBake? StartPreBake()
+    /// <summary>Starts rasterising the game's font on a worker thread (no window or GL context needed for that part).</summary>
+    public static PreBake? StartPreBake()
     {
         var path = Resolve(DefaultCandidates[0]);
         if (path == null || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return null;
@@ -96,6 +98,8 @@ internal sealed class FontCache : IDisposable
                 if (glyphs == null) return null;
                 Raylib_cs.Rectangle* recs = null;
                 var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+                // The smaller levels too, here: made by the GL of a software renderer they took 120 ms of the first frame.
+                ImageMipmaps(&atlas);
                 return ((nint)glyphs, (nint)recs, atlas);
             }
         }
@@ -172,13 +176,14 @@ internal sealed class FontCache : IDisposable
         foreach (var c in FallbackCandidates)
         {
             var path = Resolve(c);
-            if (path != null && Open(path) is { BuiltIn: false } face) return _fallback = face;
+            if (path != null && Open(path, asFallback: true) is { BuiltIn: false } face) return _fallback = face;
         }
         _fallback = _builtIn;
         return null;
     }
 
-    Face Open(string path)
+    /// <param name="asFallback">A fallback face bakes only the characters sent to it, none up front.</param>
+    Face Open(string path, bool asFallback = false)
     {
         if (_faces.TryGetValue(path, out var f)) return f;
         f = new Face { Path = path, Cmap = FontFile.ReadCodepoints(path) };
@@ -198,8 +203,8 @@ internal sealed class FontCache : IDisposable
             _faces[path] = _builtIn;
             return _builtIn;
         }
-        foreach (var c in WantedAtFirst(f.Cmap)) f.Wanted.Add(c);
-        f.Dirty = true;
+        if (!asFallback) foreach (var c in WantedAtFirst(f.Cmap)) f.Wanted.Add(c);
+        f.Dirty = !asFallback;
         _faces[path] = f;
         return f;
     }
@@ -241,8 +246,8 @@ internal sealed class FontCache : IDisposable
             if (f.Wanted.Add(r.Value)) f.Dirty = true;
         }
         Bake(primary);
-        var fb = FallbackFace();
-        if (fb != null) Bake(fb);
+        // The fallback is opened (a large file) and baked only once a character needed it.
+        if (_fallback != null && _fallback != _builtIn) Bake(_fallback);
     }
 
     /// <summary>Time spent baking glyph atlases so far (the frame statistics report it).</summary>
@@ -278,7 +283,7 @@ internal sealed class FontCache : IDisposable
             f.Font = GetFontDefault();
             return;
         }
-        GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1) GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
         if (f.Loaded) UnloadFont(f.Font);
         f.Font = font;
