@@ -9,6 +9,8 @@ public static class LevelKit
 {
     public const float GroundDepth = 14f;
     public const float ChunkLength = 24f;
+    /// <summary>How deep the ground is solid under its surface: a wheel or limb pressed through comes back up.</summary>
+    public const float SolidGroundDepth = 3f;
 
     public static (Camera camera, SmoothCameraFollow follow) MainCamera(Vector3 at, Color skyBottom, Color skyTop)
     {
@@ -37,6 +39,7 @@ public static class LevelKit
         var edge = ground.AddComponent<EdgeCollider>();
         edge.Points = course.Points.ToArray();
         edge.Material = new PhysicsMaterial(0.9f, 0f);
+        edge.Thickness = SolidGroundDepth;
 
         float bottom = course.MinY - GroundDepth;
         var pts = course.Points;

@@ -58,3 +58,56 @@ public sealed class StockVehicleTests : IDisposable
         Assert.True(MathF.Abs(drive.angleCar) < 60f, $"{car.Name} tilted {drive.angleCar:0}");
     }
 }
+
+/// <summary>
+/// Every stock vehicle rides level 1 with the gas alone: it never turns over on the flat start, and reaches the
+/// finish. A vehicle the course beats may be marked so in its row, but never more than three of the 25.
+/// </summary>
+public sealed class StockVehicleRideTests : IDisposable
+{
+    public void Dispose() => Runtime.Reset();
+
+    /// <summary>Vehicle index, and whether it reaches level 1's finish on the gas alone.</summary>
+    public static TheoryData<int, bool> Rides => new()
+    {
+        { 0, true }, { 1, true }, { 2, true }, { 3, true }, { 4, true }, { 5, true }, { 6, true }, { 7, true }, { 8, true },
+        { 9, true }, { 10, true }, { 11, true }, { 12, true }, { 13, true }, { 14, true }, { 15, true }, { 16, true },
+        { 17, true }, { 18, true }, { 19, true }, { 20, true }, { 21, true }, { 22, true }, { 23, true }, { 24, true },
+    };
+
+    [Fact]
+    public void At_least_22_of_the_25_are_expected_to_finish()
+    {
+        var rows = Rides.Select(r => ((int)r[0], (bool)r[1])).ToList();
+        Assert.Equal(Enumerable.Range(0, 25), rows.Select(r => r.Item1));
+        Assert.True(rows.Count(r => r.Item2) >= 22);
+    }
+
+    [Theory]
+    [MemberData(nameof(Rides))]
+    public void Holding_the_gas_on_level_one(int id, bool finishes)
+    {
+        using var w = new LevelWorld();
+        LevelsController.isOpenAuto[id] = true;
+        w.Enter();
+        if (id != 0) { w.Hud.SelectAuto(id); w.Frames(); }
+        var drive = w.Hud.car!.GetComponent<CarControllerScript>()!;
+        var course = Level1.Course();
+        float finishX = Level1.FinishX(course);
+        float flatEnd = course.Points.First(p => MathF.Abs(p.Y - course.Points[0].Y) > 0.01f).X;
+        string name = drive.GameObject.Name;
+
+        w.Input.SetKey(Key.Right, true);
+        float worstTiltOnFlat = 0f;
+        for (double t = 0; t < 90 && drive.val <= 1; t += 0.1)
+        {
+            w.Seconds(0.1);
+            if (drive.Transform.Position.X < flatEnd) worstTiltOnFlat = MathF.Max(worstTiltOnFlat, MathF.Abs(drive.angleCar));
+        }
+
+        Assert.Equal(0, w.Host.Runtime.ExceptionCount);
+        Assert.True(worstTiltOnFlat < 60f, $"{name} tilted {worstTiltOnFlat:0}° on the flat start");
+        bool finished = drive.val > 1 && drive.Transform.Position.X > finishX - 5f;
+        if (finishes) Assert.True(finished, $"{name} ended at x = {drive.Transform.Position.X:0} of {finishX:0}");
+    }
+}
