@@ -36,6 +36,49 @@ public sealed class StockVehicleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Indices))]
+    public void The_colliders_cover_the_drawn_body_and_cabin(int id)
+    {
+        var design = StockVehicles.All[id];
+        GameObject car = null!;
+        var world = new TestWorld(_ => car = VehicleBuilder.Build(design, null, new Vector3(0, 50, 0)));
+        world.Frames(1);
+        var at = car.Transform.Position2D;
+        var body = car.GetComponent<RigidBody>();
+        foreach (var shape in design.Details.Select(d => d.Shape).Prepend(design.Hull))
+            foreach (var corner in shape)
+                foreach (var step in new[] { new Vector2(0.04f, 0.04f), new(-0.04f, 0.04f), new(0.04f, -0.04f), new(-0.04f, -0.04f) })
+                {
+                    // Wherever the drawing is, just inside each of its corners, the vehicle is solid.
+                    var p = corner + step;
+                    if (!Inside(shape, p) || ToOutline(shape, p) < 0.02f) continue;
+                    Assert.True(Physics2D.OverlapPointAll(at + p).Any(c => !c.IsTrigger && c.AttachedRigidBody == body),
+                        $"{design.Name}: nothing solid at {p}, inside the drawn corner {corner}");
+                }
+    }
+
+    static float ToOutline(Vector2[] poly, Vector2 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var ab = poly[i] - poly[j];
+            float t = Math.Clamp(Vector2.Dot(p - poly[j], ab) / MathF.Max(1e-9f, ab.LengthSquared()), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, poly[j] + ab * t));
+        }
+        return best;
+    }
+
+    static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) && p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
+                inside = !inside;
+        return inside;
+    }
+
+    [Theory]
+    [MemberData(nameof(Indices))]
     public void Each_vehicle_spawned_from_the_picker_drives_forward_on_level_one(int id)
     {
         using var w = new LevelWorld();
