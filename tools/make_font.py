@@ -77,6 +77,15 @@ def table_codepoints():
             for ch in text:
                 if ord(ch) >= 0x20:
                     used.setdefault(ord(ch), set()).add(code)
+    # The keyed texts of Lang/extra/xx.json (the desktop edition's own notices) need their characters too.
+    for path in sorted(glob.glob(os.path.join(LANG_DIR, "extra", "*.json"))):
+        code = os.path.splitext(os.path.basename(path))[0]
+        with open(path, encoding="utf-8") as f:
+            extra = json.load(f)
+        for text in extra.values():
+            for ch in text:
+                if ord(ch) >= 0x20:
+                    used.setdefault(ord(ch), set()).add(code)
     return used
 
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Bonecrash.Content;
+using Bonecrash.Desktop;
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
@@ -23,9 +24,8 @@ public class FigureHitBench
     [GlobalSetup]
     public void Setup()
     {
-        new GameHost(new NullBackend(), new VirtualClock());
         Log.WriteToConsole = false;
-        StoredSettings.Store = new MemorySettingsStore();
+        GameSession.Headless(new SessionSetup { Store = new MemorySettingsStore(), Scenes = _ => { } });
         ObjectPoolManager.amountBlood = 8;
         GameObject figure = null!;
         Collider car = null!;
@@ -86,9 +86,8 @@ public class FigureStepBench
     [GlobalSetup]
     public void Setup()
     {
-        new GameHost(new NullBackend(), new VirtualClock());
         Log.WriteToConsole = false;
-        StoredSettings.Store = new MemorySettingsStore();
+        GameSession.Headless(new SessionSetup { Store = new MemorySettingsStore(), Scenes = _ => { } });
         SettingsMenu.slowMo = false;
         var figures = new List<GameObject>();
         GameObject target = null!;

@@ -14,6 +14,18 @@ public static class Program
         if (args.Length > 0 && args[0] == "drawlist") { DrawListCensus.Report(); return; }
         // A quick stopwatch run of the physics world, without the benchmark harness.
         if (args.Length > 0 && args[0] == "--physics-quick") { PhysicsBench.Quick(); return; }
+        // Vehicle files: "vehicles" the quick stopwatch report, "fuzz-vehicles [COUNT] [SEED]" the mutation loop,
+        // "sample-vehicles DIR" writes the sample vehicles into a data folder.
+        if (args.Length > 0 && args[0] == "vehicles") { VehicleFileBench.Quick(); return; }
+        if (args.Length > 0 && args[0] == "fuzz-vehicles")
+        {
+            int count = args.Length > 1 ? int.Parse(args[1]) : 100_000;
+            int seed = args.Length > 2 ? int.Parse(args[2]) : 1;
+            Environment.Exit(VehicleFileFuzz.Run(count, seed, Path.Combine(Path.GetTempPath(), "bonecrash-fuzz-kept")));
+        }
+        if (args.Length > 1 && args[0] == "sample-vehicles") { SampleVehiclesTool.Write(args[1]); return; }
+        // "saves": what a save costs the frame, on a free settings file and on one another program holds.
+        if (args.Length > 0 && args[0] == "saves") { StoreBench.Report(); return; }
         // "hazards": the quick stopwatch report of a level section full of hazards (ms and bytes per step).
         if (args.Length > 0 && args[0] == "hazards") { HazardBench.Report(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -9,6 +9,8 @@ public static class ContentCatalog
     public static void RegisterScenes(SceneCatalog catalog)
     {
         catalog.Register(0, MenuScene.Name, MenuScene.Build);
+        // The vehicle editor's parts, also named by stored vehicles.
+        PartTemplates.Register();
         catalog.Register(Level1.BuildIndex, Level1.Name, Level1.Build);
         // Levels 2 to 15 ride the level 1 course until their own courses are built.
         for (int level = 2; level < LevelsController.countLevels; level++)

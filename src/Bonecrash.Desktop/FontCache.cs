@@ -197,6 +197,9 @@ internal sealed class FontCache : IDisposable
         BakeCount++;
     }
 
+    /// <summary>The glyph atlas texture a text in this font starts with (draw batching groups texts by it).</summary>
+    public uint TextureOf(Platform.Font? font) => FaceFor(font).Font.Texture.Id;
+
     /// <summary>Line distance as a multiple of the text size.</summary>
     public const float LineSpacing = 1.2f;
 

@@ -6,18 +6,29 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--headless")) return HeadlessRunner.Execute(args, Console.Out, Console.Error);
+        // SIGTERM, SIGHUP and SIGINT stop the game like quitting does, so that what is pending gets saved.
+        ExitSignals.Install();
+        return ExitSignals.ExitCode(Run(args, Console.Out, Console.Error));
+    }
+
+    /// <summary>
+    /// The command line of either mode: <c>--headless</c> runs without a window, anything else opens one. Wrong
+    /// arguments, unusable files and unknown scenes end with exit code 2 and a message before anything starts.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Contains("--headless")) return HeadlessRunner.Execute(args, stdout, stderr);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"bonecrash: {error}");
-            Console.Error.WriteLine(AppOptions.Usage);
+            stderr.WriteLine($"bonecrash: {error}");
+            stderr.WriteLine(AppOptions.Usage);
             return 2;
         }
         // The script, the screenshots and the scene are checked before a window opens or anything is written.
         if (options.CheckFiles() is { } fileError)
         {
-            Console.Error.WriteLine($"bonecrash: {fileError}");
+            stderr.WriteLine($"bonecrash: {fileError}");
             return 2;
         }
         List<ScriptStep>? steps = null;
@@ -26,7 +37,7 @@ public static class Program
             try { steps = HeadlessScript.Load(scriptFile); }
             catch (Exception ex) when (ex is ScriptException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"bonecrash: script {scriptFile}: {ex.Message}");
+                stderr.WriteLine($"bonecrash: script {scriptFile}: {ex.Message}");
                 return 2;
             }
         }

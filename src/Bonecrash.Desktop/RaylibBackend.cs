@@ -38,7 +38,12 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         public int Width, Height;
         /// <summary>The window whose GL context holds it (a texture drawn by a later window is uploaded again).</summary>
         public RaylibBackend Owner = null!;
+        /// <summary>Where the texture is plain white (texture coordinates), for shapes drawn in its batch.</summary>
+        public bool HasWhite;
+        public float WhiteU, WhiteV;
     }
+
+    readonly Dictionary<uint, GpuTexture> _byId = new();
 
     public RaylibBackend(int width = 1280, int height = 720, bool hidden = false, int targetFps = 60, bool antialias = true)
     {
@@ -158,7 +163,10 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
 
-    /// <summary>Replays the draw list into the current target of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
+    /// <summary>
+    /// Replays the draw list into the current target of <paramref name="w"/> × <paramref name="h"/> pixels: world
+    /// commands, then screen commands, each pass ordered into texture batches first (see <see cref="DrawBatcher"/>).
+    /// </summary>
     void DrawFrame(DrawList list, int w, int h)
     {
         _drawCalls = 0;
@@ -174,20 +182,22 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             var space = pass == 0 ? DrawSpace.World : DrawSpace.Screen;
             var view = pass == 0 ? world : screen;
             float scale = pass == 0 ? k : 1f;
-            for (int i = 0; i < list.Count; i++)
+            Plan(list, space, view, scale);
+            var order = _batcher.Order;
+            var textures = _batcher.OrderTexture;
+            for (int n = 0; n < order.Length; n++)
             {
-                ref readonly var c = ref list[i];
-                if (c.Space != space) continue;
+                ref readonly var c = ref list[order[n]];
+                uint tex = textures[n];
                 switch (c.Kind)
                 {
-                    case DrawKind.Sprite: DrawQuad(in c, c.Transform * view); break;
-                    case DrawKind.Rect: DrawQuad(in c, c.Transform * view); break;
-                    case DrawKind.Circle: DrawCircleCmd(in c, view, scale); break;
+                    case DrawKind.Sprite: DrawQuad(in c, c.Transform * view, tex); break;
+                    case DrawKind.Rect: DrawQuad(in c, c.Transform * view, tex); break;
+                    case DrawKind.Circle: DrawCircleCmd(in c, view, scale, tex); break;
                     case DrawKind.Line:
-                        Batch(Rlgl.GetTextureIdDefault(), DrawMode.Triangles);
-                        DrawLineEx(Vector2.Transform(c.Transform.Translation, view), Vector2.Transform(c.To, view), MathF.Max(1f, c.Thickness * scale), ToRl(c.Color));
+                        DrawLineCmd(Vector2.Transform(c.Transform.Translation, view), Vector2.Transform(c.To, view), MathF.Max(1f, c.Thickness * scale), ToRl(c.Color), tex);
                         break;
-                    case DrawKind.Polygon: DrawPolygonCmd(in c, view); break;
+                    case DrawKind.Polygon: DrawPolygonCmd(in c, view, tex); break;
                     case DrawKind.Text: DrawTextCmd(in c, view); break;
                     case DrawKind.PushClip or DrawKind.Scissor: PushClip(in c, h); break;
                     case DrawKind.PopClip or DrawKind.EndScissor: PopClip(h); break;
@@ -198,6 +208,97 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         LastDrawCalls = _drawCalls;
+    }
+
+    readonly DrawBatcher _batcher = new();
+
+    /// <summary>Uploads what the pass draws and orders its commands into batches by texture.</summary>
+    void Plan(DrawList list, DrawSpace space, Matrix3x2 view, float scale)
+    {
+        _batcher.Begin();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Space != space) continue;
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                {
+                    if (c.Texture == null || Upload(c.Texture) is not { } gpu) break;
+                    _batcher.Add(i, gpu.Tex.Id, gpu.HasWhite, QuadBox(c.Transform * view));
+                    break;
+                }
+                case DrawKind.Rect: _batcher.Add(i, 0, false, QuadBox(c.Transform * view)); break;
+                case DrawKind.Circle:
+                {
+                    var centre = Vector2.Transform(c.Transform.Translation, view);
+                    float r = c.Size * scale + 1f;
+                    _batcher.Add(i, 0, false, new DrawBatcher.Box(centre.X - r, centre.Y - r, centre.X + r, centre.Y + r));
+                    break;
+                }
+                case DrawKind.Line:
+                {
+                    var a = Vector2.Transform(c.Transform.Translation, view);
+                    var b = Vector2.Transform(c.To, view);
+                    float t = MathF.Max(1f, c.Thickness * scale) * 0.5f + 1f;
+                    _batcher.Add(i, 0, false, new DrawBatcher.Box(MathF.Min(a.X, b.X) - t, MathF.Min(a.Y, b.Y) - t, MathF.Max(a.X, b.X) + t, MathF.Max(a.Y, b.Y) + t));
+                    break;
+                }
+                case DrawKind.Polygon:
+                {
+                    if (c.Points == null || c.PointCount < 3) break;
+                    var min = new Vector2(float.MaxValue);
+                    var max = new Vector2(float.MinValue);
+                    for (int p = 0; p < c.PointCount; p++)
+                    {
+                        var v = Vector2.Transform(c.Points[p], view);
+                        min = Vector2.Min(min, v); max = Vector2.Max(max, v);
+                    }
+                    _batcher.Add(i, 0, false, new DrawBatcher.Box(min.X - 1, min.Y - 1, max.X + 1, max.Y + 1));
+                    break;
+                }
+                case DrawKind.Text:
+                {
+                    if (string.IsNullOrEmpty(c.Text)) break;
+                    _batcher.Add(i, _fonts.TextureOf(c.Font), false, TextBox(in c, view));
+                    break;
+                }
+                case DrawKind.PushClip or DrawKind.Scissor or DrawKind.PopClip or DrawKind.EndScissor:
+                    _batcher.Barrier(i);
+                    break;
+            }
+        }
+        _batcher.Finish();
+    }
+
+    static DrawBatcher.Box QuadBox(Matrix3x2 m)
+    {
+        var p0 = Vector2.Transform(Vector2.Zero, m);
+        var p1 = Vector2.Transform(Vector2.UnitX, m);
+        var p2 = Vector2.Transform(Vector2.One, m);
+        var p3 = Vector2.Transform(Vector2.UnitY, m);
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        return new DrawBatcher.Box(min.X - 1, min.Y - 1, max.X + 1, max.Y + 1);
+    }
+
+    /// <summary>
+    /// A box sure to hold the text's ink: every character as wide as 1.5 text sizes (a fallback face is drawn a
+    /// little larger), every line 1.2 sizes, with room for ascenders above and descenders below.
+    /// </summary>
+    static DrawBatcher.Box TextBox(in DrawCommand c, Matrix3x2 view)
+    {
+        var text = c.Text!;
+        int lines = 1, longest = 0, run = 0;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { lines++; longest = Math.Max(longest, run); run = 0; }
+            else run++;
+        }
+        longest = Math.Max(longest, run);
+        float s = c.Size;
+        var local = new Matrix3x2(longest * 1.5f * s + s, 0, 0, (lines - 1) * FontCache.LineSpacing * s + 2f * s, -0.5f * s, -(lines - 1) * FontCache.LineSpacing * s - 0.6f * s);
+        return QuadBox(local * c.Transform * view);
     }
 
     /// <summary>Counts a draw call when this geometry cannot join the batch open in the GL layer.</summary>
@@ -243,63 +344,120 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     // Raylib's scissor takes the top-left corner in window pixels.
     static void ApplyClip((int X, int Y, int W, int H) r, int h) => BeginScissorMode(r.X, h - (r.Y + r.H), r.W, r.H);
 
-    void DrawQuad(in DrawCommand c, Matrix3x2 m)
+    void DrawQuad(in DrawCommand c, Matrix3x2 m, uint batchTexture)
     {
         var p0 = Vector2.Transform(Vector2.Zero, m);
         var p1 = Vector2.Transform(Vector2.UnitX, m);
         var p2 = Vector2.Transform(Vector2.One, m);
         var p3 = Vector2.Transform(Vector2.UnitY, m);
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        uint tex = Rlgl.GetTextureIdDefault();
+        var bottom = ToRl(c.Color);
+        var top = c.Gradient ? ToRl(c.ColorTop) : bottom;
         if (c.Kind == DrawKind.Sprite && c.Texture != null)
         {
             if (Upload(c.Texture) is not { } gpu) return;
-            tex = gpu.Tex.Id;
             // The GPU copy keeps our row order (bottom row first), so v runs the same way as our y.
-            u0 = c.SrcX / gpu.Width; u1 = (c.SrcX + c.SrcW) / gpu.Width;
-            v0 = c.SrcY / gpu.Height; v1 = (c.SrcY + c.SrcH) / gpu.Height;
+            float u0 = c.SrcX / gpu.Width, u1 = (c.SrcX + c.SrcW) / gpu.Width;
+            float v0 = c.SrcY / gpu.Height, v1 = (c.SrcY + c.SrcH) / gpu.Height;
+            Begin(gpu.Tex.Id);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p1.X, p1.Y);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p2.X, p2.Y);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p3.X, p3.Y);
+            End();
+            return;
         }
-        var bottom = ToRl(c.Color);
-        var top = c.Gradient ? ToRl(c.ColorTop) : bottom;
-        Batch(tex, DrawMode.Quads);
-        Rlgl.SetTexture(tex);
+        var (u, v) = BeginShapes(batchTexture);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p3.X, p3.Y);
+        End();
+    }
+
+    void Begin(uint texture)
+    {
+        Batch(texture, DrawMode.Quads);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p3.X, p3.Y);
+    }
+
+    static void End()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    void DrawCircleCmd(in DrawCommand c, Matrix3x2 view, float scale)
+    /// <summary>
+    /// Starts shapes without a texture: drawn with the batch's texture at its white texel (so they stay in the
+    /// batch of the atlas sprites around them), or with the default white texture when the batch has none.
+    /// </summary>
+    (float U, float V) BeginShapes(uint batchTexture)
     {
-        Batch(Rlgl.GetTextureIdDefault(), DrawMode.Quads); // shapes are quads on the default texture
-        var centre = Vector2.Transform(c.Transform.Translation, view);
-        float r = c.Size * scale;
-        var col = ToRl(c.Color);
-        int segments = Math.Clamp((int)(r * 0.6f), 12, 96);
-        if (c.Thickness > 0) DrawRing(centre, MathF.Max(0, r - c.Thickness * scale), r, 0, 360, segments, col);
-        else DrawCircleSector(centre, r, 0, 360, segments, col);
+        if (batchTexture != 0 && _byId.TryGetValue(batchTexture, out var gpu) && gpu.HasWhite)
+        {
+            Begin(batchTexture);
+            return (gpu.WhiteU, gpu.WhiteV);
+        }
+        Begin(Rlgl.GetTextureIdDefault());
+        return (0.5f, 0.5f);
     }
 
-    void DrawPolygonCmd(in DrawCommand c, Matrix3x2 view)
+    static void ShapeQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor col, float u, float v)
+    {
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(d.X, d.Y);
+    }
+
+    void DrawCircleCmd(in DrawCommand c, Matrix3x2 view, float scale, uint batchTexture)
+    {
+        var centre = Vector2.Transform(c.Transform.Translation, view);
+        float r = c.Size * scale;
+        if (r <= 0f) return;
+        var col = ToRl(c.Color);
+        int segments = Math.Clamp((int)(r * 0.6f), 12, 96);
+        float inner = c.Thickness > 0 ? MathF.Max(0, r - c.Thickness * scale) : 0f;
+        if (Rlgl.CheckRenderBatchLimit(segments * 4)) Flushed();
+        var (u, v) = BeginShapes(batchTexture);
+        var prev = new Vector2(1, 0);
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            if (inner > 0) ShapeQuad(centre + prev * inner, centre + prev * r, centre + dir * r, centre + dir * inner, col, u, v);
+            else ShapeQuad(centre, centre + prev * r, centre + dir * r, centre + dir * r, col, u, v);
+            prev = dir;
+        }
+        End();
+    }
+
+    void DrawLineCmd(Vector2 a, Vector2 b, float thickness, RColor col, uint batchTexture)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var n = new Vector2(-d.Y, d.X) / len * (thickness * 0.5f);
+        var (u, v) = BeginShapes(batchTexture);
+        ShapeQuad(a + n, b + n, b - n, a - n, col, u, v);
+        End();
+    }
+
+    void DrawPolygonCmd(in DrawCommand c, Matrix3x2 view, uint batchTexture)
     {
         if (c.Points == null || c.PointCount < 3) return;
-        Batch(Rlgl.GetTextureIdDefault(), DrawMode.Triangles);
         var col = ToRl(c.Color);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        if (Rlgl.CheckRenderBatchLimit(c.PointCount * 4)) Flushed();
+        var (u, v) = BeginShapes(batchTexture);
         var a = Vector2.Transform(c.Points[0], view);
         for (int t = 1; t + 1 < c.PointCount; t++)
         {
             var b = Vector2.Transform(c.Points[t], view);
             var d = Vector2.Transform(c.Points[t + 1], view);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(d.X, d.Y);
+            ShapeQuad(a, b, d, d, col, u, v);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        End();
     }
 
     void DrawTextCmd(in DrawCommand c, Matrix3x2 view)
@@ -343,7 +501,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                 if (gpu != null && gpu.Width == w && gpu.Height == h) UpdateTexture(gpu.Tex, p);
                 else
                 {
-                    if (gpu != null) { UnloadTexture(gpu.Tex); _textures.RemoveAll(e => e.Gpu == gpu); }
+                    if (gpu != null) { UnloadTexture(gpu.Tex); _byId.Remove(gpu.Tex.Id); var stale = gpu; _textures.RemoveAll(e => e.Gpu == stale); }
                     var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu = new GpuTexture { Tex = LoadTextureFromImage(img), Width = w, Height = h, Owner = this };
                     SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
@@ -352,6 +510,14 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
                 }
             }
         }
+        if (t.WhiteTexel is { } white)
+        {
+            gpu.HasWhite = true;
+            gpu.WhiteU = white.X / w;
+            gpu.WhiteV = white.Y / h;
+        }
+        else gpu.HasWhite = false;
+        _byId[gpu.Tex.Id] = gpu;
         t.BackendHandle = gpu;
         t.BackendVersion = t.Version;
         t.Uploaded();
@@ -367,6 +533,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         for (int i = _textures.Count - 1; i >= 0; i--)
             if (!_textures[i].Owner.TryGetTarget(out var owner) || owner.IsReleased)
             {
+                _byId.Remove(_textures[i].Gpu.Tex.Id);
                 UnloadTexture(_textures[i].Gpu.Tex);
                 _textures.RemoveAt(i);
             }

@@ -63,6 +63,9 @@ public sealed class Painter
         return sprite;
     }
 
+    /// <summary>A copy of the picture as painted so far, before any edge bleeding (tests compare against it).</summary>
+    internal byte[] Unbled() => Pixels.AsSpan(0, Width * Height * 4).ToArray();
+
     /// <summary>
     /// Gives fully transparent pixels the colour of painted neighbours (their average), so that filtering at a
     /// shape's edge blends towards the shape's own colour instead of a dark fringe. Two passes, each growing the
@@ -146,6 +149,8 @@ public sealed class Painter
         int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
         var cover = ArrayPool<float>.Shared.Rent(Width + 2);
         var xs = new List<float>(16);
+        bool opaque = color.a >= 1f;
+        uint packed = Texture2D.Pack(color);
         try
         {
             for (int y = y0; y <= y1; y++)
@@ -175,7 +180,13 @@ public sealed class Painter
                         cover[ib] += (xb - ib) / Samples;
                     }
                 }
-                for (int x = lo; x <= hi; x++) Blend(x, y, color, cover[x]);
+                // Fully covered pixels of an opaque colour are simply that colour (most of a big fill).
+                var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan(y * Width * 4, Width * 4));
+                for (int x = lo; x <= hi; x++)
+                {
+                    if (opaque && cover[x] >= 0.999f) row[x] = packed;
+                    else Blend(x, y, color, cover[x]);
+                }
             }
         }
         finally { ArrayPool<float>.Shared.Return(cover); }

@@ -12,6 +12,12 @@ public static class WorldArt
     public static Sprite Sky(Color bottom, Color top) =>
         SpriteCache.Get($"sky{bottom}{top}", () => new Painter(8, 256).VerticalGradient(bottom, top).ToSprite("sky", 8));
 
+    static float SmoothStep(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
     /// <summary>A band of rolling hills, 40×8 units, its bottom at the pivot.</summary>
     public static Sprite Hills(Color color, int seed) =>
         SpriteCache.Get($"hills{color}{seed}", () =>
@@ -25,6 +31,10 @@ public static class WorldArt
             {
                 float x = i / 64f;
                 float y = 0.55f + 0.22f * MathF.Sin(x * MathF.Tau * 2 + a1) + 0.12f * MathF.Sin(x * MathF.Tau * 5 + a2);
+                // The band sinks to its foot at both ends: bands laid side by side at different heights overlap as
+                // separate hills instead of meeting in a vertical seam.
+                float taper = SmoothStep(MathF.Min(x, 1f - x) / 0.18f);
+                y = 0.06f + (y - 0.06f) * taper;
                 pts.Add(new Vector2(x * p.Width, y * p.Height));
             }
             pts.Add(new Vector2(p.Width, 0));

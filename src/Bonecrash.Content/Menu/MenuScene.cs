@@ -31,6 +31,17 @@ public static class MenuScene
     static readonly Color Green = Palette.Hex(0x3DBE5B);
     static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
+    /// <summary>The main menu's slots in the language tables (see Assets/Lang/slots.md).</summary>
+    static class Slot
+    {
+        public const int Play = 0, Options = 1, SlowMotion = 2, Languages = 3, BloodAmount = 4, CameraDistance = 5;
+        public const int CarEditor = 6, TntShopButton = 7, BoneColorButton = 8;
+        public const int BoneColorsTitle = 10, TntShopTitle = 11;
+        public const int LevelQuestion = 13, ColourQuestion = 14, LevelBuy = 15, ColourBuy = 16;
+        public const int LevelYes = 17, LevelNo = 18, ColourYes = 19, ColourNo = 20;
+        public const int Store = 21, GetCoins = 23;
+    }
+
     /// <summary>The texts of the main menu's language controller, by slot (null where the menu has no label).</summary>
     sealed class SlotLabels
     {
@@ -80,6 +91,7 @@ public static class MenuScene
         menu.p_BuyDialog = LevelDialog(ui, menu, slots);
         menu.p_BuyColorsBoneDialog = ColourDialog(ui, menu, slots);
         menu.shopcoin = CoinsPanel_(ui, menu, slots);
+        StorageNoticeBar(ui);
         Toast(ui);
 
         language.sceneText = slots.Labels;
@@ -243,14 +255,14 @@ public static class MenuScene
 
         var (play, playLabel) = IconButton("btn_Play", panel.Transform, Centre, V(620, 170), V(0, 40), MenuArt.Play, "PLAY", Palette.Accent,
             menu.OpenLevels, 72, iconLeft: true);
-        slots.Put(0, playLabel);
+        slots.Put(Slot.Play, playLabel);
 
         (string name, Sprite icon, int slot, string text, Color face, Action click)[] row =
         {
-            ("btn_Options", MenuArt.Gear, 1, "OPTION", TileBlue, menu.OpenSettings),
-            ("btn_Editor", MenuArt.Car, 6, "CAR EDITOR", TileBlue, menu.OpenEditorVehicle),
-            ("btn_ShopTNT", MenuArt.Tnt, 7, "TNT SHOP", TileBlue, menu.OpenShopTNT),
-            ("btn_BoneColor", MenuArt.Bone, 8, "BONE COLOR", TileBlue, menu.OpenColorsBone),
+            ("btn_Options", MenuArt.Gear, Slot.Options, "OPTION", TileBlue, menu.OpenSettings),
+            ("btn_Editor", MenuArt.Car, Slot.CarEditor, "CAR EDITOR", TileBlue, menu.OpenEditorVehicle),
+            ("btn_ShopTNT", MenuArt.Tnt, Slot.TntShopButton, "TNT SHOP", TileBlue, menu.OpenShopTNT),
+            ("btn_BoneColor", MenuArt.Bone, Slot.BoneColorButton, "BONE COLOR", TileBlue, menu.OpenColorsBone),
         };
         for (int i = 0; i < row.Length; i++)
         {
@@ -343,7 +355,7 @@ public static class MenuScene
         }
 
         // Slow motion: a switch, and the full-speed marker while it is off.
-        RowLabel(2, "SLOW MOTION", -210);
+        RowLabel(Slot.SlowMotion, "SLOW MOTION", -210);
         var toggleRt = UiKit.Node(SceneNames.ToggleSlowMo, p, V(0, 1), V(190, 90), V(700, -210));
         toggleRt.Pivot = V(0, 0.5f);
         var track = UiKit.Image(toggleRt, MenuArt.Pill(190, 90, Palette.Cancel), null, raycast: true);
@@ -362,7 +374,7 @@ public static class MenuScene
         var normal = normalIcon.GameObject;
 
         // Blood amount: a slider and the heap of preview drops.
-        RowLabel(4, "BLOOD AMOUNT", -360);
+        RowLabel(Slot.BloodAmount, "BLOOD AMOUNT", -360);
         var bloodSlider = Slider(SceneNames.SliderBlood, p, V(700, -360), 0, 200, true, Palette.Danger);
         var containerRt = UiKit.Node("Blood Preview", p, V(0, 1), V(320, 80), V(1290, -360));
         containerRt.Pivot = Centre;
@@ -377,7 +389,7 @@ public static class MenuScene
         drop.AddComponent<PreviewDrop>();
 
         // Camera distance: a slider and a little scene that shrinks as the camera moves away.
-        RowLabel(5, "CAMERA DISTANCE", -510);
+        RowLabel(Slot.CameraDistance, "CAMERA DISTANCE", -510);
         var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), 3.8f, 11f, false, Palette.Accent);
         var frame = UiKit.Node("Camera Frame", p, V(0, 1), V(220, 150), V(1290, -510));
         frame.Pivot = Centre;
@@ -388,7 +400,7 @@ public static class MenuScene
         Icon(preview.Transform, "Figure", MenuArt.Figure, V(0.5f, 0), V(80, 80), V(56, 18)).RectTransform.Pivot = V(0.5f, 0);
 
         // Language: the button shows the settings picture and the language's code, and switches the language.
-        RowLabel(3, "LANUGAGES", -660);
+        RowLabel(Slot.Languages, "LANUGAGES", -660);
         var langRt = UiKit.Node(SceneNames.BtnLanguage, p, V(0, 1), V(130, 130), V(700, -660));
         langRt.Pivot = V(0, 0.5f);
         var langImage = UiKit.Image(langRt, MenuArt.Globe(1), null, raycast: true);
@@ -448,7 +460,7 @@ public static class MenuScene
         var dim = Overlay(TntShop, ui);
         var panel = Panel("Panel", dim.Transform, V(1560, 860), V(0, -30));
         var p = panel.Transform;
-        slots.Put(11, Title(p, "TNT SHOP"));
+        slots.Put(Slot.TntShopTitle, Title(p, "TNT SHOP"));
         CloseButton(p, menu.OpenMainMenu);
 
         var stock = UiKit.Node("Stock", p, V(0.5f, 1), V(420, 120), V(0, -180));
@@ -485,7 +497,7 @@ public static class MenuScene
         var dim = Overlay(ColorsPanel, ui);
         var panel = Panel("Panel", dim.Transform, V(1560, 860), V(0, -30));
         var p = panel.Transform;
-        slots.Put(10, Title(p, "BONES COLORS"));
+        slots.Put(Slot.BoneColorsTitle, Title(p, "BONES COLORS"));
         CloseButton(p, () => dim.GameObject.SetActive(false));
 
         var gridRt = UiKit.Node("Palette", p, Centre, V(1400, 640), V(0, -70));
@@ -536,45 +548,53 @@ public static class MenuScene
         return screen.GameObject;
     }
 
+    /// <summary>The slots of one confirmation dialog's texts.</summary>
+    readonly record struct DialogSlots(int Title, int Question, int Yes, int No);
+
+    /// <summary>
+    /// A purchase confirmation: "BUY", what is bought, "ARE YOU SURE?", the price, YES and NO. The level and
+    /// the bone colour dialogs are two of these, differing in their picture, price and actions.
+    /// </summary>
+    static GameObject ConfirmDialog(string name, Transform ui, SlotLabels slots, DialogSlots texts, float height,
+        Action<Transform> picture, Vector2 questionSize, Vector2 questionAt, Vector2 priceAt, string price, out Text priceLabel,
+        Action yes, Action no)
+    {
+        var dim = Overlay(name, ui);
+        var panel = Panel("Panel", dim.Transform, V(860, height), V(0, 0));
+        var p = panel.Transform;
+        slots.Put(texts.Title, Title(p, "BUY"));
+        picture(p);
+        slots.Put(texts.Question, UiKit.Label("txt_Question", p, Centre, questionSize, questionAt, "ARE YOU SURE?", 48, Palette.TextLight));
+        CoinAmount(p, "Price", Centre, priceAt, price, 56, out priceLabel);
+        var yesButton = CaptionButton("btn_Yes", p, V(0.5f, 0), V(320, 120), V(-180, 50), "YES", Green, yes);
+        var noButton = CaptionButton("btn_No", p, V(0.5f, 0), V(320, 120), V(180, 50), "NO", Palette.Cancel, no);
+        yesButton.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+        noButton.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+        slots.Put(texts.Yes, Caption(yesButton));
+        slots.Put(texts.No, Caption(noButton));
+        return dim.GameObject;
+    }
+
     static GameObject LevelDialog(Transform ui, MenuDetails menu, SlotLabels slots)
     {
-        var dim = Overlay(BuyDialog, ui);
-        var panel = Panel("Panel", dim.Transform, V(860, 560), V(0, 0));
-        var p = panel.Transform;
-        slots.Put(15, Title(p, "BUY"));
-        Icon(p, "Lock", MenuArt.Lock, V(0.5f, 1), V(90, 90), V(-300, -44)).RectTransform.Pivot = V(0.5f, 1);
-        slots.Put(13, UiKit.Label("txt_Question", p, Centre, V(760, 80), V(0, 70), "ARE YOU SURE?", 48, Palette.TextLight));
-        CoinAmount(p, "Price", Centre, V(0, -30), "0", 56, out var priceLabel);
+        var dialog = ConfirmDialog(BuyDialog, ui, slots, new DialogSlots(Slot.LevelBuy, Slot.LevelQuestion, Slot.LevelYes, Slot.LevelNo), 560,
+            p => Icon(p, "Lock", MenuArt.Lock, V(0.5f, 1), V(90, 90), V(-300, -44)).RectTransform.Pivot = V(0.5f, 1),
+            V(760, 80), V(0, 70), V(0, -30), "0", out var priceLabel, menu.BuyLevel, menu.CloseBuyDialog);
         if (menu.p_Levels?.GetComponent<LevelPriceView>() is { } view) view.label = priceLabel;
-        var yes = CaptionButton("btn_Yes", p, V(0.5f, 0), V(320, 120), V(-180, 50), "YES", Green, menu.BuyLevel);
-        var no = CaptionButton("btn_No", p, V(0.5f, 0), V(320, 120), V(180, 50), "NO", Palette.Cancel, menu.CloseBuyDialog);
-        yes.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
-        no.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
-        slots.Put(17, Caption(yes));
-        slots.Put(18, Caption(no));
-        return dim.GameObject;
+        return dialog;
     }
 
     static GameObject ColourDialog(Transform ui, MenuDetails menu, SlotLabels slots)
     {
-        var dim = Overlay(ColorDialog, ui);
-        var panel = Panel("Panel", dim.Transform, V(860, 600), V(0, 0));
-        var p = panel.Transform;
-        slots.Put(16, Title(p, "BUY"));
-        var bone = Icon(p, "Bone", MenuArt.Bone, Centre, V(130, 130), V(-250, 50));
-        var offer = dim.GameObject.AddComponent<BoneOfferPreview>();
+        Image? bone = null;
+        var dialog = ConfirmDialog(ColorDialog, ui, slots, new DialogSlots(Slot.ColourBuy, Slot.ColourQuestion, Slot.ColourYes, Slot.ColourNo), 600,
+            p => bone = Icon(p, "Bone", MenuArt.Bone, Centre, V(130, 130), V(-250, 50)),
+            V(520, 80), V(90, 90), V(120, 0), BoneColorController.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), out _,
+            menu.BuyColorBone, menu.CancelBuyColorBone);
+        var offer = dialog.AddComponent<BoneOfferPreview>();
         offer.menu = menu;
         offer.image = bone;
-        var q = UiKit.Label("txt_Question", p, Centre, V(520, 80), V(90, 90), "ARE YOU SURE?", 48, Palette.TextLight);
-        slots.Put(14, q);
-        CoinAmount(p, "Price", Centre, V(120, 0), BoneColorController.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 56, out _);
-        var yes = CaptionButton("btn_Yes", p, V(0.5f, 0), V(320, 120), V(-180, 50), "YES", Green, menu.BuyColorBone);
-        var no = CaptionButton("btn_No", p, V(0.5f, 0), V(320, 120), V(180, 50), "NO", Palette.Cancel, menu.CancelBuyColorBone);
-        yes.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
-        no.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
-        slots.Put(19, Caption(yes));
-        slots.Put(20, Caption(no));
-        return dim.GameObject;
+        return dialog;
     }
 
     static GameObject CoinsPanel_(Transform ui, MenuDetails menu, SlotLabels slots)
@@ -582,7 +602,7 @@ public static class MenuScene
         var dim = Overlay(CoinsPanel, ui, 0.6f);
         var panel = Panel("Panel", dim.Transform, V(900, 620), V(0, 0));
         var p = panel.Transform;
-        slots.Put(21, Title(p, "STORE"));
+        slots.Put(Slot.Store, Title(p, "STORE"));
         CloseButton(p, () => dim.GameObject.SetActive(false));
         Icon(p, "Coins", UiArt.CoinIcon, Centre, V(170, 170), V(-90, 60));
         Icon(p, "Coins 2", UiArt.CoinIcon, Centre, V(130, 130), V(40, 40));
@@ -600,9 +620,19 @@ public static class MenuScene
             menu.OpenLevels();
         });
         get.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
-        slots.Put(23, Caption(get));
+        slots.Put(Slot.GetCoins, Caption(get));
         dim.GameObject.SetActive(false);
         return dim.GameObject;
+    }
+
+    /// <summary>A bar at the top that says when progress cannot be saved; it hides itself while progress is saved.</summary>
+    static void StorageNoticeBar(Transform ui)
+    {
+        var bar = UiKit.Node("Storage Notice", ui, V(0.5f, 1), V(960, 70), V(0, -60));
+        UiKit.Image(bar, UiArt.Panel(960, 70, Palette.Hex(0x8A1F1F, 0.92f)), null);
+        var notice = bar.GameObject.AddComponent<StorageNotice>();
+        notice.label = UiKit.Label("txt_StorageNotice", bar.Transform, Centre, V(930, 64), V(0, 2), "", 30, Palette.TextLight);
+        notice.Refresh();
     }
 
     static void Toast(Transform ui)

@@ -210,7 +210,9 @@ public static class LevelHud
         dim.GameObject.AddComponent<ResultsOverTooltip>();
         var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(900, 720), V(0, 0));
         UiKit.Image(panel, UiArt.Panel(900, 720, Palette.Panel), null);
-        slots.Put(3, UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "COMPLETED", 64, Palette.Accent));
+        var title = UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "COMPLETED", 64, Palette.Accent);
+        title.GameObject.AddComponent<ResultsTitle>();
+        slots.Put(3, title);
 
         (string caption, string name)[] rows =
         {
@@ -256,8 +258,8 @@ public static class LevelHud
 
     /// <summary>
     /// The vehicle picker. Child 0 the header (title, coins, close), child 1 the stock vehicles (its child 0 the grid,
-    /// one cell per vehicle index: child 0 the lock overlay, child 1 the picture, child 2 the name), child 2 the place
-    /// of the player's own vehicles.
+    /// one cell per vehicle index: child 0 the lock overlay, child 1 the picture, child 2 the name; its child 1 the
+    /// strip of the player's own vehicles, <see cref="CustomCarList"/>).
     /// </summary>
     static GameObject Picker(Transform root, HUDController hudc)
     {
@@ -276,12 +278,13 @@ public static class LevelHud
         var close = UiKit.Button("btn_CloseAutos", header.Transform, V(1, 0.5f), V(150, 80), V(-20, 0), "CLOSE", Palette.Cancel, hudc.CloseAutos, 32);
         _ = close;
 
-        var cars = UiKit.Node("Cars", dimT, V(0.5f, 0.5f), V(1560, 830), V(0, -55));
-        UiKit.Image(cars, UiArt.Panel(1560, 830, Palette.Panel), null);
-        var grid = UiKit.Node("Grid Cars", cars.Transform, V(0.5f, 0.5f), V(1500, 790), V(0, 0));
+        // The stock grid fills the top of the panel; the player's own vehicles run along its bottom.
+        var cars = UiKit.Node("Cars", dimT, V(0.5f, 0.5f), V(1560, 870), V(0, -75));
+        UiKit.Image(cars, UiArt.Panel(1560, 870, Palette.Panel), null);
+        var grid = UiKit.Node("Grid Cars", cars.Transform, V(0.5f, 1), V(1500, 672), V(0, -12));
         var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
-        layout.CellSize = V(288, 150);
-        layout.Spacing = V(12, 10);
+        layout.CellSize = V(288, 128);
+        layout.Spacing = V(12, 8);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 5;
         hudc.gridCars = grid.Transform;
@@ -290,26 +293,26 @@ public static class LevelHud
         {
             var design = StockVehicles.All[i];
             int id = i;
-            var cell = UiKit.Node(CellPrefix + i.ToString(Inv), grid.Transform, V(0.5f, 0.5f), V(288, 150), V(0, 0));
-            var face = UiKit.Image(cell, UiArt.Panel(288, 150, Palette.Hex(0x34465E), 20, shadow: false), null, raycast: true);
+            var cell = UiKit.Node(CellPrefix + i.ToString(Inv), grid.Transform, V(0.5f, 0.5f), V(288, 128), V(0, 0));
+            var face = UiKit.Image(cell, UiArt.Panel(288, 128, Palette.Hex(0x34465E), 20, shadow: false), null, raycast: true);
             var button = cell.GameObject.AddComponent<Button>();
             button.TargetGraphic = face;
             button.OnClick.AddPersistentListener(() => hudc.SelectAuto(id));
 
             // The lock overlay: a band along the bottom with the lock and the price.
-            var overlay = UiKit.Node("Lock", cell.Transform, V(0.5f, 0), V(288, 44), V(0, 0));
-            UiKit.Image(overlay, UiArt.Panel(288, 44, Palette.Hex(0x000000, 0.75f), 14, shadow: false), null);
-            var lockIcon = UiKit.Node("Icon", overlay.Transform, V(0, 0.5f), V(36, 36), V(10, 0));
+            var overlay = UiKit.Node("Lock", cell.Transform, V(0.5f, 0), V(288, 40), V(0, 0));
+            UiKit.Image(overlay, UiArt.Panel(288, 40, Palette.Hex(0x000000, 0.75f), 14, shadow: false), null);
+            var lockIcon = UiKit.Node("Icon", overlay.Transform, V(0, 0.5f), V(34, 34), V(10, 0));
             UiKit.Image(lockIcon, HudIcons.Lock, null);
             int price = LevelsController.pricesAuto[i];
-            UiKit.Label("txt_Price", overlay.Transform, V(1, 0.5f), V(220, 44), V(-12, 0), price.ToString(Inv), 28, Palette.Coin, TextAnchor.MiddleRight);
+            UiKit.Label("txt_Price", overlay.Transform, V(1, 0.5f), V(220, 40), V(-12, 0), price.ToString(Inv), 28, Palette.Coin, TextAnchor.MiddleRight);
 
-            var picture = UiKit.Node("Picture", cell.Transform, V(0.5f, 1), V(240, 72), V(0, -40));
-            HudIcons.VehiclePicture(picture, design, V(230, 70));
-            UiKit.Label("txt_Name", cell.Transform, V(0.5f, 1), V(270, 36), V(0, -4), design.Title, 28, Palette.TextLight);
+            var picture = UiKit.Node("Picture", cell.Transform, V(0.5f, 1), V(240, 62), V(0, -36));
+            HudIcons.VehiclePicture(picture, design, V(224, 60));
+            UiKit.Label("txt_Name", cell.Transform, V(0.5f, 1), V(270, 34), V(0, -2), design.Title, 28, Palette.TextLight);
         }
 
-        UiKit.Node("Custom Cars", dimT, V(0.5f, 0), V(1560, 10), V(0, 0));
+        CustomCarList.Build(cars.Transform, 1500, 160);
         return dim.GameObject;
     }
 

@@ -20,7 +20,8 @@ public sealed record HeadlessOptions : RunOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            // A value never starts with "--": "--scene --debug" is a --scene without its value.
+            string? Next() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             switch (TakeShared(ref o, a, Next, ref error))
             {
                 case true: continue;

@@ -85,6 +85,7 @@ public sealed class HeadlessRunner
             return 2;
         }
         runner.Run();
+        StoredSettings.SaveBeforeExit(); // so that the report tells what is stored from what is still pending
         string report = runner.Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         if (options.Report == "-")
         {
@@ -151,7 +152,15 @@ public sealed class HeadlessRunner
             ["fixedDeltaTime"] = Math.Round(Time.FixedDeltaTime, 6),
             ["minTimeScale"] = MinTimeScale == float.MaxValue ? Time.TimeScale : MinTimeScale,
             ["coins"] = GameController.currentCoins,
-            ["storedCoins"] = StoredSettings.HasKey("coins") ? StoredSettings.GetInt("coins") : null,
+            // What the settings file holds, not the value in memory: null when nothing is stored.
+            ["storedCoins"] = StoredSettings.TryGetStoredInt(GameController.KeyCoins, out int stored) ? stored : null,
+            ["storage"] = new JsonObject
+            {
+                ["mode"] = StoredSettings.Mode switch { StorageMode.Saved => "saved", StorageMode.ReadOnly => "read-only", _ => "memory" },
+                ["pending"] = StoredSettings.PendingCount,
+                ["notice"] = StoredSettings.Notice,
+                ["longestSaveMs"] = StoredSettings.Store is SqliteSettingsStore file ? Math.Round(file.LongestFlushMilliseconds, 1) : 0,
+            },
             ["gears"] = GameController.gears,
             ["tnt"] = GameController.GetCountTNT(),
             ["experience"] = inTables ? LevelsController.currentExperience[scene] : 0,
@@ -164,7 +173,7 @@ public sealed class HeadlessRunner
             ["exceptions"] = Host.Runtime.ExceptionCount,
         };
         var results = new JsonObject();
-        foreach (var name in new[] { SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
+        foreach (var name in new[] { "txt_Title", SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
             results[name] = GameObject.Find(name)?.GetComponent<Text>()?.Value;
         report["results"] = results;
 

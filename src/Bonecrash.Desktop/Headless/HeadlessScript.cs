@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Bonecrash.Desktop;
 
-public enum ScriptAction { Hold, Release, Tap, Key, TapScreen }
+public enum ScriptAction { Hold, Release, Tap, Key, TapScreen, PickCustom }
 
 /// <summary>One scripted input at a second of play: hold/release a pedal or a UI object, tap, press a key.</summary>
 public sealed record ScriptStep(double At, ScriptAction Action, string Target, float X = 0, float Y = 0);
@@ -16,7 +16,8 @@ public sealed class ScriptException : Exception
 /// <summary>
 /// Reads a headless input script: a JSON array of steps such as
 /// {"at": 1.0, "hold": "gas"}, {"at": 9, "release": "gas"}, {"at": 12, "tap": "btn_Menu"},
-/// {"at": 3, "key": "F"}, {"at": 4, "tapScreen": [640, 360]}.
+/// {"at": 3, "key": "F"}, {"at": 4, "tapScreen": [640, 360]}, {"at": 1, "pickCustom": "Test Buggy"} (one of the
+/// player's own vehicles, by title).
 /// </summary>
 public static class HeadlessScript
 {
@@ -71,11 +72,11 @@ public static class HeadlessScript
         if (!el.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out double t) || t < 0 || double.IsNaN(t))
             throw new ScriptException($"{where}: \"at\" must be a number of seconds, 0 or more");
 
-        foreach (var (name, action) in new[] { ("hold", ScriptAction.Hold), ("release", ScriptAction.Release), ("tap", ScriptAction.Tap), ("key", ScriptAction.Key) })
+        foreach (var (name, action) in new[] { ("hold", ScriptAction.Hold), ("release", ScriptAction.Release), ("tap", ScriptAction.Tap), ("key", ScriptAction.Key), ("pickCustom", ScriptAction.PickCustom) })
         {
             if (!el.TryGetProperty(name, out var v)) continue;
             if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-                throw new ScriptException($"{where}: \"{name}\" must name a pedal, an object or a key");
+                throw new ScriptException($"{where}: \"{name}\" must name a pedal, an object, a key or a vehicle");
             return new ScriptStep(t, action, v.GetString()!);
         }
         if (el.TryGetProperty("tapScreen", out var p))
@@ -85,7 +86,7 @@ public static class HeadlessScript
                 throw new ScriptException($"{where}: \"tapScreen\" must be [x, y] in pixels");
             return new ScriptStep(t, ScriptAction.TapScreen, "", p[0].GetSingle(), p[1].GetSingle());
         }
-        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\"");
+        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\", \"pickCustom\"");
     }
 
     /// <summary>The line on which each element of the top-level array starts (1-based), in one pass over the text.</summary>

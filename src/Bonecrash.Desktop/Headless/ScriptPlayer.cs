@@ -56,6 +56,9 @@ public sealed class ScriptPlayer
                 case ScriptAction.TapScreen:
                     Tap(new Vector2(step.X, step.Y));
                     break;
+                case ScriptAction.PickCustom:
+                    CustomVehicleReport.Pick(step.Target);
+                    break;
                 case ScriptAction.Key:
                     if (KeyNamed(step.Target) is { } key)
                     {

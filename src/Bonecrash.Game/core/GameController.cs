@@ -29,6 +29,12 @@ public static class GameController
     /// <summary>Gear stock, the vehicle editor's currency. 0 until loaded.</summary>
     public static int gears;
 
+    /// <summary>Adds to the balance (a negative amount takes coins); it stops at the ends of the int range instead of wrapping.</summary>
+    public static void AddCoins(int amount) => currentCoins = Counters.Add(currentCoins, amount);
+
+    /// <summary>Adds to the gear stock, stopping at the ends of the int range.</summary>
+    public static void AddGears(int amount) => gears = Counters.Add(gears, amount);
+
     /// <summary>Writes the balance under "coins" and flushes.</summary>
     public static void SaveCoins()
     {

@@ -16,10 +16,13 @@ public sealed class CheckFireOn : Behaviour
     }
 
     /// <summary>Shows the registered fire button exactly when a gun exists in the scene.</summary>
-    public static void Check()
+    public static void Check() => ShowWhenAGunExists(checkFire);
+
+    /// <summary>Shows a live button exactly when a gun exists in the scene (the fire and the rocket button alike).</summary>
+    internal static void ShowWhenAGunExists(Behaviour? button)
     {
-        if (checkFire == null || !checkFire.IsAlive) return;
-        checkFire.GameObject.SetActive(GameObject.FindObjectOfType<GunController>() != null);
+        if (button == null || !button.IsAlive) return;
+        button.GameObject.SetActive(GameObject.FindObjectOfType<GunController>() != null);
     }
 
     /// <summary>

@@ -15,9 +15,5 @@ public sealed class CheckRocketFire : Behaviour
         Check();
     }
 
-    public static void Check()
-    {
-        if (checkFire == null || !checkFire.IsAlive) return;
-        checkFire.GameObject.SetActive(GameObject.FindObjectOfType<GunController>() != null);
-    }
+    public static void Check() => CheckFireOn.ShowWhenAGunExists(checkFire);
 }

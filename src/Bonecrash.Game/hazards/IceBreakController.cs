@@ -23,6 +23,7 @@ public sealed class IceBreakController : Behaviour, IVisibilityHandler
     public AudioSource? audioSource;
 
     ParticleBurst? _particles;
+    double _freeAt;
 
     protected override void Start()
     {
@@ -40,7 +41,9 @@ public sealed class IceBreakController : Behaviour, IVisibilityHandler
         for (int i = 0; i < breaks.Count; i++)
         {
             var effect = breaks[i];
-            if (effect == null || !effect.IsAlive || effect.use) continue;
+            if (effect == null || !effect.IsAlive) continue;
+            if (effect.use) effect.ReclaimIfStranded();
+            if (effect.use) continue;
             effect.SetBreak(at);
             return true;
         }
@@ -59,10 +62,22 @@ public sealed class IceBreakController : Behaviour, IVisibilityHandler
         StartCoroutine(Reset());
     }
 
+    /// <summary>
+    /// An effect whose body part was switched off while it was borrowed lost its return with it (sequences end with
+    /// their object): once its time is up it is taken back, so the pool does not run dry.
+    /// </summary>
+    void ReclaimIfStranded()
+    {
+        if (GameObject.ActiveInHierarchy || Time.CurrentTimeDouble < _freeAt) return;
+        use = false;
+        ReturnToContainer();
+    }
+
     /// <summary>Waits for the length of the sound, then frees the effect under the container.</summary>
     public IEnumerator Reset()
     {
         float length = audioSource?.Clip?.Length ?? 0f;
+        _freeAt = Time.CurrentTimeDouble + length;
         yield return new WaitForSeconds(length);
         use = false;
         ReturnToContainer();

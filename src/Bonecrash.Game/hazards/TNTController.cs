@@ -6,7 +6,7 @@ namespace Bonecrash.Game;
 public sealed partial class TNTController : Behaviour
 {
     /// <summary>Adds charges to the stock, stores it and refreshes the HUD counter when there is one.</summary>
-    public static void IncreaseTNT(int count) => SetStock(GameController.GetCountTNT() + count);
+    public static void IncreaseTNT(int count) => SetStock(Counters.Add(GameController.GetCountTNT(), count));
 
     /// <summary>Takes one charge from the stock (an empty stock stays empty), stores it and refreshes the HUD counter when there is one.</summary>
     public static void DecreaseTNT() => SetStock(Math.Max(0, GameController.GetCountTNT() - 1));

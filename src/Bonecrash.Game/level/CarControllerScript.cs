@@ -303,7 +303,7 @@ public sealed class CarControllerScript : Behaviour
 
         int coins = CoinsForExperience(experience);
         RewardedVideoAdCaller.coinsAmnt = coins;
-        GameController.currentCoins += coins;
+        GameController.AddCoins(coins);
         GameController.SaveCoins();
         Labels.Set(SceneNames.TxtOutCoins, coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Labels.Set(SceneNames.TxtAllCoins, GameController.currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -110,11 +110,11 @@ public sealed partial class HUDController
         if (!Input.HasKeyboard) return;
         if (Input.GetKeyDown(Key.F)) Fire();
         if (DebugMode.Pressed(Key.L)) StoredSettings.DeleteKey(KeyTooltipTnt);
-        if (DebugMode.Pressed(Key.G)) { GameController.gears += 88; GameController.SaveGears(); }
+        if (DebugMode.Pressed(Key.G)) { GameController.AddGears(88); GameController.SaveGears(); }
         if (DebugMode.Pressed(Key.U)) StoredSettings.DeleteKey(GameController.KeyGears);
         if (DebugMode.Pressed(Key.F9)) StoredSettings.DeleteKey(LevelsController.KeyAutos);
         if (DebugMode.Pressed(Key.X)) StoredSettings.DeleteKey(LevelsController.KeyEditor);
-        if (DebugMode.Pressed(Key.Alpha0)) { GameController.currentCoins += 888888; GameController.SaveCoins(); }
+        if (DebugMode.Pressed(Key.Alpha0)) { GameController.AddCoins(888888); GameController.SaveCoins(); }
     }
 
     // ---- guns ----

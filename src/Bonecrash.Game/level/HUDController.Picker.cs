@@ -164,6 +164,7 @@ public sealed partial class HUDController
             RemoveVehicle(car);
             var custom = GameObject.Instantiate(carsCustom[idAutoCustom]);
             car = custom;
+            PlaceAtStart(custom);
             custom.SetActive(true);
             if (custom.Transform.ChildCount > 0 && custom.Transform.GetChild(0).GameObject.GetComponent<CarControllerScript>() is { } drive)
             {
@@ -260,6 +261,7 @@ public sealed partial class HUDController
     {
         if ((uint)id >= (uint)carsCustom.Count || carsCustom[id] == null || carsCustom[id].IsDestroyed) return;
         var instanceCar = GameObject.Instantiate(carsCustom[id]);
+        PlaceAtStart(instanceCar);
         instanceCar.SetActive(true);
         var drive = instanceCar.GetComponentInChildren<CarControllerScript>();
         if (drive != null) Wire(drive);
@@ -296,8 +298,12 @@ public sealed partial class HUDController
         GameController.currentCoins -= price;
         var cell = PickerCell(id);
         if (cell != null && cell.ChildCount > 0) cell.GetChild(0).GameObject.SetActive(false);
-        LevelsController.SaveData();
-        GameController.SaveCoins();
+        using (StoredSettings.OneCommit())
+        {
+            // The payment and the unlocked vehicle reach the disk together or not at all.
+            LevelsController.SaveData();
+            GameController.SaveCoins();
+        }
         CloseByuDialog();
         RefreshLockOverlays();
         RefreshBadge();

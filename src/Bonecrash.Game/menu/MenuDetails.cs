@@ -267,8 +267,12 @@ public sealed class MenuDetails : Behaviour
         GameController.currentCoins -= price;
         if (level < btnLevels.Length && btnLevels[level] is { IsAlive: true } button && button.Transform.ChildCount > 1)
             button.Transform.GetChild(1).GameObject.SetActive(false);
-        LevelsController.SaveData();
-        GameController.SaveCoins();
+        using (StoredSettings.OneCommit())
+        {
+            // The payment and the unlock reach the disk together or not at all.
+            LevelsController.SaveData();
+            GameController.SaveCoins();
+        }
         CloseBuyDialog();
         UpdateCoins();
         CheckLevels();
@@ -281,6 +285,8 @@ public sealed class MenuDetails : Behaviour
         foreach (var (count, cost) in TntPacks)
             if (count == countTNT) price = cost;
 
+        // The payment and the charges reach the disk together or not at all.
+        using var commit = StoredSettings.OneCommit();
         if (price >= 0)
         {
             if (GameController.currentCoins < price)
@@ -377,9 +383,13 @@ public sealed class MenuDetails : Behaviour
         RefreshBoneItems();
         SetActive(p_BuyColorsBoneDialog, false);
         GameController.currentCoins -= BoneColorController.Price;
-        GameController.SaveCoins();
+        using (StoredSettings.OneCommit())
+        {
+            // The payment and the unlocked colour reach the disk together or not at all.
+            GameController.SaveCoins();
+            boneColor.SaveColor();
+        }
         UpdateCoins();
-        boneColor.SaveColor();
     }
 
     public void CancelBuyColorBone() => SetActive(p_BuyColorsBoneDialog, false);

@@ -190,7 +190,7 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
     {
         var table = LevelsController.currentExperience;
         if ((uint)numberLevel >= (uint)table.Length) return null;
-        table[numberLevel] += amount;
+        table[numberLevel] = Counters.Add(table[numberLevel], amount);
         return table[numberLevel];
     }
 

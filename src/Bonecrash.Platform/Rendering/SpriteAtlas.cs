@@ -85,6 +85,7 @@ public sealed class SpriteAtlas
                 var tex = new Texture2D(PageWidth, FirstPageHeight) { Name = $"{Name} page {_pages.Count}", IsReadable = false };
                 best = new Page(tex);
                 _pages.Add(best);
+                AddWhite(best);
             }
             bestShelf = new Shelf { Y = best.Top, Height = h };
             best.Shelves.Add(bestShelf);
@@ -99,6 +100,20 @@ public sealed class SpriteAtlas
         int x = bestShelf.X;
         bestShelf.X += w;
         return (best!, x, bestShelf.Y);
+    }
+
+    /// <summary>A 4×4 white block in the page's first corner: the texel that shapes drawn in the page's batch use.</summary>
+    static void AddWhite(Page page)
+    {
+        const int size = 4;
+        var shelf = new Shelf { Y = page.Top, Height = size + 2 * Border, X = size + 2 * Border };
+        page.Shelves.Add(shelf);
+        page.Top += shelf.Height;
+        var white = new byte[size * size * 4];
+        Array.Fill(white, (byte)255);
+        Blit(page.Texture, Border, shelf.Y + Border, size, size, white);
+        // The middle of the block: bilinear filtering there reads four white texels.
+        page.Texture.WhiteTexel = (Border + size / 2f, shelf.Y + Border + size / 2f);
     }
 
     /// <summary>Copies the picture to (x, y) of the page and repeats its edge rows and columns one pixel outwards.</summary>

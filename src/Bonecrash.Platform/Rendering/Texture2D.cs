@@ -20,6 +20,12 @@ public sealed class Texture2D
     /// </summary>
     public bool IsReadable { get; set; } = true;
 
+    /// <summary>
+    /// A point (pixels from the bottom-left) where the texture is plain opaque white, or null: shapes without a
+    /// texture drawn among this texture's sprites sample there, so they stay in the same draw call.
+    /// </summary>
+    public (float X, float Y)? WhiteTexel { get; set; }
+
     /// <summary>False once the memory copy was dropped after an upload, or the texture was released.</summary>
     public bool HasPixels => _rgba != null;
 

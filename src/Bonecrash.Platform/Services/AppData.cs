@@ -141,6 +141,19 @@ public static class GameFiles
         return full != null && File.Exists(full);
     }
 
+    /// <summary>The file's size in bytes; −1 when it is missing or outside the data folder.</summary>
+    public static long Length(string path)
+    {
+        var full = AppData.Resolve(path);
+        if (full == null) return -1;
+        try { return File.Exists(full) ? new FileInfo(full).Length : -1; }
+        catch (Exception ex)
+        {
+            Log.Info($"Files: cannot read the size of {full}: {ex.Message}");
+            return -1;
+        }
+    }
+
     /// <summary>The file's bytes; empty (and a log line) when it is missing, unreadable or outside the data folder.</summary>
     public static byte[] ReadAllBytes(string path)
     {

@@ -17,11 +17,34 @@ public interface ISettingsStore
     void Flush();
 }
 
+/// <summary>Whether the progress reaches the disk.</summary>
+public enum StorageMode
+{
+    /// <summary>Written to the settings file at every save.</summary>
+    Saved,
+    /// <summary>Read from the settings file, never written (a read-only folder, another copy of the game on it).</summary>
+    ReadOnly,
+    /// <summary>Kept in memory only: the settings file could not be used at all.</summary>
+    MemoryOnly,
+}
+
+/// <summary>What the player is told when progress is not saved.</summary>
+public static class StorageNotices
+{
+    public const string ReadOnlyFolder = "The data folder is read-only: progress cannot be saved";
+    public const string InUse = "Another copy of Bonecrash is using this data folder: progress cannot be saved";
+    public const string Unusable = "The settings file could not be opened: progress cannot be saved";
+}
+
 /// <summary>A store that lives only as long as the process (tests, and a fallback when the disk store cannot open).</summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
     readonly Dictionary<string, (StoredKind Kind, string Raw)> _values = new();
     public int FlushCount { get; private set; }
+    /// <summary>How the values relate to the disk; a plain memory store (tests, the editor's tools) is <see cref="StorageMode.MemoryOnly"/>.</summary>
+    public StorageMode Mode { get; set; } = StorageMode.MemoryOnly;
+    /// <summary>What the game tells the player about it; null for a memory store chosen on purpose.</summary>
+    public string? Notice { get; set; }
     public bool TryGet(string key, out StoredKind kind, out string raw)
     {
         if (_values.TryGetValue(key, out var v)) { kind = v.Kind; raw = v.Raw; return true; }
@@ -51,15 +74,84 @@ public static class StoredSettings
 {
     static ISettingsStore _store = new MemorySettingsStore();
 
-    /// <summary>Where the values live; a new store also forgets which bad reads were already logged.</summary>
+    /// <summary>
+    /// Where the values live; a new store also forgets which bad reads were already logged. The store it replaces
+    /// is flushed and closed (a file store would otherwise keep its file and its lock until the process ends).
+    /// </summary>
     public static ISettingsStore Store
     {
         get => _store;
         set
         {
+            var previous = _store;
             _store = value ?? new MemorySettingsStore();
+            if (!ReferenceEquals(previous, _store) && previous is IDisposable d)
+                try { d.Dispose(); } catch (Exception ex) { Log.Info($"Stored settings: closing the previous store failed: {ex.Message}"); }
+            _groupDepth = 0;
+            _saveWanted = false;
             lock (Reported) Reported.Clear();
         }
+    }
+
+    /// <summary>Whether saves reach the disk.</summary>
+    public static StorageMode Mode => Store is MemorySettingsStore m ? m.Mode : StorageMode.Saved;
+
+    /// <summary>The line the game shows the player while progress is not saved; null while it is.</summary>
+    public static string? Notice => Store is MemorySettingsStore m ? m.Notice : null;
+
+    /// <summary>Changes made but not yet in the file (0 for a store that saves nothing: there is nothing it could still save).</summary>
+    public static int PendingCount => Store is SqliteSettingsStore s ? s.PendingCount : 0;
+
+    /// <summary>The integer as the settings file holds it now; false when the file does not hold it (or there is no file).</summary>
+    public static bool TryGetStoredInt(string key, out int value)
+    {
+        value = 0;
+        return key != null && Store is SqliteSettingsStore s && s.TryGetStored(key, out var kind, out var raw)
+            && kind == StoredKind.Int && int.TryParse(raw, NumberStyles.Integer, Inv, out value);
+    }
+
+    static int _groupDepth;
+    static bool _saveWanted;
+
+    /// <summary>
+    /// Groups the saves of one operation into a single commit: every <see cref="Save"/> inside the scope is put
+    /// off, and the scope's end flushes once, so a purchase stores its payment and what it buys together or not
+    /// at all. Scopes nest; only the outermost one flushes.
+    /// </summary>
+    public static CommitScope OneCommit()
+    {
+        _groupDepth++;
+        (Store as SqliteSettingsStore)?.Hold(true);
+        return new CommitScope(Store);
+    }
+
+    /// <summary>The end of a <see cref="OneCommit"/> scope.</summary>
+    public readonly struct CommitScope : IDisposable
+    {
+        readonly ISettingsStore _store;
+        internal CommitScope(ISettingsStore store) => _store = store;
+
+        public void Dispose()
+        {
+            if (_store == null) return;
+            (_store as SqliteSettingsStore)?.Hold(false);
+            if (!ReferenceEquals(_store, Store)) return; // the store was replaced meanwhile
+            _groupDepth = Math.Max(0, _groupDepth - 1);
+            if (_groupDepth > 0 || !_saveWanted) return;
+            _saveWanted = false;
+            Store.Flush();
+        }
+    }
+
+    /// <summary>
+    /// The last save before the game ends: like <see cref="Save"/>, but a settings file held by another program is
+    /// waited for a few seconds. False when changes are still pending afterwards.
+    /// </summary>
+    public static bool SaveBeforeExit()
+    {
+        if (Store is SqliteSettingsStore s) return s.TryFlush(SqliteSettingsStore.ExitBusyMilliseconds);
+        Store.Flush();
+        return true;
     }
 
     /// <summary>File name of the settings database inside the app data folder.</summary>
@@ -85,9 +177,8 @@ public static class StoredSettings
     /// <summary>Like <see cref="OpenDefault"/> for a database at another path.</summary>
     public static ISettingsStore OpenAt(string filePath)
     {
-        var previous = Store;
-        if (previous is IDisposable d)
-            try { d.Dispose(); } catch (Exception ex) { Log.Info($"Stored settings: closing the previous store failed: {ex.Message}"); }
+        // The previous store is closed first: it may hold this very file and its lock.
+        Store = new MemorySettingsStore();
         Store = SqliteSettingsStore.Open(filePath);
         return Store;
     }
@@ -127,7 +218,12 @@ public static class StoredSettings
     }
 
     public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Flush();
+    /// <summary>Makes every change so far durable (inside <see cref="OneCommit"/>, at the end of the scope).</summary>
+    public static void Save()
+    {
+        if (_groupDepth > 0) { _saveWanted = true; return; }
+        Store.Flush();
+    }
 
     /// <summary>True with the raw text when the key holds a value of the wanted kind; raw is null when it is missing or of another kind.</summary>
     static bool Read(string key, StoredKind wanted, out string? raw)

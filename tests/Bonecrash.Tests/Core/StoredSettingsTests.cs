@@ -177,6 +177,124 @@ public sealed class StoredSettingsTests : IDisposable
         StoredSettings.Save();
         Assert.Equal(1, StoredSettings.GetInt("still"));
         Assert.Equal(junk, File.ReadAllBytes(Db)); // left alone, not overwritten
+        Assert.False(File.Exists(Db + "-wal"));   // and nothing left beside it
+        Assert.False(File.Exists(Db + "-shm"));
+        // The player is told; nothing claims to be stored.
+        Assert.Equal(StorageMode.MemoryOnly, StoredSettings.Mode);
+        Assert.Equal(StorageNotices.Unusable, StoredSettings.Notice);
+        Assert.False(StoredSettings.TryGetStoredInt("still", out _));
+    }
+
+    [Fact]
+    public void A_second_copy_of_the_game_on_the_file_reads_it_saves_nothing_and_leaves_the_first_whole()
+    {
+        var first = SettingsProbe.Start(Db, "idle"); // another process holding the store open, as a running game does
+        try
+        {
+            var store = StoredSettings.OpenAt(Db);
+            Assert.IsType<MemorySettingsStore>(store);
+            Assert.Equal(StorageMode.ReadOnly, StoredSettings.Mode);
+            Assert.Equal(StorageNotices.InUse, StoredSettings.Notice);
+            Assert.Equal(7, StoredSettings.GetInt("kept.1")); // the first copy's progress is shown
+            StoredSettings.SetInt("kept.1", -1);
+            StoredSettings.Save();
+            Assert.False(StoredSettings.TryGetStoredInt("kept.1", out _));
+            StoredSettings.Store = new MemorySettingsStore();
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        // The first copy is gone (its lock with it): the file is whole and this copy may now save.
+        Assert.IsType<SqliteSettingsStore>(StoredSettings.OpenAt(Db));
+        for (int i = 0; i < SettingsProbe.KeptKeys; i++) Assert.Equal(i * 7, StoredSettings.GetInt("kept." + i, -1));
+        Assert.Equal(StorageMode.Saved, StoredSettings.Mode);
+        Assert.Null(StoredSettings.Notice);
+    }
+
+    static SqliteConnection HoldWriteLock(string db)
+    {
+        var other = new SqliteConnection($"Data Source={db};Pooling=False");
+        other.Open();
+        using var cmd = other.CreateCommand();
+        cmd.CommandText = "BEGIN EXCLUSIVE;";
+        cmd.ExecuteNonQuery();
+        return other;
+    }
+
+    [Fact]
+    public void Saves_while_another_program_holds_the_file_return_at_once_and_land_once_it_is_free()
+    {
+        var store = (SqliteSettingsStore)StoredSettings.OpenAt(Db);
+        StoredSettings.SetInt("coins", 100);
+        StoredSettings.Save();
+        using (HoldWriteLock(Db))
+        {
+            StoredSettings.SetInt("coins", 280);
+            for (int i = 0; i < 20; i++) StoredSettings.Save();
+            // Each attempt gave up within a few milliseconds instead of freezing the frame for seconds.
+            Assert.True(store.LongestFlushMilliseconds < 50, $"a save took {store.LongestFlushMilliseconds:F1} ms");
+            Assert.Equal(20, store.FailedFlushes);
+            Assert.Equal(280, StoredSettings.GetInt("coins"));
+            Assert.True(StoredSettings.TryGetStoredInt("coins", out int stored) && stored == 100);
+            Assert.Equal(1, StoredSettings.PendingCount);
+        } // the other program lets go
+
+        StoredSettings.Save();
+        Assert.Equal(0, StoredSettings.PendingCount);
+        Assert.True(StoredSettings.TryGetStoredInt("coins", out int after) && after == 280);
+        Reopen();
+        Assert.Equal(280, StoredSettings.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Closing_waits_for_a_file_held_for_a_moment_and_saves_what_was_pending()
+    {
+        StoredSettings.OpenAt(Db);
+        var other = HoldWriteLock(Db);
+        StoredSettings.SetInt("tnt", 4);
+        StoredSettings.Save(); // held: stays pending
+        Assert.Equal(1, StoredSettings.PendingCount);
+        var release = Task.Run(async () => { await Task.Delay(400); other.Dispose(); });
+        ((IDisposable)StoredSettings.Store).Dispose();
+        release.Wait();
+        StoredSettings.Store = new SqliteSettingsStore(Db);
+        Assert.Equal(4, StoredSettings.GetInt("tnt"));
+    }
+
+    [Fact]
+    public void One_commit_puts_off_every_save_inside_it_and_flushes_once_at_its_end()
+    {
+        var memory = new MemorySettingsStore();
+        StoredSettings.Store = memory;
+        using (StoredSettings.OneCommit())
+        {
+            StoredSettings.SetInt("coins", 10);
+            StoredSettings.Save();
+            using (StoredSettings.OneCommit())
+            {
+                StoredSettings.SetString("unlocks", "True;");
+                StoredSettings.Save();
+            }
+            Assert.Equal(0, memory.FlushCount); // the inner scope does not flush either
+        }
+        Assert.Equal(1, memory.FlushCount);
+        using (StoredSettings.OneCommit()) StoredSettings.SetInt("unsaved", 1);
+        Assert.Equal(1, memory.FlushCount); // nothing asked for a save: nothing flushed
+
+        // On the file store a flush from elsewhere during the scope writes nothing of it.
+        var store = (SqliteSettingsStore)StoredSettings.OpenAt(Db);
+        using (StoredSettings.OneCommit())
+        {
+            StoredSettings.SetInt("coins", 0);
+            store.Flush();
+            Assert.False(StoredSettings.TryGetStoredInt("coins", out _));
+            StoredSettings.SetString("unlocks", "True;True;");
+            StoredSettings.Save();
+        }
+        Assert.True(StoredSettings.TryGetStoredInt("coins", out int coins) && coins == 0);
+        Assert.Equal(0, store.PendingCount);
     }
 
     [Fact]

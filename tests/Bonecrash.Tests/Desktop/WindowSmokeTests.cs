@@ -272,6 +272,41 @@ public class WindowSmokeTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [DisplayFact]
+    public void A_stalled_ride_shows_its_results_over_the_tnt_tooltip()
+    {
+        var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
+        var dir = Directory.CreateTempSubdirectory("bonecrash-results-").FullName;
+        try
+        {
+            // A first start (the one-time TNT tooltip is up); past the start, then the brake until the watch gives up.
+            var script = Path.Combine(dir, "stall.json");
+            File.WriteAllText(script, """[{"at": 0.5, "hold": "gas"}, {"at": 2.5, "release": "gas"}, {"at": 2.5, "hold": "brake"}]""");
+            string shot = Path.Combine(dir, "results.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--data-dir", dir, "--scene", "1", "--seed", "3", "--script", script, "--screenshot", "17=" + shot, "--quit-after", "17.3" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(60000)) { p.Kill(true); Assert.Fail("the game did not quit"); }
+            Assert.Equal(0, p.ExitCode);
+            var t = new Texture2D(1, 1);
+            Assert.True(t.LoadImage(File.ReadAllBytes(shot)), err.Result);
+            var keep = Environment.GetEnvironmentVariable("BONECRASH_SMOKE_RESULTS");
+            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
+
+            static bool IsPanel(Color c) => c.r < 0.2f && c.g < 0.25f && c.b > 0.15f && c.b < 0.35f && c.b > c.r;
+            // 1280×720 shows the 1920×1080 interface at two thirds. The results panel fills the middle ...
+            Assert.True(IsPanel(t.GetPixel(640, 360 - 150)), $"no results panel: {t.GetPixel(640, 210)}");
+            // ... and where the tooltip would reach out past it (its left end, level with the panel's top rows)
+            // only the dimmed level shows.
+            var beside = t.GetPixel(322, 720 - 253);
+            Assert.False(IsPanel(beside), $"the TNT tooltip is drawn over the results: {beside}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData(new[] { "--screenshot", "2=a.png", "--screenshot", "0.5=b.png", "--quit-after", "3" }, true)]
     [InlineData(new[] { "--screenshot", "a.png" }, false)]

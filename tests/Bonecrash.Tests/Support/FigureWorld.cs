@@ -28,6 +28,7 @@ public sealed class FigureWorld : IDisposable
     {
         Session = GameSession.Headless(new SessionSetup
         {
+            DataDir = TestData.FreshFolder(),
             Store = Store,
             Scenes = catalog => catalog.Register(buildIndex, "Level " + buildIndex, build),
             Seed = 7,

@@ -31,6 +31,7 @@ public sealed class LevelWorld : IDisposable
         stored?.Invoke(Store);
         Session = GameSession.Headless(setup with
         {
+            DataDir = setup.DataDir ?? TestData.FreshFolder(),
             Store = Store,
             MoreScenes = extraLevels.Length == 0 ? setup.MoreScenes : catalog =>
             {

@@ -22,6 +22,7 @@ public sealed class MenuWorld : IDisposable
         Screen.Height = 720;
         Session = GameSession.Headless(new SessionSetup
         {
+            DataDir = TestData.FreshFolder(),
             Store = Store,
             Scenes = catalog => catalog.Register(0, MenuScene.Name, MenuScene.Build),
             MoreScenes = moreScenes,

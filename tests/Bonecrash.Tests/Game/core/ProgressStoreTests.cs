@@ -279,6 +279,35 @@ public class ProgressStoreTests : ProgressState
         Assert.Equal(3, GameController.GetNumberCurrentLevel());
     }
 
+    [Theory]
+    [InlineData(10, 5, 15)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]             // a full balance plus a ride stays full
+    [InlineData(int.MaxValue - 100, 888888, int.MaxValue)]  // the coin debug key
+    [InlineData(int.MinValue + 3, -10, int.MinValue)]
+    [InlineData(-42, 100, 58)]
+    public void Counters_stop_at_the_ends_of_their_range_instead_of_wrapping(int value, int amount, int expected)
+    {
+        Assert.Equal(expected, Counters.Add(value, amount));
+
+        GameController.currentCoins = value;
+        GameController.AddCoins(amount);
+        GameController.SaveCoins();
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), Stored(GameController.KeyCoins).Raw);
+
+        GameController.gears = value;
+        GameController.AddGears(amount);
+        Assert.Equal(expected, GameController.gears);
+    }
+
+    [Fact]
+    public void A_full_tnt_stock_stays_full_when_charges_are_added()
+    {
+        GameController.SaveCountTNT(int.MaxValue - 2);
+        TNTController.IncreaseTNT(25);
+        Assert.Equal(int.MaxValue, GameController.GetCountTNT());
+        Assert.Equal(("2", "147483647"), (Stored(GameController.KeyFirstTnt).Raw, Stored(GameController.KeySecondTnt).Raw));
+    }
+
     static string Snapshot() => string.Join("|",
         string.Join(",", LevelsController.isOpen), string.Join(",", LevelsController.isOpenAuto),
         string.Join(",", LevelsController.prices), string.Join(",", LevelsController.pricesAuto),

@@ -250,4 +250,22 @@ public sealed class FridgeAndIceTests : IDisposable
         _world.Frames(60);
         Assert.False(effect.use);
     }
+
+    [Fact]
+    public void An_effect_whose_part_is_switched_off_is_taken_back_once_its_time_is_up()
+    {
+        var w = Enter(HazardWorlds.Fridge());
+        UseClip(1f);
+        var part = w.Figure!.Transform.Find("Shin R")!;
+        var effect = IceBreakController.breaks[0];
+        effect.SetBreak(part);
+        part.GameObject.SetActive(false); // switched off far from the camera, the effect with it
+        _world!.Seconds(0.5);
+        Assert.True(IceBreakController.BorrowFirstFree(w.Figure.Transform.GetChild(0)));
+        Assert.NotSame(effect, IceBreakController.breaks.First(b => b.use && b.Transform.Parent == w.Figure.Transform.GetChild(0)));
+        _world.Seconds(0.6);
+        Assert.True(IceBreakController.BorrowFirstFree(w.Figure.Transform.GetChild(1)));
+        Assert.Same(w.Figure.Transform.GetChild(1), effect.Transform.Parent);
+        Assert.True(effect.GameObject.ActiveInHierarchy);
+    }
 }

@@ -171,8 +171,10 @@ public sealed class TriggerPropsTests : IDisposable
         var w = Enter(HazardWorlds.ForceArea());
         _world!.Frames(2);
         var area = w.Hazard!.GetComponent<AreaForce>()!;
-        float mass = w.Drive!.GetTotalMass();
-        Assert.True(mass > 0f);
+        // The starter boat: its body and its wheels.
+        var boat = StockVehicles.NewBoat;
+        float mass = boat.BodyMass + boat.WheelMass * boat.Wheels.Length;
+        Assert.Equal(mass, w.Drive!.GetTotalMass(), 0.001f);
         Assert.Equal(mass * 8f, area.ForceMagnitude, 0.001f);
 
         var fitter = w.Hazard.GetComponent<FitterForceEffectorController>()!;

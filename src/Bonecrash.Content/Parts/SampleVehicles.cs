@@ -1,0 +1,130 @@
+using System.Numerics;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Content;
+
+/// <summary>
+/// A few vehicles built from the editor's parts, stored as a player's own would be (record and thumbnail), so
+/// that the picker's list can be tried and tested without the editor. Used by the tests, the benchmarks and
+/// tools/sample_vehicles.sh.
+/// </summary>
+public static class SampleVehicles
+{
+    static Vector3 V(float x, float y, float z = 0f) => new(x, y, z);
+    static readonly Vector3 One = Vector3.One;
+    static readonly Vector3 TriggerScale = new(1.1f, 4f, 1f);
+
+    /// <summary>A plank with a cabin and a bumper on two big wheels: the easy one.</summary>
+    public static SerializableCar TestBuggy() => Car("Test Buggy", "Panel Plank", One,
+        new() { new(V(-0.3f, 0.6f), One, "Panel Cabin"), new(V(1.3f, 0.1f), One, "Panel Bumper") },
+        new() { new(V(0.95f, -0.45f), One, "Wheel Big"), new(V(-0.95f, -0.45f), One, "Wheel Big") },
+        triggerX: 2.75f, triggerY: 0.3f, gears: 5);
+
+    /// <summary>A long plank racer with a spoiler and small wheels, three of them.</summary>
+    public static SerializableCar PlankRacer() => Car("Plank Racer", "Panel Plank", new Vector3(1.2f, 1f, 1f),
+        new() { new(V(-0.9f, 0.35f), new Vector3(0.8f, 1f, 1f), "Panel Spoiler"), new(V(1.15f, 0.3f), One, "Panel Wedge") },
+        new() { new(V(1.25f, -0.35f), One, "Wheel Small"), new(V(0f, -0.35f), One, "Wheel Small"), new(V(-1.25f, -0.35f), One, "Wheel Small") },
+        triggerX: 2.9f, triggerY: 0.3f, gears: 7);
+
+    /// <summary>A crate on monster wheels, with no further panels.</summary>
+    public static SerializableCar MonsterBox() => Car("Monster Box", "Panel Box", new Vector3(1.6f, 0.8f, 1f),
+        new(),
+        new() { new(V(0.9f, -0.7f), One, "Wheel Monster"), new(V(-0.9f, -0.7f), One, "Wheel Spiked") },
+        triggerX: 1f, triggerY: 1f, gears: 3);
+
+    public static SerializableCar[] All() => new[] { TestBuggy(), PlankRacer(), MonsterBox() };
+
+    static SerializableCar Car(string title, string baseName, Vector3 baseScale, List<SerializableCar.Bodywork> panels,
+        List<SerializableCar.Wheel> wheels, float triggerX, float triggerY, int gears)
+    {
+        var car = new SerializableCar(Vector3.Zero, baseName, baseScale, panels, wheels, title)
+        {
+            gears = gears,
+            emptyForTrigger = new SerializableCar.EmptyForTrigger { positionEmpty = V(0f, 0f), scaleEmpty = TriggerScale, colliderX = triggerX, colliderY = triggerY },
+        };
+        var (min, max) = Bounds(car);
+        car.textureSize = new SerializableCar.TextureSize { width = (int)(max.X - min.X + 16f), height = (int)(max.Y - min.Y + 16f) };
+        return car;
+    }
+
+    /// <summary>Writes every sample vehicle's record and thumbnail into the data folder; the number written.</summary>
+    public static int WriteAll()
+    {
+        int written = 0;
+        foreach (var car in All())
+            if (Write(car)) written++;
+        return written;
+    }
+
+    public static bool Write(SerializableCar car)
+    {
+        if (!Serialization.Save(car)) return false;
+        GameFiles.CreateDirectory(Serialization.ImagesFolder);
+        return GameFiles.WriteAllBytes(Serialization.ImagePath(car.name), Png.Encode(Thumbnail(car)));
+    }
+
+    const float ThumbPpu = 36f;
+
+    /// <summary>A side view of the vehicle painted from its parts' shapes, as the editor's photo would show it.</summary>
+    public static Texture2D Thumbnail(SerializableCar car)
+    {
+        var (min, max) = Bounds(car);
+        const float margin = 0.25f;
+        int w = (int)MathF.Ceiling((max.X - min.X + 2 * margin) * ThumbPpu), h = (int)MathF.Ceiling((max.Y - min.Y + 2 * margin) * ThumbPpu);
+        var p = new Painter(Math.Max(w, 8), Math.Max(h, 8));
+        Vector2 Px(Vector3 world) => new((world.X - min.X + margin) * ThumbPpu, (world.Y - min.Y + margin) * ThumbPpu);
+
+        void Panel(string? name, Vector3 centre, Vector3 scale)
+        {
+            var d = PartTemplates.Panels.FirstOrDefault(x => x.Name == name);
+            if (d == null) return;
+            var outline = d.Outline.Select(v => Px(centre + new Vector3(v.X * scale.X, v.Y * scale.Y, 0f))).ToArray();
+            p.Polygon(outline, Palette.Darker(d.Color, 0.45f));
+            var c = new Vector2(outline.Average(v => v.X), outline.Average(v => v.Y));
+            p.Polygon(outline.Select(v => v + (c - v) * 0.12f).ToArray(), d.Color);
+        }
+
+        Panel(car.nameRoot, car.positionRoot, car.scaleRoot);
+        foreach (var b in car.bodyworks)
+            Panel(b.nameChild, car.positionRoot + b.positionChild * car.scaleRoot, b.scaleChild * car.scaleRoot);
+        foreach (var wheel in car.wheels)
+        {
+            var d = PartTemplates.Wheels.FirstOrDefault(x => x.Name == wheel.nameWheel);
+            if (d == null) continue;
+            var c = Px(wheel.positionWheel);
+            float r = d.Radius * MathF.Max(wheel.scaleWheel.X, wheel.scaleWheel.Y) * ThumbPpu;
+            p.Circle(c.X, c.Y, r, Palette.Outline);
+            p.Circle(c.X, c.Y, r * 0.88f, Palette.Tyre);
+            p.Circle(c.X, c.Y, r * 0.5f, d.Hub);
+        }
+        return p.ToTexture(car.name);
+    }
+
+    /// <summary>The vehicle's extent in root space, from the parts' collider sizes.</summary>
+    static (Vector3 Min, Vector3 Max) Bounds(SerializableCar car)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        void Grow(Vector3 centre, Vector3 half)
+        {
+            min = Vector3.Min(min, centre - half);
+            max = Vector3.Max(max, centre + half);
+        }
+        void PanelBounds(string? name, Vector3 centre, Vector3 scale)
+        {
+            var d = PartTemplates.Panels.FirstOrDefault(x => x.Name == name);
+            if (d != null) Grow(centre, new Vector3(d.Width / 2 * MathF.Abs(scale.X), d.Height / 2 * MathF.Abs(scale.Y), 0f));
+        }
+        PanelBounds(car.nameRoot, car.positionRoot, car.scaleRoot);
+        foreach (var b in car.bodyworks) PanelBounds(b.nameChild, car.positionRoot + b.positionChild * car.scaleRoot, b.scaleChild * car.scaleRoot);
+        foreach (var w in car.wheels)
+        {
+            var d = PartTemplates.Wheels.FirstOrDefault(x => x.Name == w.nameWheel);
+            float r = (d?.Radius ?? 0.5f) * MathF.Max(w.scaleWheel.X, w.scaleWheel.Y);
+            Grow(w.positionWheel, new Vector3(r, r, 0f));
+        }
+        if (min.X > max.X) return (Vector3.Zero, Vector3.One);
+        return (min, max);
+    }
+}
