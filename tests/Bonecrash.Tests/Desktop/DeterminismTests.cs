@@ -11,8 +11,10 @@ namespace Bonecrash.Tests.Desktop;
 /// </summary>
 public class DeterminismTests : IDisposable
 {
-    const string PinnedHash = "6200761bc8146bd1";
-    const long PinnedSteps = 470;
+    // Re-pinned when vehicles came to carry their weight below the axles, cabins became solid and the ground
+    // solid beneath its surface: the ride itself changed.
+    const string PinnedHash = "9ddacc48cd1f5e03";
+    const long PinnedSteps = 472;
 
     public void Dispose() => Runtime.Reset();
 
