@@ -23,7 +23,17 @@ import tempfile
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-DLL = os.path.join(ROOT, "src/Bonecrash.Desktop/bin/Release/net10.0/bonecrash.dll")
+BUILD = os.path.join(ROOT, "src/Bonecrash.Desktop/bin/Release/net10.0")
+DLL = os.path.join(BUILD, "bonecrash.dll")
+
+
+def private_copy(work):
+    """The game as built now, copied aside: a rebuild during the campaign does not change what it runs."""
+    if not os.path.exists(os.path.join(BUILD, "bonecrash.dll")):
+        subprocess.run(["dotnet", "build", os.path.join(ROOT, "src/Bonecrash.Desktop"), "-c", "Release", "-v", "q"], check=True)
+    global DLL
+    shutil.copytree(BUILD, os.path.join(work, "game"), dirs_exist_ok=True)
+    DLL = os.path.join(work, "game", "bonecrash.dll")
 
 
 def inspect(db):
@@ -72,9 +82,9 @@ def main():
     ap.add_argument("--keep", help="use and keep this data folder")
     args = ap.parse_args()
     rng = random.Random(args.seed)
-    if not os.path.exists(DLL):
-        subprocess.run(["dotnet", "build", os.path.join(ROOT, "src/Bonecrash.Desktop"), "-c", "Release", "-v", "q"], check=True)
     work = args.keep or tempfile.mkdtemp(prefix="bonecrash-kill9-")
+    os.makedirs(work, exist_ok=True)
+    private_copy(work)
     data = os.path.join(work, "data")
     os.makedirs(data, exist_ok=True)
     db = os.path.join(data, "settings.db")

@@ -27,7 +27,17 @@ import sys
 import tempfile
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-DLL = os.path.join(ROOT, "src/Bonecrash.Desktop/bin/Release/net10.0/bonecrash.dll")
+BUILD = os.path.join(ROOT, "src/Bonecrash.Desktop/bin/Release/net10.0")
+DLL = os.path.join(BUILD, "bonecrash.dll")
+
+
+def private_copy(work):
+    """The game as built now, copied aside: a rebuild during the campaign does not change what it runs."""
+    if not os.path.exists(os.path.join(BUILD, "bonecrash.dll")):
+        subprocess.run(["dotnet", "build", os.path.join(ROOT, "src/Bonecrash.Desktop"), "-c", "Release", "-v", "q"], check=True)
+    global DLL
+    shutil.copytree(BUILD, os.path.join(work, "game"), dirs_exist_ok=True)
+    DLL = os.path.join(work, "game", "bonecrash.dll")
 START_COINS = 50000
 WRITES = ["pwrite64", "write", "pwritev"]
 SYNCS = ["fsync", "fdatasync"]
@@ -177,10 +187,9 @@ def main():
         ap.error("no purchase called " + ", ".join(unknown))
     if not shutil.which("strace"):
         sys.exit("strace is not installed")
-    if not os.path.exists(DLL):
-        subprocess.run(["dotnet", "build", os.path.join(ROOT, "src/Bonecrash.Desktop"), "-c", "Release", "-v", "q"], check=True)
     work = args.keep or tempfile.mkdtemp(prefix="bonecrash-faults-")
     os.makedirs(work, exist_ok=True)
+    private_copy(work)
     total = 0
     with cf.ThreadPoolExecutor(args.jobs) as pool:
         for name, failures, lines in pool.map(lambda n: campaign(work, n), args.purchases):

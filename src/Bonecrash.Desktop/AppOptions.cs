@@ -8,9 +8,11 @@ public sealed record AppOptions : RunOptions
     /// <summary>Screenshots to save: at that many seconds of play, into that PNG file.</summary>
     public List<(double Seconds, string File)> Screenshots { get; init; } = new();
     public double? QuitAfter { get; init; }
+    /// <summary><c>--msaa on|off</c>: multisampled edges; null leaves the window's default (see <see cref="RaylibBackend.DefaultMultisampling"/>).</summary>
+    public bool? Multisampling { get; init; }
 
     public const string Usage =
-        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--screenshot SECONDS=FILE]... [--quit-after SECONDS]\n" +
+        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--msaa on|off]\n" +
         "       bonecrash --headless ... (see --headless --help)";
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
@@ -48,6 +50,13 @@ public sealed record AppOptions : RunOptions
                     if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var q) || q < 0 || !double.IsFinite(q))
                     { error = "--quit-after needs a number of seconds"; return null; }
                     o = o with { QuitAfter = q };
+                    break;
+                }
+                case "--msaa":
+                {
+                    var v = Next();
+                    if (v is not ("on" or "off")) { error = "--msaa needs on or off"; return null; }
+                    o = o with { Multisampling = v == "on" };
                     break;
                 }
                 default:

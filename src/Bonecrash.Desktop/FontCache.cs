@@ -164,9 +164,19 @@ internal sealed class FontCache : IDisposable
         if (fb != null) Bake(fb);
     }
 
+    /// <summary>Time spent baking glyph atlases so far (the frame statistics report it).</summary>
+    public TimeSpan BakeTime { get; private set; }
+
     void Bake(Face f)
     {
         if (f.BuiltIn || !f.Dirty) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { BakeNow(f); }
+        finally { BakeTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0); }
+    }
+
+    void BakeNow(Face f)
+    {
         f.Dirty = false;
         var cps = f.Wanted.ToArray();
         Array.Sort(cps);

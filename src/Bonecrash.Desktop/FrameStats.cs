@@ -17,6 +17,8 @@ internal sealed class FrameStats
     readonly string _path;
     readonly List<double> _cpuMs = new(1 << 14);
     readonly List<int> _draws = new(1 << 14);
+    readonly List<double> _swapMs = new(1 << 14);
+    long _swapStart;
     readonly List<object> _loads = new();
     readonly Dictionary<string, (List<double> Cpu, List<int> Draws)> _perScene = new();
     double? _firstFrameMs;
@@ -34,6 +36,7 @@ internal sealed class FrameStats
     /// <summary>Called just before the buffer swap: the frame's CPU work is done.</summary>
     public void BeforeSwap(int drawCalls)
     {
+        _swapStart = Stopwatch.GetTimestamp();
         double cpu = Ms(Stopwatch.GetTimestamp() - _frameStart);
         var scene = Runtime.Current.ActiveScene.Name;
         if (_scene != null && scene != _scene)
@@ -60,8 +63,15 @@ internal sealed class FrameStats
     }
 
     /// <summary>Called once the frame is on screen: the next frame starts now.</summary>
+    /// <summary>What the first frame spent on painting pictures and baking fonts (set by the backend).</summary>
+    public double FirstFramePaintMs, FirstFrameFontMs, FirstFrameUploadMs, WindowOpenAtMs, FirstFrameStartAtMs;
+
+    /// <summary>Milliseconds since the process started.</summary>
+    public static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     public void AfterSwap()
     {
+        if (_swapStart != 0) _swapMs.Add(Ms(Stopwatch.GetTimestamp() - _swapStart));
         _firstFrameMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _prevFrameStart = _frameStart;
         _allocAtPrevFrameStart = _allocAtFrameStart;
@@ -78,8 +88,10 @@ internal sealed class FrameStats
         var report = new
         {
             firstFrameMs = _firstFrameMs is { } f ? Round(f) : (double?)null,
+            firstFrame = new { windowOpenAtMs = Round(WindowOpenAtMs), drawingStartsAtMs = Round(FirstFrameStartAtMs), paintMs = Round(FirstFramePaintMs), fontBakesUntilThenMs = Round(FirstFrameFontMs), uploadMs = Round(FirstFrameUploadMs) },
             frames = _cpuMs.Count,
             cpu = Summary(_cpuMs),
+            swap = Summary(_swapMs),
             drawCalls = DrawSummary(_draws),
             scenes = _perScene.ToDictionary(p => p.Key, p => new { frames = p.Value.Cpu.Count, cpu = Summary(p.Value.Cpu), drawCalls = DrawSummary(p.Value.Draws) }),
             loads = _loads,

@@ -48,7 +48,7 @@ public static class Program
     public static int RunWindow(AppOptions options, List<ScriptStep>? steps = null)
     {
         RaylibBackend backend;
-        try { backend = new RaylibBackend(); }
+        try { backend = new RaylibBackend(antialias: options.Multisampling ?? RaylibBackend.DefaultMultisampling()); }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"bonecrash: cannot open a window: {ex.Message}");

@@ -52,6 +52,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         if (problem != null) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        Multisampling = antialias;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         SetTraceLogLevel(Environment.GetEnvironmentVariable("BONECRASH_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -64,7 +65,25 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         _fonts = new FontCache { BeforeRun = tex => Batch(tex, DrawMode.Quads) };
         TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
         ScreenCapture.Reader = this;
+        if (_stats != null) _stats.WindowOpenAtMs = FrameStats.SinceStart();
     }
+
+    /// <summary>
+    /// Multisampling unless the window is drawn in software: a GPU smooths edges at almost no cost, whereas a
+    /// software renderer (no GPU render node on Linux, or LIBGL_ALWAYS_SOFTWARE) spends several times the
+    /// frame's fill work on it. The game's sprites carry their own soft edges, so without it only flat shapes
+    /// show stair-steps. <c>--msaa on|off</c> decides instead.
+    /// </summary>
+    public static bool DefaultMultisampling()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Whether the window was opened with multisampling.</summary>
+    public bool Multisampling { get; }
 
     public bool IsHeadless => false;
     /// <summary>Time of the last frame's draw-list replay (command submission), in milliseconds.</summary>
@@ -136,6 +155,19 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     {
         var list = Graphics.CurrentDrawList;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_stats != null && _frames == 0)
+        {
+            _stats.FirstFrameStartAtMs = FrameStats.SinceStart();
+            // The first frame's parts, for the start-up figures: pictures painted, glyphs baked, textures uploaded.
+            SpriteAtlas.CompletePending();
+            _stats.FirstFramePaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var fonts = _fonts.BakeTime;
+            PrepareText(list);
+            _stats.FirstFrameFontMs = _fonts.BakeTime.TotalMilliseconds;
+            long u0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < list.Count; i++) if (list[i].Texture is { } tex) Upload(tex);
+            _stats.FirstFrameUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(u0).TotalMilliseconds;
+        }
         PrepareText(list);
         BeginDrawing();
         DrawFrame(list, GetScreenWidth(), GetScreenHeight());

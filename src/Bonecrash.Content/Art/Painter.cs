@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Content;
@@ -7,42 +8,46 @@ namespace Bonecrash.Content;
 /// <summary>
 /// Paints flat vector shapes into an 8-bit RGBA picture with soft (supersampled) edges: every sprite of the game
 /// is drawn from shapes here, so the art is ours, small, and changes with the code that describes it.
-/// Coordinates are texture pixels from the bottom-left. <see cref="ToSprite"/> packs the picture into the sprite
-/// atlas that <see cref="SpriteCache"/> is filling (or a texture of its own outside the cache);
-/// <see cref="ToTexture"/> hands the painted buffer itself to a texture.
+/// Coordinates are texture pixels from the bottom-left. The shapes are recorded and rasterised when the picture
+/// is needed: <see cref="ToTexture"/> paints at once into a buffer that becomes the texture itself (no copy);
+/// <see cref="ToSprite"/> inside <see cref="SpriteCache"/> takes a place in the atlas being filled and paints
+/// there later, on worker threads together with every other picture waiting, the first time the page is read
+/// (its upload to the GPU). Outside the cache a sprite gets a texture of its own.
 /// </summary>
 public sealed class Painter
 {
     public int Width { get; }
     public int Height { get; }
-    byte[]? _px;
-    readonly bool _pooled;
     const int Samples = 4; // sub-scanlines per pixel row for anti-aliasing
+
+    enum OpKind { Polygon, Coverage, Gradient }
+
+    readonly record struct Op(OpKind Kind, Vector2[]? Points, Color Color, Color Color2, Func<float, float, float>? Coverage);
+
+    readonly List<Op> _ops = new();
+    readonly SpriteAtlas? _atlas;
+    bool _done;
 
     public Painter(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}×{height} must be positive");
         Width = width;
         Height = height;
-        // A picture that goes into an atlas is copied there, so its buffer comes back to the pool afterwards.
-        _pooled = SpriteCache.Target != null;
-        _px = _pooled ? ArrayPool<byte>.Shared.Rent(width * height * 4) : new byte[width * height * 4];
-        if (_pooled) Array.Clear(_px, 0, width * height * 4);
+        _atlas = SpriteCache.Target;
     }
 
-    byte[] Pixels => _px ?? throw new InvalidOperationException("the picture was already turned into a texture or sprite");
+    void Record(in Op op)
+    {
+        if (_done) throw new InvalidOperationException("the picture was already turned into a texture or sprite");
+        _ops.Add(op);
+    }
 
-    /// <summary>The picture as a texture of its own, on the painted buffer itself (no copy); content art, so not readable after upload.</summary>
+    /// <summary>The picture as a texture of its own, painted now into the buffer the texture keeps (no copy); content art, so not readable after upload.</summary>
     public Texture2D ToTexture(string name = "")
     {
-        BleedEdges();
-        byte[] buffer = Pixels;
-        if (_pooled)
-        {
-            buffer = buffer.AsSpan(0, Width * Height * 4).ToArray();
-            ArrayPool<byte>.Shared.Return(_px!);
-        }
-        _px = null;
+        _done = true;
+        var buffer = new byte[Width * Height * 4];
+        Rasterise(buffer);
         var t = new Texture2D(Width, Height, buffer) { Name = name, IsReadable = false };
         t.Apply();
         return t;
@@ -54,17 +59,37 @@ public sealed class Painter
     /// <summary>A sprite of a part of the picture (pixels from the bottom-left), its pivot a fraction of that part.</summary>
     public Sprite ToSprite(string name, (float X, float Y, float W, float H) rect, (float X, float Y) pivot, float pixelsPerUnit = 100f)
     {
-        var atlas = SpriteCache.Target;
-        if (atlas == null || !_pooled) return new Sprite(ToTexture(name), rect, pivot, pixelsPerUnit) { Name = name };
-        BleedEdges();
-        var sprite = atlas.Add(name, Width, Height, Pixels.AsSpan(0, Width * Height * 4), pivot, pixelsPerUnit, rect);
-        ArrayPool<byte>.Shared.Return(_px!);
-        _px = null;
-        return sprite;
+        if (_atlas == null || _atlas.IsReleased) return new Sprite(ToTexture(name), rect, pivot, pixelsPerUnit) { Name = name };
+        _done = true;
+        return _atlas.Add(name, Width, Height, Rasterise, pivot, pixelsPerUnit, rect);
+    }
+
+    /// <summary>Paints the recorded shapes into <paramref name="px"/> (cleared, at least Width × Height × 4 bytes) and bleeds the edges.</summary>
+    void Rasterise(byte[] px)
+    {
+        foreach (var op in _ops)
+            switch (op.Kind)
+            {
+                case OpKind.Polygon: FillPolygon(px, op.Points!, op.Color); break;
+                case OpKind.Coverage: FillCoverage(px, op.Coverage!, op.Color); break;
+                case OpKind.Gradient: FillGradient(px, op.Color, op.Color2); break;
+            }
+        BleedEdges(px);
     }
 
     /// <summary>A copy of the picture as painted so far, before any edge bleeding (tests compare against it).</summary>
-    internal byte[] Unbled() => Pixels.AsSpan(0, Width * Height * 4).ToArray();
+    internal byte[] Unbled()
+    {
+        var px = new byte[Width * Height * 4];
+        foreach (var op in _ops)
+            switch (op.Kind)
+            {
+                case OpKind.Polygon: FillPolygon(px, op.Points!, op.Color); break;
+                case OpKind.Coverage: FillCoverage(px, op.Coverage!, op.Color); break;
+                case OpKind.Gradient: FillGradient(px, op.Color, op.Color2); break;
+            }
+        return px;
+    }
 
     /// <summary>
     /// Gives fully transparent pixels the colour of painted neighbours (their average), so that filtering at a
@@ -72,9 +97,8 @@ public sealed class Painter
     /// painted area by a pixel; done in place, keeping the original of the row above and of the current row in
     /// two scratch rows (the row below is not yet changed when it is read).
     /// </summary>
-    void BleedEdges()
+    void BleedEdges(byte[] px)
     {
-        var px = Pixels;
         int w = Width, h = Height, stride = w * 4;
         var scratch = ArrayPool<byte>.Shared.Rent(stride * 2);
         try
@@ -122,10 +146,9 @@ public sealed class Painter
     }
 
     /// <summary>Paints the colour over the pixel with the given coverage (source-over, straight alpha).</summary>
-    void Blend(int x, int y, Color c, float coverage)
+    void Blend(byte[] px, int x, int y, Color c, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || coverage <= 0f) return;
-        var px = Pixels;
         int i = (y * Width + x) * 4;
         float a = c.a * Math.Min(coverage, 1f);
         float da = px[i + 3] / 255f;
@@ -143,53 +166,7 @@ public sealed class Painter
     /// <summary>Fills a simple polygon (even-odd rule).</summary>
     public Painter Polygon(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3) return this;
-        float minY = float.MaxValue, maxY = float.MinValue;
-        foreach (var p in points) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); }
-        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
-        var cover = ArrayPool<float>.Shared.Rent(Width + 2);
-        var xs = new List<float>(16);
-        bool opaque = color.a >= 1f;
-        uint packed = Texture2D.Pack(color);
-        try
-        {
-            for (int y = y0; y <= y1; y++)
-            {
-                Array.Clear(cover);
-                int lo = Width, hi = -1;
-                for (int s = 0; s < Samples; s++)
-                {
-                    float sy = y + (s + 0.5f) / Samples;
-                    xs.Clear();
-                    for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-                    {
-                        var a = points[i]; var b = points[j];
-                        if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
-                            xs.Add(a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X));
-                    }
-                    xs.Sort();
-                    for (int k = 0; k + 1 < xs.Count; k += 2)
-                    {
-                        float xa = Math.Clamp(xs[k], 0, Width), xb = Math.Clamp(xs[k + 1], 0, Width);
-                        if (xb <= xa) continue;
-                        int ia = (int)xa, ib = (int)MathF.Min(xb, Width - 0.0001f);
-                        lo = Math.Min(lo, ia); hi = Math.Max(hi, ib);
-                        if (ia == ib) { cover[ia] += (xb - xa) / Samples; continue; }
-                        cover[ia] += (ia + 1 - xa) / Samples;
-                        for (int x = ia + 1; x < ib; x++) cover[x] += 1f / Samples;
-                        cover[ib] += (xb - ib) / Samples;
-                    }
-                }
-                // Fully covered pixels of an opaque colour are simply that colour (most of a big fill).
-                var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan(y * Width * 4, Width * 4));
-                for (int x = lo; x <= hi; x++)
-                {
-                    if (opaque && cover[x] >= 0.999f) row[x] = packed;
-                    else Blend(x, y, color, cover[x]);
-                }
-            }
-        }
-        finally { ArrayPool<float>.Shared.Return(cover); }
+        if (points.Length >= 3) Record(new Op(OpKind.Polygon, points.ToArray(), color, default, null));
         return this;
     }
 
@@ -237,26 +214,87 @@ public sealed class Painter
 
     /// <summary>
     /// Sets every pixel to the colour with its alpha scaled by <paramref name="coverage"/> at the pixel's centre
-    /// (0 to 1, pixels from the bottom-left): shapes described by a distance function.
+    /// (0 to 1, pixels from the bottom-left): shapes described by a distance function. The function is called
+    /// when the picture is painted, possibly on a worker thread: it must only compute.
     /// </summary>
     public Painter Coverage(Func<float, float, float> coverage, Color color)
     {
-        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan(0, Width * Height * 4));
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-                px[y * Width + x] = Texture2D.Pack(color.WithAlpha(color.a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f)));
+        Record(new Op(OpKind.Coverage, null, color, default, coverage));
         return this;
     }
 
     /// <summary>A vertical gradient over the whole texture, bottom colour to top colour.</summary>
     public Painter VerticalGradient(Color bottom, Color top)
     {
-        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan(0, Width * Height * 4));
+        Record(new Op(OpKind.Gradient, null, bottom, top, null));
+        return this;
+    }
+
+    void FillPolygon(byte[] px, Vector2[] points, Color color)
+    {
+        float minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in points) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); }
+        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
+        var cover = ArrayPool<float>.Shared.Rent(Width + 2);
+        var xs = new List<float>(16);
+        bool opaque = color.a >= 1f;
+        uint packed = Texture2D.Pack(color);
+        try
+        {
+            for (int y = y0; y <= y1; y++)
+            {
+                Array.Clear(cover);
+                int lo = Width, hi = -1;
+                for (int s = 0; s < Samples; s++)
+                {
+                    float sy = y + (s + 0.5f) / Samples;
+                    xs.Clear();
+                    for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                    {
+                        var a = points[i]; var b = points[j];
+                        if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
+                            xs.Add(a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+                    }
+                    xs.Sort();
+                    for (int k = 0; k + 1 < xs.Count; k += 2)
+                    {
+                        float xa = Math.Clamp(xs[k], 0, Width), xb = Math.Clamp(xs[k + 1], 0, Width);
+                        if (xb <= xa) continue;
+                        int ia = (int)xa, ib = (int)MathF.Min(xb, Width - 0.0001f);
+                        lo = Math.Min(lo, ia); hi = Math.Max(hi, ib);
+                        if (ia == ib) { cover[ia] += (xb - xa) / Samples; continue; }
+                        cover[ia] += (ia + 1 - xa) / Samples;
+                        for (int x = ia + 1; x < ib; x++) cover[x] += 1f / Samples;
+                        cover[ib] += (xb - ib) / Samples;
+                    }
+                }
+                // Fully covered pixels of an opaque colour are simply that colour (most of a big fill).
+                var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan(y * Width * 4, Width * 4));
+                for (int x = lo; x <= hi; x++)
+                {
+                    if (opaque && cover[x] >= 0.999f) row[x] = packed;
+                    else Blend(px, x, y, color, cover[x]);
+                }
+            }
+        }
+        finally { ArrayPool<float>.Shared.Return(cover); }
+    }
+
+    void FillCoverage(byte[] bytes, Func<float, float, float> coverage, Color color)
+    {
+        var px = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan(0, Width * Height * 4));
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                px[y * Width + x] = Texture2D.Pack(color.WithAlpha(color.a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f)));
+    }
+
+    void FillGradient(byte[] bytes, Color bottom, Color top)
+    {
+        var px = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan(0, Width * Height * 4));
         for (int y = 0; y < Height; y++)
         {
             float t = Height == 1 ? 0 : (float)y / (Height - 1);
             px.Slice(y * Width, Width).Fill(Texture2D.Pack(Color.Lerp(bottom, top, t)));
         }
-        return this;
     }
 }

@@ -46,38 +46,78 @@ public static class WorldArt
     /// The ground below a stretch of the course, as one sprite whose pivot is the world point (x0, bottom):
     /// a soil fill down to <paramref name="bottom"/>, a grass lip along the top and a thin dark outline.
     /// </summary>
-    public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name)
+    public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name) =>
+        SpriteCache.ForScene(GroundKey(line, x0, x1, bottom), () => PaintGround(line, x0, x1, bottom, name, pivotY: 0f));
+
+    /// <summary>How far below the lowest point of a stretch the painted picture of its ground reaches.</summary>
+    public const float GroundBandDepth = 2.5f;
+
+    /// <summary>
+    /// Draws the ground below a stretch of the course on <paramref name="piece"/>, an object standing at
+    /// (<paramref name="x0"/>, <paramref name="bottom"/>), looking exactly like <see cref="GroundPiece"/>: the band
+    /// along the surface (grass, outline, strata and some soil) is a painted sprite, and the plain soil under it
+    /// a stretched white sprite in the soil colour. A course's ground is mostly plain soil, so this paints,
+    /// uploads and keeps a fraction of the pixels of one picture reaching all the way down.
+    /// </summary>
+    public static void DrawGroundPiece(GameObject piece, IReadOnlyList<Vector2> line, float x0, float x1, float bottom, int order, string name)
     {
-        return SpriteCache.ForScene(GroundKey(line, x0, x1, bottom), () =>
+        float lowest = float.MaxValue;
+        foreach (var v in line) lowest = MathF.Min(lowest, v.Y);
+        // On whole pixels of the full picture, so the band's pixels are the very pixels it would have had.
+        float bandBottom = bottom + MathF.Max(0f, MathF.Floor((lowest - GroundBandDepth - bottom) * GroundPpu)) / GroundPpu;
+        if (bandBottom > bottom)
         {
-            var pts = new List<Vector2>();
-            float top = bottom;
+            var soil = new GameObject("Soil", piece.Transform);
+            float depth = bandBottom - bottom + 0.25f; // reaching a little under the band's opaque soil
+            soil.Transform.LocalPosition = new Vector3((x1 - x0) / 2f, depth / 2f, 0f);
+            var white = SpriteCache.White;
+            soil.Transform.LocalScale = new Vector3((x1 - x0) / white.WorldSize.W, depth / white.WorldSize.H, 1f);
+            var fill = soil.AddComponent<SpriteRenderer>();
+            fill.Sprite = white;
+            fill.Color = Palette.Soil;
+            fill.SortingOrder = order;
+        }
+        // The band's pivot sits the rise below its bottom edge: at the piece's own place.
+        float rise = bandBottom - bottom;
+        var band = SpriteCache.ForScene(GroundKey(line, x0, x1, bandBottom) + ":" + BitConverter.SingleToInt32Bits(rise).ToString("x"), () =>
+        {
+            float top = bandBottom;
             foreach (var v in line) top = MathF.Max(top, v.Y);
-            int w = Math.Max(1, (int)MathF.Ceiling((x1 - x0) * GroundPpu)) + 2;
-            int h = Math.Max(1, (int)MathF.Ceiling((top - bottom + 0.5f) * GroundPpu)) + 2;
-            var p = new Painter(w, h);
-            Vector2 ToPx(Vector2 world) => new((world.X - x0) * GroundPpu, (world.Y - bottom) * GroundPpu);
-
-            var surface = line.Select(ToPx).ToList();
-            var body = new List<Vector2> { new(surface[0].X, 0) };
-            body.AddRange(surface);
-            body.Add(new Vector2(surface[^1].X, 0));
-            p.Polygon(body, Palette.Soil);
-
-            // Darker strata lines give the soil depth.
-            var strata = surface.Select(s => s - new Vector2(0, 1.6f * GroundPpu)).ToList();
-            var band = new List<Vector2>(strata);
-            band.AddRange(strata.AsEnumerable().Reverse().Select(s => s - new Vector2(0, 0.25f * GroundPpu)));
-            p.Polygon(band, Palette.SoilDark);
-
-            // Grass lip and outline along the surface.
-            for (int i = 1; i < surface.Count; i++)
-            {
-                p.Line(surface[i - 1] - new Vector2(0, 0.18f * GroundPpu), surface[i] - new Vector2(0, 0.18f * GroundPpu), 0.42f * GroundPpu, Palette.Grass);
-                p.Line(surface[i - 1], surface[i], 0.09f * GroundPpu, Palette.Outline);
-            }
-            return p.ToSprite(name, GroundPpu, 0f, 0f);
+            int h = Math.Max(1, (int)MathF.Ceiling((top - bandBottom + 0.5f) * GroundPpu)) + 2;
+            return PaintGround(line, x0, x1, bandBottom, name, pivotY: -rise * GroundPpu / h);
         });
+        // Created after the soil, so drawn over it (same sorting order, creation order decides).
+        SceneKit.Draw(piece, band, order);
+    }
+
+    static Sprite PaintGround(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name, float pivotY)
+    {
+        float top = bottom;
+        foreach (var v in line) top = MathF.Max(top, v.Y);
+        int w = Math.Max(1, (int)MathF.Ceiling((x1 - x0) * GroundPpu)) + 2;
+        int h = Math.Max(1, (int)MathF.Ceiling((top - bottom + 0.5f) * GroundPpu)) + 2;
+        var p = new Painter(w, h);
+        Vector2 ToPx(Vector2 world) => new((world.X - x0) * GroundPpu, (world.Y - bottom) * GroundPpu);
+
+        var surface = line.Select(ToPx).ToList();
+        var body = new List<Vector2> { new(surface[0].X, 0) };
+        body.AddRange(surface);
+        body.Add(new Vector2(surface[^1].X, 0));
+        p.Polygon(body, Palette.Soil);
+
+        // Darker strata lines give the soil depth.
+        var strata = surface.Select(s => s - new Vector2(0, 1.6f * GroundPpu)).ToList();
+        var band = new List<Vector2>(strata);
+        band.AddRange(strata.AsEnumerable().Reverse().Select(s => s - new Vector2(0, 0.25f * GroundPpu)));
+        p.Polygon(band, Palette.SoilDark);
+
+        // Grass lip and outline along the surface.
+        for (int i = 1; i < surface.Count; i++)
+        {
+            p.Line(surface[i - 1] - new Vector2(0, 0.18f * GroundPpu), surface[i] - new Vector2(0, 0.18f * GroundPpu), 0.42f * GroundPpu, Palette.Grass);
+            p.Line(surface[i - 1], surface[i], 0.09f * GroundPpu, Palette.Outline);
+        }
+        return p.ToSprite(name, GroundPpu, 0f, pivotY);
     }
 
     /// <summary>What a ground piece shows, as a cache key: the same stretch of the same course paints the same picture.</summary>

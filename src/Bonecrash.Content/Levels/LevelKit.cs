@@ -53,7 +53,7 @@ public static class LevelKit
             line.AddRange(pts.Where(p => p.X > x0 && p.X < x1));
             line.Add(new Vector2(x1, course.HeightAt(x1)));
             var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
-            SceneKit.Draw(piece, WorldArt.GroundPiece(line, x0, x1, bottom, $"ground {chunk}"), SortingOrders.Ground);
+            WorldArt.DrawGroundPiece(piece, line, x0, x1, bottom, SortingOrders.Ground, $"ground {chunk}");
         }
 
         for (float x = start; x < end + 40; x += 38f)

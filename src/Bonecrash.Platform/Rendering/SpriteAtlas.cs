@@ -42,6 +42,65 @@ public sealed class SpriteAtlas
     public bool IsReleased { get; private set; }
 
     /// <summary>
+    /// Adds a picture that is painted later: <paramref name="paint"/> fills a cleared buffer of
+    /// <paramref name="width"/> × <paramref name="height"/> RGBA pixels (rows from the bottom). The sprite is
+    /// ready at once; the painting waits until the page's pixels are first read (the window's upload, a screen
+    /// capture without a window) and then runs on worker threads together with every picture waiting, so a
+    /// scene build never paints. <paramref name="paint"/> must only compute (it may run on any thread).
+    /// </summary>
+    public Sprite Add(string name, int width, int height, Action<byte[]> paint, (float X, float Y) pivot, float pixelsPerUnit,
+        (float X, float Y, float W, float H)? rect = null)
+    {
+        if (IsReleased) throw new InvalidOperationException($"atlas {Name} was released");
+        int w = width + 2 * Border, h = height + 2 * Border;
+        if (w > PageWidth || h > MaxPageHeight)
+        {
+            var buffer = new byte[width * height * 4];
+            paint(buffer);
+            return Add(name, width, height, buffer, pivot, pixelsPerUnit, rect);
+        }
+        var part = rect ?? (0, 0, width, height);
+        var (page, x, y) = Place(w, h);
+        Pending.Add(new Job(this, page.Texture, x + Border, y + Border, width, height, paint));
+        page.Texture.PendingPixels = CompletePendingAction;
+        page.Texture.Apply();
+        return new Sprite(page.Texture, (x + Border + part.X, y + Border + part.Y, part.W, part.H), pivot, pixelsPerUnit) { Name = name };
+    }
+
+    sealed record Job(SpriteAtlas Atlas, Texture2D Page, int X, int Y, int W, int H, Action<byte[]> Paint);
+
+    // Waiting pictures of every atlas (the game's thread adds and completes them).
+    static readonly List<Job> Pending = new();
+    static readonly Action CompletePendingAction = CompletePending;
+
+    /// <summary>Pictures added but not painted yet, across all atlases.</summary>
+    public static int PendingCount => Pending.Count;
+
+    /// <summary>Paints every waiting picture now, in parallel, each into its own place of its page.</summary>
+    public static void CompletePending()
+    {
+        if (Pending.Count == 0) return;
+        var jobs = Pending.ToArray();
+        Pending.Clear();
+        foreach (var j in jobs) j.Page.PendingPixels = null;
+        Parallel.For(0, jobs.Length, i =>
+        {
+            var job = jobs[i];
+            if (job.Page.IsReleased) return;
+            int size = job.W * job.H * 4;
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+            try
+            {
+                Array.Clear(buffer, 0, size);
+                job.Paint(buffer);
+                Blit(job.Page, job.X, job.Y, job.W, job.H, buffer.AsSpan(0, size));
+            }
+            catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas.Name} failed: {ex.Message}"); }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+        });
+    }
+
+    /// <summary>
     /// Adds a picture of <paramref name="width"/> × <paramref name="height"/> RGBA pixels (rows from the bottom)
     /// and returns a sprite of it. <paramref name="rect"/> picks a part of the picture for the sprite (the whole
     /// picture when null); the pivot is a fraction of that part.
@@ -138,6 +197,7 @@ public sealed class SpriteAtlas
     {
         if (IsReleased) return;
         IsReleased = true;
+        Pending.RemoveAll(j => j.Atlas == this);
         foreach (var t in Textures) t.Release();
         _pages.Clear();
         _own.Clear();

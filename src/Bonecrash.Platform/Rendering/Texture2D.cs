@@ -76,8 +76,12 @@ public sealed class Texture2D
 
     int _warnedReads;
 
+    /// <summary>Set by an atlas whose pictures for this texture are still to be painted; run before any read of the pixels.</summary>
+    internal Action? PendingPixels;
+
     bool Readable(string what)
     {
+        PendingPixels?.Invoke();
         if (_rgba != null) return true;
         if (_warnedReads++ == 0)
             Log.Info($"Texture \"{Name}\" has no pixels in memory ({(IsReleased ? "released" : "kept on the GPU only; mark it readable to read it")}); {what} ignored");
@@ -121,7 +125,14 @@ public sealed class Texture2D
     /// The pixels as bytes (R, G, B, A per pixel, rows from the bottom) for code that fills or reads many of
     /// them; empty once the memory copy is gone.
     /// </summary>
-    public Span<byte> Rgba => _rgba;
+    public Span<byte> Rgba
+    {
+        get
+        {
+            PendingPixels?.Invoke();
+            return _rgba;
+        }
+    }
 
     /// <summary>A copy of the pixels as colours, for readers written against colours (one allocation per call).</summary>
     public ReadOnlySpan<Color> PixelSpan => GetPixels();

@@ -156,6 +156,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             return memory;
         }
         Exception? failure = null;
+        // Reading a write-ahead-log file creates its side files; a failed read removes the ones it made (another
+        // copy of the game holding the file has its own, which exist already and are never touched).
+        bool walExisted = File.Exists(filePath + "-wal"), shmExisted = File.Exists(filePath + "-shm");
         foreach (bool asImmutable in immutable ? new[] { false, true } : new[] { false })
         {
             try
@@ -169,6 +172,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 failure = ex;
                 memory.DeleteAll();
             }
+        }
+        if (notice != StorageNotices.InUse)
+        {
+            if (!walExisted) TryDelete(filePath + "-wal");
+            if (!shmExisted) TryDelete(filePath + "-shm");
         }
         Log.Info($"Stored settings: {filePath} cannot be read either ({failure?.GetType().Name}: {failure?.Message}); starting from empty settings");
         memory.Mode = StorageMode.MemoryOnly;

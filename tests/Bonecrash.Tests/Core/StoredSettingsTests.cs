@@ -164,10 +164,22 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.True(LogLines.Any("\"k\""));
     }
 
-    [Fact]
-    public void An_unreadable_file_falls_back_to_memory_with_a_log_line()
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("a settings file cut short")] // a write-ahead-log file: even reading it makes side files
+    public void An_unreadable_file_falls_back_to_memory_with_a_log_line(string fixture)
     {
-        var junk = Enumerable.Range(0, 4096).Select(i => (byte)(i * 31 + 7)).ToArray();
+        byte[] junk;
+        if (fixture == "random bytes") junk = Enumerable.Range(0, 4096).Select(i => (byte)(i * 31 + 7)).ToArray();
+        else
+        {
+            using (var full = new SqliteSettingsStore(Db))
+            {
+                for (int i = 0; i < 200; i++) full.Set("key." + i, StoredKind.Text, new string('x', 100));
+                full.Flush();
+            }
+            junk = File.ReadAllBytes(Db)[..5000];
+        }
         File.WriteAllBytes(Db, junk);
         Log.ClearTail();
         var store = StoredSettings.OpenAt(Db);
