@@ -13,7 +13,7 @@ public sealed record AppOptions : RunOptions
 
     public const string Usage =
         "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--msaa on|off]\n" +
-        "       bonecrash --headless ... (see --headless --help)";
+        "       bonecrash --headless --help";
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)

@@ -53,6 +53,7 @@ public sealed class GameSession
         DebugMode.Enabled = setup.Debug;
 
         CompositionRoot.Configure(Runtime);
+        Runtime.AddSystem(new WindowKeys(backend as RaylibBackend));
         Runtime.GetOrAddSystem<EventSystem>();
         Runtime.GetOrAddSystem<UiSystem>().Target = Graphics.CurrentDrawList;
         // Taps on the interface never reach the world; world taps go through the main camera.

@@ -18,6 +18,11 @@ public static class Program
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Contains("--headless")) return HeadlessRunner.Execute(args, stdout, stderr);
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            stdout.WriteLine(AppOptions.Usage);
+            return 0;
+        }
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -60,6 +60,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetTargetFPS(targetFps);
         SetExitKey(KeyboardKey.Null);
+        FitToMonitor();
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
         _fonts = new FontCache { BeforeRun = tex => Batch(tex, DrawMode.Quads) };
@@ -100,6 +101,45 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     public void RequestScreenshot(string path) => _pendingShots.Add(path);
     public bool HasPendingScreenshots => _pendingShots.Count > 0;
 
+    // ---- window ----
+
+    /// <summary>The smallest window the interface is laid out for.</summary>
+    public const int MinWidth = 960, MinHeight = 540;
+
+    /// <summary>
+    /// A window never opens larger than 90 % of its monitor: on a small screen it shrinks, keeping 16:9, and is
+    /// centred. It can be made smaller down to 960 × 540, no further.
+    /// </summary>
+    void FitToMonitor()
+    {
+        SetWindowMinSize(MinWidth, MinHeight);
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = FittedSize(GetScreenWidth(), GetScreenHeight(), mw, mh);
+        if (w == GetScreenWidth() && h == GetScreenHeight()) return;
+        SetWindowSize(w, h);
+        SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>The window size for a wanted size on a monitor: at most 90 % of it, 16:9 kept, never below the minimum.</summary>
+    public static (int Width, int Height) FittedSize(int wantW, int wantH, int monitorW, int monitorH)
+    {
+        double scale = Math.Min(1.0, Math.Min(monitorW * 0.9 / wantW, monitorH * 0.9 / wantH));
+        int w = (int)(wantW * scale);
+        // The minimum holds where the monitor has room for it; a smaller screen gets 90 % of itself.
+        int minW = (int)Math.Min(MinWidth, Math.Min(monitorW * 0.9, monitorH * 0.9 * 16 / 9));
+        w = Math.Max(w, minW);
+        return (w, (int)(w * 9L / 16));
+    }
+
+    /// <summary>The window fills its monitor (borderless) or goes back to its window size.</summary>
+    public bool Fullscreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != Fullscreen) ToggleBorderlessWindowed(); }
+    }
+
     // ---- input ----
 
     static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -123,11 +163,37 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         return map.ToArray();
     }
 
+    static readonly (Key Key, GamepadButton Button)[] PadMap =
+    {
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadBack, GamepadButton.MiddleLeft),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadLeftShoulder, GamepadButton.LeftTrigger1), (Key.PadRightShoulder, GamepadButton.RightTrigger1),
+    };
+
+    /// <summary>An analogue trigger counts as held past this (its axis runs from −1 released to 1 fully in).</summary>
+    const float TriggerThreshold = 0.0f;
+
+    /// <summary>The first gamepad, read every frame, so one plugged in (or out) while the game runs just works.</summary>
+    static void PollGamepad(InputState input)
+    {
+        const int pad = 0;
+        bool there = IsGamepadAvailable(pad);
+        foreach (var (key, button) in PadMap) input.SetKey(key, there && IsGamepadButtonDown(pad, button));
+        input.SetKey(Key.PadLeftTrigger, there && (GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > TriggerThreshold || IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2)));
+        input.SetKey(Key.PadRightTrigger, there && (GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerThreshold || IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)));
+        input.LeftStick = there ? new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY)) : Vector2.Zero;
+    }
+
     public void PollInput(InputState input)
     {
         Screen.Width = Math.Max(1, GetScreenWidth());
         Screen.Height = Math.Max(1, GetScreenHeight());
+        input.WindowFocused = IsWindowFocused();
         foreach (var (key, rk) in KeyMap) input.SetKey(key, IsKeyDown(rk));
+        PollGamepad(input);
         var m = GetMousePosition();
         var mouse = new Vector2(m.X, Screen.Height - m.Y);
         input.SetMouse(mouse, IsMouseButtonDown(MouseButton.Left));

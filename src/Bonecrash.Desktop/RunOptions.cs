@@ -22,7 +22,7 @@ public abstract record RunOptions
     /// <summary>Options only the headless mode knows, named in the window's refusal.</summary>
     internal static readonly string[] HeadlessOnly = { "--seconds", "--until", "--report" };
     /// <summary>Options only the window knows, named in the headless mode's refusal.</summary>
-    internal static readonly string[] WindowOnly = { "--screenshot", "--quit-after" };
+    internal static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--msaa" };
 
     /// <summary>
     /// Reads one of the shared options into <paramref name="options"/>: true when it was one, false with

@@ -93,6 +93,7 @@ public static class MenuScene
         menu.shopcoin = CoinsPanel_(ui, menu, slots);
         StorageNoticeBar(ui);
         Toast(ui);
+        KeyShortcuts(root);
 
         language.sceneText = slots.Labels;
 
@@ -197,6 +198,24 @@ public static class MenuScene
         label = UiKit.Label("txt_Amount", row.Transform, V(0.5f, 0.5f), V(260, fontSize + 16), V(-fontSize * 0.7f + 4, 0), amount, fontSize,
             Palette.Coin, TextAnchor.MiddleLeft);
         label.RectTransform.Pivot = V(0, 0.5f);
+    }
+
+    /// <summary>
+    /// Keys for the menu's buttons, by their names: Esc (or the gamepad's B) backs out of a panel or a dialog,
+    /// Enter (or A) confirms a dialog and plays from the main menu.
+    /// </summary>
+    static void KeyShortcuts(GameObject root)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>(true))
+        {
+            switch (b.GameObject.Name)
+            {
+                case "btn_Back": case "btn_Close": UiKit.Shortcut(b, GameAction.Back, 1); break;
+                case "btn_No": UiKit.Shortcut(b, GameAction.Back, 3); break;
+                case "btn_Yes": UiKit.Shortcut(b, GameAction.Confirm, 3); break;
+                case "btn_Play": UiKit.Shortcut(b, GameAction.Confirm, 0); break;
+            }
+        }
     }
 
     // ---------------------------------------------------------------- screens

@@ -44,6 +44,9 @@ public static class LevelHud
         var setter = root.AddComponent<CanvasSetter>();
         setter.canvasObj = scaler;
         var hudc = root.AddComponent<HUDController>();
+        // Desktop extras: a ride pauses when the window loses the focus, and the lean keys turn a vehicle in the air.
+        root.AddComponent<FocusPause>();
+        root.AddComponent<AirLean>();
         hudc.boneColor = BoneColorAsset.Shared;
         // The figures flash their skeletons in the colour of the HUD's holder.
         DamageDetectController.BoneColorSource = static () => HUDController.sBoneColor ?? BoneColorAsset.Shared;
@@ -83,7 +86,7 @@ public static class LevelHud
             "Tap the TNT button, then tap the course to blow it up", 30);
         tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         slots.Put(17, tipText);
-        var ok = UiKit.Button("btn_TooltipOk", tooltip.Transform, V(0.5f, 0), V(200, 70), V(0, 20), "OK", Palette.Accent, null, 32);
+        var ok = UiKit.Shortcut(UiKit.Button("btn_TooltipOk", tooltip.Transform, V(0.5f, 0), V(200, 70), V(0, 20), "OK", Palette.Accent, null, 32), GameAction.Confirm, 4);
         slots.Put(15, ok);
         var tipObject = tooltip.GameObject;
         ok.OnClick.AddPersistentListener(() => tipObject.SetActive(false));
@@ -129,8 +132,8 @@ public static class LevelHud
             pedal.keys = keys;
             return pedal;
         }
-        var brake = Pedal("btn_Brake", V(0, 0), V(60, 60), false, Palette.Danger, new[] { Key.Left, Key.A });
-        var gas = Pedal("btn_Gas", V(1, 0), V(-60, 60), true, Palette.Hex(0x3DBE5B), new[] { Key.Right, Key.D });
+        var brake = Pedal("btn_Brake", V(0, 0), V(60, 60), false, Palette.Danger, GameBindings.For(GameAction.Brake));
+        var gas = Pedal("btn_Gas", V(1, 0), V(-60, 60), true, Palette.Hex(0x3DBE5B), GameBindings.For(GameAction.Gas));
         return (gas, brake);
     }
 
@@ -162,10 +165,10 @@ public static class LevelHud
 
     static void RideButtons(Transform hud, HUDController hudc, UseTNTDestroyer tntButton)
     {
-        var pause = UiKit.Button("btn_Pause", hud, V(1, 1), V(110, 110), V(-185, -35), "", Palette.Panel, hudc.OpenPause);
+        var pause = UiKit.Shortcut(UiKit.Button("btn_Pause", hud, V(1, 1), V(110, 110), V(-185, -35), "", Palette.Panel, hudc.OpenPause), GameAction.Pause, 1);
         Icon(pause.Transform, HudIcons.Pause, 70);
 
-        var restart = UiKit.Button("btn_RestartHud", hud, V(1, 1), V(110, 110), V(-310, -35), "", Palette.Panel, hudc.Restart);
+        var restart = UiKit.Shortcut(UiKit.Button("btn_RestartHud", hud, V(1, 1), V(110, 110), V(-310, -35), "", Palette.Panel, hudc.Restart), GameAction.Restart, 1);
         Icon(restart.Transform, HudIcons.Restart, 70);
         hudc.btnRestart = restart.GameObject;
 
@@ -193,7 +196,7 @@ public static class LevelHud
         tntBtn.OnClick.AddPersistentListener(tntButton.OnPress);
         tntBtn.OnClick.AddPersistentListener(() => tntButton.ControlDisplay(glow));
 
-        var fire = UiKit.Button("btn_Fire", hud, V(1, 0), V(170, 170), V(-100, 360), "", Palette.Danger, hudc.Fire);
+        var fire = UiKit.Shortcut(UiKit.Button("btn_Fire", hud, V(1, 0), V(170, 170), V(-100, 360), "", Palette.Danger, hudc.Fire), GameAction.Fire, 1);
         Icon(fire.Transform, HudIcons.Crosshair, 110);
         fire.GameObject.AddComponent<CheckFireOn>();
 
@@ -229,14 +232,16 @@ public static class LevelHud
             UiKit.Label(rows[i].name, panel.Transform, V(0.5f, 1), V(380, 80), V(190, y), "0", 48, Palette.TextLight, TextAnchor.MiddleRight);
         }
 
-        var menu = UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "MENU", Palette.Cancel, hudc.LoadMenu);
+        var menu = UiKit.Shortcut(UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "MENU", Palette.Cancel, hudc.LoadMenu), GameAction.Back, 2);
         slots.Put(8, menu);
         var badge = UiKit.Node("Badge", menu.Transform, V(1, 1), V(64, 64), V(10, 10));
         badge.Transform.SetSiblingIndex(0); // the badge is the menu button's child 0
         UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 36);
 
-        slots.Put(7, UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "AGAIN", Palette.Accent, hudc.Restart));
+        var again = UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "AGAIN", Palette.Accent, hudc.Restart);
+        UiKit.Shortcut(UiKit.Shortcut(again, GameAction.Restart, 2), GameAction.Confirm, 2);
+        slots.Put(7, again);
         return dim.GameObject;
     }
 
@@ -247,8 +252,10 @@ public static class LevelHud
         var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(760, 700), V(0, 0));
         UiKit.Image(panel, UiArt.Panel(760, 700, Palette.Panel), null);
         slots.Put(2, UiKit.Label("txt_Paused", panel.Transform, V(0.5f, 1), V(700, 110), V(0, -30), "PAUSED", 64, Palette.Accent));
-        slots.Put(0, UiKit.Button("btn_Resume", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -170), "RESUME", Palette.Accent, hudc.ClosePause));
-        UiKit.Button("btn_PauseRestart", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -300), "AGAIN", Palette.Cancel, hudc.Restart);
+        var resume = UiKit.Button("btn_Resume", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -170), "RESUME", Palette.Accent, hudc.ClosePause);
+        UiKit.Shortcut(UiKit.Shortcut(UiKit.Shortcut(resume, GameAction.Back, 2), GameAction.Pause, 2), GameAction.Confirm, 2);
+        slots.Put(0, resume);
+        UiKit.Shortcut(UiKit.Button("btn_PauseRestart", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -300), "AGAIN", Palette.Cancel, hudc.Restart), GameAction.Restart, 2);
         slots.Put(1, UiKit.Button("btn_PauseMenu", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -430), "MENU", Palette.Cancel, hudc.LoadMenu));
         var editor = UiKit.Button("btn_PauseEditor", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -560), "CAR EDITOR", Palette.Cancel, null);
         editor.OnClick.AddPersistentListener(() => hudc.p_ConfirmEditor?.SetActive(true));
@@ -275,7 +282,7 @@ public static class LevelHud
         UiKit.Image(coin, UiArt.CoinIcon, null);
         var coins = UiKit.Label("txt_PickerCoins", header.Transform, V(1, 0.5f), V(260, 90), V(-190, 0), "0", 40, Palette.TextLight, TextAnchor.MiddleLeft);
         coins.GameObject.AddComponent<CoinsLabel>();
-        var close = UiKit.Button("btn_CloseAutos", header.Transform, V(1, 0.5f), V(150, 80), V(-20, 0), "CLOSE", Palette.Cancel, hudc.CloseAutos, 32);
+        var close = UiKit.Shortcut(UiKit.Button("btn_CloseAutos", header.Transform, V(1, 0.5f), V(150, 80), V(-20, 0), "CLOSE", Palette.Cancel, hudc.CloseAutos, 32), GameAction.Back, 2);
         _ = close;
 
         // The stock grid fills the top of the panel; the player's own vehicles run along its bottom.
@@ -325,8 +332,8 @@ public static class LevelHud
         UiKit.Label("txt_BuyTitle", panel.Transform, V(0.5f, 1), V(760, 100), V(0, -30), "BUY THIS VEHICLE?", 52, Palette.Accent);
         var price = UiKit.Label("txt_BuyPrice", panel.Transform, V(0.5f, 1), V(760, 80), V(0, -140), "", 40, Palette.TextLight);
         price.GameObject.AddComponent<BuyPriceLabel>().hud = hudc;
-        slots.Put(18, UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto));
-        UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog);
+        slots.Put(18, UiKit.Shortcut(UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto), GameAction.Confirm, 3));
+        UiKit.Shortcut(UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog), GameAction.Back, 3);
         return dim.GameObject;
     }
 
@@ -339,9 +346,9 @@ public static class LevelHud
         UiKit.Image(panel, UiArt.Panel(800, 380, Palette.Panel), null);
         slots.Put(questionSlot, UiKit.Label("txt_Question", panel.Transform, V(0.5f, 1), V(740, 140), V(0, -40), question, 46, Palette.TextLight));
         var go = dim.GameObject;
-        var yesButton = UiKit.Button("btn_Yes", dim.Transform, V(0.5f, 0.5f), V(280, 110), V(-160, -100), "YES", Palette.Accent, yes, 40);
+        var yesButton = UiKit.Shortcut(UiKit.Button("btn_Yes", dim.Transform, V(0.5f, 0.5f), V(280, 110), V(-160, -100), "YES", Palette.Accent, yes, 40), GameAction.Confirm, 3);
         yesButton.OnClick.AddPersistentListener(() => go.SetActive(false));
-        var noButton = UiKit.Button("btn_No", dim.Transform, V(0.5f, 0.5f), V(280, 110), V(160, -100), "NO", Palette.Cancel, no, 40);
+        var noButton = UiKit.Shortcut(UiKit.Button("btn_No", dim.Transform, V(0.5f, 0.5f), V(280, 110), V(160, -100), "NO", Palette.Cancel, no, 40), GameAction.Back, 3);
         noButton.OnClick.AddPersistentListener(() => go.SetActive(false));
         slots.Put(yesSlot, yesButton);
         slots.Put(yesSlot + 1, noButton);

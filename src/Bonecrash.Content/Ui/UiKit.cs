@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bonecrash.Game;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Content;
@@ -58,6 +59,18 @@ public static class UiKit
         Label(Node(name, parent, anchor, size, position), text, fontSize, color, align);
 
     /// <summary>A button with a face, a centred caption and a click action set by the content.</summary>
+    /// <summary>
+    /// Lets the keys bound to <paramref name="action"/> press the button while it is on screen; the highest
+    /// <paramref name="priority"/> wins among buttons sharing a key (dialogs 3, panels 2, the HUD 1).
+    /// </summary>
+    public static T Shortcut<T>(T button, GameAction action, int priority) where T : Component
+    {
+        var shortcut = button.GameObject.GetComponent<KeyShortcut>() ?? button.GameObject.AddComponent<KeyShortcut>();
+        shortcut.keys = shortcut.keys.Concat(GameBindings.For(action)).Distinct().ToArray();
+        shortcut.priority = Math.Max(shortcut.priority, priority);
+        return button;
+    }
+
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string caption,
         Color face, Action? onClick, int fontSize = 44)
     {

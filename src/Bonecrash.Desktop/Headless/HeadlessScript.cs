@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Bonecrash.Desktop;
 
-public enum ScriptAction { Hold, Release, Tap, Key, TapScreen, PickCustom }
+public enum ScriptAction { Hold, Release, Tap, Key, TapScreen, PickCustom, Focus }
 
 /// <summary>One scripted input at a second of play: hold/release a pedal or a UI object, tap, press a key.</summary>
 public sealed record ScriptStep(double At, ScriptAction Action, string Target, float X = 0, float Y = 0);
@@ -17,7 +17,7 @@ public sealed class ScriptException : Exception
 /// Reads a headless input script: a JSON array of steps such as
 /// {"at": 1.0, "hold": "gas"}, {"at": 9, "release": "gas"}, {"at": 12, "tap": "btn_Menu"},
 /// {"at": 3, "key": "F"}, {"at": 4, "tapScreen": [640, 360]}, {"at": 1, "pickCustom": "Test Buggy"} (one of the
-/// player's own vehicles, by title).
+/// player's own vehicles, by title), {"at": 5, "focus": false} (the window loses the keyboard focus).
 /// </summary>
 public static class HeadlessScript
 {
@@ -86,7 +86,14 @@ public static class HeadlessScript
                 throw new ScriptException($"{where}: \"tapScreen\" must be [x, y] in pixels");
             return new ScriptStep(t, ScriptAction.TapScreen, "", p[0].GetSingle(), p[1].GetSingle());
         }
-        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\", \"pickCustom\"");
+        if (el.TryGetProperty("focus", out var f))
+        {
+            // The window gains (true) or loses (false) the keyboard focus, as when the player switches away.
+            if (f.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw new ScriptException($"{where}: \"focus\" must be true or false");
+            return new ScriptStep(t, ScriptAction.Focus, f.GetBoolean() ? "true" : "false");
+        }
+        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\", \"pickCustom\", \"focus\"");
     }
 
     /// <summary>The line on which each element of the top-level array starts (1-based), in one pass over the text.</summary>

@@ -67,6 +67,9 @@ public sealed class ScriptPlayer
                     }
                     else Log.Info($"script: unknown key \"{step.Target}\"");
                     break;
+                case ScriptAction.Focus:
+                    input.WindowFocused = step.Target == "true";
+                    break;
             }
         }
     }

@@ -11,6 +11,10 @@ public enum Key
     Left, Right, Up, Down, Space, Enter, Escape, Backspace, Tab, Delete, Home, End,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // The first gamepad's buttons, as keys, so that bindings and shortcuts treat both alike. The triggers count as
+    // held past half-way.
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadUp, PadDown, PadLeft, PadRight,
+    PadLeftShoulder, PadRightShoulder, PadLeftTrigger, PadRightTrigger,
 }
 
 /// <summary>One touch or the mouse: an id, a position in screen pixels from the bottom-left, and whether it is down.</summary>
@@ -37,6 +41,12 @@ public sealed class InputState
     bool _prevMouse;
     public float ScrollDelta;
     public readonly List<PointerState> Touches = new();
+    /// <summary>The first gamepad's left stick, each axis −1 to 1 (up is positive).</summary>
+    public Vector2 LeftStick;
+    /// <summary>Whether the game's window has the keyboard focus (always, without a window).</summary>
+    public bool WindowFocused = true;
+    bool _prevFocused = true;
+    internal bool FocusLostThisFrame, FocusGainedThisFrame;
 
     // Presses that started and ended between two frames still count once.
     readonly HashSet<Key> _pressedSince = new(), _releasedSince = new();
@@ -72,6 +82,10 @@ public sealed class InputState
         _prevHeld.Clear();
         foreach (var k in Held) _prevHeld.Add(k);
 
+        FocusLostThisFrame = _prevFocused && !WindowFocused;
+        FocusGainedThisFrame = !_prevFocused && WindowFocused;
+        _prevFocused = WindowFocused;
+
         MouseDownThisFrame = (MouseDown && !_prevMouse) || _mousePressedSince;
         MouseUpThisFrame = (!MouseDown && _prevMouse) || _mouseReleasedSince;
         _mousePressedSince = _mouseReleasedSince = false;
@@ -103,6 +117,23 @@ public static class Input
     public static int TouchCount => S.Touches.Count;
     public static PointerState GetTouch(int i) => S.Touches[i];
     public static IReadOnlyList<char> TypedCharacters => S.TypedChars;
+    /// <summary>The first gamepad's left stick (up and right positive).</summary>
+    public static Vector2 LeftStick => S.LeftStick;
+    /// <summary>The window lost the keyboard focus at the start of this frame.</summary>
+    public static bool FocusLost => S.FocusLostThisFrame;
+    public static bool WindowFocused => S.WindowFocused;
+    /// <summary>Any of the keys is held.</summary>
+    public static bool GetAnyKey(IReadOnlyList<Key> keys)
+    {
+        for (int i = 0; i < keys.Count; i++) if (S.Held.Contains(keys[i])) return true;
+        return false;
+    }
+    /// <summary>Any of the keys went down this frame.</summary>
+    public static bool GetAnyKeyDown(IReadOnlyList<Key> keys)
+    {
+        for (int i = 0; i < keys.Count; i++) if (S.PressedThisFrame.Contains(keys[i])) return true;
+        return false;
+    }
     /// <summary>The machine has a physical keyboard (the desktop always has).</summary>
     public static bool HasKeyboard { get; set; } = true;
 }

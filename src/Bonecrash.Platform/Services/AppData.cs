@@ -2,7 +2,8 @@ namespace Bonecrash.Platform;
 
 /// <summary>
 /// The game's data folder: the user's local application data folder + "Bonecrash", unless the desktop was
-/// started with <c>--data-dir</c> (see <see cref="UseRoot"/>). Stored settings and saved vehicles live here.
+/// started with <c>--data-dir</c> (see <see cref="UseRoot"/>) or BONECRASH_DATA_DIR names another. Stored settings
+/// and saved vehicles live here.
 /// </summary>
 public static class AppData
 {
@@ -27,8 +28,14 @@ public static class AppData
     /// <summary>Back to the user's own data folder.</summary>
     public static void UseDefaultRoot() => _root = null;
 
+    /// <summary>An environment variable naming the data folder to use when <c>--data-dir</c> names none.</summary>
+    public const string EnvironmentVariable = "BONECRASH_DATA_DIR";
+
     static string DefaultRoot()
     {
+        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment))
+            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(fromEnvironment));
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(AppContext.BaseDirectory, "UserData");
         return Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(baseDir, FolderName)));
