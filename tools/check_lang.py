@@ -4,8 +4,10 @@
     python3 tools/check_lang.py [folder]
 
 Each table is a JSON array of strings, UTF-8 without a byte-order mark, the
-array index being the slot. English has 102 slots, the seven other languages
-100 (their vehicle and level names use the older, shorter arrangement).
+array index being the slot. Every table has 107 slots. The seven other
+languages keep an older arrangement of the vehicle names (61-84, one slot
+earlier than English); their level names sit where English has them
+(level n at slot 85 + n).
 Exits non-zero and lists every problem found.
 """
 import json
@@ -17,8 +19,9 @@ LANG_DIR = os.path.join(HERE, "..", "src", "Bonecrash.Content", "Assets", "Lang"
 
 # Order = the stored language number 0..7.
 LANGS = ["en", "ru", "fr", "ja", "zh", "ko", "es", "pt"]
-SIZES = {"en": 102}
-DEFAULT_SIZE = 100
+SIZES = {}
+DEFAULT_SIZE = 107
+LEVEL_NAMES = range(86, 102)    # level 1 .. 15 and the spare 16th entry
 SPARE = {26, 46, 57, 58, 59}   # left empty in every table
 TOOLTIP = 44                    # the only text with a line break
 
@@ -28,7 +31,9 @@ FIXED = {
     29: ["PAUSED", "ПАУЗА", "Mis en pause", "一時停止", "暫停", "일시 중지됨", "PAUSADO", "PAUSADA"],
     61: ["Boat", "цикл", "Cycle", "サイクル", "周期", "주기", "Ciclo", "Ciclo"],
     85: ["Roadster", "Прямо", "Tout droit", "まっすぐ", "直行", "직진", "Derecho", "Direto"],
-    99: ["Top Secret", "Двойной путь", "Boucle rapide", "ループ高速", "快速循环", "빠른 루프", "Bucle rápido", "Loop Fast"],
+    86: ["Straight", "Прямо", "Tout droit", "まっすぐ", "直行", "직진", "Derecho", "Direto"],
+    87: ["Curve Path", "Извилистый путь", "Chemin sinueux", "カーブの道", "弯道", "굽은 길", "Camino curvo", "Caminho curvo"],
+    100: ["Top Secret", "Совершенно секретно", "Top secret", "トップシークレット", "绝密", "일급 비밀", "Alto secreto", "Ultrassecreto"],
 }
 EN_FIXED = {
     3: "LANUGAGES", 9: "USING", 12: "USING", 24: "MORE Games", 48: "BREAK", 60: "STORE",

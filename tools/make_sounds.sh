@@ -137,6 +137,19 @@ for tick in "0.05 0.20 3729" "0.11 0.22 4699" "0.18 0.25 3136" "0.26 0.25 5274" 
 done
 "${SOX[@]}" -G -m "${shatter_parts[@]}" "${FMT[@]}" "$out/shatter.wav" reverb 30 35 gain -n -1 trim 0 1.0 fade l 0 1.0 0.4
 
+# Kicker: a pneumatic punch - a hiss of air over a hollow metal thump.
+"${SOX[@]}" -n "${FMT[@]}" "$tmp/kk_thump.wav" synth 0.3 sine 160-55 fade l 0.001 0.3 0.28
+"${SOX[@]}" -n "${FMT[@]}" "$tmp/kk_clang.wav" synth 0.25 square 420 synth 0.25 sine amod 37 lowpass 2500 fade l 0.001 0.25 0.24
+"${SOX[@]}" -n "${FMT[@]}" "$tmp/kk_hiss.wav" synth 0.35 pinknoise highpass 2500 fade q 0.01 0.35 0.3
+"${SOX[@]}" -G -m -v 1 "$tmp/kk_thump.wav" -v 0.25 "$tmp/kk_clang.wav" -v 0.4 "$tmp/kk_hiss.wav" "${FMT[@]}" \
+  "$out/kicker.wav" overdrive 8 gain -n -3 trim 0 0.4
+
+# Lever: a ratchet click and a heavy clunk as it drops.
+"${SOX[@]}" -n "${FMT[@]}" "$tmp/lv_click.wav" synth 0.02 whitenoise highpass 3000 fade l 0 0.02 0.019 pad 0 0.03 \
+  repeat 2
+"${SOX[@]}" -n "${FMT[@]}" "$tmp/lv_clunk.wav" synth 0.22 sine 110-70 fade l 0.001 0.22 0.2 pad 0.16
+"${SOX[@]}" -G -m -v 0.6 "$tmp/lv_click.wav" -v 1 "$tmp/lv_clunk.wav" "${FMT[@]}" "$out/lever.wav" gain -n -4 trim 0 0.4
+
 # Gunshot: a short hard bang with a tail.
 "${SOX[@]}" -n "${FMT[@]}" "$tmp/gs_bang.wav" synth 0.35 whitenoise lowpass 4000 fade l 0.0005 0.35 0.34
 "${SOX[@]}" -n "${FMT[@]}" "$tmp/gs_thump.wav" synth 0.15 sine 180-60 fade l 0.001 0.15 0.14

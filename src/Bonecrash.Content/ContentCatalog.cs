@@ -11,12 +11,10 @@ public static class ContentCatalog
         catalog.Register(0, MenuScene.Name, MenuScene.Build);
         // The vehicle editor's parts, also named by stored vehicles.
         PartTemplates.Register();
-        catalog.Register(Level1.BuildIndex, Level1.Name, Level1.Build);
-        // Levels 2 to 15 ride the level 1 course until their own courses are built.
-        for (int level = 2; level < LevelsController.countLevels; level++)
+        foreach (var (index, layout) in Courses.All)
         {
-            int n = level;
-            catalog.Register(n, $"Level {n}", scene => Level1.Build(scene, n));
+            var make = layout;
+            catalog.Register(index, $"Level {index}", _ => LevelKit.Build(make()));
         }
     }
 

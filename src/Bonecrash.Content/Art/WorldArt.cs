@@ -47,7 +47,13 @@ public static class WorldArt
     /// a soil fill down to <paramref name="bottom"/>, a grass lip along the top and a thin dark outline.
     /// </summary>
     public static Sprite GroundPiece(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name) =>
-        SpriteCache.ForScene(GroundKey(line, x0, x1, bottom), () => PaintGround(line, x0, x1, bottom, name, pivotY: 0f));
+        SpriteCache.ForScene(GroundKey(line, x0, x1, bottom), () => PaintGround(line, x0, x1, bottom, name, pivotY: 0f, DayGround));
+
+    /// <summary>The colours of a course's ground: the soil, its darker strata and the lip along the top.</summary>
+    public readonly record struct GroundColors(Color Soil, Color SoilDark, Color Lip);
+
+    /// <summary>The day's ground: brown soil under green grass.</summary>
+    public static readonly GroundColors DayGround = new(Palette.Soil, Palette.SoilDark, Palette.Grass);
 
     /// <summary>How far below the lowest point of a stretch the painted picture of its ground reaches.</summary>
     public const float GroundBandDepth = 2.5f;
@@ -59,8 +65,10 @@ public static class WorldArt
     /// a stretched white sprite in the soil colour. A course's ground is mostly plain soil, so this paints,
     /// uploads and keeps a fraction of the pixels of one picture reaching all the way down.
     /// </summary>
-    public static void DrawGroundPiece(GameObject piece, IReadOnlyList<Vector2> line, float x0, float x1, float bottom, int order, string name)
+    public static void DrawGroundPiece(GameObject piece, IReadOnlyList<Vector2> line, float x0, float x1, float bottom, int order, string name,
+        GroundColors? colors = null)
     {
+        var c = colors ?? DayGround;
         float lowest = float.MaxValue;
         foreach (var v in line) lowest = MathF.Min(lowest, v.Y);
         // On whole pixels of the full picture, so the band's pixels are the very pixels it would have had.
@@ -74,23 +82,24 @@ public static class WorldArt
             soil.Transform.LocalScale = new Vector3((x1 - x0) / white.WorldSize.W, depth / white.WorldSize.H, 1f);
             var fill = soil.AddComponent<SpriteRenderer>();
             fill.Sprite = white;
-            fill.Color = Palette.Soil;
+            fill.Color = c.Soil;
             fill.SortingOrder = order;
         }
         // The band's pivot sits the rise below its bottom edge: at the piece's own place.
         float rise = bandBottom - bottom;
-        var band = SpriteCache.ForScene(GroundKey(line, x0, x1, bandBottom) + ":" + BitConverter.SingleToInt32Bits(rise).ToString("x"), () =>
+        string colorKey = c == DayGround ? "" : $":{c.Soil}{c.SoilDark}{c.Lip}";
+        var band = SpriteCache.ForScene(GroundKey(line, x0, x1, bandBottom) + ":" + BitConverter.SingleToInt32Bits(rise).ToString("x") + colorKey, () =>
         {
             float top = bandBottom;
             foreach (var v in line) top = MathF.Max(top, v.Y);
             int h = Math.Max(1, (int)MathF.Ceiling((top - bandBottom + 0.5f) * GroundPpu)) + 2;
-            return PaintGround(line, x0, x1, bandBottom, name, pivotY: -rise * GroundPpu / h);
+            return PaintGround(line, x0, x1, bandBottom, name, pivotY: -rise * GroundPpu / h, c);
         });
         // Created after the soil, so drawn over it (same sorting order, creation order decides).
         SceneKit.Draw(piece, band, order);
     }
 
-    static Sprite PaintGround(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name, float pivotY)
+    static Sprite PaintGround(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name, float pivotY, GroundColors colors)
     {
         float top = bottom;
         foreach (var v in line) top = MathF.Max(top, v.Y);
@@ -103,18 +112,18 @@ public static class WorldArt
         var body = new List<Vector2> { new(surface[0].X, 0) };
         body.AddRange(surface);
         body.Add(new Vector2(surface[^1].X, 0));
-        p.Polygon(body, Palette.Soil);
+        p.Polygon(body, colors.Soil);
 
         // Darker strata lines give the soil depth.
         var strata = surface.Select(s => s - new Vector2(0, 1.6f * GroundPpu)).ToList();
         var band = new List<Vector2>(strata);
         band.AddRange(strata.AsEnumerable().Reverse().Select(s => s - new Vector2(0, 0.25f * GroundPpu)));
-        p.Polygon(band, Palette.SoilDark);
+        p.Polygon(band, colors.SoilDark);
 
         // Grass lip and outline along the surface.
         for (int i = 1; i < surface.Count; i++)
         {
-            p.Line(surface[i - 1] - new Vector2(0, 0.18f * GroundPpu), surface[i] - new Vector2(0, 0.18f * GroundPpu), 0.42f * GroundPpu, Palette.Grass);
+            p.Line(surface[i - 1] - new Vector2(0, 0.18f * GroundPpu), surface[i] - new Vector2(0, 0.18f * GroundPpu), 0.42f * GroundPpu, colors.Lip);
             p.Line(surface[i - 1], surface[i], 0.09f * GroundPpu, Palette.Outline);
         }
         return p.ToSprite(name, GroundPpu, 0f, pivotY);

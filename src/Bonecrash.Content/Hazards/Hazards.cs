@@ -152,6 +152,7 @@ public static class Hazards
         SceneKit.Draw(go, HazardArt.Kicker(KickerSize.X, KickerSize.Y, dir), SortingOrders.Props);
         var trigger = SceneKit.Obj("Kicker Trigger", go.Transform, dir * 2.2f, 0.6f);
         SceneKit.Trigger(trigger, 3f, 3.5f);
+        Sound(go, "Sounds/kicker", 0.8f);
         var kicker = go.AddComponent<LifttwoController>();
         kicker.direction = dir;
         kicker.pause = pause;
@@ -181,6 +182,7 @@ public static class Hazards
         trigger.Size = new Vector2(1.4f, 2.4f);
         trigger.Offset = new Vector2(0f, 1.1f);
         trigger.IsTrigger = true;
+        Sound(go, "Sounds/lever", 0.8f);
         var lever = go.AddComponent<LeverController>();
         lever.carOnly = carOnly;
         lever.objectsForHide = objectsForHide;

@@ -3,16 +3,23 @@ using System.Numerics;
 namespace Bonecrash.Content;
 
 /// <summary>
-/// A course's ground line, left to right, built from pieces (flat, slope, ramp with a lip, drop).
-/// The same points give the ground's collider and its drawing.
+/// A course's ground line, left to right, built from pieces (flat, slope, ramp with a lip, drop, gap). A gap ends
+/// one stretch of ground and starts the next one further on, so a course is one or more stretches. The same
+/// points give the ground's colliders, its drawing and the level's preview.
 /// </summary>
 public sealed class Course
 {
-    readonly List<Vector2> _points = new();
-    public IReadOnlyList<Vector2> Points => _points;
-    public Vector2 End => _points[^1];
+    readonly List<List<Vector2>> _stretches = new();
+    List<Vector2> Current => _stretches[^1];
 
-    public Course(float x, float y) => _points.Add(new Vector2(x, y));
+    /// <summary>Every point of every stretch, left to right.</summary>
+    public IReadOnlyList<Vector2> Points => _stretches.Count == 1 ? Current : _stretches.SelectMany(s => s).ToList();
+    /// <summary>The stretches of ground between the gaps.</summary>
+    public IReadOnlyList<IReadOnlyList<Vector2>> Stretches => _stretches;
+    public Vector2 Start => _stretches[0][0];
+    public Vector2 End => Current[^1];
+
+    public Course(float x, float y) => _stretches.Add(new List<Vector2> { new(x, y) });
 
     public Course Flat(float length) => To(End + new Vector2(length, 0));
 
@@ -31,7 +38,7 @@ public sealed class Course
         return this;
     }
 
-    /// <summary>A smooth valley or hill (cosine), good for rolling ground.</summary>
+    /// <summary>A smooth valley (positive depth) or hill (negative depth), good for rolling ground.</summary>
     public Course Wave(float length, float depth, int segments = 12)
     {
         var start = End;
@@ -43,23 +50,68 @@ public sealed class Course
         return this;
     }
 
+    /// <summary>A smooth step up or down (half a cosine): a hillside that starts and ends level.</summary>
+    public Course Ease(float length, float rise, int segments = 10)
+    {
+        var start = End;
+        for (int i = 1; i <= segments; i++)
+        {
+            float t = (float)i / segments;
+            To(start + new Vector2(length * t, rise * (1 - MathF.Cos(t * MathF.PI)) / 2f));
+        }
+        return this;
+    }
+
     /// <summary>A near-vertical drop (a cliff with a slight slant so it still reads as ground).</summary>
     public Course Drop(float depth) => To(End + new Vector2(depth * 0.08f, -depth));
 
-    Course To(Vector2 p) { _points.Add(p); return this; }
-
-    /// <summary>The ground height under x (linear between points), or the lowest point beyond the ends.</summary>
-    public float HeightAt(float x)
+    /// <summary>Open air: the ground stops and starts again <paramref name="length"/> further on, <paramref name="rise"/> higher.</summary>
+    public Course Gap(float length, float rise = 0f)
     {
-        for (int i = 1; i < _points.Count; i++)
-        {
-            var a = _points[i - 1]; var b = _points[i];
-            if (x >= a.X && x <= b.X)
-                return b.X - a.X < 1e-4f ? MathF.Max(a.Y, b.Y) : a.Y + (x - a.X) / (b.X - a.X) * (b.Y - a.Y);
-        }
-        return x < _points[0].X ? _points[0].Y : End.Y;
+        var from = End;
+        _stretches.Add(new List<Vector2> { from + new Vector2(length, rise) });
+        return this;
     }
 
-    public float MinY => _points.Min(p => p.Y);
-    public float MaxY => _points.Max(p => p.Y);
+    /// <summary>Notes where the course has got to, so that a layout can place things relative to its pieces.</summary>
+    public Course Here(out float x)
+    {
+        x = End.X;
+        return this;
+    }
+
+    Course To(Vector2 p) { Current.Add(p); return this; }
+
+    /// <summary>Whether x lies over open air between two stretches.</summary>
+    public bool IsGap(float x)
+    {
+        for (int s = 1; s < _stretches.Count; s++)
+            if (x > _stretches[s - 1][^1].X && x < _stretches[s][0].X) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The ground height under x (linear between points); over a gap the straight line across it, beyond the ends
+    /// the height of the nearest end.
+    /// </summary>
+    public float HeightAt(float x)
+    {
+        if (x <= Start.X) return Start.Y;
+        Vector2 prev = Start;
+        foreach (var stretch in _stretches)
+            foreach (var b in stretch)
+            {
+                if (x <= b.X)
+                {
+                    var a = prev;
+                    return b.X - a.X < 1e-4f ? MathF.Max(a.Y, b.Y) : a.Y + (x - a.X) / (b.X - a.X) * (b.Y - a.Y);
+                }
+                prev = b;
+            }
+        return End.Y;
+    }
+
+    public float MinY => _stretches.Min(s => s.Min(p => p.Y));
+    public float MaxY => _stretches.Max(s => s.Max(p => p.Y));
+    public float Length => End.X - Start.X;
 }

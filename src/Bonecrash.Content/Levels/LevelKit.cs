@@ -5,90 +5,131 @@ using Bonecrash.Platform;
 namespace Bonecrash.Content;
 
 /// <summary>The pieces every level is made of: camera with sky, ground from a course, triggers, bounds, vehicle and HUD.</summary>
-public static class LevelKit
+public static partial class LevelKit
 {
     public const float GroundDepth = 14f;
     public const float ChunkLength = 24f;
     /// <summary>How deep the ground is solid under its surface: a wheel or limb pressed through comes back up.</summary>
     public const float SolidGroundDepth = 3f;
 
-    public static (Camera camera, SmoothCameraFollow follow) MainCamera(Vector3 at, Color skyBottom, Color skyTop)
+    public static (Camera camera, SmoothCameraFollow follow) MainCamera(Vector3 at, Color skyBottom, Color skyTop) =>
+        MainCamera(at, CourseTheme.Noon with { Skies = new[] { (skyBottom, skyTop) } });
+
+    public static (Camera camera, SmoothCameraFollow follow) MainCamera(Vector3 at, CourseTheme theme)
     {
         var go = SceneKit.Obj("Main Camera", null, at.X, at.Y, -10f);
         go.Tag = Camera.MainCameraTag;
         var cam = go.AddComponent<Camera>();
         cam.OrthographicSize = 7f;
-        cam.BackgroundColor = skyBottom;
+        cam.BackgroundColor = theme.SkyBottom;
         var follow = go.AddComponent<SmoothCameraFollow>();
         go.AddComponent<RestartGame>();
 
         // The sky and the far hills ride with the camera, so they read as very far away.
         var sky = SceneKit.Obj("Sky", go.Transform, 0, 0, 20f);
-        SceneKit.Draw(sky, WorldArt.Sky(skyBottom, skyTop), SortingOrders.Sky);
+        SceneKit.Draw(sky, WorldArt.Sky(theme.SkyBottom, theme.SkyTop), SortingOrders.Sky);
         sky.Transform.LocalScale = new Vector3(60f, 1.1f, 1f);
+        if (theme.Stars)
+        {
+            var rnd = new Random(5);
+            for (int i = 0; i < 40; i++)
+            {
+                var star = SceneKit.Obj("Star", go.Transform, (float)rnd.NextDouble() * 36f - 18f, 1.5f + (float)rnd.NextDouble() * 6f, 19.5f);
+                SceneKit.Draw(star, CourseArt.Star, SortingOrders.Sky + 10);
+            }
+        }
         var far = SceneKit.Obj("Far Hills", go.Transform, 0, -9f, 19f);
-        SceneKit.Draw(far, WorldArt.Hills(Palette.FarHills, 7), SortingOrders.FarHills);
+        SceneKit.Draw(far, WorldArt.Hills(theme.FarHills, 7), SortingOrders.FarHills);
         far.Transform.LocalScale = new Vector3(1.6f, 1.2f, 1f);
         return (cam, follow);
     }
 
     /// <summary>Ground collider along the course and its drawing in chunks, plus near hills behind it.</summary>
-    public static GameObject Ground(Course course)
+    public static GameObject Ground(Course course) => Ground(course, CourseTheme.Noon);
+
+    public static GameObject Ground(Course course, CourseTheme theme)
     {
         var ground = SceneKit.Obj("Ground");
-        var edge = ground.AddComponent<EdgeCollider>();
-        edge.Points = course.Points.ToArray();
-        edge.Material = new PhysicsMaterial(0.9f, 0f);
-        edge.Thickness = SolidGroundDepth;
-
-        float bottom = course.MinY - GroundDepth;
-        var pts = course.Points;
-        float start = pts[0].X, end = pts[^1].X;
         int chunk = 0;
-        for (float x0 = start; x0 < end; x0 += ChunkLength, chunk++)
+        foreach (var stretch in course.Stretches)
         {
-            // Each piece reaches a little into the next one so no seam shows between them.
-            float x1 = MathF.Min(end, x0 + ChunkLength + 0.5f);
-            var line = new List<Vector2> { new(x0, course.HeightAt(x0)) };
-            line.AddRange(pts.Where(p => p.X > x0 && p.X < x1));
-            line.Add(new Vector2(x1, course.HeightAt(x1)));
-            var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
-            WorldArt.DrawGroundPiece(piece, line, x0, x1, bottom, SortingOrders.Ground, $"ground {chunk}");
+            // One collider per stretch of ground; a gap between stretches is open air.
+            var holder = course.Stretches.Count == 1 ? ground : SceneKit.Obj($"Stretch {chunk}", ground.Transform);
+            var edge = holder.AddComponent<EdgeCollider>();
+            edge.Points = stretch.ToArray();
+            edge.Material = new PhysicsMaterial(0.9f, 0f);
+            edge.Thickness = SolidGroundDepth;
+
+            float start = stretch[0].X, end = stretch[^1].X;
+            for (float x0 = start; x0 < end; x0 += ChunkLength, chunk++)
+            {
+                // Each piece reaches a little into the next one so no seam shows between them, and reaches
+                // GroundDepth below its own lowest point (deep enough for the view).
+                float x1 = MathF.Min(end, x0 + ChunkLength + 0.5f);
+                var line = new List<Vector2> { new(x0, course.HeightAt(x0)) };
+                line.AddRange(stretch.Where(p => p.X > x0 && p.X < x1));
+                line.Add(new Vector2(x1, course.HeightAt(x1)));
+                float bottom = line.Min(p => p.Y) - GroundDepth;
+                var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
+                WorldArt.DrawGroundPiece(piece, line, x0, x1, bottom, SortingOrders.Ground, $"ground {chunk}",
+                    new WorldArt.GroundColors(theme.Soil, theme.SoilDark, theme.Lip));
+            }
         }
 
-        for (float x = start; x < end + 40; x += 38f)
+        for (float x = course.Start.X; x < course.End.X + 40; x += 38f)
         {
             var hills = SceneKit.Obj("Hills", ground.Transform, x, course.HeightAt(x) - 3f, 5f);
-            SceneKit.Draw(hills, WorldArt.Hills(Palette.NearHills, 3), SortingOrders.NearHills);
+            SceneKit.Draw(hills, WorldArt.Hills(theme.NearHills, 3), SortingOrders.NearHills);
         }
         return ground;
     }
 
     /// <summary>
-    /// Scenery along a course, with no physics: clouds high over it and trees and bushes behind the ground line
-    /// wherever the ground is fairly level. Placed from a seed, so a level always looks the same.
+    /// Scenery along a course, with no physics: clouds high over it (unless the theme has none) and the theme's
+    /// plants or buildings behind the ground line wherever the ground is fairly level. Placed from a seed, so a level
+    /// always looks the same.
     /// </summary>
-    public static GameObject Scenery(Course course, int seed)
+    public static GameObject Scenery(Course course, int seed) => Scenery(course, seed, CourseTheme.Noon);
+
+    public static GameObject Scenery(Course course, int seed, CourseTheme theme)
     {
         var root = SceneKit.Obj("Scenery");
         var rnd = new Random(seed);
-        float start = course.Points[0].X, end = course.End.X;
-        for (float x = start + 10f; x < end; x += 28f + (float)rnd.NextDouble() * 22f)
+        float start = course.Start.X, end = course.End.X;
+        if (theme.Clouds)
+            for (float x = start + 10f; x < end; x += 28f + (float)rnd.NextDouble() * 22f)
+            {
+                var cloud = SceneKit.Obj("Cloud", root.Transform, x, course.HeightAt(x) + 4.5f + (float)rnd.NextDouble() * 4f, 6f);
+                var r = SceneKit.Draw(cloud, SceneryArt.Cloud(rnd.Next(4)), SortingOrders.FarHills + 50);
+                if (theme.Scenery == SceneryStyle.Trees && theme.Name == "storm") r.Color = new Color(0.55f, 0.58f, 0.62f, 1f);
+                float s = 0.7f + (float)rnd.NextDouble() * 0.6f;
+                cloud.Transform.LocalScale = new Vector3(s, s, 1f);
+            }
+        bool tall = theme.Scenery is SceneryStyle.City or SceneryStyle.Lab;
+        for (float x = start + 4f; x < end - 4f; x += (tall ? 5f : 7f) + (float)rnd.NextDouble() * 12f)
         {
-            var cloud = SceneKit.Obj("Cloud", root.Transform, x, course.HeightAt(x) + 4.5f + (float)rnd.NextDouble() * 4f, 6f);
-            SceneKit.Draw(cloud, SceneryArt.Cloud(rnd.Next(4)), SortingOrders.FarHills + 50);
-            float s = 0.7f + (float)rnd.NextDouble() * 0.6f;
-            cloud.Transform.LocalScale = new Vector3(s, s, 1f);
-        }
-        for (float x = start + 4f; x < end - 4f; x += 7f + (float)rnd.NextDouble() * 12f)
-        {
+            if (course.IsGap(x) || course.IsGap(x - 1.5f) || course.IsGap(x + 1.5f)) continue;
             float slope = MathF.Abs(course.HeightAt(x + 1f) - course.HeightAt(x - 1f)) / 2f;
             if (slope > 0.12f) continue; // nothing grows on the steep bits
-            bool tree = rnd.NextDouble() < 0.55;
-            var plant = SceneKit.Obj(tree ? "Tree" : "Bush", root.Transform, x, course.HeightAt(x) - 0.15f, 2f);
-            SceneKit.Draw(plant, tree ? SceneryArt.Tree(rnd.Next(2)) : SceneryArt.Bush, SortingOrders.Decor);
-            float s = 0.8f + (float)rnd.NextDouble() * 0.5f;
-            plant.Transform.LocalScale = new Vector3(s, s, 1f);
+            int v = rnd.Next(4);
+            bool big = rnd.NextDouble() < 0.55;
+            Sprite sprite = theme.Scenery switch
+            {
+                SceneryStyle.Autumn => big ? CourseArt.AutumnTree(v) : SceneryArt.Bush,
+                SceneryStyle.SnowPines => CourseArt.SnowPine(v),
+                SceneryStyle.City => CourseArt.Tower(v + (int)x, theme.Name == "neon evening"),
+                SceneryStyle.Lanterns => big ? SceneryArt.Tree(v % 2) : CourseArt.Lantern,
+                SceneryStyle.Bamboo => CourseArt.Bamboo(v),
+                SceneryStyle.Palms => big ? CourseArt.Palm(v) : SceneryArt.Bush,
+                SceneryStyle.Lab => CourseArt.LabTank(v),
+                SceneryStyle.Giant => big ? CourseArt.GiantFlower(v) : SceneryArt.Tree(v % 2),
+                _ => big ? SceneryArt.Tree(v % 2) : SceneryArt.Bush,
+            };
+            float depth = tall ? 4f : 2f;
+            var plant = SceneKit.Obj("Scenery Piece", root.Transform, x, course.HeightAt(x) - 0.15f, depth);
+            SceneKit.Draw(plant, sprite, tall ? SortingOrders.NearHills + 50 : SortingOrders.Decor);
+            float sc = (theme.Scenery == SceneryStyle.Giant ? 1.6f : 0.8f) + (float)rnd.NextDouble() * 0.5f;
+            plant.Transform.LocalScale = new Vector3(sc, sc, 1f);
         }
         return root;
     }
@@ -124,10 +165,10 @@ public static class LevelKit
     });
 
     /// <summary>The course's bounds: leaving them after the start ends the ride.</summary>
-    public static GameObject Bounds(Course course)
+    public static GameObject Bounds(Course course, float headroom = 90f)
     {
-        float minX = course.Points[0].X - 30f, maxX = course.End.X + 30f;
-        float minY = course.MinY - 30f, maxY = course.MaxY + 90f;
+        float minX = course.Start.X - 30f, maxX = course.End.X + 30f;
+        float minY = course.MinY - 30f, maxY = course.MaxY + headroom;
         var go = SceneKit.Obj("Bounds", null, (minX + maxX) / 2f, (minY + maxY) / 2f);
         SceneKit.Trigger(go, maxX - minX, maxY - minY);
         go.AddComponent<LevelOutHandler>();

@@ -316,10 +316,18 @@ public static class MenuScene
             buttons[level] = tile;
             var t = tile.Transform;
 
-            // Child 0: the face with the number and the level's name.
+            // Child 0: the face with the course's picture, the number and the level's name.
             var face = UiKit.Stretch("Face", t);
-            UiKit.Label("txt_Number", face.Transform, V(0.5f, 1), V(280, 120), V(0, -18), level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                96, Palette.TextLight).RectTransform.Pivot = V(0.5f, 1);
+            if (level > 0)
+            {
+                var preview = UiKit.Node("Preview", face.Transform, V(0.5f, 1), V(LevelPreview.Width, LevelPreview.Height), V(0, -12));
+                preview.Pivot = V(0.5f, 1);
+                UiKit.Image(preview, LevelPreview.Of(level), null);
+            }
+            var number = UiKit.Label("txt_Number", face.Transform, V(0.5f, 1), V(280, 120), V(0, -18), level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                96, Palette.TextLight);
+            number.RectTransform.Pivot = V(0.5f, 1);
+            number.GameObject.AddComponent<Outline>().EffectDistance = V(3, -3);
             var name = UiKit.Label("txt_Name", face.Transform, V(0.5f, 0), V(280, 56), V(0, 16), EnglishTable.Texts[86 + Math.Max(0, level - 1)], 34, Palette.TextLight);
             name.RectTransform.Pivot = V(0.5f, 0);
             name.ResizeTextForBestFit = true;
@@ -331,7 +339,8 @@ public static class MenuScene
             // It covers the number but leaves the name strip along the bottom readable.
             var lockRt = UiKit.Stretch("Lock", t);
             lockRt.AnchorMin = V(0f, 0.3f);
-            UiKit.Image(lockRt, UiArt.Panel(300, 160, new Color(0.07f, 0.1f, 0.15f, 0.93f), 26f, false), null);
+            // Translucent, so the course's picture shows through the lock.
+            UiKit.Image(lockRt, UiArt.Panel(300, 160, new Color(0.07f, 0.1f, 0.15f, 0.62f), 26f, false), null);
             bool priced = level >= 2 && level <= LevelsController.countLevels - 2;
             var price = UiKit.Label("txt_Price", lockRt.Transform, V(0.5f, 0), V(200, 56), V(40, 6), "", 40, Palette.Coin, TextAnchor.MiddleLeft);
             price.RectTransform.Pivot = V(0.5f, 0);

@@ -47,10 +47,11 @@ public static class PartTemplates
 
     public static readonly WheelPartDesign[] Wheels =
     {
-        new("Wheel Small", 0.35f, 0.5f, 1.2f, 0.7f, Palette.Hub),
-        new("Wheel Big", 0.55f, 0.8f, 1.2f, 1f, Palette.Hex(0xF5C542)),
-        new("Wheel Monster", 0.85f, 1.4f, 1.4f, 1.5f, Palette.Hex(0xE8453C)),
-        new("Wheel Spiked", 0.5f, 0.8f, 1.8f, 1f, Palette.Hex(0x8C96A3), Spikes: 12),
+        // Grip like a plain tyre: a light body on a strong motor stands up on its tail with stock-vehicle grip.
+        new("Wheel Small", 0.35f, 0.5f, 0.4f, 0.7f, Palette.Hub),
+        new("Wheel Big", 0.55f, 0.8f, 0.4f, 1f, Palette.Hex(0xF5C542)),
+        new("Wheel Monster", 0.85f, 1.4f, 0.4f, 1.5f, Palette.Hex(0xE8453C)),
+        new("Wheel Spiked", 0.5f, 0.8f, 0.5f, 1f, Palette.Hex(0x8C96A3), Spikes: 12),
     };
 
     /// <summary>The object names (and content paths) of every part: body panels, then wheels.</summary>

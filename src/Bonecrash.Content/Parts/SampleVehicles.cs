@@ -27,10 +27,10 @@ public static class SampleVehicles
         new() { new(V(1.25f, -0.35f), One, "Wheel Small"), new(V(0f, -0.35f), One, "Wheel Small"), new(V(-1.25f, -0.35f), One, "Wheel Small") },
         triggerX: 2.9f, triggerY: 0.3f, gears: 7);
 
-    /// <summary>A crate on monster wheels, with no further panels.</summary>
-    public static SerializableCar MonsterBox() => Car("Monster Box", "Panel Box", new Vector3(1.6f, 0.8f, 1f),
+    /// <summary>A crate on a long plank between monster wheels (a spiked one behind), with no further panels.</summary>
+    public static SerializableCar MonsterBox() => Car("Monster Box", "Panel Box", new Vector3(2.6f, 0.6f, 1f),
         new(),
-        new() { new(V(0.9f, -0.7f), One, "Wheel Monster"), new(V(-0.9f, -0.7f), One, "Wheel Spiked") },
+        new() { new(V(1.3f, -0.55f), One, "Wheel Monster"), new(V(-1.3f, -0.55f), new Vector3(1.5f, 1.5f, 1.5f), "Wheel Spiked") },
         triggerX: 1f, triggerY: 1f, gears: 3);
 
     public static SerializableCar[] All() => new[] { TestBuggy(), PlankRacer(), MonsterBox() };

@@ -32,8 +32,24 @@ public static class LevelHud
         public void Put(int slot, Button button) => Labels[slot] = button.Transform.Find("Text")?.GetComponent<Text>();
     }
 
-    public static LevelHudParts Build(string levelTitle)
+    /// <summary>A level's interface, its title the level's name from the language tables.</summary>
+    public static LevelHudParts Build(int level) => Build(EnglishTable.Texts[LevelNameSlot(level)], level);
+
+    /// <summary>An interface under a fixed title (test scenes).</summary>
+    public static LevelHudParts Build(string levelTitle) => Build(levelTitle, null);
+
+    /// <summary>The language-table slot of a level's name: level 1 "Straight" is slot 86.</summary>
+    public static int LevelNameSlot(int level) => LevelNamesSlot + Math.Clamp(level, 1, LevelsController.countLevels) - 1;
+    public const int LevelNamesSlot = 86;
+
+    // Texts of the level interface outside the level block of the tables: the same words elsewhere in the
+    // tables, or slots added at the end of every table for the level interface.
+    public const int AgainSlot = 34, CarEditorSlot = 6, CancelSlot = 55, CoinsSlot = 56;
+    public const int CarsSlot = 102, HoldGasSlot = 103, ChooseVehicleSlot = 104, CloseSlot = 105, BuyVehicleSlot = 106;
+
+    static LevelHudParts Build(string levelTitle, int? level)
     {
+        var singles = new List<(int slot, Text label)>();
         var root = new GameObject(SceneNames.UI);
         root.Layer = UiKit.UiLayer;
         RectTransform.Of(root);
@@ -58,14 +74,15 @@ public static class LevelHud
 
         var hud = UiKit.Stretch("p_HUD", root.Transform).GameObject;
         var (gas, brake) = Pedals(hud.Transform);
-        StartHint(hud.Transform);
-        TopBar(hud.Transform, levelTitle);
+        singles.Add((HoldGasSlot, StartHint(hud.Transform)));
+        var title = TopBar(hud.Transform, levelTitle, level);
+        if (level != null) singles.Add((LevelNameSlot(level.Value), title));
         PlacingGroup(hud.Transform, hudc);
         var sw = UiKit.Button(SceneNames.BtnSwitchBackground, hud.Transform, V(1, 1), V(110, 110), V(-45, -185), "", Palette.Panel, hudc.SwitchBackground);
         Icon(sw.Transform, HudIcons.Landscape, 80);
         sw.GameObject.SetActive(false);
         hudc.btnSwitchBackground = sw.GameObject;
-        RideButtons(hud.Transform, hudc, tntButton);
+        singles.Add((CarsSlot, RideButtons(hud.Transform, hudc, tntButton)));
 
         var results = ResultsPanel(root.Transform, hudc, slots);
 
@@ -74,9 +91,9 @@ public static class LevelHud
 
         // Panels that open over everything else (and the toast) live in the last child, drawn after the tooltip.
         var overlay = UiKit.Stretch("Overlay", root.Transform).Transform;
-        hudc.p_Pause = PausePanel(overlay, hudc, slots).Transform;
-        hudc.p_Autos = Picker(overlay, hudc);
-        hudc.p_BuyDialog = BuyDialog(overlay, hudc, slots);
+        hudc.p_Pause = PausePanel(overlay, hudc, slots, singles).Transform;
+        hudc.p_Autos = Picker(overlay, hudc, singles);
+        hudc.p_BuyDialog = BuyDialog(overlay, hudc, slots, singles);
         hudc.p_Confirmation = Confirmation(overlay, "p_Confirmation", "ARE YOU SURE?", null, null, slots, 9, 11);
         hudc.p_ConfirmEditor = Confirmation(overlay, "p_ConfirmEditor", "ARE YOU SURE?", hudc.OpenEditorCar, null, slots, 10, 13);
 
@@ -95,8 +112,16 @@ public static class LevelHud
         Toast(overlay);
         overlay.SetAsLastSibling(); // the TNT tooltip stays the second-to-last child of "UI"
 
-        var language = new GameObject("Language").AddComponent<LanguageController1>();
+        var languageObject = new GameObject("Language");
+        var language = languageObject.AddComponent<LanguageController1>();
         language.sceneText = slots.Labels;
+        // Single labels whose words sit outside the level block; they start after the controller has loaded the table.
+        foreach (var (slot, label) in singles)
+        {
+            var changer = languageObject.AddComponent<LangugeChanger>();
+            changer.startpoint = slot;
+            changer.txt = new Text?[] { label };
+        }
 
         hudc.p_HUD = hud;
         hudc.p_LevelComplite = results;
@@ -137,18 +162,35 @@ public static class LevelHud
         return (gas, brake);
     }
 
-    static void StartHint(Transform hud)
+    static Text StartHint(Transform hud)
     {
         var hint = UiKit.Node("Start Hint", hud, V(0.5f, 0), V(820, 100), V(0, 90));
         UiKit.Image(hint, UiArt.Panel(820, 100, Palette.Panel), null);
-        UiKit.Label(UiKit.Stretch("Text", hint.Transform), "Hold the gas (Right / D)", 40);
+        var text = UiKit.Label(UiKit.Stretch("Text", hint.Transform), EnglishTable.Texts.Length > HoldGasSlot ? EnglishTable.Texts[HoldGasSlot] : "", 40);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 28;
+        text.ResizeTextMaxSize = 40;
+        return text;
     }
 
-    static void TopBar(Transform hud, string levelTitle)
+    /// <summary>The level's number in a round badge and its name beside it.</summary>
+    static Text TopBar(Transform hud, string levelTitle, int? level)
     {
         var bar = UiKit.Node("Top Bar", hud, V(0, 1), V(620, 100), V(30, -30));
         UiKit.Image(bar, UiArt.Panel(620, 100, Palette.Panel), null);
-        UiKit.Label("txt_Level", bar.Transform, V(0, 0.5f), V(560, 90), V(30, 0), levelTitle, 40, Palette.TextLight, TextAnchor.MiddleLeft);
+        float x = 30;
+        if (level != null)
+        {
+            var badge = UiKit.Node("Level Badge", bar.Transform, V(0, 0.5f), V(76, 76), V(14, 0));
+            UiKit.Image(badge, UiArt.Circle(76, Palette.Accent), null);
+            UiKit.Label(UiKit.Stretch("txt_LevelNumber", badge.Transform), level.Value.ToString(Inv), 40, Palette.Panel with { a = 1f });
+            x = 104;
+        }
+        var title = UiKit.Label("txt_Level", bar.Transform, V(0, 0.5f), V(590 - x, 90), V(x, 0), levelTitle, 40, Palette.TextLight, TextAnchor.MiddleLeft);
+        title.ResizeTextForBestFit = true;
+        title.ResizeTextMinSize = 28;
+        title.ResizeTextMaxSize = 40;
+        return title;
     }
 
     /// <summary>The paid placing control with its price label; shown at the first gas when the balance allows.</summary>
@@ -163,7 +205,8 @@ public static class LevelHud
         placing.SetActive(false);
     }
 
-    static void RideButtons(Transform hud, HUDController hudc, UseTNTDestroyer tntButton)
+    /// <summary>The ride's buttons; returns the vehicle button's label.</summary>
+    static Text RideButtons(Transform hud, HUDController hudc, UseTNTDestroyer tntButton)
     {
         var pause = UiKit.Shortcut(UiKit.Button("btn_Pause", hud, V(1, 1), V(110, 110), V(-185, -35), "", Palette.Panel, hudc.OpenPause), GameAction.Pause, 1);
         Icon(pause.Transform, HudIcons.Pause, 70);
@@ -178,7 +221,10 @@ public static class LevelHud
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 32);
         var carIcon = UiKit.Node("Icon", cars.Transform, V(0, 0.5f), V(90, 90), V(14, 0));
         UiKit.Image(carIcon, HudIcons.Car, null);
-        UiKit.Label("Text", cars.Transform, V(1, 0.5f), V(120, 90), V(-10, 0), "CARS", 32, Palette.TextLight);
+        var carsText = UiKit.Label("Text", cars.Transform, V(1, 0.5f), V(120, 90), V(-10, 0), "CARS", 32, Palette.TextLight);
+        carsText.ResizeTextForBestFit = true;
+        carsText.ResizeTextMinSize = 20;
+        carsText.ResizeTextMaxSize = 32;
 
         // The TNT button: child 0 the armed glow, child 1 the stock counter.
         var tnt = UiKit.Node(SceneNames.BtnTnt, hud, V(0, 0), V(170, 170), V(90, 360));
@@ -203,6 +249,7 @@ public static class LevelHud
         var rocket = UiKit.Button("btn_Rocket", hud, V(1, 0), V(150, 150), V(-300, 370), "", Palette.AccentDark, hudc.Fire);
         Icon(rocket.Transform, HudIcons.Rocket, 100);
         rocket.GameObject.AddComponent<CheckRocketFire>();
+        return carsText;
     }
 
     static GameObject ResultsPanel(Transform root, HUDController hudc, SlotLabels slots)
@@ -245,7 +292,9 @@ public static class LevelHud
         return dim.GameObject;
     }
 
-    static GameObject PausePanel(Transform root, HUDController hudc, SlotLabels slots)
+    static Text ButtonText(Button button) => button.Transform.Find("Text")!.GetComponent<Text>()!;
+
+    static GameObject PausePanel(Transform root, HUDController hudc, SlotLabels slots, List<(int, Text)> singles)
     {
         var dim = UiKit.Stretch("p_Pause", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.5f), raycast: true);
@@ -255,10 +304,12 @@ public static class LevelHud
         var resume = UiKit.Button("btn_Resume", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -170), "RESUME", Palette.Accent, hudc.ClosePause);
         UiKit.Shortcut(UiKit.Shortcut(UiKit.Shortcut(resume, GameAction.Back, 2), GameAction.Pause, 2), GameAction.Confirm, 2);
         slots.Put(0, resume);
-        UiKit.Shortcut(UiKit.Button("btn_PauseRestart", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -300), "AGAIN", Palette.Cancel, hudc.Restart), GameAction.Restart, 2);
+        var again = UiKit.Shortcut(UiKit.Button("btn_PauseRestart", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -300), "AGAIN", Palette.Cancel, hudc.Restart), GameAction.Restart, 2);
+        singles.Add((AgainSlot, ButtonText(again)));
         slots.Put(1, UiKit.Button("btn_PauseMenu", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -430), "MENU", Palette.Cancel, hudc.LoadMenu));
         var editor = UiKit.Button("btn_PauseEditor", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -560), "CAR EDITOR", Palette.Cancel, null);
         editor.OnClick.AddPersistentListener(() => hudc.p_ConfirmEditor?.SetActive(true));
+        singles.Add((CarEditorSlot, ButtonText(editor)));
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }
@@ -268,7 +319,7 @@ public static class LevelHud
     /// one cell per vehicle index: child 0 the lock overlay, child 1 the picture, child 2 the name; its child 1 the
     /// strip of the player's own vehicles, <see cref="CustomCarList"/>).
     /// </summary>
-    static GameObject Picker(Transform root, HUDController hudc)
+    static GameObject Picker(Transform root, HUDController hudc, List<(int, Text)> singles)
     {
         var dim = UiKit.Stretch("p_Autos", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.55f), raycast: true);
@@ -277,13 +328,14 @@ public static class LevelHud
 
         var header = UiKit.Node("Header", dimT, V(0.5f, 1), V(1560, 100), V(0, -16));
         UiKit.Image(header, UiArt.Panel(1560, 100, Palette.Panel), null);
-        UiKit.Label("txt_PickerTitle", header.Transform, V(0, 0.5f), V(900, 90), V(40, 0), "CHOOSE YOUR VEHICLE", 48, Palette.Accent, TextAnchor.MiddleLeft);
+        var pickerTitle = UiKit.Label("txt_PickerTitle", header.Transform, V(0, 0.5f), V(900, 90), V(40, 0), "CHOOSE YOUR VEHICLE", 48, Palette.Accent, TextAnchor.MiddleLeft);
+        singles.Add((ChooseVehicleSlot, pickerTitle));
         var coin = UiKit.Node("Coin", header.Transform, V(1, 0.5f), V(56, 56), V(-460, 0));
         UiKit.Image(coin, UiArt.CoinIcon, null);
         var coins = UiKit.Label("txt_PickerCoins", header.Transform, V(1, 0.5f), V(260, 90), V(-190, 0), "0", 40, Palette.TextLight, TextAnchor.MiddleLeft);
         coins.GameObject.AddComponent<CoinsLabel>();
         var close = UiKit.Shortcut(UiKit.Button("btn_CloseAutos", header.Transform, V(1, 0.5f), V(150, 80), V(-20, 0), "CLOSE", Palette.Cancel, hudc.CloseAutos, 32), GameAction.Back, 2);
-        _ = close;
+        singles.Add((CloseSlot, ButtonText(close)));
 
         // The stock grid fills the top of the panel; the player's own vehicles run along its bottom.
         var cars = UiKit.Node("Cars", dimT, V(0.5f, 0.5f), V(1560, 870), V(0, -75));
@@ -323,17 +375,18 @@ public static class LevelHud
         return dim.GameObject;
     }
 
-    static GameObject BuyDialog(Transform root, HUDController hudc, SlotLabels slots)
+    static GameObject BuyDialog(Transform root, HUDController hudc, SlotLabels slots, List<(int, Text)> singles)
     {
         var dim = UiKit.Stretch("p_BuyDialog", root);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.5f), raycast: true);
         var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(820, 420), V(0, 0));
         UiKit.Image(panel, UiArt.Panel(820, 420, Palette.Panel), null);
-        UiKit.Label("txt_BuyTitle", panel.Transform, V(0.5f, 1), V(760, 100), V(0, -30), "BUY THIS VEHICLE?", 52, Palette.Accent);
+        singles.Add((BuyVehicleSlot, UiKit.Label("txt_BuyTitle", panel.Transform, V(0.5f, 1), V(760, 100), V(0, -30), "BUY THIS VEHICLE?", 52, Palette.Accent)));
         var price = UiKit.Label("txt_BuyPrice", panel.Transform, V(0.5f, 1), V(760, 80), V(0, -140), "", 40, Palette.TextLight);
         price.GameObject.AddComponent<BuyPriceLabel>().hud = hudc;
         slots.Put(18, UiKit.Shortcut(UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto), GameAction.Confirm, 3));
-        UiKit.Shortcut(UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog), GameAction.Back, 3);
+        var cancel = UiKit.Shortcut(UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog), GameAction.Back, 3);
+        singles.Add((CancelSlot, ButtonText(cancel)));
         return dim.GameObject;
     }
 
@@ -401,6 +454,7 @@ public sealed class BuyPriceLabel : Behaviour
         int id = hud.selectedAuto;
         if (id == _shown || (uint)id >= (uint)StockVehicles.All.Length) return;
         _shown = id;
-        _text.Value = $"{StockVehicles.All[id].Title}: {LevelsController.pricesAuto[id].ToString(CultureInfo.InvariantCulture)} coins";
+        string coins = LanguageController1.Slot(LevelHud.CoinsSlot) is { Length: > 0 } word ? word : "COINS";
+        _text.Value = $"{StockVehicles.All[id].Title}: {LevelsController.pricesAuto[id].ToString(CultureInfo.InvariantCulture)} {coins}";
     }
 }

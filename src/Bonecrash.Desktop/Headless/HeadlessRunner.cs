@@ -119,6 +119,7 @@ public sealed class HeadlessRunner
         while (Time.UnscaledTimeDouble < end - 1e-9 && !Host.ShouldStop)
         {
             Host.RunFrame();
+            _census ??= Census();
             MinTimeScale = MathF.Min(MinTimeScale, Time.TimeScale);
             if (Time.FrameCount % 30 == 0) SampleTrack();
             if (ResultsShownAt == null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
@@ -138,6 +139,27 @@ public sealed class HeadlessRunner
         var p = car.Transform.Position;
         var speed = car.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
         _track.Add(new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
+    }
+
+    JsonObject? _census;
+
+    /// <summary>
+    /// The live game components of the scene by type name, inactive objects included, as the ride starts (after the
+    /// scene's first frame): what a course holds, checkable from outside.
+    /// </summary>
+    public static JsonObject Census()
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var gameAssembly = typeof(GameController).Assembly;
+        foreach (var c in GameObject.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            var type = c.GetType();
+            if (type.Assembly != gameAssembly || !c.IsAlive) continue;
+            counts[type.Name] = counts.TryGetValue(type.Name, out int n) ? n + 1 : 1;
+        }
+        var census = new JsonObject();
+        foreach (var (name, n) in counts) census[name] = n;
+        return census;
     }
 
     static bool ResultsVisible() => GameObject.Find("p_LevelComplete") != null;
@@ -205,6 +227,7 @@ public sealed class HeadlessRunner
         }
         report["figures"] = new JsonObject { ["total"] = figures.Length, ["released"] = released, ["active"] = active };
         report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
+        report["census"] = (_census ?? Census()).DeepClone();
         report["track"] = _track.DeepClone();
         ExtendReport?.Invoke(report);
         return report;

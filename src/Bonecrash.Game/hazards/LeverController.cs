@@ -12,6 +12,8 @@ public sealed class LeverController : Behaviour, ITriggerHandler
     /// <summary>Only the vehicle body works the lever.</summary>
     public bool carOnly;
 
+    bool _spent;
+
     protected override void Start()
     {
         if (objectsForHide == null || objectsForHide.Length == 0) Log.Info($"Lever \"{Name}\" has nothing to remove");
@@ -23,6 +25,9 @@ public sealed class LeverController : Behaviour, ITriggerHandler
         bool works = tag == Tags.Car || (!carOnly && (tag == Tags.Bober || tag == Tags.Meat));
         if (!works) return;
         if (GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = SpentColor;
+        // Its clunk, once: later touches of a spent lever change nothing.
+        if (!_spent && GetComponent<AudioSource>() is { IsAlive: true } clunk) clunk.Play();
+        _spent = true;
         var list = objectsForHide;
         if (list == null) return;
         for (int i = 0; i < list.Length; i++)

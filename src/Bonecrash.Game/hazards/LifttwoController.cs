@@ -62,6 +62,7 @@ public sealed class LifttwoController : Behaviour, ITriggerHandler
         body.BodyType = RigidBodyType.Dynamic;
         body.AddForce(new Vector2((float)(direction * KickForce), 0f));
         Kicks++;
+        if (GetComponent<AudioSource>() is { IsAlive: true } punch) punch.Play();
         Invoke(nameof(ReturnPos), returnPause);
     }
 

@@ -3,7 +3,10 @@ namespace Bonecrash.Game;
 /// <summary>The English language table, built in: the texts every other table translates, and the fallback.</summary>
 public static class EnglishTable
 {
-    /// <summary>102 texts by slot: main menu 0–26, level 27–48, editor 49–56, store 57–60, vehicles 61–85, levels 86–101.</summary>
+    /// <summary>
+    /// 107 texts by slot: main menu 0–26, level 27–48, editor 49–56, store 57–60, vehicles 61–85, levels 86–101,
+    /// then the level interface's own words 102–106.
+    /// </summary>
     public static readonly string[] Texts =
     {
         // 0–26: main menu
@@ -27,5 +30,7 @@ public static class EnglishTable
         "Straight", "Curve Path", "Down Steep", "Up Down Path", "Secret Path", "Confuesd city", "Loop Path",
         "Giant World", "Multi Path", "Ninja Path", "Dealy Path", "Shorter  Path", "Life Line Path", "Top Secret",
         "Top Secret", "Top Secret",
+        // 102–106: level interface
+        "CARS", "Hold the gas (Right / D)", "CHOOSE YOUR VEHICLE", "CLOSE", "BUY THIS VEHICLE?",
     };
 }

@@ -9,7 +9,8 @@ namespace Bonecrash.Platform;
 
 /// <summary>
 /// Connects the rigid body on this object to <see cref="ConnectedBody"/> (or to a fixed point of the world when
-/// none). <see cref="Anchor"/> is in this body's space, <see cref="ConnectedAnchor"/> in the connected body's.
+/// none). <see cref="Anchor"/> is in this object's local space (its scale included), <see cref="ConnectedAnchor"/>
+/// in the connected object's.
 /// A joint with a finite break force or torque breaks after the step whose reaction exceeds it: the break
 /// callback runs on this object, the joint leaves the world and the component is destroyed.
 /// </summary>
@@ -132,11 +133,15 @@ public abstract class Joint : Behaviour
         }
         else connected = world.Ground;
 
-        var anchorA = PhysicsWorld.ToAe(_anchor);
+        // Anchors are in the objects' local space, scale included (the simulated bodies have no scale).
+        var ownScale = ScaleOf(Transform);
+        var connectedScale = _connectedBody != null ? ScaleOf(_connectedBody.Transform) : Vector2.One;
+        var anchorA = PhysicsWorld.ToAe(_anchor * ownScale);
         var worldAnchor = ownBody.GetWorldPoint(anchorA);
-        if (_autoConfigureConnectedAnchor) _connectedAnchor = PhysicsWorld.ToNum(connected.GetLocalPoint(worldAnchor));
+        if (_autoConfigureConnectedAnchor)
+            _connectedAnchor = PhysicsWorld.ToNum(connected.GetLocalPoint(worldAnchor)) / connectedScale;
         AJoint j;
-        try { j = CreateSimulationJoint(ownBody, connected, anchorA, PhysicsWorld.ToAe(_connectedAnchor)); }
+        try { j = CreateSimulationJoint(ownBody, connected, anchorA, PhysicsWorld.ToAe(_connectedAnchor * connectedScale)); }
         catch (Exception ex) { Log.Info($"{GetType().Name} on \"{Name}\": joint skipped: {ex.Message}"); return; }
         j.CollideConnected = _enableCollision;
         j.Tag = this;
@@ -148,6 +153,13 @@ public abstract class Joint : Behaviour
         world.AddJoint(this);
         PhysicsWorld.Wake(ownBody);
         PhysicsWorld.Wake(connected);
+    }
+
+    /// <summary>An object's scale in the plane; an axis scaled to nothing counts as unscaled, so no anchor is lost.</summary>
+    static Vector2 ScaleOf(Transform t)
+    {
+        var s = t.LossyScale;
+        return new Vector2(s.X == 0 || !float.IsFinite(s.X) ? 1f : s.X, s.Y == 0 || !float.IsFinite(s.Y) ? 1f : s.Y);
     }
 
     void Remove()

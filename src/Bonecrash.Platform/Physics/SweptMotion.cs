@@ -29,6 +29,8 @@ internal sealed class SweptMotion
     {
         public Body Body;
         public AVec Removed;
+        /// <summary>What it was swept against: it gets its speed back only when it has come up to it.</summary>
+        public Body Against;
     }
 
     readonly PhysicsWorld _world;
@@ -41,6 +43,7 @@ internal sealed class SweptMotion
     bool _everything;
     float _bestFraction;
     AVec _bestPoint, _bestNormal;
+    Body? _bestBody;
     bool _found;
 
     /// <summary>Bodies slowed in the last substep (for tests and the debug view).</summary>
@@ -70,14 +73,20 @@ internal sealed class SweptMotion
         LastSlowed = _slowedCount;
     }
 
-    /// <summary>After the substep: the slowed bodies get their speed back.</summary>
+    /// <summary>
+    /// After the substep: a slowed body that came up to what it was swept against (the two are now a contact
+    /// pair) gets its speed back, to hit it at full speed in the next substep. One that something else held
+    /// back keeps the lower speed: the pass never hands back motion that did not happen.
+    /// </summary>
     public void After()
     {
         for (int i = 0; i < _slowedCount; i++)
         {
             ref var s = ref _slowed[i];
-            s.Body.LinearVelocity += s.Removed;
+            for (var ce = s.Body.ContactList; ce != null; ce = ce.Next)
+                if (ce.Other == s.Against) { s.Body.LinearVelocity += s.Removed; break; }
             s.Body = null!;
+            s.Against = null!;
         }
         _slowedCount = 0;
     }
@@ -95,21 +104,22 @@ internal sealed class SweptMotion
         _everything = b.IsBullet;
 
         float allowed = float.PositiveInfinity;
-        Cast(rb, b, centre, centre, dir, ahead + travel, ref allowed);
-        Cast(rb, b, centre, centre + side * (left * SideRay), dir, ahead + travel, ref allowed);
-        Cast(rb, b, centre, centre - side * (right * SideRay), dir, ahead + travel, ref allowed);
+        Body? against = null;
+        Cast(rb, b, centre, centre, dir, ahead + travel, ref allowed, ref against);
+        Cast(rb, b, centre, centre + side * (left * SideRay), dir, ahead + travel, ref allowed, ref against);
+        Cast(rb, b, centre, centre - side * (right * SideRay), dir, ahead + travel, ref allowed, ref against);
         _caster = null;
 
         if (!(allowed < travel)) return;
         float f = Math.Clamp((allowed + Overlap) / travel, 0f, 1f);
         var keep = v * f;
         if (_slowedCount == _slowed.Length) Array.Resize(ref _slowed, _slowed.Length * 2);
-        _slowed[_slowedCount++] = new Slowed { Body = b, Removed = v - keep };
+        _slowed[_slowedCount++] = new Slowed { Body = b, Removed = v - keep, Against = against! };
         b.LinearVelocity = keep;
     }
 
     /// <summary>One ray along the motion; lowers <paramref name="allowed"/> to how far the body may move before it touches.</summary>
-    void Cast(RigidBody rb, Body b, AVec centre, AVec from, AVec dir, float length, ref float allowed)
+    void Cast(RigidBody rb, Body b, AVec centre, AVec from, AVec dir, float length, ref float allowed, ref Body? against)
     {
         _found = false;
         _bestFraction = 1f;
@@ -123,7 +133,7 @@ internal sealed class SweptMotion
         float gap = Dot(centre - _bestPoint, _bestNormal) - Support(rb, b, centre, -_bestNormal);
         if (gap <= 0f) return; // already touching: the solver has it
         float t = gap / closing;
-        if (t < allowed) allowed = t;
+        if (t < allowed) { allowed = t; against = _bestBody; }
     }
 
     float Report(Fixture f, AVec point, AVec normal, float fraction)
@@ -141,6 +151,7 @@ internal sealed class SweptMotion
             _bestFraction = fraction;
             _bestPoint = point;
             _bestNormal = normal;
+            _bestBody = other;
         }
         return fraction;
     }

@@ -11,18 +11,20 @@ namespace Bonecrash.Tests.Desktop;
 /// </summary>
 public class DeterminismTests : IDisposable
 {
-    // Re-pinned when vehicles came to carry their weight below the axles, cabins became solid and the ground
-    // solid beneath its surface: the ride itself changed.
-    const string PinnedHash = "9ddacc48cd1f5e03";
-    const long PinnedSteps = 472;
+    // Level 1's own course (figure fields on gentle downhills) moved the pin; so did vehicles carrying their
+    // weight below the axles, solid cabins and ground solid beneath its surface.
+    const string PinnedHash = "469549919f8fa853";
+    const long PinnedSteps = 473;
 
     public void Dispose() => Runtime.Reset();
 
-    static JsonNode Ride(int? seed)
+    const string Script = """[{"at": 0.5, "hold": "gas"}, {"at": 9, "release": "gas"}, {"at": 9.5, "hold": "brake"}]""";
+
+    static JsonNode Ride(int? seed, string scene = "1", string script = Script, double seconds = 12)
     {
-        var steps = HeadlessScript.Parse("""[{"at": 0.5, "hold": "gas"}, {"at": 9, "release": "gas"}, {"at": 9.5, "hold": "brake"}]""");
+        var steps = HeadlessScript.Parse(script);
         // A data folder of its own: no vehicle saved on this machine joins the ride.
-        var options = new HeadlessOptions { Scene = "1", Seconds = 12, Seed = seed, DataDir = Bonecrash.Tests.Support.TestData.FreshFolder() };
+        var options = new HeadlessOptions { Scene = scene, Seconds = seconds, Seed = seed, DataDir = Bonecrash.Tests.Support.TestData.FreshFolder() };
         var runner = new HeadlessRunner(options, steps, new MemorySettingsStore());
         Assert.True(runner.StartScene(out var error), error);
         runner.Run();
@@ -40,8 +42,10 @@ public class DeterminismTests : IDisposable
     [Fact]
     public void Another_seed_gives_another_ride()
     {
-        string fixedSeed = (string)Ride(seed: null)["hash"]!;
-        var other = Ride(seed: 99);
+        // Level 2's TNT crates burn a random fuse; level 1 holds nothing that draws random numbers on the way.
+        const string gas = """[{"at": 0.5, "hold": "gas"}]""";
+        string fixedSeed = (string)Ride(seed: null, "2", gas, 26)["hash"]!;
+        var other = Ride(seed: 99, "2", gas, 26);
         Assert.Equal(99, (int)other["seed"]!);
         Assert.NotEqual(fixedSeed, (string)other["hash"]!);
     }

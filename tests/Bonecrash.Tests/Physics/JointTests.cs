@@ -130,3 +130,31 @@ public class JointTests
         Assert.InRange(hinge.JointAngle, 9f, 12.1f);
     }
 }
+
+/// <summary>Anchors are in the object's local space with its scale, as wheels placed on a stretched panel expect.</summary>
+public class ScaledAnchorTests
+{
+    [Theory]
+    [InlineData(1f, 3f)]
+    [InlineData(2f, 1.5f)]
+    [InlineData(0.5f, 6f)]
+    public void A_wheel_hangs_where_the_scaled_anchor_puts_it(float chassisScaleX, float anchorX)
+    {
+        GameObject wheel = null!;
+        var world = World(_ =>
+        {
+            var chassis = new GameObject("chassis");
+            chassis.Transform.LocalScale = new Vector3(chassisScaleX, 1f, 1f);
+            chassis.AddComponent<RigidBody>().BodyType = RigidBodyType.Kinematic;
+            wheel = new GameObject("wheel");
+            wheel.Transform.Position = new Vector3(3f, 0f, 0f);
+            wheel.AddComponent<RigidBody>();
+            wheel.AddComponent<CircleCollider>().Radius = 0.3f;
+            var joint = chassis.AddComponent<WheelJoint>();
+            joint.ConnectedBody = wheel.GetComponent<RigidBody>();
+            joint.Anchor = new Vector2(anchorX, 0f);
+        });
+        world.Frames(60);
+        Assert.InRange(wheel.Transform.Position.X, 2.95f, 3.05f);
+    }
+}

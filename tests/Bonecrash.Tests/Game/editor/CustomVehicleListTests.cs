@@ -81,7 +81,8 @@ public sealed class CustomVehicleListTests : IDisposable
     {
         _world.Enter();
         OpenPicker();
-        int buggy = HUDController.titleCarsCustom.IndexOf("Test Buggy");
+        // A stretched base on two different wheels: the joints must hold each wheel where it was placed.
+        int buggy = HUDController.titleCarsCustom.IndexOf("Monster Box");
         Tap(Buttons[buggy]);
 
         var car = Hud.car!;
@@ -99,9 +100,14 @@ public sealed class CustomVehicleListTests : IDisposable
 
         float startX = carBase.Position.X;
         _world.Input.SetKey(Key.Right, true);
-        _world.Seconds(3);
+        for (int i = 0; i < 6; i++)
+        {
+            _world.Seconds(0.5);
+            float tilt = carBase.LocalEulerAngles.Z > 180f ? carBase.LocalEulerAngles.Z - 360f : carBase.LocalEulerAngles.Z;
+            Assert.InRange(tilt, -25f, 25f);
+        }
         _world.Input.SetKey(Key.Right, false);
-        Assert.True(carBase.Position.X > startX + 3f, $"moved from {startX} to {carBase.Position.X}");
+        Assert.True(carBase.Position.X > startX + 5f, $"moved from {startX} to {carBase.Position.X}");
 
         _world.Enter(2);
         Assert.Equal("Moxyebina(Clone)", Hud.car!.Name);

@@ -77,6 +77,7 @@ public sealed class LiftsAndLeversTests : IDisposable
         kicker.OnTriggerEnter(Tagged(Tags.Car));
         _world.Frames(2);
         Assert.Equal(1, kicker.Kicks);
+        Assert.True(w.Hazard.GetComponent<AudioSource>()!.IsPlaying);
         Assert.False(body.IsKinematic);
         // 800 000 for one 0.025 s step on its mass, less one step of its drag.
         float expected = 800000f * 0.025f / Hazards.KickerMass;
@@ -138,8 +139,12 @@ public sealed class LiftsAndLeversTests : IDisposable
         _world!.Frames(1);
         Assert.Equal(works, gate.IsDestroyed);
         Assert.Equal(works ? LeverController.SpentColor : colour, w.Hazard.GetComponent<SpriteRenderer>()!.Color);
+        var clunk = w.Hazard.GetComponent<AudioSource>()!;
+        Assert.Equal(works, clunk.IsPlaying);
+        clunk.Stop();
         lever.OnTriggerEnter(Tagged(tag)); // a second touch changes nothing more
         _world.Frames(1);
+        Assert.False(clunk.IsPlaying);
     }
 
     [Fact]

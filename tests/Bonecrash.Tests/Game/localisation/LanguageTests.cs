@@ -8,13 +8,13 @@ namespace Bonecrash.Tests.Game.localisation;
 public class LanguageTableTests
 {
     [Fact]
-    public void English_has_102_slots_as_built_in_and_the_others_100()
+    public void English_is_built_in_and_every_table_has_its_107_slots()
     {
         LanguageTables.Reload();
-        Assert.Equal(102, EnglishTable.Texts.Length);
+        Assert.Equal(107, EnglishTable.Texts.Length);
         Assert.Equal(EnglishTable.Texts, LanguageTables.Get(0));
         for (int lang = 1; lang < LanguageTables.Count; lang++)
-            Assert.Equal(100, LanguageTables.Get(lang).Count);
+            Assert.Equal(107, LanguageTables.Get(lang).Count);
     }
 
     [Theory]
@@ -22,7 +22,12 @@ public class LanguageTableTests
     [InlineData(29, "PAUSED", "ПАУЗА", "Mis en pause", "一時停止", "暫停", "일시 중지됨", "PAUSADO", "PAUSADA")]
     [InlineData(61, "Boat", "цикл", "Cycle", "サイクル", "周期", "주기", "Ciclo", "Ciclo")]
     [InlineData(85, "Roadster", "Прямо", "Tout droit", "まっすぐ", "直行", "직진", "Derecho", "Direto")]
-    [InlineData(99, "Top Secret", "Двойной путь", "Boucle rapide", "ループ高速", "快速循环", "빠른 루프", "Bucle rápido", "Loop Fast")]
+    // Level n's name sits at slot 85 + n in every table, so each level shows its own name in every language.
+    [InlineData(86, "Straight", "Прямо", "Tout droit", "まっすぐ", "直行", "직진", "Derecho", "Direto")]
+    [InlineData(87, "Curve Path", "Извилистый путь", "Chemin sinueux", "カーブの道", "弯道", "굽은 길", "Camino curvo", "Caminho curvo")]
+    [InlineData(92, "Loop Path", "Петля", "Chemin en boucle", "ループの道", "环形路", "루프 길", "Camino en bucle", "Caminho em loop")]
+    [InlineData(100, "Top Secret", "Совершенно секретно", "Top secret", "トップシークレット", "绝密", "일급 비밀", "Alto secreto", "Ultrassecreto")]
+    [InlineData(102, "CARS", "МАШИНЫ", "VÉHICULES", "車", "车辆", "차량", "COCHES", "CARROS")]
     public void Telling_rows_of_the_eight_tables(int slot, params string[] texts)
     {
         LanguageTables.Reload();
@@ -153,18 +158,18 @@ public class LanguageSwitchTests : IDisposable
     }
 
     [Fact]
-    public void Name_labels_past_the_end_of_a_shorter_table_keep_their_text()
+    public void Labels_past_the_end_of_the_table_keep_their_text()
     {
         StoredSettings.SetInt(LanguageController1.KeyLang, 2);
         Controller();
         var changer = new GameObject("Level Names").AddComponent<LangugeChanger>();
-        changer.startpoint = 86;
-        changer.txt = Labels(16, "keep");
+        changer.startpoint = 100;
+        changer.txt = Labels(9, "keep");
         _world.Frames(1);
-        Assert.Equal(LanguageTables.Get(2)[86], changer.txt[0]!.Value);
-        Assert.Equal(LanguageTables.Get(2)[99], changer.txt[13]!.Value);
-        Assert.Equal("keep", changer.txt[14]!.Value);
-        Assert.Equal("keep", changer.txt[15]!.Value);
+        Assert.Equal(LanguageTables.Get(2)[100], changer.txt[0]!.Value);
+        Assert.Equal(LanguageTables.Get(2)[106], changer.txt[6]!.Value);
+        Assert.Equal("keep", changer.txt[7]!.Value);
+        Assert.Equal("keep", changer.txt[8]!.Value);
     }
 
     [Fact]

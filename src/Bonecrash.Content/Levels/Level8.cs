@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Bonecrash.Content;
+
+/// <summary>
+/// Level 8, "Giant World": everything oversized. Giant steps down, a giant table and shelf with figures on top,
+/// huge boxes to shove and a long slide out. Heavy vehicles shine here.
+/// </summary>
+public static class Level8
+{
+    public const int BuildIndex = 8;
+
+    public static CourseLayout Layout()
+    {
+        var course = new Course(-30f, 0f)
+            .Flat(50f)
+            .Ease(40f, 14f)                              // up onto the giant's floor
+            .Here(out float steps).Flat(20f)
+            .Drop(3f).Flat(14f).Drop(3f).Flat(14f).Drop(3f).Flat(14f)   // giant steps down
+            .Here(out float hall).Flat(120f)             // the table and the shelf stand here
+            .Slope(40f, -10f)
+            .Here(out float boxes).Flat(90f)             // giant boxes
+            .Wave(70f, 6f)
+            .Here(out float end).Flat(90f)
+            .Slope(2f, 25f);
+
+        var l = new CourseLayout(BuildIndex, course, CourseTheme.BrightDay);
+        l.Figure(steps + 18f, follow: true);
+        l.Figure(steps + 36f).Figure(steps + 52f, xymus: true);
+        float floor = l.Ground(hall);
+        // The giant table: a ramp of planks up to its top, figures on it, a drop off the far end.
+        l.Planks(new Vector2(hall + 10f, floor), new Vector2(hall + 30f, floor + 4f), 6);
+        l.Block(hall + 30f, floor - 0.5f, 30f, 4.5f, BlockStyle.Furniture, out float table);
+        l.CrowdAt(hall + 36f, table, 4);
+        l.Crowd(hall + 70f, 3);
+        l.CratePile(boxes + 14f, 3, 2, 2.4f);
+        l.Crowd(boxes + 30f, 3);
+        l.CratePile(boxes + 60f, 2, 2, 3f);
+        l.Crowd(end + 10f, 3);
+        return l;
+    }
+}

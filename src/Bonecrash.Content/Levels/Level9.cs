@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Bonecrash.Content;
+
+/// <summary>
+/// Level 9, "Multi Path": the way forks at a kicker. Fast enough, the vehicle flies onto the high road of planks;
+/// slower, it rolls down into the frozen cave under it. Both ways meet again before a long snowy run-out.
+/// </summary>
+public static class Level9
+{
+    public const int BuildIndex = 9;
+
+    public static CourseLayout Layout()
+    {
+        var course = new Course(-30f, 0f)
+            .Flat(60f)
+            .Wave(60f, -4f)
+            .Here(out float field).Flat(40f)
+            .Kicker(16f, 4f)                             // the fork: the kicker throws fast vehicles up
+            .Here(out float cave).Slope(30f, -10f)       // ... the others roll down into the cave
+            .Flat(90f)
+            .Slope(30f, 5f)
+            .Here(out float merge).Flat(30f)             // the high road ends over this flat
+            .Slope(30f, 5f)
+            .Here(out float meet).Flat(60f)              // the ways go on as one
+            .Wave(80f, 6f)
+            .Here(out float end).Flat(100f)
+            .Slope(2f, 25f);
+
+        var l = new CourseLayout(BuildIndex, course, CourseTheme.Snow);
+        l.Crowd(field + 6f, 3);
+        float high = l.Ground(cave) + 1.5f;
+        // The high road: planks from beyond the kicker's lip to a drop onto the cave's way out.
+        l.Planks(new Vector2(cave + 14f, high), new Vector2(merge + 2f, high), 24, "High Road");
+        l.FigureAt(cave + 40f, high, follow: true).FigureAt(cave + 70f, high, xymus: true).FigureAt(cave + 110f, high);
+        // The frozen cave below: ice blocks on its floor, a crowd inside.
+        float floor = l.Ground(cave + 40f);
+        l.Block(cave + 34f, floor - 1f, 6f, 1.6f, BlockStyle.Ice);
+        l.Crowd(cave + 48f, 5);
+        l.Block(cave + 70f, floor - 1f, 5f, 1.4f, BlockStyle.Ice);
+        l.Crowd(cave + 80f, 4);
+        l.Crowd(merge + 12f, 3);
+        l.Crowd(meet + 10f, 3);
+        l.Crowd(end + 12f, 3);
+        return l;
+    }
+}

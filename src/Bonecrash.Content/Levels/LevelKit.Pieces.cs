@@ -1,0 +1,146 @@
+using System.Numerics;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Content;
+
+/// <summary>A level while it is being built: its layout, and the objects pieces hand to one another by name.</summary>
+public sealed class LevelBuild
+{
+    readonly Dictionary<string, List<GameObject>> _named = new();
+    public CourseLayout Layout { get; }
+    public CourseTheme Theme => Layout.Theme;
+    public Course Course => Layout.Course;
+
+    public LevelBuild(CourseLayout layout) => Layout = layout;
+
+    /// <summary>Files an object under a name, for a later piece (a lever and the gate it opens).</summary>
+    public void Keep(string name, GameObject go)
+    {
+        if (!_named.TryGetValue(name, out var list)) _named[name] = list = new List<GameObject>();
+        list.Add(go);
+    }
+
+    /// <summary>The objects filed under a name; empty when there are none.</summary>
+    public IReadOnlyList<GameObject> Named(string name) => _named.TryGetValue(name, out var list) ? list : Array.Empty<GameObject>();
+}
+
+public static partial class LevelKit
+{
+    /// <summary>Height of the start pad: every course starts on flat ground at this height, the vehicle at x = 0.</summary>
+    public const float PadY = 0f;
+    public static readonly Vector2 BoatStart = new(0f, PadY + 1.2f);
+
+    /// <summary>Builds a level from its layout: camera and skies, ground, scenery, triggers, bounds, pieces, HUD, vehicle, figures.</summary>
+    public static void Build(CourseLayout layout, int? titleLevel = null)
+    {
+        var course = layout.Course;
+        var theme = layout.Theme;
+        var b = new LevelBuild(layout);
+        var (_, follow) = MainCamera(new Vector3(BoatStart.X, BoatStart.Y + 1f, -10), theme);
+        SkyBackgrounds(follow, theme.Skies);
+        Ground(course, theme);
+        Scenery(course, layout.ScenerySeed, theme);
+        StartTrigger(layout.StartX, course.HeightAt(layout.StartX));
+        FinishTrigger(layout.FinishX, course.HeightAt(layout.FinishX));
+        Bounds(course, layout.Headroom);
+        // Explosions of placed TNT and of TNT crates are kept here.
+        SceneKit.Obj(SceneNames.ContainerTntStandalone);
+        foreach (var piece in layout.Pieces) piece.Build(b);
+
+        var hud = LevelHud.Build(titleLevel ?? layout.Level);
+        BloodSwitch.Build(hud.Hud.Transform);
+        NewBoat(BoatStart, hud, follow);
+        foreach (var f in layout.Figures) FigureFactory.Create(null, new Vector3(f.Feet, 0f), f.Xymus, f.Follow);
+        FigureFactory.CreateBloodPool();
+    }
+
+    // ---- pieces ----
+
+    public static GameObject Block(LevelBuild b, float x, float y, float w, float h, BlockStyle style, string? name = null)
+    {
+        var go = SceneKit.Obj(name ?? $"{style} Block", null, x, y, 0.5f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector2(w, h);
+        box.Offset = new Vector2(w / 2f, h / 2f);
+        box.Material = new PhysicsMaterial(style == BlockStyle.Ice ? 0.05f : 0.8f, 0f);
+        SceneKit.Draw(go, CourseArt.Block(w, h, style, b.Theme), SortingOrders.Props - 5);
+        if (name != null) b.Keep(name, go);
+        return go;
+    }
+
+    public static GameObject Crate(LevelBuild b, float x, float y, float size)
+    {
+        var go = SceneKit.Obj("Crate", null, x, y + size / 2f, 0f);
+        var rb = go.AddComponent<RigidBody>();
+        rb.Mass = 0.6f * size * size;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector2(size, size);
+        box.Material = new PhysicsMaterial(0.7f, 0f);
+        SceneKit.Draw(go, CourseArt.Crate(size), SortingOrders.Props);
+        return go;
+    }
+
+    /// <summary>A light bamboo post standing on the ground, loose: a touch knocks it over.</summary>
+    public static GameObject Post(LevelBuild b, float x, float groundY, float height)
+    {
+        var go = SceneKit.Obj("Post", null, x, groundY + height / 2f, 0.5f);
+        var rb = go.AddComponent<RigidBody>();
+        rb.Mass = 0.4f;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector2(0.36f, height);
+        var art = SceneKit.Obj("Art", go.Transform, -0.18f, -height / 2f, 0f);
+        SceneKit.Draw(art, CourseArt.Block(0.36f, height, BlockStyle.Bamboo, b.Theme), SortingOrders.Props - 2);
+        return go;
+    }
+
+    public static GameObject TntCrate(LevelBuild b, float x, float groundY) => TntProps.PlaceCrate(x, groundY);
+
+    public static GameObject Conveyor(LevelBuild b, float x, float y, float w, float speed)
+    {
+        var go = SceneKit.Obj("Conveyor", null, x, y - 0.25f, 0.5f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector2(w, 0.5f);
+        box.Offset = new Vector2(w / 2f, 0.25f);
+        box.Material = new PhysicsMaterial(0.9f, 0f);
+        var belt = go.AddComponent<SurfaceConveyor>();
+        belt.Speed = speed;
+        belt.ForceScale = 0.12f;
+        SceneKit.Draw(go, CourseArt.Belt(w, speed >= 0), SortingOrders.Props - 4);
+        return go;
+    }
+
+    public static GameObject ForceArea(LevelBuild b, float x, float y, float w, float h, float angle, float force)
+    {
+        var go = SceneKit.Obj("Force Area", null, x + w / 2f, y + h / 2f, 0.5f);
+        SceneKit.Trigger(go, w, h);
+        var push = go.AddComponent<AreaForce>();
+        push.ForceAngle = angle;
+        push.UseGlobalAngle = true;
+        push.ForceMagnitude = force;
+        var art = SceneKit.Obj("Wind", go.Transform, -w / 2f, -h / 2f, 0f);
+        SceneKit.Draw(art, CourseArt.Wind(w, h), SortingOrders.Effects - 10);
+        return go;
+    }
+
+    /// <summary>Planks laid end to end from one point to another, each a solid piece of its own.</summary>
+    public static void Planks(LevelBuild b, Vector2 from, Vector2 to, int count, string? name)
+    {
+        var step = (to - from) / count;
+        float len = step.Length() + 0.04f;
+        float angle = MathF.Atan2(step.Y, step.X) * 180f / MathF.PI;
+        // The plank hangs below its line (on the right-hand side), so the line is its riding face.
+        var below = Vector2.Normalize(new Vector2(step.Y, -step.X)) * 0.15f;
+        for (int i = 0; i < count; i++)
+        {
+            var c = from + step * (i + 0.5f) + below;
+            var go = SceneKit.Obj(name ?? "Plank", null, c.X, c.Y, 0.5f);
+            go.Transform.LocalRotation = angle;
+            var box = go.AddComponent<BoxCollider>();
+            box.Size = new Vector2(len, 0.3f);
+            box.Material = new PhysicsMaterial(0.9f, 0f);
+            SceneKit.Draw(go, CourseArt.Plank(len, 0.3f), SortingOrders.Props - 3);
+            if (name != null) b.Keep(name, go);
+        }
+    }
+}
