@@ -4,6 +4,7 @@
 #
 #   tools/launch_repeat.sh [-n N] [-j JOBS] [-o OUTDIR] [-- GAME ARGS...]
 #
+# Two hundred launches in batches of ten: tools/launch_repeat.sh -n 200 -j 10
 # Default game arguments open the menu, save a screenshot at 0.5 s and quit after 1 s. With
 # BONECRASH_CORES=1 each crashing launch leaves a core file in OUTDIR/cores (needs gdb to read:
 # gdb "$(command -v dotnet)" OUTDIR/cores/core.PID -batch -ex "thread apply all bt").
@@ -23,7 +24,8 @@ GAME_ARGS=("$@")
 [ ${#GAME_ARGS[@]} -eq 0 ] && GAME_ARGS=(--screenshot 0.5=shot.png --quit-after 1)
 OUT="${OUT:-$(mktemp -d /tmp/bonecrash-launch-XXXXXX)}"
 mkdir -p "$OUT/runs" "$OUT/cores"
-DLL="src/Bonecrash.Desktop/bin/Release/net10.0/bonecrash.dll"
+# BONECRASH_DLL runs another build (a copy, so that rebuilding meanwhile cannot disturb the launches).
+DLL="${BONECRASH_DLL:-src/Bonecrash.Desktop/bin/Release/net10.0/bonecrash.dll}"
 [ -f "$DLL" ] || dotnet build src/Bonecrash.Desktop -c Release -v q >/dev/null || exit 1
 DLL="$(realpath "$DLL")"
 command -v Xvfb >/dev/null || { echo "Xvfb is not installed" >&2; exit 1; }

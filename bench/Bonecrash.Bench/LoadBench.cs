@@ -33,7 +33,7 @@ public static class LoadBench
     static void Line(string what, Stopwatch watch, ref long alloc)
     {
         long now = GC.GetTotalAllocatedBytes(true);
-        Console.WriteLine($"{what,-16} {watch.Elapsed.TotalMilliseconds,8:F1} ms  {(now - alloc) / 1048576.0,8:F1} MB allocated" +
+        Console.WriteLine($"{what,-16} {watch.Elapsed.TotalMilliseconds,8:F1} ms  {(now - alloc) / 1048576.0,8:F1} MB allocated, heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB" +
             $"  (painting so far: {SpriteCache.Painted} sprites, {SpriteCache.PaintTime.TotalMilliseconds:F0} ms)");
         alloc = now;
     }

@@ -81,6 +81,11 @@ internal sealed class FrameStats
         _gcAtFrameStart = GC.CollectionCount(0);
     }
 
+    readonly List<double> _collects = new();
+
+    /// <summary>A collection of dropped picture memory after an upload, and how long it took.</summary>
+    public void Collected(double ms) => _collects.Add(Round(ms));
+
     public void Write()
     {
         if (_written) return;
@@ -95,6 +100,7 @@ internal sealed class FrameStats
             drawCalls = DrawSummary(_draws),
             scenes = _perScene.ToDictionary(p => p.Key, p => new { frames = p.Value.Cpu.Count, cpu = Summary(p.Value.Cpu), drawCalls = DrawSummary(p.Value.Draws) }),
             loads = _loads,
+            collectionsAfterUploadMs = _collects,
             peakRssMB = PeakRssMB(),
             managedHeapMB = Round(GC.GetTotalMemory(false) / 1048576.0),
         };

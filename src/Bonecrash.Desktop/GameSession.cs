@@ -21,6 +21,11 @@ public sealed record SessionSetup
     public Action<SceneCatalog>? Scenes { get; init; }
     /// <summary>Further scenes registered after the build list.</summary>
     public Action<SceneCatalog>? MoreScenes { get; init; }
+    /// <summary>
+    /// The deployment settings' command-line overrides: non-null reads the settings file and the environment under
+    /// them (the window and the headless mode); null leaves every deployment setting empty — no ads, no feed (tests).
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, string>>? Deployment { get; init; }
 }
 
 /// <summary>
@@ -51,6 +56,7 @@ public sealed class GameSession
         else StoredSettings.OpenDefault();
         GameRandom.Seed(setup.Seed);
         DebugMode.Enabled = setup.Debug;
+        if (setup.Deployment != null) ServiceSettings.Load(setup.Deployment);
 
         CompositionRoot.Configure(Runtime);
         Runtime.AddSystem(new WindowKeys(backend as RaylibBackend));

@@ -69,6 +69,7 @@ public static class Program
                 // A script replays the same ride in the window as without one when both use the same seed.
                 Seed = options.Seed ?? (steps != null ? GameSession.FixedSeed : GameSession.ClockSeed()),
                 Debug = options.Debug,
+                Deployment = options.Settings,
             });
             if (!session.Enter(options.Scene, out var error))
             {

@@ -246,6 +246,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         LastReplayMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastSwapMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (++_frames % 600 == 0 || _releasesSeen != PTexture.ReleaseCount) CollectTextures();
+        if (_droppedBytes >= DroppedBytesCollect) CollectDroppedPixels();
     }
 
     void PrepareText(DrawList list)
@@ -619,10 +620,32 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         t.BackendHandle = gpu;
         t.BackendVersion = t.Version;
         t.Uploaded();
+        if (!t.HasPixels) _droppedBytes += (long)w * h * 4;
         return gpu;
     }
 
     readonly HashSet<string> _missingLogged = new();
+
+    long _droppedBytes;
+    const long DroppedBytesCollect = 24L << 20;
+
+    /// <summary>How long the last collection of dropped picture memory took (the frame statistics report it).</summary>
+    public double LastCollectMs { get; private set; }
+
+    /// <summary>
+    /// A scene's pictures went to the GPU and their memory copies were let go (tens of MB at a scene's first
+    /// frame): collected at once, right after that frame is shown, instead of lingering as resident memory
+    /// until the collector gets round to the large objects. Only after such an upload, never in play.
+    /// </summary>
+    void CollectDroppedPixels()
+    {
+        _droppedBytes = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _stats?.Collected(LastCollectMs);
+    }
 
     /// <summary>Frees the GPU copies of textures the game no longer holds.</summary>
     void CollectTextures()

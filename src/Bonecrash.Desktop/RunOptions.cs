@@ -18,6 +18,8 @@ public abstract record RunOptions
     public int? Seed { get; init; }
     /// <summary>The developer's shortcut keys act in levels.</summary>
     public bool Debug { get; init; }
+    /// <summary>Deployment settings given with <c>--setting key=value</c>, in order (they override the settings file).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
     /// <summary>Options only the headless mode knows, named in the window's refusal.</summary>
     internal static readonly string[] HeadlessOnly = { "--seconds", "--until", "--report" };
@@ -56,6 +58,10 @@ public abstract record RunOptions
                 break;
             case "--debug":
                 o = o with { Debug = true };
+                break;
+            case SettingOverrides.Option:
+                if (!SettingOverrides.TryParse(next(), out var setting, out error)) return false;
+                o = o with { Settings = o.Settings.Append(setting).ToArray() };
                 break;
             default:
                 return null;

@@ -44,7 +44,7 @@ public class RideBench
     {
         var runner = StartRide();
         var watch = Stopwatch.StartNew();
-        runner.Host.RunUntil(() => runner.ResultsShownAt != null || Bonecrash.Game.LevelOutHandler.car?.val > 1, 120);
+        runner.Host.RunUntil(() => Bonecrash.Game.CarControllerScript.ridesCompleted > 0, 120);
         watch.Stop();
         double game = Time.UnscaledTimeDouble;
         Console.WriteLine($"level 1 ride: {game:F1} s of play in {watch.Elapsed.TotalSeconds:F2} s, {game / watch.Elapsed.TotalSeconds:F0}x real time");

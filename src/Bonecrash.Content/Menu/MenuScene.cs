@@ -85,12 +85,15 @@ public static class MenuScene
         menu.p_Levels = LevelList(ui, menu);
         var settings = SettingsPanel_(ui, menu, slots, language);
         menu.p_Settings = settings.panel;
+        SoundKeysScreen.Build(ui, settings.panel);
         menu.p_BuyTNT = TntShopPanel(ui, menu, slots);
         menu.p_ColorsBones = ColorPanel(ui, menu, slots);
         menu.loadingScrn = Loading(ui);
         menu.p_BuyDialog = LevelDialog(ui, menu, slots);
         menu.p_BuyColorsBoneDialog = ColourDialog(ui, menu, slots);
         menu.shopcoin = CoinsPanel_(ui, menu, slots);
+        ServicesContent.AddMenuServices(ui, menu.p_MainMenu);
+        ServicesContent.AddAdObjects();
         StorageNoticeBar(ui);
         Toast(ui);
         KeyShortcuts(root);
@@ -458,7 +461,7 @@ public static class MenuScene
         return new SettingsParts(dim.GameObject, normal, container, drop, preview.GameObject, Bind);
     }
 
-    static Slider Slider(string name, Transform parent, Vector2 pos, float min, float max, bool whole, Color fill)
+    internal static Slider Slider(string name, Transform parent, Vector2 pos, float min, float max, bool whole, Color fill)
     {
         var rt = UiKit.Node(name, parent, V(0, 1), V(480, 70), pos);
         rt.Pivot = V(0, 0.5f);
@@ -637,16 +640,9 @@ public static class MenuScene
         Icon(p, "Coins 3", UiArt.CoinIcon, Centre, V(110, 110), V(130, 90));
         var balance = UiKit.Label("txt_Balance", p, Centre, V(400, 70), V(0, -70), "0", 52, Palette.Coin);
         balance.GameObject.AddComponent<CoinUpdate>();
-        // Coins are earned on the courses: this takes the player to the level list.
-        var get = CaptionButton("btn_GetCoins", p, V(0.5f, 0), V(480, 120), V(0, 50), "GET COINS", Palette.Accent, () =>
-        {
-            dim.GameObject.SetActive(false);
-            menu.CloseBuyDialog();
-            menu.CancelBuyColorBone();
-            menu.p_BuyTNT?.SetActive(false);
-            menu.p_ColorsBones?.SetActive(false);
-            menu.OpenLevels();
-        });
+        // A rewarded video pays 500 coins.
+        var get = CaptionButton("btn_GetCoins", p, V(0.5f, 0), V(480, 120), V(0, 50), "GET COINS", Palette.Accent, null);
+        ServicesContent.MakeRewarded(get, RewardedVideoAdCaller.CoinsForVideo);
         get.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
         slots.Put(Slot.GetCoins, Caption(get));
         dim.GameObject.SetActive(false);

@@ -64,7 +64,13 @@ public static class CustomCarList
 
         var picture = UiKit.Node("Picture", rt.Transform, V(0.5f, 1), V(ButtonWidth - 24, 76), V(0, -8));
         UiKit.Image(picture, null, null).PreserveAspect = true;
-        UiKit.Label("txt_Title", picture.Transform, V(0.5f, 0), V(ButtonWidth - 16, 34), V(0, -38), "", 26, Palette.TextLight);
+        // A long title shrinks to fit its line rather than spill over the neighbours.
+        var title = UiKit.Label("txt_Title", picture.Transform, V(0.5f, 0), V(ButtonWidth - 16, 34), V(0, -38), "", 26, Palette.TextLight);
+        title.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        title.VerticalOverflow = VerticalWrapMode.Truncate;
+        title.ResizeTextForBestFit = true;
+        title.ResizeTextMinSize = 12;
+        title.ResizeTextMaxSize = 26;
 
         var delete = UiKit.Button(DeleteName, rt.Transform, V(1, 1), V(46, 46), V(4, 4), "", Palette.Danger, null);
         var cross = UiKit.Node("Icon", delete.Transform, V(0.5f, 0.5f), V(30, 30), V(0, 0));

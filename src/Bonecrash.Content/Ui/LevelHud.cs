@@ -122,6 +122,7 @@ public static class LevelHud
             changer.startpoint = slot;
             changer.txt = new Text?[] { label };
         }
+        ServicesContent.AddAdObjects();
 
         hudc.p_HUD = hud;
         hudc.p_LevelComplite = results;
@@ -258,8 +259,8 @@ public static class LevelHud
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.45f), raycast: true);
         dim.GameObject.AddComponent<OpeningVeil>();
         dim.GameObject.AddComponent<ResultsOverTooltip>();
-        var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(900, 720), V(0, 0));
-        UiKit.Image(panel, UiArt.Panel(900, 720, Palette.Panel), null);
+        var panel = UiKit.Node("Panel", dim.Transform, V(0.5f, 0.5f), V(900, 820), V(0, 0));
+        UiKit.Image(panel, UiArt.Panel(900, 820, Palette.Panel), null);
         var title = UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(820, 110), V(0, -30), "COMPLETED", 64, Palette.Accent);
         title.GameObject.AddComponent<ResultsTitle>();
         slots.Put(3, title);
@@ -289,6 +290,7 @@ public static class LevelHud
         var again = UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "AGAIN", Palette.Accent, hudc.Restart);
         UiKit.Shortcut(UiKit.Shortcut(again, GameAction.Restart, 2), GameAction.Confirm, 2);
         slots.Put(7, again);
+        ServicesContent.DecorateResults(dim.GameObject, panel.Transform);
         return dim.GameObject;
     }
 
@@ -310,6 +312,10 @@ public static class LevelHud
         var editor = UiKit.Button("btn_PauseEditor", panel.Transform, V(0.5f, 1), V(460, 110), V(0, -560), "CAR EDITOR", Palette.Cancel, null);
         editor.OnClick.AddPersistentListener(() => hudc.p_ConfirmEditor?.SetActive(true));
         singles.Add((CarEditorSlot, ButtonText(editor)));
+        // The keys that work here, under the panel.
+        var keys = UiKit.Label("txt_PauseKeys", dim.Transform, V(0.5f, 0.5f), V(1200, 60), V(0, -395), ExtraTexts.Get("pauseKeys", ""), 30, Palette.TextLight);
+        keys.GameObject.AddComponent<Shadow>();
+        ServicesContent.DecoratePause(dim.GameObject);
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }

@@ -37,6 +37,7 @@ public sealed class HeadlessRunner
             Store = store,
             Seed = options.Seed ?? GameSession.FixedSeed,
             Debug = options.Debug,
+            Deployment = options.Settings,
         });
         _script = new ScriptPlayer(Host, steps);
         _bloodAtStart = BloodController.handedOut;
@@ -122,8 +123,9 @@ public sealed class HeadlessRunner
             _census ??= Census();
             MinTimeScale = MathF.Min(MinTimeScale, Time.TimeScale);
             if (Time.FrameCount % 30 == 0) SampleTrack();
-            if (ResultsShownAt == null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
             if (RideCompletedAt == null && CarControllerScript.ridesCompleted > _ridesAtStart) RideCompletedAt = Time.UnscaledTimeDouble;
+            // The results panel counts once a ride has ended: while a level loads it is active for a frame, showing nothing.
+            if (ResultsShownAt == null && RideCompletedAt != null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
             // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
             if (_options.UntilResults && RideCompletedAt != null) break;
         }

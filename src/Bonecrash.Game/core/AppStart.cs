@@ -14,6 +14,7 @@ public static class AppStart
         MenuDetails.GrantFirstRunCoins();
         LevelsController.InstallMenuDefaults();
         SettingsMenu.LoadPreferences();
+        SoundSettings.Apply();
         MenuDetails.LoadProgress();
     }
 }

@@ -7,5 +7,7 @@ public sealed class EditorCarController : Behaviour
 {
     /// <summary>The scene the editor returns to.</summary>
     public static int numberLevel;
-    static readonly bool StaticsRegistered = ProcessState.Register(nameof(EditorCarController), () => numberLevel = 0);
+    /// <summary>The title typed for the vehicle being saved; a rewarded save is refused while it is empty.</summary>
+    public static string titleCar = "";
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(EditorCarController), () => { numberLevel = 0; titleCar = ""; });
 }

@@ -17,6 +17,7 @@ public sealed class CarAudioController : Behaviour
         curvePitch.AddKey(15000f, 3.0f);
         source ??= GetComponent<AudioSource>();
         if (source == null) return;
+        source.Channel = AudioChannel.Engine; // follows the player's engine volume
         source.Clip = s_motor;
         source.Play();
     }

@@ -1,5 +1,8 @@
 namespace Bonecrash.Platform;
 
+/// <summary>Which volume setting a source follows, besides the master volume.</summary>
+public enum AudioChannel { Effects, Engine, Music }
+
 /// <summary>
 /// Plays a clip at its object. The playback position (<see cref="Time"/>) advances in real time × pitch, with
 /// or without a sound device, and playback stops at the clip's end unless it loops. Disabling the source stops it.
@@ -30,6 +33,8 @@ public sealed class AudioSource : Behaviour
     public float SpatialBlend { get => _spatial; set => _spatial = Math.Clamp(value, 0f, 1f); }
     public bool PlayOnAwake { get; set; } = true;
     public bool Mute { get; set; }
+    /// <summary>The player's volume setting this source follows (effects unless said otherwise).</summary>
+    public AudioChannel Channel { get; set; }
     /// <summary>Lower numbers are more important when the device runs short of voices.</summary>
     public int Priority { get; set; } = 128;
 

@@ -41,6 +41,24 @@ public sealed class AudioSystem : IEngineSystem
     public IReadOnlyList<AudioSource> Sources => _sources;
     /// <summary>Master volume, 0 to 1 (the game's sound setting).</summary>
     public static float MasterVolume { get; set; } = 1f;
+    /// <summary>Everything silent, whatever the volumes say.</summary>
+    public static bool Muted { get; set; }
+    static readonly float[] ChannelVolumes = { 1f, 1f, 1f };
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AudioSystem) + ".Volumes", () =>
+    {
+        MasterVolume = 1f;
+        Muted = false;
+        Array.Fill(ChannelVolumes, 1f);
+    });
+
+    /// <summary>The player's volume for one kind of sound, 0 to 1.</summary>
+    public static float GetChannelVolume(AudioChannel channel) => ChannelVolumes[(int)channel];
+    public static void SetChannelVolume(AudioChannel channel, float volume) =>
+        ChannelVolumes[(int)channel] = Math.Clamp(float.IsNaN(volume) ? 1f : volume, 0f, 1f);
+
+    /// <summary>What a source's volume becomes on the device: × master × its channel, nothing when muted.</summary>
+    static float Mix(AudioSource s, float volume) =>
+        Muted || s.Mute ? 0f : volume * MasterVolume * ChannelVolumes[(int)s.Channel];
 
     /// <summary>Logs (once per process) that there is no sound device, when there is none.</summary>
     public static void ReportIfSilent() => _ = Dev;
@@ -103,8 +121,8 @@ public sealed class AudioSystem : IEngineSystem
     internal void PlayOneShot(AudioSource s, AudioClip clip, float volume)
     {
         var d = Dev;
-        if (d == null || s.Mute) return;
-        try { d.PlayOneShot(clip, volume * MasterVolume, s.Pitch, PanOf(s)); } catch (Exception ex) { Log.Info($"Audio: {ex.Message}"); }
+        if (d == null || s.Mute || Muted) return;
+        try { d.PlayOneShot(clip, Mix(s, volume), s.Pitch, PanOf(s)); } catch (Exception ex) { Log.Info($"Audio: {ex.Message}"); }
     }
 
     static float PanOf(AudioSource s)
@@ -152,7 +170,7 @@ public sealed class AudioSystem : IEngineSystem
         if (s.Voice != null && !ReferenceEquals(s.Voice is IClipVoice cv ? cv.Clip : clip, clip)) ReleaseVoice(s);
         s.Voice ??= d.CreateVoice(clip);
         if (s.Voice == null) return;
-        float vol = s.Mute ? 0f : s.Volume * MasterVolume;
+        float vol = Mix(s, s.Volume);
         float pan = PanOf(s);
         if (s.DeviceStartPending || (!d.IsPlaying(s.Voice) && s.Loop))
         {

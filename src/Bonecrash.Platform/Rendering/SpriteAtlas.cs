@@ -12,7 +12,8 @@ public sealed class SpriteAtlas
 {
     public const int PageWidth = 2048;
     public const int MaxPageHeight = 2048;
-    const int FirstPageHeight = 256;
+    /// <summary>Page heights are a multiple of this many rows.</summary>
+    const int RowStep = 16;
     /// <summary>Repeated edge pixels on each side of a picture.</summary>
     const int Border = 1;
 
@@ -67,7 +68,7 @@ public sealed class SpriteAtlas
         return new Sprite(page.Texture, (x + Border + part.X, y + Border + part.Y, part.W, part.H), pivot, pixelsPerUnit) { Name = name };
     }
 
-    sealed record Job(SpriteAtlas Atlas, Texture2D Page, int X, int Y, int W, int H, Action<byte[]> Paint);
+    sealed record Job(SpriteAtlas? Atlas, Texture2D Page, int X, int Y, int W, int H, Action<byte[]> Paint);
 
     // Waiting pictures of every atlas (the game's thread adds and completes them).
     static readonly List<Job> Pending = new();
@@ -83,6 +84,8 @@ public sealed class SpriteAtlas
         var jobs = Pending.ToArray();
         Pending.Clear();
         foreach (var j in jobs) j.Page.PendingPixels = null;
+        // Every page's buffer is made here, on this thread, before the painters share it.
+        foreach (var j in jobs) if (!j.Page.IsReleased) _ = j.Page.Rgba;
         Parallel.For(0, jobs.Length, i =>
         {
             var job = jobs[i];
@@ -95,7 +98,7 @@ public sealed class SpriteAtlas
                 job.Paint(buffer);
                 Blit(job.Page, job.X, job.Y, job.W, job.H, buffer.AsSpan(0, size));
             }
-            catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas.Name} failed: {ex.Message}"); }
+            catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
             finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         });
     }
@@ -141,7 +144,7 @@ public sealed class SpriteAtlas
             best = _pages.LastOrDefault(p => p.Open && p.Top + h <= MaxPageHeight);
             if (best == null)
             {
-                var tex = new Texture2D(PageWidth, FirstPageHeight) { Name = $"{Name} page {_pages.Count}", IsReadable = false };
+                var tex = new Texture2D(PageWidth, RowStep, deferred: true) { Name = $"{Name} page {_pages.Count}", IsReadable = false };
                 best = new Page(tex);
                 _pages.Add(best);
                 AddWhite(best);
@@ -151,8 +154,10 @@ public sealed class SpriteAtlas
             best.Top += h;
             if (best.Top > best.Texture.Height)
             {
+                // A page whose buffer is not made yet just gets taller; one already painted doubles (a copy).
                 int grown = best.Texture.Height;
-                while (grown < best.Top) grown *= 2;
+                if (best.Texture.IsDeferred) grown = (best.Top + RowStep - 1) / RowStep * RowStep;
+                else while (grown < best.Top) grown *= 2;
                 best.Texture.GrowHeight(Math.Min(grown, MaxPageHeight));
             }
         }
@@ -168,9 +173,8 @@ public sealed class SpriteAtlas
         var shelf = new Shelf { Y = page.Top, Height = size + 2 * Border, X = size + 2 * Border };
         page.Shelves.Add(shelf);
         page.Top += shelf.Height;
-        var white = new byte[size * size * 4];
-        Array.Fill(white, (byte)255);
-        Blit(page.Texture, Border, shelf.Y + Border, size, size, white);
+        Pending.Add(new Job(null, page.Texture, Border, shelf.Y + Border, size, size, static px => Array.Fill(px, (byte)255, 0, size * size * 4)));
+        page.Texture.PendingPixels = CompletePendingAction;
         // The middle of the block: bilinear filtering there reads four white texels.
         page.Texture.WhiteTexel = (Border + size / 2f, shelf.Y + Border + size / 2f);
     }
@@ -197,7 +201,8 @@ public sealed class SpriteAtlas
     {
         if (IsReleased) return;
         IsReleased = true;
-        Pending.RemoveAll(j => j.Atlas == this);
+        var pages = _pages.Select(p => p.Texture).ToHashSet();
+        Pending.RemoveAll(j => pages.Contains(j.Page));
         foreach (var t in Textures) t.Release();
         _pages.Clear();
         _own.Clear();

@@ -27,7 +27,7 @@ public sealed class Texture2D
     public (float X, float Y)? WhiteTexel { get; set; }
 
     /// <summary>False once the memory copy was dropped after an upload, or the texture was released.</summary>
-    public bool HasPixels => _rgba != null;
+    public bool HasPixels => _rgba != null || _deferred;
 
     /// <summary>Set by <see cref="Release"/>: the texture is no longer used; the backend frees its GPU copy.</summary>
     public bool IsReleased { get; private set; }
@@ -60,6 +60,32 @@ public sealed class Texture2D
         _rgba = rgba;
     }
 
+    /// <summary>A texture whose buffer is made when its pixels are first needed (atlas pages: their pictures are painted later).</summary>
+    internal Texture2D(int width, int height, bool deferred)
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        if (deferred) _deferred = true;
+        else _rgba = new byte[width * height * 4];
+    }
+
+    // No buffer yet: it is made (cleared) at the first read, at the size the texture has by then.
+    bool _deferred;
+
+    /// <summary>True while the buffer is still to be made (nothing was written yet).</summary>
+    internal bool IsDeferred => _deferred;
+
+    byte[]? Buffer()
+    {
+        if (_deferred)
+        {
+            _deferred = false;
+            _rgba = new byte[Width * Height * 4];
+        }
+        return _rgba;
+    }
+
     static void CheckSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
@@ -82,7 +108,7 @@ public sealed class Texture2D
     bool Readable(string what)
     {
         PendingPixels?.Invoke();
-        if (_rgba != null) return true;
+        if (Buffer() != null) return true;
         if (_warnedReads++ == 0)
             Log.Info($"Texture \"{Name}\" has no pixels in memory ({(IsReleased ? "released" : "kept on the GPU only; mark it readable to read it")}); {what} ignored");
         return false;
@@ -130,7 +156,7 @@ public sealed class Texture2D
         get
         {
             PendingPixels?.Invoke();
-            return _rgba;
+            return Buffer();
         }
     }
 
@@ -141,6 +167,7 @@ public sealed class Texture2D
     public void Reinitialize(int width, int height)
     {
         CheckSize(width, height);
+        _deferred = false;
         Width = width;
         Height = height;
         _rgba = new byte[width * height * 4];
@@ -158,7 +185,9 @@ public sealed class Texture2D
     /// <summary>A taller buffer with the rows kept where they are (from the bottom); the atlas grows its pages so.</summary>
     internal void GrowHeight(int height)
     {
-        if (height <= Height || _rgba == null) return;
+        if (height <= Height) return;
+        if (_deferred) { Height = height; return; }
+        if (_rgba == null) return;
         var bigger = new byte[Width * height * 4];
         _rgba.AsSpan().CopyTo(bigger);
         _rgba = bigger;
@@ -174,7 +203,7 @@ public sealed class Texture2D
     [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
     public void Uploaded()
     {
-        if (!IsReadable) _rgba = null;
+        if (!IsReadable) { _rgba = null; _deferred = false; }
         Uploads++;
     }
 
@@ -187,6 +216,7 @@ public sealed class Texture2D
         if (IsReleased) return;
         IsReleased = true;
         _rgba = null;
+        _deferred = false;
         ReleaseCount++;
     }
 

@@ -10,8 +10,8 @@ public static class Application
     public static string PlatformName => "Desktop";
     public static bool IsHeadless { get; internal set; } = true;
     public static bool QuitRequested { get; internal set; }
-    /// <summary>The game's own package identifier (a deployment setting).</summary>
-    public static string PackageIdentifier { get; set; } = "com.bonecrash.game";
+    /// <summary>The game's own package identifier (a deployment setting, set when the settings load).</summary>
+    public static string PackageIdentifier { get; set; } = "";
     /// <summary>Keep the screen awake while a ride runs (the desktop never dims a game window).</summary>
     public static bool KeepScreenAwake { get; set; }
 
@@ -28,17 +28,23 @@ public static class Application
     {
         OpenedUrls.Clear();
         KeepScreenAwake = false;
+        PackageIdentifier = "";
     });
 
-    /// <summary>Opens an http(s) address in the browser, started without a shell; anything else is refused.</summary>
-    public static bool OpenUrl(string url)
+    /// <summary>
+    /// Opens an http(s) address in the browser: the opener (xdg-open, open, or the Windows shell) is started directly
+    /// with the address as its one argument, never through a command line. Anything else is refused. Both are logged.
+    /// </summary>
+    public static bool OpenUrl(string? url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host))
         {
             Log.Info($"OpenUrl refused: not an http(s) address: {url}");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
+        Log.Info($"OpenUrl: {uri.AbsoluteUri}");
         if (IsHeadless) return true;
         try
         {

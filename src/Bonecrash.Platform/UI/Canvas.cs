@@ -5,15 +5,15 @@ namespace Bonecrash.Platform;
 public enum RenderMode { ScreenSpaceOverlay }
 
 /// <summary>
-/// The root of an interface drawn over the world. Canvases draw in the order of <see cref="SortingOrder"/>
-/// (equal orders in the order they were enabled); inside a canvas, parents before children, siblings in child order.
+/// The root of an interface drawn over the world. Canvases draw by the order of their sorting layer, then of
+/// <see cref="SortingOrder"/> (equal orders in the order they were enabled); inside a canvas, parents before children, siblings in child order.
 /// A canvas below another canvas is part of the outer one.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
     public int SortingOrder;
-    /// <summary>Kept for content that names sorting layers; overlay canvases sort by <see cref="SortingOrder"/>.</summary>
+    /// <summary>The sorting layer; a canvas on a layer of higher order draws (and takes the pointer) above the others.</summary>
     public string SortingLayerName = "Default";
 
     [NonSerialized] internal int _enableSerial;

@@ -13,9 +13,14 @@ public sealed class KeyShortcut : Behaviour
     static readonly List<KeyShortcut> Live = new();
     static int _resolvedFrame = -1;
     static readonly List<Key> Handled = new();
-    static readonly bool StaticsRegistered = ProcessState.Register(nameof(KeyShortcut), () => { Live.Clear(); _resolvedFrame = -1; });
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(KeyShortcut), () => { Live.Clear(); _resolvedFrame = -1; Suspended = false; SuspendedThroughFrame = -1; });
 
     Button? _button;
+
+    /// <summary>No shortcut acts while set (a key is being bound: the key pressed is the new binding, not a command).</summary>
+    public static bool Suspended { get; set; }
+    /// <summary>Shortcuts also rest up to this frame (the frame whose key ended a wait for a binding).</summary>
+    public static int SuspendedThroughFrame { get; set; } = -1;
 
     protected internal override void OnEnable() { if (!Live.Contains(this)) Live.Add(this); }
     protected internal override void OnDisable() => Live.Remove(this);
@@ -30,7 +35,7 @@ public sealed class KeyShortcut : Behaviour
 
     static void ResolveFrame()
     {
-        if (Live.Count == 0) return;
+        if (Live.Count == 0 || Suspended || Time.FrameCount <= SuspendedThroughFrame) return;
         var handled = Handled;
         handled.Clear();
         for (int i = 0; i < Live.Count; i++)

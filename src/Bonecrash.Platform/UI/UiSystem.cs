@@ -109,8 +109,14 @@ public sealed class UiSystem : IEngineSystem
             while (j >= 0 && Before(c, _canvases[j])) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
-        static bool Before(Canvas a, Canvas b) =>
-            a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a._enableSerial < b._enableSerial);
+        static bool Before(Canvas a, Canvas b)
+        {
+            // A canvas moved to a higher sorting layer ("aa") draws over every canvas of a lower one.
+            int la = LayerOrder(a), lb = LayerOrder(b);
+            if (la != lb) return la < lb;
+            return a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a._enableSerial < b._enableSerial);
+        }
+        static int LayerOrder(Canvas c) => SortingLayers.OrderOf(SortingLayers.IdOf(c.SortingLayerName ?? ""));
     }
 
     void LayoutCanvas(Canvas canvas)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Bonecrash.Tests.Support;
 
 namespace Bonecrash.Tests.Architecture;
 
@@ -7,6 +8,7 @@ namespace Bonecrash.Tests.Architecture;
 /// the physics and storage libraries. The compiler enforces the same on every use (src/Bonecrash.Analyzers);
 /// this checks the built assemblies.
 /// </summary>
+[Collection(ProcessFree.LayerChecks)]
 public class LayerDirectionTests
 {
     static string[] ReferencesOf(string assembly) =>

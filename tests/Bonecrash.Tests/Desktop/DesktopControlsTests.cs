@@ -104,6 +104,72 @@ public sealed class DesktopControlsTests : IDisposable
         Assert.Equal(GameBindings.Default(GameAction.Fire), GameBindings.For(GameAction.Fire));
     }
 
+    [Fact]
+    public void Volumes_and_mute_round_trip_into_the_mixer_and_bad_values_keep_full_volume()
+    {
+        _world = new LevelWorld(s =>
+        {
+            s.Set(SoundSettings.KeyMusic, StoredKind.Float, "7.5");      // out of range
+            s.Set(SoundSettings.KeyEngine, StoredKind.Text, "loud");     // wrong kind
+        });
+        SoundSettings.Apply();
+        Assert.Equal(1f, AudioSystem.GetChannelVolume(AudioChannel.Music));
+        Assert.Equal(1f, AudioSystem.GetChannelVolume(AudioChannel.Engine));
+
+        SoundSettings.SetMaster(0.5f);
+        SoundSettings.SetEngine(0.25f);
+        SoundSettings.SetMuted(true);
+        ProcessState.ResetAll();
+        StoredSettings.Store = _world.Store;
+        Assert.Equal(1f, AudioSystem.MasterVolume); // a fresh start ...
+        SoundSettings.Apply();                      // ... reads the stored choices
+        Assert.Equal((0.5f, 0.25f, true), (AudioSystem.MasterVolume, AudioSystem.GetChannelVolume(AudioChannel.Engine), AudioSystem.Muted));
+        Assert.Equal("50 %", SoundSettings.Percent(SoundSettings.Master));
+    }
+
+    [Theory]
+    [InlineData(Key.W, -1)]
+    [InlineData(Key.Down, 1)]
+    public void The_lean_keys_turn_the_vehicle_only_in_the_air(Key key, int sign)
+    {
+        var w = Level();
+        var boat = GameObject.Find(SceneNames.NewBoat)!;
+        var body = boat.GetComponent<RigidBody>()!;
+        // Settled on its wheels, the key does nothing to the body's turn.
+        w.Seconds(2);
+        w.Input.SetKey(key, true);
+        w.Frames(10);
+        Assert.True(MathF.Abs(body.AngularVelocity) < 20f, $"leaning on the ground: {body.AngularVelocity}");
+        w.Input.SetKey(key, false);
+
+        // Up in the air, held level: the key turns it (forward is clockwise, nose down).
+        boat.Transform.Position += new Vector3(0, 12f, 0);
+        body.AngularVelocity = 0f;
+        w.Input.SetKey(key, true);
+        w.Frames(20);
+        Assert.True(body.AngularVelocity * sign > 50f, $"leaning in the air with {key}: {body.AngularVelocity}");
+    }
+
+    [Fact]
+    public void A_binding_button_takes_the_next_key_and_keeps_the_gamepad_buttons()
+    {
+        var w = Level();
+        var row = new GameObject("row").AddComponent<KeyBindingButton>();
+        row.action = GameAction.Fire;
+        row.label = row.GameObject.AddComponent<Text>();
+        row.Listen();
+        Assert.True(KeyShortcut.Suspended, "no shortcut acts while a key is being bound");
+        Press(Key.G);
+        Assert.Equal(new[] { Key.G, Key.PadA }, GameBindings.For(GameAction.Fire));
+        Assert.False(KeyShortcut.Suspended);
+        Assert.Equal("G, Pad A", row.label.Value);
+
+        row.Listen();
+        Press(Key.Escape); // cancels, binds nothing
+        Assert.Equal(new[] { Key.G, Key.PadA }, GameBindings.For(GameAction.Fire));
+        Assert.False(Active("p_Pause"), "the Esc that cancels the wait does not pause the ride");
+    }
+
     [Theory]
     [InlineData(1280, 720, 1920, 1080, 1280, 720)]   // room enough: as asked
     [InlineData(1280, 720, 1366, 768, 1228, 690)]    // a laptop: 90 % of its width

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Bonecrash.Desktop;
 using Bonecrash.Platform;
+using Bonecrash.Tests.Support;
 
 namespace Bonecrash.Tests.Desktop;
 
@@ -148,25 +149,6 @@ public class HeadlessModeTests : IDisposable
         Assert.False(Directory.Exists(data), "the data folder was made");
     }
 
-    [Fact]
-    public void A_script_larger_than_the_limit_is_refused_before_it_is_parsed()
-    {
-        var json = "[" + new string(' ', (int)HeadlessScript.MaxBytes) + "]";
-        var ex = Assert.Throws<ScriptException>(() => HeadlessScript.Parse(json));
-        Assert.Contains("at most 10485760 bytes", ex.Message);
-    }
-
-    [Fact]
-    public void A_long_script_reads_with_the_line_of_each_step()
-    {
-        // 40,000 steps, one per line; the bad one near the end is named by its line.
-        var lines = Enumerable.Range(0, 40_000).Select(i => $"{{\"at\": {i}, \"hold\": \"gas\"}}").ToList();
-        Assert.Equal(40_000, HeadlessScript.Parse("[\n" + string.Join(",\n", lines) + "\n]").Count);
-        lines[39_990] = "{\"at\": -1, \"hold\": \"gas\"}";
-        var ex = Assert.Throws<ScriptException>(() => HeadlessScript.Parse("[\n" + string.Join(",\n", lines) + "\n]"));
-        Assert.StartsWith("line 39992 (step 39991)", ex.Message);
-    }
-
     static JsonNode Ride(HeadlessOptions options, MemorySettingsStore store, List<ScriptStep> steps)
     {
         var runner = new HeadlessRunner(options with { DataDir = options.DataDir ?? Bonecrash.Tests.Support.TestData.FreshFolder() }, steps, store);
@@ -193,7 +175,7 @@ public class HeadlessModeTests : IDisposable
     {
         var store = Stored((Bonecrash.Game.SettingsMenu.KeySlow, StoredKind.Text, "False"), (Bonecrash.Game.SettingsMenu.KeyBlood, StoredKind.Float, "30"));
         var steps = throughMenu
-            ? HeadlessScript.Parse("""[{"at": 1, "tap": "btn_Play"}, {"at": 2, "tap": "btn_Level 1"}, {"at": 2.5, "hold": "gas"}]""")
+            ? HeadlessScript.Parse("""[{"at": 0.5, "tap": "btn_Accept"}, {"at": 1, "tap": "btn_Play"}, {"at": 2, "tap": "btn_Level 1"}, {"at": 2.5, "hold": "gas"}]""")
             : HeadlessScript.Parse("""[{"at": 0.5, "hold": "gas"}]""");
         var options = new HeadlessOptions { Scene = throughMenu ? null : "1", Seconds = 14 };
         var report = Ride(options, store, steps);
@@ -208,13 +190,14 @@ public class HeadlessModeTests : IDisposable
     [Fact]
     public void Until_results_from_the_menu_runs_until_the_ride_has_ended()
     {
-        var steps = HeadlessScript.Parse("""[{"at": 1, "tap": "btn_Play"}, {"at": 2, "tap": "btn_Level 1"}, {"at": 4, "hold": "gas"}]""");
+        var steps = HeadlessScript.Parse("""[{"at": 0.5, "tap": "btn_Accept"}, {"at": 1, "tap": "btn_Play"}, {"at": 2, "tap": "btn_Level 1"}, {"at": 4, "hold": "gas"}]""");
         var report = Ride(new HeadlessOptions { Seconds = 120, UntilResults = true }, new MemorySettingsStore(), steps);
 
         Assert.Equal(1, (int)report["scene"]!);
         double completed = (double)report["completedAt"]!;
         Assert.True(completed > 4, $"the run stopped at {completed} s, before the ride began");
         Assert.Equal((double)report["seconds"]!, completed);
+        Assert.Equal(completed, (double)report["resultsShownAt"]!); // not the panel's flash while the level loaded
         Assert.Contains((string)report["end"]!, new[] { "finish", "still", "bounds", "distance" });
         Assert.Equal(report["coins"]!.ToString(), report["results"]!["txt_AllCoins"]!.ToString());
     }
@@ -225,5 +208,29 @@ public class HeadlessModeTests : IDisposable
         var report = Ride(new HeadlessOptions { Scene = "1", Seconds = 2 }, new MemorySettingsStore(), new List<ScriptStep>());
         Assert.Null(report["end"]);
         Assert.Null(report["completedAt"]);
+    }
+}
+
+/// <summary>Reading scripts: pure text in, steps out; nothing of the game runs.</summary>
+[Collection(ProcessFree.ScriptReading)]
+public class ScriptReaderTests
+{
+    [Fact]
+    public void A_script_larger_than_the_limit_is_refused_before_it_is_parsed()
+    {
+        var json = "[" + new string(' ', (int)HeadlessScript.MaxBytes) + "]";
+        var ex = Assert.Throws<ScriptException>(() => HeadlessScript.Parse(json));
+        Assert.Contains("at most 10485760 bytes", ex.Message);
+    }
+
+    [Fact]
+    public void A_long_script_reads_with_the_line_of_each_step()
+    {
+        // 40,000 steps, one per line; the bad one near the end is named by its line.
+        var lines = Enumerable.Range(0, 40_000).Select(i => $"{{\"at\": {i}, \"hold\": \"gas\"}}").ToList();
+        Assert.Equal(40_000, HeadlessScript.Parse("[\n" + string.Join(",\n", lines) + "\n]").Count);
+        lines[39_990] = "{\"at\": -1, \"hold\": \"gas\"}";
+        var ex = Assert.Throws<ScriptException>(() => HeadlessScript.Parse("[\n" + string.Join(",\n", lines) + "\n]"));
+        Assert.StartsWith("line 39992 (step 39991)", ex.Message);
     }
 }

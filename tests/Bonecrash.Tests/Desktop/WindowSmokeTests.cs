@@ -244,6 +244,19 @@ public class WindowSmokeTests
         var dir = Directory.CreateTempSubdirectory("bonecrash-press-").FullName;
         try
         {
+            // An earlier start accepted the privacy notice, so the menu is not covered by it.
+            var accept = Path.Combine(dir, "accept.json");
+            File.WriteAllText(accept, """[{"at": 0.2, "tap": "btn_Accept"}]""");
+            var first = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--headless", "--data-dir", dir, "--script", accept, "--seconds", "0.5", "--report", Path.Combine(dir, "r.json") })
+                first.ArgumentList.Add(a);
+            using (var earlier = Process.Start(first)!)
+            {
+                _ = earlier.StandardError.ReadToEndAsync();
+                _ = earlier.StandardOutput.ReadToEndAsync();
+                if (!earlier.WaitForExit(30000)) { earlier.Kill(true); Assert.Fail("the headless start did not end"); }
+            }
+
             // The start scene's PLAY button, held from 0.5 s on (a hold never clicks, so the scene stays).
             var script = Path.Combine(dir, "hold.json");
             File.WriteAllText(script, """[{"at": 0.5, "hold": "btn_Play"}]""");
@@ -303,6 +316,43 @@ public class WindowSmokeTests
             // only the dimmed level shows.
             var beside = t.GetPixel(322, 720 - 253);
             Assert.False(IsPanel(beside), $"the TNT tooltip is drawn over the results: {beside}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [DisplayFact]
+    public void F11_fills_the_monitor_and_back_and_F12_saves_a_picture()
+    {
+        var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
+        var dir = Directory.CreateTempSubdirectory("bonecrash-keys-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "keys.json");
+            File.WriteAllText(script, """[{"at": 0.5, "key": "F11"}, {"at": 1.5, "key": "F11"}, {"at": 2.2, "key": "F12"}]""");
+            string full = Path.Combine(dir, "full.png"), back = Path.Combine(dir, "back.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // A home of its own: the pictures folder is the user's, and this player is a test.
+            psi.Environment["HOME"] = dir;
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, ".config");
+            foreach (var a in new[] { dll, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--screenshot", "1.2=" + full, "--screenshot", "2.0=" + back, "--quit-after", "2.6" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(60000)) { p.Kill(true); Assert.Fail("the game did not quit"); }
+            Assert.Equal(0, p.ExitCode);
+
+            (int, int) SizeOf(string file)
+            {
+                var t = new Texture2D(1, 1);
+                Assert.True(t.LoadImage(File.ReadAllBytes(file)), err.Result);
+                return (t.Width, t.Height);
+            }
+            Assert.Equal((1920, 1080), SizeOf(full));
+            Assert.Equal((1280, 720), SizeOf(back));
+            var pictures = Directory.GetFiles(Path.Combine(dir, "Pictures", "Bonecrash"), "*.png");
+            Assert.Single(pictures);
+            Assert.Equal((1280, 720), SizeOf(pictures[0]));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,4 +1,5 @@
 using Bonecrash.Desktop;
+using Bonecrash.Tests.Support;
 
 namespace Bonecrash.Tests.Rendering;
 
@@ -6,6 +7,7 @@ namespace Bonecrash.Tests.Rendering;
 /// The window's draw batching: commands are drawn grouped by texture, but never in an order that changes the
 /// picture (a command only moves ahead of commands it does not overlap).
 /// </summary>
+[Collection(ProcessFree.DrawBatching)]
 public class DrawBatcherTests
 {
     // A command: texture (0 = a shape without one; 9 = an atlas page with a white texel), box at (x, y), 10 × 10.

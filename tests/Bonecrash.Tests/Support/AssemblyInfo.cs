@@ -1,2 +1,16 @@
-// The engine runs one world at a time (a process-wide runtime, like the game itself), so tests run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The engine runs one world at a time (a process-wide runtime, like the game itself): every test class that
+// touches it shares the assembly's one collection and runs one after another. A class that touches no
+// process-wide state at all (parsers, file codecs, the draw batcher, the assembly checks) names a collection of
+// its own with [Collection(ProcessFree.…)] and runs beside them.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly, DisableTestParallelization = false)]
+
+namespace Bonecrash.Tests.Support;
+
+/// <summary>Collections of test classes that share no process resource with any other test.</summary>
+public static class ProcessFree
+{
+    public const string LayerChecks = "process-free: layer checks";
+    public const string DrawBatching = "process-free: draw batching";
+    public const string VehicleFiles = "process-free: vehicle files";
+    public const string ScriptReading = "process-free: script reading";
+}

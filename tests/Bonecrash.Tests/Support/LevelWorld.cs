@@ -31,7 +31,7 @@ public sealed class LevelWorld : IDisposable
         stored?.Invoke(Store);
         Session = GameSession.Headless(setup with
         {
-            DataDir = setup.DataDir ?? TestData.FreshFolder(),
+            DataDir = setup.DataDir ?? ServicesProbe.SharedDataFolder ?? TestData.FreshFolder(),
             Store = Store,
             MoreScenes = extraLevels.Length == 0 ? setup.MoreScenes : catalog =>
             {

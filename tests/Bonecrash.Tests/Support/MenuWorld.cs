@@ -15,17 +15,31 @@ public sealed class MenuWorld : IDisposable
     public GameHost Host => Session.Host;
     public MemorySettingsStore Store { get; }
 
-    public MenuWorld(MemorySettingsStore? store = null, Action<SceneCatalog>? moreScenes = null)
+    /// <param name="notices">
+    /// False (the default) plays a player who has already accepted the privacy notice and rated the game, so that
+    /// neither notice covers the menu; the tests of the notices pass true.
+    /// </param>
+    /// <param name="beforeStart">Runs after the process state was reset, before the menu opens (test deployments).</param>
+    public MenuWorld(MemorySettingsStore? store = null, Action<SceneCatalog>? moreScenes = null, bool notices = false, Action? beforeStart = null)
     {
         Store = store ?? new MemorySettingsStore();
+        if (!notices)
+        {
+            if (!Store.HasKey(privacypolicy.KeyPrivacy)) Store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            if (!Store.HasKey(Rateus.KeyRateUs)) Store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        }
         Screen.Width = 1280;
         Screen.Height = 720;
         Session = GameSession.Headless(new SessionSetup
         {
-            DataDir = TestData.FreshFolder(),
+            DataDir = ServicesProbe.SharedDataFolder ?? TestData.FreshFolder(),
             Store = Store,
             Scenes = catalog => catalog.Register(0, MenuScene.Name, MenuScene.Build),
-            MoreScenes = moreScenes,
+            MoreScenes = catalog =>
+            {
+                moreScenes?.Invoke(catalog);
+                beforeStart?.Invoke();
+            },
         });
         Assert.True(Session.Enter(null, out var error), error);
         Frames(2);

@@ -4,9 +4,11 @@ using System.Text;
 using Bonecrash.Content;
 using Bonecrash.Game;
 using Bonecrash.Platform;
+using Bonecrash.Tests.Support;
 
 namespace Bonecrash.Tests.Game.editor;
 
+[Collection(ProcessFree.VehicleFiles)]
 public sealed class VehicleFileTests
 {
     const string GameLib = "Bonecrash.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";

@@ -153,6 +153,31 @@ public sealed class AnimatedPropsTests
     }
 
     [Fact]
+    public void A_canvas_moved_to_the_layer_aa_draws_and_takes_the_pointer_over_a_higher_sorting_order()
+    {
+        GameObject over = null!, under = null!;
+        var w = new TestWorld(_ =>
+        {
+            GameObject Panel(string name, int order, bool toAa)
+            {
+                var root = new GameObject(name);
+                root.AddComponent<Canvas>().SortingOrder = order;
+                if (toAa) root.AddComponent<ChngeSorting>();
+                var rt = RectTransform.Create(name + " image", root.Transform);
+                rt.StretchToParent();
+                rt.GameObject.AddComponent<Image>();
+                return rt.GameObject;
+            }
+            under = Panel("High order", 50, false);
+            over = Panel("Moved to aa", 0, true);
+        });
+        w.Frames(2);
+        var hits = EventSystem.RaycastAll(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.Same(over, hits[0].GameObject);
+        Assert.Contains(hits, h => h.GameObject == under);
+    }
+
+    [Fact]
     public void The_collider_fitter_sizes_the_box_to_the_image_and_leaves()
     {
         GameObject pedal = null!;

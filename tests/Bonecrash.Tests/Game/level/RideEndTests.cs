@@ -101,6 +101,7 @@ public class RideEndTests : ProgressState
         LevelsController.recordExperience[3] = 700;
         LevelsController.currentExperience[3] = 1000;
 
+        int counted = AdCaller.videoCounter;
         _car.LevelComplete();
         _car.LevelComplete(); // a finish after the watch already ended the ride changes nothing
         world.Frames(1);
@@ -108,7 +109,7 @@ public class RideEndTests : ProgressState
         Assert.Equal(761, GameController.currentCoins);
         Assert.Equal(761, StoredSettings.GetInt("coins"));
         Assert.Equal(261, RewardedVideoAdCaller.coinsAmnt);
-        Assert.True(AdCaller.isfromgameplay);
+        Assert.Equal(counted + 1, AdCaller.videoCounter); // the results panel's interstitial pacing counted the completion
         Assert.Equal(1000, LevelsController.recordExperience[3]);
         Assert.Equal("1000", Label(SceneNames.TxtOutExperience));
         Assert.Equal("1000", Label(SceneNames.TxtOutMaxExperience));

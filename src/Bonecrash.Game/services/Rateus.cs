@@ -1,0 +1,32 @@
+using Bonecrash.Platform;
+
+namespace Bonecrash.Game;
+
+/// <summary>The rating prompt: offered at the 2nd, 5th, 8th… activation of a run until the player has rated the game.</summary>
+public sealed class Rateus : Behaviour
+{
+    public const string KeyRateUs = "rateus";
+
+    /// <summary>The prompt panel.</summary>
+    public GameObject? rateus;
+
+    /// <summary>Activations counted in this run; 1 at the start.</summary>
+    public static int rateuCOunter = 1;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(Rateus), () => rateuCOunter = 1);
+
+    protected override void OnEnable()
+    {
+        if (StoredSettings.GetInt(KeyRateUs) != 0) return;
+        rateuCOunter++;
+        if (rateuCOunter % 3 == 0 && rateus != null && !rateus.IsDestroyed) rateus.SetActive(true);
+    }
+
+    /// <summary>Bound to the prompt's rate button.</summary>
+    public void RateUsGO()
+    {
+        StoredSettings.SetInt(KeyRateUs, 1);
+        StoredSettings.Save();
+        StoreLinks.OpenOwnStorePage();
+        if (rateus != null && !rateus.IsDestroyed) rateus.SetActive(false);
+    }
+}

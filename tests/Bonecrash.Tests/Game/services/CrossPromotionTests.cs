@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Text;
+using Bonecrash.Content;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+using Bonecrash.Tests.Support;
+
+namespace Bonecrash.Tests.Game.services;
+
+/// <summary>The promotion feed of the real menu against a server on 127.0.0.1 that the test starts.</summary>
+public class CrossPromotionTests : IDisposable
+{
+    readonly string _data;
+
+    public CrossPromotionTests()
+    {
+        ProcessState.ResetAll();
+        _data = ServicesProbe.FreshDataFolder();
+    }
+
+    public void Dispose()
+    {
+        ProcessState.ResetAll();
+        ServicesProbe.DropDataFolder();
+    }
+
+    static byte[] Icon(Color c) => Texture2D.Solid(4, 4, c).EncodeToPNG();
+
+    static string Record(string name, string package, string image) =>
+        $"{{\"image\":\"{image}\",\"android_link\":\"{package}\",\"gif_image\":\"\",\"name\":\"{name}\"}}";
+
+    const string Self = "com.test.self";
+
+    /// <summary>The menu with the given promotion server, run until its downloads end (bounded in real time).</summary>
+    static MenuWorldScope Menu(string server)
+    {
+        var menu = new MenuWorldScope(setup: () =>
+        {
+            DeploymentSettings.Set(ServiceSettings.CrossPromotionServer, server);
+            CrossPromotion.RequestTimeout = TimeSpan.FromSeconds(2);
+        });
+        var feed = GameObject.FindObjectOfType<CrossPromotion>()!;
+        var clock = Stopwatch.StartNew();
+        while (!feed.Finished && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            menu.World.Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(feed.Finished, "the downloads did not end");
+        return menu;
+    }
+
+    static IconRefersher Icon() => GameObject.Find(ServicesContent.PromoIcon)!.GetComponent<IconRefersher>()!;
+
+    [Fact]
+    public void Three_records_are_cached_verbatim_and_give_three_icons()
+    {
+        var body = "[" + string.Join(", ", Record("Alpha", "com.a", "a.png"), Record("Beta", "com.b", "icons/b.png"), Record("Gamma", "com.c", "c.png")) + "]\n";
+        var icons = new[] { Icon(Color.Red), Icon(Color.Green), Icon(Color.Blue) };
+        using var server = new LoopbackServer(new Dictionary<string, Reply>
+        {
+            ["/api/get-records"] = Reply.Text(body),
+            ["/uploads/a.png"] = Reply.Bytes(icons[0]),
+            ["/uploads/icons/b.png"] = Reply.Bytes(icons[1]),
+            ["/uploads/c.png"] = Reply.Bytes(icons[2]),
+        });
+        using var menu = Menu(server.BaseAddress);
+
+        Assert.Equal(Encoding.UTF8.GetBytes(body), File.ReadAllBytes(Path.Combine(_data, "details.txt")));
+        Assert.Equal(icons[0], File.ReadAllBytes(Path.Combine(_data, "icons", "Alpha.png")));
+        Assert.Equal(icons[1], File.ReadAllBytes(Path.Combine(_data, "icons", "Beta.png")));
+        Assert.Equal(icons[2], File.ReadAllBytes(Path.Combine(_data, "icons", "Gamma.png")));
+        Assert.Equal("application/json", server.HeadersOf("/api/get-records")?["Content-Type"]);
+        Assert.Equal(3, CrossPromotion.data_cross_promotion.data!.Length);
+    }
+
+    [Fact]
+    public void The_game_itself_is_never_shown_and_the_icon_keeps_one_five_second_rhythm()
+    {
+        var body = "[" + string.Join(",", Record("Me", Self, "me.png"), Record("Other", "com.other", "o.png"), Record("Me again", Self, "me.png")) + "]";
+        using var server = new LoopbackServer(new Dictionary<string, Reply>
+        {
+            ["/api/get-records"] = Reply.Text(body),
+            ["/uploads/me.png"] = Reply.Bytes(Icon(Color.Red)),
+            ["/uploads/o.png"] = Reply.Bytes(Icon(Color.Green)),
+        });
+        using var menu = Menu(server.BaseAddress);
+        var icon = Icon();
+        // The menu's activation found a list: the rotation runs; restart it to count from here.
+        icon.GameObject.SetActive(false);
+        icon.GameObject.SetActive(true);
+        int start = icon.Cycles;
+        var values = new HashSet<string>();
+        var pictures = new HashSet<string>();
+        for (int i = 0; i < 60 * 31; i++)
+        {
+            menu.World.Frames(1);
+            if (icon.Cycles == start) continue;
+            values.Add(icon.value);
+            if (icon.icon!.Sprite is { } s) pictures.Add(s.Name);
+        }
+        Assert.Equal(new[] { "com.other" }, values);
+        Assert.Equal(new[] { "Other" }, pictures);
+        Assert.Equal(7, icon.Cycles - start); // one draw at 0.2 s, then one every 5 s, however often the game itself came up
+        icon.ClickOnIcon();
+        Assert.Equal("https://store.test/details?id=com.other", Application.OpenedUrls[^1]);
+    }
+
+    [Fact]
+    public void Server_down_with_a_cache_uses_the_cached_list_and_the_icons_on_disk()
+    {
+        File.WriteAllText(Path.Combine(_data, "details.txt"), "[" + Record("Cached", "com.cached", "c.png") + "]");
+        Directory.CreateDirectory(Path.Combine(_data, "icons"));
+        File.WriteAllBytes(Path.Combine(_data, "icons", "Cached.png"), Icon(Color.Green));
+        string closed;
+        using (var gone = new LoopbackServer(_ => null)) closed = gone.BaseAddress; // nothing listens there any more
+        using var menu = Menu(closed);
+        menu.World.Seconds(0.5);
+        var icon = Icon();
+        Assert.Equal("com.cached", icon.value);
+        Assert.Equal("Cached", icon.icon!.Sprite!.Name);
+        Assert.Equal(Color.Green, icon.texture!.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void An_empty_list_makes_the_icon_retry_every_fifth_of_a_second_without_drawing()
+    {
+        using var server = new LoopbackServer(new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text("[]") });
+        using var menu = Menu(server.BaseAddress);
+        var icon = Icon();
+        icon.GameObject.SetActive(false);
+        icon.GameObject.SetActive(true);
+        menu.World.Seconds(3);
+        Assert.Equal(0, icon.Cycles);
+        Assert.True(icon.IsInvoking(nameof(IconRefersher.StartCrossPromotion)));
+        // Once a list with a record is there, the next retry (within 0.2 s) starts the rotation.
+        CrossPromotion.data_cross_promotion = CrossData.Parse(Encoding.UTF8.GetBytes("[" + Record("Late", "com.late", "l.png") + "]"), out _)!;
+        menu.World.Seconds(0.25);
+        Assert.Equal(1, icon.Cycles);
+        Assert.Equal("com.late", icon.value);
+    }
+
+    [Fact]
+    public void A_tap_before_any_draw_opens_the_games_own_store_page()
+    {
+        using var menu = Menu("");
+        Icon().ClickOnIcon();
+        Assert.Equal("https://store.test/details?id=com.test.self", Application.OpenedUrls[^1]);
+    }
+
+    [Fact]
+    public void Store_links_escape_the_package_and_open_only_http_addresses()
+    {
+        using var menu = Menu("");
+        var icon = Icon();
+        icon.value = "com.x&evil=1 #frag";
+        icon.ClickOnIcon();
+        Assert.Equal("https://store.test/details?id=com.x%26evil%3D1%20%23frag", Application.OpenedUrls[^1]);
+        int opened = Application.OpenedUrls.Count;
+        DeploymentSettings.Set(ServiceSettings.StoreDetailsAddress, "file:///etc/passwd?id=");
+        icon.ClickOnIcon();
+        DeploymentSettings.Set(ServiceSettings.StoreDetailsAddress, "");
+        icon.ClickOnIcon();
+        Assert.Equal(opened, Application.OpenedUrls.Count);
+    }
+
+    // ---- the hostile server ----
+
+    const string CachedBody = "[{\"image\":\"k.png\",\"android_link\":\"com.kept\",\"gif_image\":\"\",\"name\":\"Kept\"}]";
+
+    public static IEnumerable<object[]> Hostile()
+    {
+        string Good(string extra) => "[" + extra + "," + Record("Good", "com.good", "good.png") + "]";
+        var png = Texture2D.Solid(2, 2, Color.Red).EncodeToPNG();
+        var noise = new byte[4096];
+        new Random(5).NextBytes(noise);
+        var deep = new string('[', 10_000) + new string(']', 10_000);
+        yield return new object[] { "name ../../evil", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text(Good(Record("../../evil", "com.e", "e.png"))), ["/uploads/e.png"] = Reply.Bytes(png), ["/uploads/good.png"] = Reply.Bytes(png) }, false };
+        yield return new object[] { "name /etc/x", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text(Good(Record("/etc/x", "com.e", "e.png"))), ["/uploads/e.png"] = Reply.Bytes(png), ["/uploads/good.png"] = Reply.Bytes(png) }, false };
+        yield return new object[] { "empty and control names", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text(Good(Record("", "com.e", "e.png") + "," + Record("a\\u0001b", "com.e", "e.png") + "," + Record("..", "com.e", "e.png"))), ["/uploads/e.png"] = Reply.Bytes(png), ["/uploads/good.png"] = Reply.Bytes(png) }, false };
+        yield return new object[] { "image ../../admin", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text(Good(Record("Admin", "com.e", "../../admin"))), ["/uploads/good.png"] = Reply.Bytes(png) }, false };
+        yield return new object[] { "image of another host", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text(Good(Record("Other", "com.e", "http://other.host/x"))), ["/uploads/good.png"] = Reply.Bytes(png) }, false };
+        yield return new object[] { "a 100 MB list", new Dictionary<string, Reply> { ["/api/get-records"] = new Reply(200, Encoding.ASCII.GetBytes("[" + new string(' ', 8191)), AnnounceLength: false, RepeatTo: 100L * 1024 * 1024) }, true };
+        yield return new object[] { "a 100 MB list announced", new Dictionary<string, Reply> { ["/api/get-records"] = new Reply(200, Encoding.ASCII.GetBytes(new string(' ', 8192)), RepeatTo: 100L * 1024 * 1024) }, true };
+        yield return new object[] { "a trickling list", new Dictionary<string, Reply> { ["/api/get-records"] = new Reply(200, Encoding.ASCII.GetBytes(CachedBody), PerByte: TimeSpan.FromSeconds(1)) }, true };
+        yield return new object[] { "JSON 10000 deep", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text(deep) }, true };
+        yield return new object[] { "not a list", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text("{\"data\":[]}") }, true };
+        yield return new object[] { "an icon of random bytes", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text("[" + Record("Good", "com.good", "good.png") + "]"), ["/uploads/good.png"] = Reply.Bytes(noise) }, false };
+        yield return new object[] { "a 3 MB icon", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text("[" + Record("Good", "com.good", "good.png") + "]"), ["/uploads/good.png"] = new Reply(200, png, AnnounceLength: false, RepeatTo: 3L * 1024 * 1024) }, false };
+        yield return new object[] { "HTTP 500", new Dictionary<string, Reply> { ["/api/get-records"] = Reply.Text("[" + Record("Bad", "com.bad", "b.png") + "]", 500) }, true };
+    }
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_server_crashes_nothing_writes_only_icons_and_keeps_the_cache(string what, Dictionary<string, Reply> answers, bool cacheKept)
+    {
+        File.WriteAllText(Path.Combine(_data, "details.txt"), CachedBody);
+        int exceptions = -1;
+        data_CrossPromotion[]? list;
+        using var server = new LoopbackServer(answers);
+        using (var menu = Menu(server.BaseAddress))
+        {
+            exceptions = Runtime.Current.ExceptionCount;
+            var icon = Icon();
+            icon.GameObject.SetActive(false);
+            icon.GameObject.SetActive(true);
+            menu.World.Seconds(11);
+            icon.ClickOnIcon();
+            Assert.Equal(exceptions, Runtime.Current.ExceptionCount);
+            Assert.Equal(0, exceptions);
+            list = CrossPromotion.data_cross_promotion.data;
+        }
+
+        // Nothing outside the icons folder but the game's own files.
+        var files = Directory.GetFiles(_data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_data, f).Replace('\\', '/')).ToArray();
+        Assert.All(files, f => Assert.True(f is "details.txt" or "reminder.json" || (f.StartsWith("icons/") && f.Count(c => c == '/') == 1), $"{what}: {f}"));
+        Assert.False(File.Exists(Path.Combine(_data, "..", "evil.png")), what);
+        Assert.All(server.Paths, p => Assert.True(p == "/api/get-records" || p.StartsWith("/uploads/"), $"{what}: requested {p}"));
+        Assert.DoesNotContain(server.Paths, p => p.Contains("admin") || p.Contains("other.host"));
+        Assert.All(Application.OpenedUrls, u => Assert.StartsWith("https://", u));
+        if (cacheKept)
+        {
+            Assert.Equal(CachedBody, File.ReadAllText(Path.Combine(_data, "details.txt")));
+            // An unreadable body leaves the list as it was (none yet); a failed request falls back to the cache.
+            Assert.True(list == null || list.Single().android_link == "com.kept", what);
+        }
+        else Assert.True(File.Exists(Path.Combine(_data, "icons", "Good.png")) || what.Contains("icon"), what);
+        if (what == "a 3 MB icon") Assert.False(File.Exists(Path.Combine(_data, "icons", "Good.png")));
+    }
+}
