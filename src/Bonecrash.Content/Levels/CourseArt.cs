@@ -96,35 +96,6 @@ public static class CourseArt
         return p.ToSprite("plank", 60f);
     });
 
-    /// <summary>A conveyor belt w units long, pivot at its bottom-left corner: dark belt, rollers, arrows.</summary>
-    public static Sprite Belt(float w, bool right) => SpriteCache.Get($"belt{w:0.0}{right}", () =>
-    {
-        const float ppu = 32f;
-        int pw = (int)(w * ppu), ph = (int)(0.5f * ppu);
-        var p = new Painter(pw, ph);
-        p.Rect(0, 0, pw, ph, Palette.Outline);
-        p.Rect(2, 2, pw - 4, ph - 4, H(0x3A3F47));
-        for (float x = ppu * 0.5f; x < pw - ppu * 0.3f; x += ppu * 1.2f)
-        {
-            float d = right ? 1 : -1;
-            p.Polygon(new[] { new Vector2(x - d * 5, ph * 0.25f), new Vector2(x + d * 6, ph * 0.5f), new Vector2(x - d * 5, ph * 0.75f) }, H(0xF2C230));
-        }
-        return p.ToSprite("belt", ppu, 0f, 0f);
-    });
-
-    /// <summary>A translucent region with chevrons along its push.</summary>
-    public static Sprite Wind(float w, float h) => SpriteCache.Get($"wind{w:0.0}x{h:0.0}", () =>
-    {
-        const float ppu = 16f;
-        int pw = (int)(w * ppu), ph = (int)(h * ppu);
-        var p = new Painter(pw, ph);
-        p.Rect(0, 0, pw, ph, H(0xB8F0FF, 0.16f));
-        for (float y = ppu; y < ph - ppu; y += ppu * 2f)
-            for (float x = ppu; x < pw - ppu; x += ppu * 2.5f)
-                p.Polygon(new[] { new Vector2(x, y), new Vector2(x + 10, y + 6), new Vector2(x + 20, y), new Vector2(x + 20, y + 5), new Vector2(x + 10, y + 11), new Vector2(x, y + 5) }, H(0xE6FBFF, 0.45f));
-        return p.ToSprite("wind", ppu, 0f, 0f);
-    });
-
     // ---- scenery ----
 
     /// <summary>A pine under snow, trunk base at the pivot.</summary>

@@ -12,7 +12,7 @@ public enum PieceKind
 public enum BlockStyle { Wood, Stone, Steel, Building, Furniture, Ice, Bamboo, Lab }
 
 /// <summary>A figure's place: feet at <see cref="Feet"/>.</summary>
-public readonly record struct FigureSpot(Vector2 Feet, bool Xymus, bool Follow);
+public readonly record struct FigureSpot(Vector2 Feet, bool Xymus, bool Follow, string? Section = null);
 
 /// <summary>
 /// A piece of a course beyond the ground: where it stands (for the preview and the tests) and how it is built in
@@ -71,12 +71,24 @@ public sealed class CourseLayout
 
     public CourseLayout FigureAt(float x, float y, bool xymus = false, bool follow = false)
     {
-        Figures.Add(new FigureSpot(new Vector2(x, y), xymus, follow));
+        Figures.Add(new FigureSpot(new Vector2(x, y), xymus, follow, CurrentSection));
+        return this;
+    }
+
+    /// <summary>
+    /// The section the figures placed from now on belong to (null: none). A section switcher shows a section's
+    /// figures when the vehicle arrives and parks the last section's, so a long course keeps few bodies awake.
+    /// </summary>
+    public string? CurrentSection { get; private set; }
+
+    public CourseLayout Section(string? name)
+    {
+        CurrentSection = name;
         return this;
     }
 
     /// <summary>A group of figures on the ground from x, <paramref name="spacing"/> apart; every third one tears apart.</summary>
-    public CourseLayout Crowd(float x, int count, float spacing = 6.5f, bool follow = true)
+    public CourseLayout Crowd(float x, int count, float spacing = 11f, bool follow = true)
     {
         for (int i = 0; i < count; i++) Figure(x + i * spacing, xymus: i % 3 == 2, follow: follow && i == 0);
         return this;
@@ -149,36 +161,157 @@ public sealed class CourseLayout
         return Add(new Piece(PieceKind.Tnt, new(x - 0.6f, gy), new(x + 0.6f, gy + 1.2f), b => LevelKit.TntCrate(b, x, gy)));
     }
 
-    /// <summary>A moving belt on top of a low block from x to x + w at the ground, driving bodies at <paramref name="speed"/>.</summary>
+    /// <summary>A moving belt laid on the (flat) ground from x to x + w, driving what rests on it at <paramref name="speed"/>.</summary>
     public CourseLayout Conveyor(float x, float w, float speed)
     {
         float y = Ground(x);
-        return Add(new Piece(PieceKind.Conveyor, new(x, y), new(x + w, y + 0.5f), b => LevelKit.Conveyor(b, x, y, w, speed)));
+        // Laid flush with the ground, so the wheels roll on without a step.
+        return Add(new Piece(PieceKind.Conveyor, new(x, y - 0.5f), new(x + w, y), _ => Hazards.Conveyor(x, y + 0.01f, w, speed))
+        {
+            Top = new[] { new Vector2(x, y), new Vector2(x + w, y) },
+        });
     }
 
-    /// <summary>A region that pushes everything inside it along <paramref name="angle"/> degrees.</summary>
-    public CourseLayout ForceArea(float x, float y, float w, float h, float angle, float force)
+    /// <summary>
+    /// A region from (x, y) of w × h that pushes everything inside it along <paramref name="angle"/> degrees, fitted
+    /// to the vehicle's mass when it starts (mass × 8 / <paramref name="divider"/>).
+    /// </summary>
+    public CourseLayout ForceArea(float x, float y, float w, float h, float angle, float divider)
     {
-        return Add(new Piece(PieceKind.ForceArea, new(x, y), new(x + w, y + h), b => LevelKit.ForceArea(b, x, y, w, h, angle, force)));
+        return Add(new Piece(PieceKind.ForceArea, new(x, y), new(x + w, y + h), _ => Hazards.ForceArea(x + w / 2, y + h / 2, w, h, angle, divider)));
+    }
+
+    // ---- hazards (the level hazard kit) ----
+
+    /// <summary>A freezing fridge standing on the ground at x.</summary>
+    public CourseLayout Fridge(float x)
+    {
+        float y = Ground(x);
+        var size = Hazards.FridgeSize;
+        return Add(new Piece(PieceKind.Fridge, new(x - size.X / 2, y), new(x + size.X / 2, y + size.Y), _ => Hazards.Fridge(x, y)));
+    }
+
+    /// <summary>A lift platform with its top at (x, topY), travelling <paramref name="travel"/> down and back.</summary>
+    public CourseLayout Lift(float x, float topY, float travel, float width = Hazards.LiftWidth)
+    {
+        return Add(new Piece(PieceKind.Lift, new(x - width / 2, topY - travel), new(x + width / 2, topY),
+            _ => Hazards.Lift(x, topY, travel, width)));
+    }
+
+    /// <summary>A kicker block on the ground at x punching along <paramref name="direction"/> (1 forward, -1 back).</summary>
+    public CourseLayout Kicker(float x, int direction, float pause = 0f)
+    {
+        float y = Ground(x);
+        var size = Hazards.KickerSize;
+        return Add(new Piece(PieceKind.Kicker, new(x - size.X / 2, y), new(x + size.X / 2, y + size.Y), _ => Hazards.Kicker(x, y, direction, pause)));
+    }
+
+    /// <summary>A lever on the ground at x that removes every object filed under <paramref name="opens"/> (a gate, a deck).</summary>
+    public CourseLayout Lever(float x, string opens, bool carOnly = true, float? at = null)
+    {
+        float y = at ?? Ground(x);
+        return Add(new Piece(PieceKind.Lever, new(x - 0.3f, y), new(x + 0.3f, y + 2f), b => Hazards.Lever(x, y, carOnly, b.Named(opens).ToArray())));
+    }
+
+    /// <summary>A gate standing on the ground at x, filed under <paramref name="name"/> for the lever that opens it.</summary>
+    public CourseLayout Gate(float x, string name, float height = 5f)
+    {
+        float y = Ground(x);
+        return Add(new Piece(PieceKind.Gate, new(x - 0.3f, y), new(x + 0.3f, y + height), b => b.Keep(name, Hazards.Gate(x, y, height)), name));
+    }
+
+    /// <summary>
+    /// A bridge over a gap from <paramref name="x0"/> to <paramref name="x1"/> at height <paramref name="y"/> made of
+    /// pieces that crumble away a second after the vehicle has left them for the second time.
+    /// </summary>
+    public CourseLayout CrumblingBridge(float x0, float x1, float y, int pieces)
+    {
+        float w = (x1 - x0) / pieces;
+        for (int i = 0; i < pieces; i++)
+        {
+            float a = x0 + i * w;
+            Add(new Piece(PieceKind.Plank, new(a, y - 0.6f), new(a + w, y), _ => Hazards.CollapsingGround(a, y, w + 0.02f))
+            {
+                Top = new[] { new Vector2(a, y), new Vector2(a + w, y) },
+            });
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// A section switcher at x: the objects filed under <paramref name="enables"/> stay hidden until the vehicle
+    /// reaches x, those under <paramref name="disables"/> go off then. Place it after the pieces it names.
+    /// </summary>
+    public CourseLayout Switcher(float x, string enables, string? disables = null, float? y = null, float height = 40f)
+    {
+        float gy = y ?? Ground(x);
+        return Add(new Piece(PieceKind.Switcher, new(x - 0.5f, gy), new(x + 0.5f, gy + height),
+            b => Hazards.SectionSwitcher(x, gy, b.Named(enables).ToArray(), disables == null ? null : b.Named(disables).ToArray(), height)));
+    }
+
+    /// <summary>A destroyer at x that removes the objects filed under <paramref name="name"/> when the vehicle arrives.</summary>
+    public CourseLayout Destroyer(float x, string name, float? y = null, float height = 40f)
+    {
+        float gy = y ?? Ground(x);
+        return Add(new Piece(PieceKind.Destroyer, new(x - 0.5f, gy), new(x + 0.5f, gy + height),
+            b => Hazards.Destroyer(x, gy, height, b.Named(name).ToArray())));
+    }
+
+    /// <summary>Loose planks and barrels strewn from x over <paramref name="length"/>, filed under <paramref name="name"/>.</summary>
+    public CourseLayout Loose(float x, float length, int count, string name)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float px = x + length * (i + 0.5f) / count;
+            float y = Ground(px);
+            bool barrel = i % 2 == 1;
+            float angle = (i % 3 - 1) * 12f;
+            Add(new Piece(PieceKind.Loose, new(px - 0.6f, y), new(px + 0.6f, y + 0.9f),
+                b => b.Keep(name, barrel ? Hazards.Barrel(px, y) : Hazards.Plank(px, y, 2.4f, angle)), name));
+        }
+        return this;
+    }
+
+    /// <summary>Decorations along the course: flags, billboards and windmills that move, a few per course.</summary>
+    public CourseLayout Decorations(params (float X, char Kind)[] spots)
+    {
+        foreach (var (x, kind) in spots)
+        {
+            float y = Ground(x);
+            Add(new Piece(PieceKind.Decoration, new(x - 1, y), new(x + 1, y + 4), _ =>
+            {
+                switch (kind)
+                {
+                    case 'f': Hazards.Flag(x, y, Theme.Lip); break;
+                    case 'b': Hazards.Billboard(x, y); break;
+                    default: Hazards.Windmill(x, y); break;
+                }
+            }));
+        }
+        return this;
     }
 
     /// <summary>
     /// A loop of planks around <paramref name="centre"/>, its bottom on the ground. The quarter the vehicle drives in
     /// through (lower left) is left open, so the vehicle enters from the left, goes round and leaves to the right.
     /// </summary>
-    public CourseLayout Loop(Vector2 centre, float radius, int pieces = 28, string name = "Loop")
+    public CourseLayout Loop(Vector2 centre, float radius, int pieces = 36)
     {
         for (int i = 0; i < pieces; i++)
         {
-            // Angles from the bottom (-90°) counter-clockwise; the last quarter (180° to 270°) is the way in.
-            float a0 = -90f + 270f * i / pieces, a1 = -90f + 270f * (i + 1) / pieces;
+            // Angles from the bottom (-90°) counter-clockwise: the way up (first quarter), over the top, the way down.
+            float a0 = -90f + 360f * i / pieces, a1 = -90f + 360f * (i + 1) / pieces;
             var p0 = centre + radius * new Vector2(MathF.Cos(a0 * MathF.PI / 180f), MathF.Sin(a0 * MathF.PI / 180f));
             var p1 = centre + radius * new Vector2(MathF.Cos(a1 * MathF.PI / 180f), MathF.Sin(a1 * MathF.PI / 180f));
+            string part = i < pieces / 4 ? LoopWayUp : i >= pieces * 3 / 4 ? LoopWayDown : "Loop";
             // Laid counter-clockwise, so each plank's riding face looks at the centre.
-            Planks(p0, p1, 1, name);
+            Planks(p0, p1, 1, part);
         }
-        return this;
+        // At the top the way down comes in and the way up goes: the vehicle comes round and rolls out to the right.
+        return Switcher(centre.X, LoopWayDown, LoopWayUp, y: centre.Y + radius - 1.5f, height: 3f);
     }
+
+    public const string LoopWayUp = "Loop Way Up", LoopWayDown = "Loop Way Down";
 
     /// <summary>
     /// A line of planks between two points (a bridge, a ramp, a ledge). The riding face is the left side seen from

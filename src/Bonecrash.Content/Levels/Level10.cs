@@ -21,11 +21,11 @@ public static class Level10
             .Here(out float ledge).Flat(10f)
             .Gap(30f)                                    // a narrow ledge of planks over the drop
             .Flat(30f)
-            .Here(out float field).Flat(40f)
+            .Here(out float field).Slope(40f, -2.0f)
             .Kicker(12f, 3f).Gap(14f, -4f)
             .Here(out float landing).Slope(30f, -4f)
             .Flat(40f)
-            .Here(out float end).Flat(90f)
+            .Here(out float end).Slope(90f, -4.5f)
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.BambooDusk);
@@ -35,10 +35,14 @@ public static class Level10
         l.Planks(new Vector2(ledge + 9.5f, ly), new Vector2(ledge + 40.5f, ly), 10, "Ledge");
         l.FigureAt(ledge + 20f, ly).FigureAt(ledge + 30f, ly, xymus: true);
         l.Crowd(field + 4f, 3);
+        // A gate across the field that only the lever before it opens.
+        l.Gate(field + 30f, "Ninja Gate", 4f);
+        l.Lever(field + 1f, "Ninja Gate");
         l.Crowd(landing + 10f, 4);
         foreach (var (dx, h) in new[] { (14f, 1.4f), (26f, 2f), (38f, 1.4f) })
             l.FigureOnPost(end + dx, h, xymus: dx == 26f);
-        l.Crowd(end + 50f, 3);
+        l.Crowd(end + 46f, 2);
+        l.Decorations((15f, 'f'), (end + 70f, 'f'));
         return l;
     }
 }

@@ -13,32 +13,35 @@ public static class Level11
         var course = new Course(-30f, 0f)
             .Flat(60f)
             .Wave(60f, -4f)
-            .Here(out float tnt1).Flat(50f)              // the first TNT field
+            .Here(out float tnt1).Slope(50f, -2.5f)              // the first TNT field
             .Wave(50f, 5f)
             .Here(out float gust).Flat(40f)              // a gust throws the vehicle up
             .Slope(20f, 2f).Gap(16f, -2f)                // over the first pit
-            .Here(out float field).Flat(60f)
+            .Here(out float field).Slope(60f, -3.0f)
             .Wave(60f, -6f)
-            .Here(out float tnt2).Flat(70f)              // the second TNT field with a crowd
+            .Here(out float tnt2).Slope(70f, -3.5f)              // the second TNT field with a crowd
             .Slope(40f, -10f)
-            .Here(out float pit).Flat(30f).Gap(12f, 0f)  // the second pit
-            .Here(out float run).Flat(100f)
+            .Here(out float pit).Slope(30f, -1.5f).Gap(12f, 0f)  // the second pit
+            .Here(out float run).Slope(100f, -5.0f)
             .Wave(60f, 4f)
-            .Here(out float end).Flat(90f)
+            .Here(out float end).Slope(90f, -4.5f)
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.Storm);
-        l.Tnt(tnt1 + 6f).Tnt(tnt1 + 24f).Tnt(tnt1 + 42f);
+        l.Tnt(tnt1 + 40f);
         l.Figure(tnt1 + 14f, follow: true).Figure(tnt1 + 32f, xymus: true);
-        l.ForceArea(gust + 18f, l.Ground(gust + 18f), 10f, 8f, 70f, 900f);
-        l.Crowd(field + 8f, 4);
-        l.Tnt(tnt2 + 4f).Tnt(tnt2 + 30f).Tnt(tnt2 + 60f);
-        l.Crowd(tnt2 + 12f, 3);
+        l.ForceArea(gust + 18f, l.Ground(gust + 18f), 10f, 8f, 70f, 0.4f);
+        l.Crowd(field + 8f, 4, 14f);
+        l.Fridge(field + 12f).Fridge(field + 25f);
+        l.Tnt(tnt2 + 30f);
+        l.Crowd(tnt2 + 12f, 3, 14f);
         l.Figure(tnt2 + 40f).Figure(tnt2 + 50f, xymus: true);
-        l.Figure(pit + 10f, follow: true).Figure(pit + 16f);
-        l.Crowd(run + 10f, 4);
-        l.Crowd(run + 60f, 3);
-        l.Crowd(end + 10f, 2);
+        l.Figure(pit + 10f, follow: true).Figure(pit + 22f);
+        l.CrumblingBridge(pit + 29.5f, pit + 42.5f, l.Ground(pit + 30f), 3);
+        l.Crowd(run + 10f, 4, 14f);
+        l.Crowd(run + 60f, 3, 14f);
+        l.Crowd(end + 10f, 2, 14f);
+        l.Decorations((15f, 'f'), (run + 90f, 'b'));
         return l;
     }
 }

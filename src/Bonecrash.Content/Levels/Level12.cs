@@ -38,6 +38,7 @@ public static class Level12
         l.Tnt(low + 24f).Tnt(low + 26f);
         l.Crowd(meet + 20f, 4);
         l.Crowd(meet + 50f, 3);
+        l.Decorations((15f, 'f'), (runup + 40f, 'b'), (meet + 80f, 'f'));
         return l;
     }
 }

@@ -15,15 +15,15 @@ public static class Level13
         var course = new Course(-30f, 0f)
             .Flat(60f)
             .Here(out float b1).Gap(40f)                 // first bridge
-            .Here(out float i1).Flat(30f)                // island
+            .Here(out float i1).Slope(30f, -1.5f)                // island
             .Here(out float b2).Gap(50f, 2f)             // second bridge, slightly up
-            .Here(out float i2).Flat(24f).Kicker(8f, 1f)
+            .Here(out float i2).Slope(24f, -1.2f).Kicker(8f, 1f)
             .Here(out float b3).Gap(30f, -3f)            // third, down
-            .Here(out float i3).Flat(40f)
+            .Here(out float i3).Slope(40f, -2.0f)
             .Here(out float b4).Gap(60f)                 // the longest one
-            .Here(out float i4).Flat(40f)
+            .Here(out float i4).Slope(40f, -2.0f)
             .Here(out float b5).Gap(40f, -2f)
-            .Here(out float end).Flat(100f)
+            .Here(out float end).Slope(100f, -5.0f)
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.SunsetSea) { Headroom = 60f };
@@ -31,7 +31,8 @@ public static class Level13
         {
             var a = new Vector2(from - 0.5f, l.Ground(from));
             var b = new Vector2(from + length + 0.5f, l.Ground(from + length + 0.01f));
-            l.Planks(a, b, planks, "Bridge");
+            if (a.Y == b.Y) l.CrumblingBridge(a.X, b.X, a.Y, planks / 2);
+            else l.Planks(a, b, planks, "Bridge");
             foreach (var f in figures) l.FigureAt(from + f, a.Y + (b.Y - a.Y) * f / length, xymus: f > length / 2f);
         }
         Bridge(b1, 40f, 14, 15f, 25f);
@@ -44,6 +45,7 @@ public static class Level13
         l.Crowd(i4 + 8f, 3);
         Bridge(b5, 40f, 14, 20f);
         l.Crowd(end + 10f, 4);
+        l.Decorations((15f, 'f'), (end + 50f, 'w'));
         return l;
     }
 }

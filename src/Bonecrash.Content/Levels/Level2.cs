@@ -26,6 +26,7 @@ public static class Level2
         l.Figure(v2 + 29f, follow: true).Figure(v2 + 35f).Figure(v2 + 41f, xymus: true);
         l.Tnt(tnt + 12f).Tnt(tnt + 26f);
         l.Figure(v3 + 24f, follow: true).Figure(v3 + 30f, xymus: true).Figure(v3 + 36f).Figure(v3 + 80f);
+        l.Decorations((20f, 'f'), (v2 + 10f, 'w'), (tnt + 40f, 'f'));
         return l;
     }
 }

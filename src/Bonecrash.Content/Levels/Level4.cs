@@ -32,11 +32,12 @@ public static class Level4
         l.Figure(pit1 + 6f).Figure(pit1 + 11f, xymus: true).Figure(pit1 + 16f);
         l.Figure(pit2 + 6f, follow: true).Figure(pit2 + 11f, xymus: true);
         float top = l.Ground(bridge);
-        l.Planks(new Vector2(bridge - 0.5f, top), new Vector2(bridge + 24.5f, top), 8, "Bridge");
+        l.CrumblingBridge(bridge - 0.5f, bridge + 24.5f, top, 6);
         l.FigureAt(bridge + 12f, top);
         l.Crowd(bottom + 8f, 3);
         l.Tnt(bottom + 24f);
         l.Crowd(last + 10f, 3);
+        l.Decorations((15f, 'w'), (bottom + 40f, 'f'), (last + 40f, 'w'));
         return l;
     }
 }

@@ -15,14 +15,14 @@ public static class Level5
         var course = new Course(-30f, 0f)
             .Flat(60f)
             .Wave(60f, -4f)
-            .Here(out float field).Flat(50f)
+            .Here(out float field).Slope(50f, -2.5f)
             .Kicker(10f, 1.5f).Slope(20f, -1.5f)
             .Here(out float hollow).Wave(90f, 9f)         // the secret hollow under the deck
             .Flat(30f)
             .Wave(50f, -5f)
-            .Here(out float run).Flat(60f)
+            .Here(out float run).Slope(60f, -3.0f)
             .Wave(70f, 5f)
-            .Here(out float end).Flat(100f)
+            .Here(out float end).Slope(100f, -5.0f)
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.DuskLanterns);
@@ -33,6 +33,9 @@ public static class Level5
         l.Crowd(hollow + 34f, 6);
         l.Figure(run + 20f, follow: true).Figure(run + 26f);
         l.Crowd(end + 14f, 3);
+        // A lever high over the kicker's landing: a vehicle that flies through it takes the deck away.
+        l.Lever(hollow - 14f, "Secret Deck", at: l.Ground(hollow - 14f) + 6f);
+        l.Decorations((18f, 'f'), (run + 40f, 'w'), (end + 40f, 'f'));
         return l;
     }
 }

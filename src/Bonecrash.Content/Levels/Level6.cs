@@ -16,9 +16,9 @@ public static class Level6
             .Flat(60f)
             .Here(out float ramp).Flat(40f)               // the on-ramp to the roofs stands here
             .Here(out float city).Flat(155f)              // the street under the roofs
-            .Here(out float street).Flat(160f)            // crate stacks and TNT
+            .Here(out float street).Slope(160f, -8.0f)            // crate stacks and TNT
             .Wave(40f, 2f)
-            .Here(out float end).Flat(80f)
+            .Here(out float end).Slope(80f, -4.0f)
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.NightCity);
@@ -45,6 +45,10 @@ public static class Level6
         l.Tnt(street + 68f).Tnt(street + 70f);
         l.Crowd(street + 78f, 3);
         l.CratePile(street + 110f, 5, 2);
+        // Loose planks and barrels in the street come out when the vehicle drives down off the roofs.
+        l.Loose(street + 85f, 20f, 6, "Street Junk");
+        l.Switcher(street - 2f, "Street Junk");
+        l.Decorations((20f, 'b'), (street + 130f, 'b'));
         l.Crowd(end + 10f, 2);
         return l;
     }

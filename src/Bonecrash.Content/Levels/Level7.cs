@@ -17,7 +17,7 @@ public static class Level7
             .Flat(50f)
             .Here(out float run).Slope(40f, -14f)       // the run-in builds the speed
             .Flat(20f)
-            .Here(out float loop).Wave(40f, -8f)        // the loop stands here
+            .Here(out float loop).Flat(40f)             // the loop stands here
             .Here(out float exit).Flat(40f)
             .Kicker(14f, 2.5f).Slope(20f, -2.5f)
             .Here(out float landing).Flat(85f)
@@ -25,12 +25,12 @@ public static class Level7
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.NeonEvening);
         float baseY = l.Ground(loop);
-        // The loop itself needs its way out switched in as the vehicle goes round (a section switcher).
-        _ = baseY;
+        l.Loop(new Vector2(loop + 20f, baseY + LoopRadius), LoopRadius);
         l.Figure(run + 12f, follow: true).Figure(run + 24f).Figure(run + 36f, xymus: true);
         l.Crowd(exit + 6f, 4);
         l.Crowd(landing + 6f, 5);
         l.Figure(landing + 36f, xymus: true).Figure(landing + 44f).Figure(landing + 52f);
+        l.Decorations((12f, 'f'), (landing + 60f, 'f'));
         return l;
     }
 }

@@ -15,13 +15,13 @@ public static class Level8
         var course = new Course(-30f, 0f)
             .Flat(50f)
             .Ease(40f, 14f)                              // up onto the giant's floor
-            .Here(out float steps).Flat(20f)
-            .Drop(3f).Flat(14f).Drop(3f).Flat(14f).Drop(3f).Flat(14f)   // giant steps down
-            .Here(out float hall).Flat(120f)             // the table and the shelf stand here
+            .Here(out float steps).Slope(20f, -1.0f)
+            .Ease(6f, -3f).Flat(14f).Ease(6f, -3f).Flat(14f).Ease(6f, -3f).Flat(14f)   // giant steps down
+            .Here(out float hall).Slope(120f, -6.0f)             // the table and the shelf stand here
             .Slope(40f, -10f)
-            .Here(out float boxes).Flat(90f)             // giant boxes
+            .Here(out float boxes).Slope(90f, -4.5f)             // giant boxes
             .Wave(70f, 6f)
-            .Here(out float end).Flat(90f)
+            .Here(out float end).Slope(90f, -4.5f)
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.BrightDay);
@@ -31,12 +31,13 @@ public static class Level8
         // The giant table: a ramp of planks up to its top, figures on it, a drop off the far end.
         l.Planks(new Vector2(hall + 10f, floor), new Vector2(hall + 30f, floor + 4f), 6);
         l.Block(hall + 30f, floor - 0.5f, 30f, 4.5f, BlockStyle.Furniture, out float table);
-        l.CrowdAt(hall + 36f, table, 4);
+        l.CrowdAt(hall + 40f, table, 2, 12f);
         l.Crowd(hall + 70f, 3);
         l.CratePile(boxes + 14f, 3, 2, 2.4f);
         l.Crowd(boxes + 30f, 3);
         l.CratePile(boxes + 60f, 2, 2, 3f);
         l.Crowd(end + 10f, 3);
+        l.Decorations((12f, 'w'), (hall + 100f, 'w'), (end + 40f, 'w'), (end + 60f, 'f'));
         return l;
     }
 }

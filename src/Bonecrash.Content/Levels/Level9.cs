@@ -15,16 +15,16 @@ public static class Level9
         var course = new Course(-30f, 0f)
             .Flat(60f)
             .Wave(60f, -4f)
-            .Here(out float field).Flat(40f)
+            .Here(out float field).Slope(40f, -2.0f)
             .Kicker(16f, 4f)                             // the fork: the kicker throws fast vehicles up
             .Here(out float cave).Slope(30f, -10f)       // ... the others roll down into the cave
             .Flat(90f)
             .Slope(30f, 5f)
-            .Here(out float merge).Flat(30f)             // the high road ends over this flat
+            .Here(out float merge).Slope(30f, -1.5f)             // the high road ends over this flat
             .Slope(30f, 5f)
-            .Here(out float meet).Flat(60f)              // the ways go on as one
+            .Here(out float meet).Slope(60f, -3.0f)              // the ways go on as one
             .Wave(80f, 6f)
-            .Here(out float end).Flat(100f)
+            .Here(out float end).Slope(100f, -5.0f)
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.Snow);
@@ -35,13 +35,15 @@ public static class Level9
         l.FigureAt(cave + 40f, high, follow: true).FigureAt(cave + 70f, high, xymus: true).FigureAt(cave + 110f, high);
         // The frozen cave below: ice blocks on its floor, a crowd inside.
         float floor = l.Ground(cave + 40f);
-        l.Block(cave + 34f, floor - 1f, 6f, 1.6f, BlockStyle.Ice);
         l.Crowd(cave + 48f, 5);
-        l.Block(cave + 70f, floor - 1f, 5f, 1.4f, BlockStyle.Ice);
         l.Crowd(cave + 80f, 4);
+        l.Fridge(cave + 45f).Fridge(cave + 77f);
+        // Past the meeting point the high road is gone.
+        l.Destroyer(meet + 2f, "High Road", y: l.Ground(meet) - 12f);
         l.Crowd(merge + 12f, 3);
         l.Crowd(meet + 10f, 3);
         l.Crowd(end + 12f, 3);
+        l.Decorations((15f, 'f'), (end + 50f, 'w'));
         return l;
     }
 }

@@ -46,12 +46,17 @@ public static partial class LevelKit
         Bounds(course, layout.Headroom);
         // Explosions of placed TNT and of TNT crates are kept here.
         SceneKit.Obj(SceneNames.ContainerTntStandalone);
+        // Figures first, so that the section switchers among the pieces can name them.
+        foreach (var f in layout.Figures)
+        {
+            var figure = FigureFactory.Create(null, new Vector3(f.Feet, 0f), f.Xymus, f.Follow);
+            if (f.Section != null) b.Keep(f.Section, figure);
+        }
         foreach (var piece in layout.Pieces) piece.Build(b);
 
         var hud = LevelHud.Build(titleLevel ?? layout.Level);
         BloodSwitch.Build(hud.Hud.Transform);
         NewBoat(BoatStart, hud, follow);
-        foreach (var f in layout.Figures) FigureFactory.Create(null, new Vector3(f.Feet, 0f), f.Xymus, f.Follow);
         FigureFactory.CreateBloodPool();
     }
 
@@ -81,47 +86,19 @@ public static partial class LevelKit
         return go;
     }
 
-    /// <summary>A light bamboo post standing on the ground, loose: a touch knocks it over.</summary>
+    /// <summary>
+    /// A thin bamboo post a figure stands on. Drawn only: the held figure needs no support, and a post that the
+    /// wheels could catch would tip the vehicle over; the released figure simply drops off it.
+    /// </summary>
     public static GameObject Post(LevelBuild b, float x, float groundY, float height)
     {
         var go = SceneKit.Obj("Post", null, x, groundY + height / 2f, 0.5f);
-        var rb = go.AddComponent<RigidBody>();
-        rb.Mass = 0.4f;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector2(0.36f, height);
         var art = SceneKit.Obj("Art", go.Transform, -0.18f, -height / 2f, 0f);
         SceneKit.Draw(art, CourseArt.Block(0.36f, height, BlockStyle.Bamboo, b.Theme), SortingOrders.Props - 2);
         return go;
     }
 
     public static GameObject TntCrate(LevelBuild b, float x, float groundY) => TntProps.PlaceCrate(x, groundY);
-
-    public static GameObject Conveyor(LevelBuild b, float x, float y, float w, float speed)
-    {
-        var go = SceneKit.Obj("Conveyor", null, x, y - 0.25f, 0.5f);
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector2(w, 0.5f);
-        box.Offset = new Vector2(w / 2f, 0.25f);
-        box.Material = new PhysicsMaterial(0.9f, 0f);
-        var belt = go.AddComponent<SurfaceConveyor>();
-        belt.Speed = speed;
-        belt.ForceScale = 0.12f;
-        SceneKit.Draw(go, CourseArt.Belt(w, speed >= 0), SortingOrders.Props - 4);
-        return go;
-    }
-
-    public static GameObject ForceArea(LevelBuild b, float x, float y, float w, float h, float angle, float force)
-    {
-        var go = SceneKit.Obj("Force Area", null, x + w / 2f, y + h / 2f, 0.5f);
-        SceneKit.Trigger(go, w, h);
-        var push = go.AddComponent<AreaForce>();
-        push.ForceAngle = angle;
-        push.UseGlobalAngle = true;
-        push.ForceMagnitude = force;
-        var art = SceneKit.Obj("Wind", go.Transform, -w / 2f, -h / 2f, 0f);
-        SceneKit.Draw(art, CourseArt.Wind(w, h), SortingOrders.Effects - 10);
-        return go;
-    }
 
     /// <summary>Planks laid end to end from one point to another, each a solid piece of its own.</summary>
     public static void Planks(LevelBuild b, Vector2 from, Vector2 to, int count, string? name)

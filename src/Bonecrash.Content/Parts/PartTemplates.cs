@@ -58,6 +58,8 @@ public static class PartTemplates
     public static IEnumerable<string> Names => Panels.Select(p => p.Name).Concat(Wheels.Select(w => w.Name));
 
     static bool _registered;
+    // A new session builds its parts afresh (the pictures of the last one are let go).
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(PartTemplates), () => _registered = false);
 
     /// <summary>Offers every part template at its content path; built the first time it is asked for.</summary>
     public static void Register()

@@ -44,6 +44,7 @@ public static class CustomCarList
     }
 
     static GameObject? _template;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(CustomCarList), () => _template = null);
 
     /// <summary>
     /// One vehicle's button: the root chooses it; child 0 the thumbnail, whose child 0 is the title; child 1 the

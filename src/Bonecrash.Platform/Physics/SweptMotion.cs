@@ -10,7 +10,8 @@ namespace Bonecrash.Platform;
 ///
 /// Before a substep, every awake dynamic body that would move further than its own half thickness casts rays
 /// along its motion: from its centre and from either side of it. Bullets (vehicles, wheels, projectiles) look
-/// for every solid collider, other bodies only for the static and kinematic ones (the ground). When a ray finds
+/// for every solid collider, other bodies only for the kinematic and static ones; bodies held by joints are not
+/// swept against static ground, which is solid beneath its surface (EdgeCollider.Thickness). When a ray finds
 /// something the body would reach within the substep, the body is slowed for that substep so that it arrives
 /// just touching; right after the substep the velocity taken away is given back. The next substep then starts
 /// with the two in contact at full approach speed, so the solver stops or bounces it as usual and the contact
@@ -143,6 +144,9 @@ internal sealed class SweptMotion
         var caster = _caster!;
         if (other == caster) return -1f;
         if (!_everything && other.BodyType == BodyType.Dynamic) return -1f;
+        // A jointed body (a vehicle's chassis and wheels, a figure's limb) is held by its partners, and the ground
+        // is solid below its surface: only free bodies (a projectile, a torn-off limb) are swept against it.
+        if (other.BodyType == BodyType.Static && caster.JointList != null) return -1f;
         for (var je = caster.JointList; je != null; je = je.Next)
             if (je.Other == other && !je.Joint.CollideConnected) return -1f;
         if (fraction < _bestFraction || !_found)

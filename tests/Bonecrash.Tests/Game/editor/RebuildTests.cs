@@ -144,6 +144,19 @@ public sealed class RebuildTests : VehicleFolder
     }
 
     [Fact]
+    public void A_new_session_builds_its_parts_afresh_with_pictures_of_its_own()
+    {
+        var first = Resources.Load<GameObject>("Wheel Big")!;
+        var firstPicture = first.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        _ = new Bonecrash.Tests.Support.TestWorld(); // a new run of the game in this process
+        PartTemplates.Register();
+        var second = Resources.Load<GameObject>("Wheel Big")!;
+        Assert.NotSame(first, second);
+        Assert.False(second.GetComponent<SpriteRenderer>()!.Sprite!.Texture.IsReleased);
+        Assert.NotSame(firstPicture, second.GetComponent<SpriteRenderer>()!.Sprite!.Texture);
+    }
+
+    [Fact]
     public void The_thumbnail_takes_the_pictures_own_size()
     {
         var car = SampleVehicles.TestBuggy();

@@ -105,6 +105,27 @@ public sealed class CourseContractTests
         Assert.Equal(0, w.Host.Runtime.ExceptionCount);
     }
 
+    [Theory]
+    [InlineData(3, "FitterSurfaceEffectorController")]   // the belt
+    [InlineData(4, "SnowflakesFalling")]                 // the crumbling bridge
+    [InlineData(5, "LeverController")]
+    [InlineData(6, "SliverObjects")]                     // loose planks and barrels
+    [InlineData(7, "ControlDynamicActivate")]            // the loop's way down and way up
+    [InlineData(9, "FridgeController")]
+    [InlineData(9, "DestroyerController")]
+    [InlineData(11, "FitterForceEffectorController")]    // the gust
+    [InlineData(14, "ControlDynamicActivate")]
+    [InlineData(15, "FridgeController")]
+    [InlineData(15, "AnimationController")]              // a windmill
+    public void The_census_of_a_course_counts_its_hazards(int level, string component)
+    {
+        using var w = new LevelWorld();
+        w.Enter(level);
+        var census = Bonecrash.Desktop.HeadlessRunner.Census();
+        Assert.True(census[component] is { } n && (int)n > 0, $"level {level} has no {component}: {census.ToJsonString()}");
+        Assert.Equal(1, (int)census["CarControllerScript"]!);
+    }
+
     [Fact]
     public void A_level_that_misses_a_piece_fails_the_check()
     {
