@@ -303,6 +303,14 @@ public sealed class PhysicsWorld : IEngineSystem
         Dispatch();
     }
 
+    /// <summary>Applies pending object changes outside a step (see <see cref="Physics2D.SyncTransforms"/>).</summary>
+    internal void SyncTransforms()
+    {
+        if (_stepping) return;
+        if (_pendingBodies.Count > 0) ResolvePending();
+        ApplyChanges();
+    }
+
     void ResolvePending()
     {
         for (int i = _pendingBodies.Count - 1; i >= 0; i--)
