@@ -153,8 +153,14 @@ public sealed partial class PostDragCreated : IPointerHandler
 }
 
 /// <summary>What the palette entries of body panels and wheels share: the template and the creation of a part.</summary>
-public abstract class PaletteEntry : Behaviour, IPointerDownHandler
+public abstract class PaletteEntry : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    // A drag that starts on an entry carries the new part out; it does not scroll the palette (the wheel and the
+    // scroll bar do that).
+    public void OnBeginDrag(PointerEventData e) { }
+    public void OnDrag(PointerEventData e) { }
+    public void OnEndDrag(PointerEventData e) { }
+
     /// <summary>The part template this entry creates.</summary>
     public GameObject? itemEditorCar;
     public EditorCarController? editor;

@@ -309,6 +309,12 @@ public sealed class PhysicsWorld : IEngineSystem
         if (_stepping) return;
         if (_pendingBodies.Count > 0) ResolvePending();
         ApplyChanges();
+        // Bodies follow their moved transforms here too, not only at the next step.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            _active[i].SyncEnabled();
+            _active[i].SyncPoseFromTransform();
+        }
     }
 
     void ResolvePending()

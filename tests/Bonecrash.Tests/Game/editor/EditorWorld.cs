@@ -46,7 +46,21 @@ public sealed class EditorWorld : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    public static Vector2 Entry(string part) => ScreenOf(EditorScene.EntryPrefix + part);
+    /// <summary>The centre of a palette entry, the palette scrolled (as the player scrolls it) until the entry is in view.</summary>
+    public static Vector2 Entry(string part)
+    {
+        var scroll = GameObject.Find(EditorScene.PaletteArea)!.GetComponent<ScrollRect>()!;
+        var view = RectTransform.Of(scroll.Viewport!.GameObject);
+        for (int i = 0; i <= 20; i++)
+        {
+            Canvas.ForceUpdateCanvases();
+            var at = ScreenOf(EditorScene.EntryPrefix + part);
+            var r = view.ScreenRect;
+            if (at.Y > r.Y + 30 && at.Y < r.Y + r.Height - 30) return at;
+            scroll.VerticalNormalizedPosition = 1f - i / 20f;
+        }
+        throw new InvalidOperationException($"the palette never shows \"{part}\"");
+    }
 
     /// <summary>Press at <paramref name="from"/>, move there in <paramref name="steps"/> frames, release at <paramref name="to"/>.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12)
