@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Window figures of the built game under a virtual display (the render and memory benchmarks):
 #   1. launch -> first menu frame (menu only, 3 s);
-#   2. the menu, PLAY, level 1, then a ride with the gas held for 40 s: the level load (tap -> first level frame,
+#   2. the menu (the first start's privacy notice accepted), PLAY, level 1, then a ride with the gas held for 40 s: the level load (tap -> first level frame,
 #      allocation), frame CPU time, draw calls per frame and the peak resident memory of the whole run.
 # Each run writes the backend's frame statistics (BONECRASH_FRAME_STATS) as JSON; this prints them.
 #   tools/window_stats.sh [RIDE_SECONDS] [extra game args...]
@@ -12,7 +12,7 @@ DLL="src/Bonecrash.Desktop/bin/Release/net10.0/bonecrash.dll"
 dotnet build src/Bonecrash.Desktop -c Release -v q >/dev/null
 OUT="$(mktemp -d /tmp/bonecrash-stats-XXXXXX)"
 cat >"$OUT/ride.json" <<JSON
-[{"at": 0.8, "tap": "btn_Play"}, {"at": 1.6, "tap": "btn_Level 1"}, {"at": 2.6, "hold": "gas"}]
+[{"at": 0.5, "tap": "btn_Accept"}, {"at": 0.8, "tap": "btn_Play"}, {"at": 1.6, "tap": "btn_Level 1"}, {"at": 2.6, "hold": "gas"}]
 JSON
 run() {
   local name="$1"; shift

@@ -52,9 +52,97 @@ internal sealed class FontCache : IDisposable
     Face? _default, _fallback;
     byte[] _utf8 = new byte[1024];
 
-    public FontCache()
+    /// <param name="prebake">The game's font already being rasterised (<see cref="StartPreBake"/>, started before the window opens).</param>
+    public FontCache(PreBake? prebake = null)
     {
         _builtIn = new Face { BuiltIn = true, Loaded = true, Font = GetFontDefault() };
+        _prebake = prebake;
+    }
+
+    /// <summary>
+    /// The game's own font, rasterised on a worker thread while the game boots: the glyph images and their atlas
+    /// image are CPU work; only the texture is made on this thread, at the first bake of that font.
+    /// </summary>
+    internal sealed class PreBake
+    {
+        public string Path = "";
+        public int[] Codepoints = Array.Empty<int>();
+        public Task<(nint Glyphs, nint Recs, Raylib_cs.Image Atlas)?> Work = null!;
+    }
+
+    PreBake? _prebake;
+
+    /// <summary>Starts rasterising the game's font on a worker thread (no window or GL context needed for that part).</summary>
+    public static PreBake? StartPreBake()
+    {
+        var path = Resolve(DefaultCandidates[0]);
+        if (path == null || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) return null;
+        var cmap = FontFile.ReadCodepoints(path);
+        if (cmap.Count == 0) return null;
+        var cps = WantedAtFirst(cmap).ToArray();
+        Array.Sort(cps);
+        var job = new PreBake { Path = path, Codepoints = cps };
+        job.Work = Task.Run(() => Rasterise(path, cps));
+        return job;
+    }
+
+    static unsafe (nint, nint, Raylib_cs.Image)? Rasterise(string path, int[] cps)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+            {
+                var glyphs = LoadFontData(d, data.Length, BaseSize, c, cps.Length, Raylib_cs.FontType.Default);
+                if (glyphs == null) return null;
+                Raylib_cs.Rectangle* recs = null;
+                var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+                // The smaller levels too, here: made by the GL of a software renderer they took 120 ms of the first frame.
+                ImageMipmaps(&atlas);
+                return ((nint)glyphs, (nint)recs, atlas);
+            }
+        }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>The font raylib would load from the same file and codepoints, from the worker's rasterised glyphs.</summary>
+    unsafe Raylib_cs.Font? TakePreBake(Face f, int[] cps)
+    {
+        var job = _prebake;
+        if (job == null || job.Path != f.Path || !job.Codepoints.AsSpan().SequenceEqual(cps)) return null;
+        _prebake = null;
+        if (job.Work.Result is not { } done) return null;
+        var (glyphsPtr, recsPtr, atlas) = done;
+        var glyphs = (Raylib_cs.GlyphInfo*)glyphsPtr;
+        var recs = (Raylib_cs.Rectangle*)recsPtr;
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding,
+            Texture = LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs,
+        };
+        // As the library does: each glyph keeps its part of the atlas image.
+        for (int i = 0; i < cps.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        UnloadImage(atlas);
+        return font;
+    }
+
+    /// <summary>Space around each glyph in the atlas (the library's own for TrueType fonts).</summary>
+    const int GlyphPadding = 4;
+
+    /// <summary>The characters baked at a font's first use: all of a small font, Latin and Cyrillic of a large one.</summary>
+    static IEnumerable<int> WantedAtFirst(HashSet<int> cmap)
+    {
+        var wanted = new HashSet<int>();
+        if (cmap.Count <= BakeWholeLimit) foreach (var c in cmap) wanted.Add(c);
+        for (int c = 32; c < 127; c++) if (cmap.Contains(c)) wanted.Add(c);
+        for (int c = 0xA0; c < 0x180; c++) if (cmap.Contains(c)) wanted.Add(c);
+        for (int c = 0x400; c < 0x460; c++) if (cmap.Contains(c)) wanted.Add(c);
+        return wanted;
     }
 
     /// <summary>Told the glyph atlas texture of each stretch of text just before it is drawn (draw call counting).</summary>
@@ -88,13 +176,14 @@ internal sealed class FontCache : IDisposable
         foreach (var c in FallbackCandidates)
         {
             var path = Resolve(c);
-            if (path != null && Open(path) is { BuiltIn: false } face) return _fallback = face;
+            if (path != null && Open(path, asFallback: true) is { BuiltIn: false } face) return _fallback = face;
         }
         _fallback = _builtIn;
         return null;
     }
 
-    Face Open(string path)
+    /// <param name="asFallback">A fallback face bakes only the characters sent to it, none up front.</param>
+    Face Open(string path, bool asFallback = false)
     {
         if (_faces.TryGetValue(path, out var f)) return f;
         f = new Face { Path = path, Cmap = FontFile.ReadCodepoints(path) };
@@ -114,11 +203,8 @@ internal sealed class FontCache : IDisposable
             _faces[path] = _builtIn;
             return _builtIn;
         }
-        if (f.Cmap.Count <= BakeWholeLimit) foreach (var c in f.Cmap) f.Wanted.Add(c);
-        for (int c = 32; c < 127; c++) if (f.Cmap.Contains(c)) f.Wanted.Add(c);
-        for (int c = 0xA0; c < 0x180; c++) if (f.Cmap.Contains(c)) f.Wanted.Add(c);
-        for (int c = 0x400; c < 0x460; c++) if (f.Cmap.Contains(c)) f.Wanted.Add(c);
-        f.Dirty = true;
+        if (!asFallback) foreach (var c in WantedAtFirst(f.Cmap)) f.Wanted.Add(c);
+        f.Dirty = !asFallback;
         _faces[path] = f;
         return f;
     }
@@ -160,8 +246,8 @@ internal sealed class FontCache : IDisposable
             if (f.Wanted.Add(r.Value)) f.Dirty = true;
         }
         Bake(primary);
-        var fb = FallbackFace();
-        if (fb != null) Bake(fb);
+        // The fallback is opened (a large file) and baked only once a character needed it.
+        if (_fallback != null && _fallback != _builtIn) Bake(_fallback);
     }
 
     /// <summary>Time spent baking glyph atlases so far (the frame statistics report it).</summary>
@@ -187,7 +273,7 @@ internal sealed class FontCache : IDisposable
             f.Unpacked ??= FontFile.SingleFont(File.ReadAllBytes(f.Path));
             font = f.Unpacked == null ? default : LoadFontFromMemory(".otf", f.Unpacked, BaseSize, cps, cps.Length);
         }
-        else font = LoadFontEx(f.Path, BaseSize, cps, cps.Length);
+        else font = TakePreBake(f, cps) ?? LoadFontEx(f.Path, BaseSize, cps, cps.Length);
         // Raylib hands back its built-in font when a file fails to load.
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
         {
@@ -197,7 +283,7 @@ internal sealed class FontCache : IDisposable
             f.Font = GetFontDefault();
             return;
         }
-        GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1) GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
         if (f.Loaded) UnloadFont(f.Font);
         f.Font = font;
@@ -281,6 +367,17 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        // A rasterisation nobody took: its glyphs and atlas image are freed as the library would.
+        if (_prebake is { } job && job.Work.Wait(TimeSpan.FromSeconds(5)) && job.Work.Result is { } left)
+        {
+            unsafe
+            {
+                UnloadFontData((Raylib_cs.GlyphInfo*)left.Glyphs, job.Codepoints.Length);
+                MemFree((void*)left.Recs);
+            }
+            UnloadImage(left.Atlas);
+        }
+        _prebake = null;
         foreach (var f in _faces.Values)
             if (f.Loaded && !f.BuiltIn) UnloadFont(f.Font);
         _faces.Clear();

@@ -83,6 +83,10 @@ internal sealed class FrameStats
 
     readonly List<double> _collects = new();
 
+    /// <summary>The window's textures at the end (set by the backend as it closes): how many, and their size.</summary>
+    public double GpuTextureMB;
+    public int GpuTextureCount;
+
     /// <summary>A collection of dropped picture memory after an upload, and how long it took.</summary>
     public void Collected(double ms) => _collects.Add(Round(ms));
 
@@ -102,6 +106,7 @@ internal sealed class FrameStats
             loads = _loads,
             collectionsAfterUploadMs = _collects,
             peakRssMB = PeakRssMB(),
+            gpuTextures = new { count = GpuTextureCount, mb = Round(GpuTextureMB) },
             managedHeapMB = Round(GC.GetTotalMemory(false) / 1048576.0),
         };
         try { File.WriteAllText(_path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true })); }

@@ -50,6 +50,8 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         // The probe's connection stays open until the window has its own (see DisplayProbe).
         using var display = DisplayProbe.Hold(out var problem);
         if (problem != null) throw new InvalidOperationException(problem);
+        // The font's glyphs are drawn on a worker meanwhile: opening the window and booting take longer than that.
+        var fontPrebake = FontCache.StartPreBake();
         var flags = ConfigFlags.ResizableWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         Multisampling = antialias;
@@ -63,7 +65,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         FitToMonitor();
         Screen.Width = GetScreenWidth();
         Screen.Height = GetScreenHeight();
-        _fonts = new FontCache { BeforeRun = tex => Batch(tex, DrawMode.Quads) };
+        _fonts = new FontCache(fontPrebake) { BeforeRun = tex => Batch(tex, DrawMode.Quads) };
         TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
         ScreenCapture.Reader = this;
         if (_stats != null) _stats.WindowOpenAtMs = FrameStats.SinceStart();
@@ -738,6 +740,13 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
     {
         if (_closed) return;
         _closed = true;
+        if (_stats != null)
+        {
+            long bytes = 0;
+            foreach (var (_, gpu) in _textures) bytes += (long)gpu.Width * gpu.Height * 4;
+            _stats.GpuTextureMB = bytes / 1048576.0;
+            _stats.GpuTextureCount = _textures.Count;
+        }
         if (ReferenceEquals(ScreenCapture.Reader, this)) ScreenCapture.Reader = new SoftwareScreenReader();
         if (TextMetrics.Measurer is RaylibTextMeasurer) TextMetrics.Measurer = new ApproximateTextMeasurer();
         foreach (var (_, gpu) in _textures) UnloadTexture(gpu.Tex);

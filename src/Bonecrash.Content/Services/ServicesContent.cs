@@ -75,7 +75,7 @@ public static class ServicesContent
         var open = UiKit.Button("btn_AdOpen", c, V(0.5f, 0), V(420, 110), V(0, 40), "GET IT", Green, presenter.OpenAd, 48);
         open.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
 
-        var countdown = UiKit.Label("txt_AdCountdown", c, V(0, 0), V(420, 60), V(50, 150), "", 36, Palette.Coin, TextAnchor.MiddleLeft);
+        var countdown = UiKit.Label("txt_AdCountdown", c, V(0, 0), V(420, 60), V(50, 44), "", 36, Palette.Coin, TextAnchor.MiddleLeft);
         countdown.RectTransform.Pivot = V(0, 0);
         var bar = UiKit.Node("Progress", c, V(0.5f, 0), V(1080, 20), V(0, 16));
         bar.Pivot = V(0.5f, 0);
@@ -161,7 +161,7 @@ public static class ServicesContent
         new GameObject("Notification").AddComponent<AndroidNotification>();
 
         // The promotion icon, at the right above the ground.
-        var iconRt = UiKit.Node(PromoIcon, mainMenu.Transform, V(1, 0), V(170, 170), V(-60, 150));
+        var iconRt = UiKit.Node(PromoIcon, mainMenu.Transform, V(1, 0), V(170, 170), V(-60, 300));
         iconRt.Pivot = V(1, 0);
         var face = UiKit.Image(iconRt, UiArt.Panel(170, 170, Palette.Hex(0xFFFFFF, 0.95f), 34f), null, raycast: true);
         var pictureRt = UiKit.Node("Icon", iconRt.Transform, Centre, V(140, 140), V(0, 4));
@@ -172,7 +172,7 @@ public static class ServicesContent
         var refresher = iconRt.GameObject.AddComponent<IconRefersher>();
         refresher.icon = picture;
         button.OnClick.AddPersistentListener(refresher.ClickOnIcon);
-        var moreLabel = UiKit.Label("txt_More", iconRt.Transform, V(0.5f, 0), V(220, 44), V(0, -48), "MORE GAMES", 30, Palette.TextLight);
+        var moreLabel = UiKit.Label("txt_More", iconRt.Transform, V(0.5f, 0), V(220, 44), V(0, -48), "NEW GAMES", 30, Palette.TextLight);
         moreLabel.GameObject.AddComponent<Shadow>();
 
         // The links along the bottom.

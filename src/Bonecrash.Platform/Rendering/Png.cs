@@ -37,6 +37,14 @@ public static class Png
         return crc ^ 0xFFFFFFFFu;
     }
 
+    static Png()
+    {
+        // One row filter for the whole image and a short match search: a thumbnail is written while the game runs,
+        // so speed matters more than the last few per cent of size (trying all five filters per row costs most).
+        StbImageWrite.stbi_write_force_png_filter = 1;
+        StbImageWrite.stbi_write_png_compression_level = 2;
+    }
+
     /// <summary>The texture as an 8-bit RGBA PNG.</summary>
     public static byte[] Encode(Texture2D texture)
     {

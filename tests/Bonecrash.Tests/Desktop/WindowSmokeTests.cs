@@ -285,10 +285,35 @@ public class WindowSmokeTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>
+    /// Runs the game's executable with <paramref name="args"/> until it quits (its output drained, so it never blocks
+    /// on a full pipe); fails when it hangs or exits with an error. Returns what it wrote to stderr.
+    /// </summary>
+    static string RunGame(string[] args, int timeoutMs = 60000, IDictionary<string, string>? environment = null)
+    {
+        var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); Assert.Fail("the game did not quit"); }
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result}");
+        return err.Result;
+    }
+
+    static Texture2D LoadShot(string file, string stderr)
+    {
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(file)), stderr);
+        return t;
+    }
+
     [DisplayFact]
     public void A_stalled_ride_shows_its_results_over_the_tnt_tooltip()
     {
-        var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
         var dir = Directory.CreateTempSubdirectory("bonecrash-results-").FullName;
         try
         {
@@ -296,16 +321,8 @@ public class WindowSmokeTests
             var script = Path.Combine(dir, "stall.json");
             File.WriteAllText(script, """[{"at": 0.5, "hold": "gas"}, {"at": 2.5, "release": "gas"}, {"at": 2.5, "hold": "brake"}]""");
             string shot = Path.Combine(dir, "results.png");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--data-dir", dir, "--scene", "1", "--seed", "3", "--script", script, "--screenshot", "17=" + shot, "--quit-after", "17.3" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(60000)) { p.Kill(true); Assert.Fail("the game did not quit"); }
-            Assert.Equal(0, p.ExitCode);
-            var t = new Texture2D(1, 1);
-            Assert.True(t.LoadImage(File.ReadAllBytes(shot)), err.Result);
+            var err = RunGame(new[] { "--data-dir", dir, "--scene", "1", "--seed", "3", "--script", script, "--screenshot", "17=" + shot, "--quit-after", "17.3" });
+            var t = LoadShot(shot, err);
             var keep = Environment.GetEnvironmentVariable("BONECRASH_SMOKE_RESULTS");
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
 
@@ -323,31 +340,16 @@ public class WindowSmokeTests
     [DisplayFact]
     public void F11_fills_the_monitor_and_back_and_F12_saves_a_picture()
     {
-        var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
         var dir = Directory.CreateTempSubdirectory("bonecrash-keys-").FullName;
         try
         {
             var script = Path.Combine(dir, "keys.json");
             File.WriteAllText(script, """[{"at": 0.5, "key": "F11"}, {"at": 1.5, "key": "F11"}, {"at": 2.2, "key": "F12"}]""");
             string full = Path.Combine(dir, "full.png"), back = Path.Combine(dir, "back.png");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             // A home of its own: the pictures folder is the user's, and this player is a test.
-            psi.Environment["HOME"] = dir;
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, ".config");
-            foreach (var a in new[] { dll, "--data-dir", Path.Combine(dir, "data"), "--script", script, "--screenshot", "1.2=" + full, "--screenshot", "2.0=" + back, "--quit-after", "2.6" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(60000)) { p.Kill(true); Assert.Fail("the game did not quit"); }
-            Assert.Equal(0, p.ExitCode);
-
-            (int, int) SizeOf(string file)
-            {
-                var t = new Texture2D(1, 1);
-                Assert.True(t.LoadImage(File.ReadAllBytes(file)), err.Result);
-                return (t.Width, t.Height);
-            }
+            var err = RunGame(new[] { "--data-dir", Path.Combine(dir, "data"), "--script", script, "--screenshot", "1.2=" + full, "--screenshot", "2.0=" + back, "--quit-after", "2.6" },
+                environment: new Dictionary<string, string> { ["HOME"] = dir, ["XDG_CONFIG_HOME"] = Path.Combine(dir, ".config") });
+            (int, int) SizeOf(string file) { var t = LoadShot(file, err); return (t.Width, t.Height); }
             Assert.Equal((1920, 1080), SizeOf(full));
             Assert.Equal((1280, 720), SizeOf(back));
             var pictures = Directory.GetFiles(Path.Combine(dir, "Pictures", "Bonecrash"), "*.png");
