@@ -63,6 +63,7 @@ public static class LevelHud
         // Desktop extras: a ride pauses when the window loses the focus, and the lean keys turn a vehicle in the air.
         root.AddComponent<FocusPause>();
         root.AddComponent<AirLean>();
+        root.AddComponent<ReplayRecorder>();
         hudc.boneColor = BoneColorAsset.Shared;
         // The figures flash their skeletons in the colour of the HUD's holder.
         DamageDetectController.BoneColorSource = static () => HUDController.sBoneColor ?? BoneColorAsset.Shared;

@@ -26,6 +26,7 @@ public sealed class AirLean : Behaviour
     /// <summary>Lean input this step: +1 back, −1 forward.</summary>
     public static float Axis()
     {
+        if (ReplayPlayer.Playing) return ReplayPlayer.Active!.Lean;
         float a = 0f;
         if (Input.GetAnyKey(GameBindings.For(GameAction.LeanBack))) a += 1f;
         if (Input.GetAnyKey(GameBindings.For(GameAction.LeanForward))) a -= 1f;
@@ -38,7 +39,7 @@ public sealed class AirLean : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!_enabledRead) { _on = Enabled; _enabledRead = true; }
+        if (!_enabledRead) { _on = ReplayPlayer.Active is { } replay ? replay.Ride.leanOn : Enabled; _enabledRead = true; }
         if (!_on) return;
         var car = LevelOutHandler.car;
         if (car == null || !car.IsAlive || !car.GameObject.ActiveInHierarchy) return;

@@ -267,9 +267,10 @@ public sealed class CarControllerScript : Behaviour
         if (before != 1) return;
 
         rideEnd = how;
-        ridesCompleted++;
+        bool replay = ReplayPlayer.Active != null;
+        if (!replay) ridesCompleted++;
 
-        AdCaller.isfromgameplay = true;
+        if (!replay) AdCaller.isfromgameplay = true;
         HUDController.tntSelected = false;
         if (Body != null) Body.BodyType = RigidBodyType.Kinematic;
         isPassed = false;
@@ -280,6 +281,13 @@ public sealed class CarControllerScript : Behaviour
         // A scene outside the level tables (a test scene, the editor) scores and records nothing.
         bool inTables = (uint)numberLevel < (uint)LevelsController.countLevels;
         int experience = inTables ? LevelsController.currentExperience[numberLevel] : 0;
+        if (replay)
+        {
+            // A watched replay shows what the ride scored and changes no record, coins or pacing.
+            Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        ReplayRecorder.RideEnded(experience);
         if (inTables && experience > LevelsController.recordExperience[numberLevel])
             LevelsController.recordExperience[numberLevel] = experience;
         int record = inTables ? LevelsController.recordExperience[numberLevel] : 0;

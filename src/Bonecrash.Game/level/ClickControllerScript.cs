@@ -17,18 +17,30 @@ public sealed class ClickControllerScript : Behaviour, IPointerDownHandler, IPoi
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (ReplayPlayer.Playing) return;
         _pointerHeld = true;
         Press();
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        if (ReplayPlayer.Playing) return;
         _pointerHeld = false;
         if (!_keyHeld) Release();
     }
 
+    /// <summary>A replay holds or lets go of the pedal (the player's own presses are ignored meanwhile).</summary>
+    public void HoldFromReplay(bool held)
+    {
+        _pointerHeld = false;
+        _keyHeld = false;
+        if (held && !clickedIs) Press();
+        else if (!held && clickedIs) Release();
+    }
+
     protected override void Update()
     {
+        if (ReplayPlayer.Playing) return;
         bool anyKey = false;
         foreach (var k in keys) anyKey |= Input.GetKey(k);
         if (anyKey == _keyHeld) return;

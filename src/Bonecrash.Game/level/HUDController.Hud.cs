@@ -80,6 +80,7 @@ public sealed partial class HUDController
 
     protected override void Update()
     {
+        if (ReplayPlayer.Playing) return; // the replay places and fires
         if (Input.GetMouseButtonDown(0) && tntSelected) TapTnt();
         DebugKeys();
     }
@@ -101,8 +102,16 @@ public sealed partial class HUDController
         var cam = Camera.Main;
         if (cam == null || tnt == null) return;
         var at = cam.ScreenToWorldPoint(pointer) + TntDepth;
-        GameObject.Instantiate(tnt, at, 0f);
+        PlaceTnt(at);
         TNTController.DecreaseTNT();
+    }
+
+    /// <summary>A TNT charge at a world point (a tap, or a replay of one: that takes nothing from the stock).</summary>
+    internal void PlaceTnt(Vector3 at)
+    {
+        if (tnt == null) return;
+        ReplayRecorder.Note(ReplayEventKind.Tnt, at);
+        GameObject.Instantiate(tnt, at, 0f);
     }
 
     void DebugKeys()
@@ -122,6 +131,13 @@ public sealed partial class HUDController
     /// <summary>One volley from every gun in the scene, unless too many are still in flight.</summary>
     public void Fire()
     {
+        if (ReplayPlayer.Playing) return;
+        FireVolley();
+    }
+
+    internal void FireVolley()
+    {
+        ReplayRecorder.Note(ReplayEventKind.Fire);
         if (fireAmount > MaxVolleys) return;
         var guns = GameObject.FindObjectsOfType<GunController>();
         // Without a gun nothing flies, so nothing would ever count the volley down again.

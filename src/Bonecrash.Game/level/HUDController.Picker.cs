@@ -254,6 +254,13 @@ public sealed partial class HUDController
         idAuto = id;
         currentCarIsCustom = false;
         CheckFireOn.Check(car);
+        ReplayRecorder.Note(ReplayEventKind.StockVehicle, new System.Numerics.Vector3(id, 0f, 0f));
+    }
+
+    /// <summary>A replay's change of stock vehicle (its lock was checked when it was ridden).</summary>
+    internal void SpawnStockForReplay(int id)
+    {
+        if ((uint)id < (uint)LevelsController.countAutos) SpawnAuto(id);
     }
 
     /// <summary>Spawns one of the player's own vehicles (the list of them binds this to its buttons).</summary>
@@ -272,6 +279,7 @@ public sealed partial class HUDController
         idAutoCustom = id;
         currentCarIsCustom = true;
         CheckFireOn.Check(car);
+        if ((uint)id < (uint)titleCarsCustom.Count) ReplayRecorder.Note(ReplayEventKind.OwnVehicle, title: titleCarsCustom[id]);
     }
 
     // ---- buying ----

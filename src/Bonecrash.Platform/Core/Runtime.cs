@@ -114,6 +114,7 @@ public sealed partial class Runtime
     public void Frame(double realDelta)
     {
         var ts = TimeState;
+        if (ts.FrameLengthFilter is { } filter) realDelta = filter(realDelta);
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         ts.FrameCount++;
         ts.UnscaledDeltaTime = (float)realDelta;

@@ -45,6 +45,16 @@ public static class Time
     public static long PhysicsStepCount => S.PhysicsSteps;
     public static bool InFixedTimeStep => S.InFixedStep;
 
+    /// <summary>
+    /// Sees every frame's real length before the frame runs and returns the length to run it with (the input is
+    /// already read by then). A recorder keeps the lengths; a replay hands back the recorded ones. Null: as measured.
+    /// </summary>
+    public static Func<double, double>? FrameLengthFilter
+    {
+        get => S.FrameLengthFilter;
+        set => S.FrameLengthFilter = value;
+    }
+
     /// <summary>Cap on a frame's scaled time, so a stall cannot cause an avalanche of physics steps.</summary>
     public static float MaximumDeltaTime
     {
@@ -65,4 +75,5 @@ internal sealed class TimeState
     public bool InFixedStep;
     /// <summary>Hard cap on steps in one frame (the time cap already bounds it; this guards tiny steps).</summary>
     public int MaxStepsPerFrame = 200;
+    public Func<double, double>? FrameLengthFilter;
 }

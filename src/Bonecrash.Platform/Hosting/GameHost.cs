@@ -16,18 +16,27 @@ public sealed class VirtualClock : IClock
     public double NextFrameSeconds() => FrameSeconds;
 }
 
-/// <summary>The wall clock (the window).</summary>
+/// <summary>
+/// The wall clock (the window), in whole milliseconds: the remainder carries into the next frame, so the game's time
+/// keeps pace with the wall, and a ride's frame lengths are a handful of distinct values that a replay can store.
+/// </summary>
 public sealed class RealClock : IClock
 {
     readonly Stopwatch _watch = Stopwatch.StartNew();
     double _last;
+    long _givenMs;
 
     public double NextFrameSeconds()
     {
         double now = _watch.Elapsed.TotalSeconds;
         double dt = now - _last;
         _last = now;
-        return Math.Min(dt, 0.25); // a debugger pause must not turn into a jump
+        if (dt > 0.25) { _givenMs += (long)Math.Round((dt - 0.25) * 1000); dt = 0.25; } // a debugger pause must not turn into a jump
+        long ms = (long)Math.Floor(now * 1000) - _givenMs;
+        if (ms < 0) ms = 0;
+        if (ms > 250) ms = 250;
+        _givenMs += ms;
+        return ms / 1000.0;
     }
 }
 

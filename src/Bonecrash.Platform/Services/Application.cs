@@ -84,17 +84,48 @@ public static class GameRandom
     /// <summary>The seed of the numbers drawn now.</summary>
     public static int CurrentSeed { get; private set; }
 
+    /// <summary>
+    /// Samples drawn since the seed. <see cref="Seed"/> with <see cref="CurrentSeed"/> and then <see cref="Skip"/>
+    /// of this many brings the numbers back to exactly where they are now (a replay starts its level so).
+    /// </summary>
+    public static long Samples { get; private set; }
+
     public static void Seed(int seed)
     {
         _rng = new Random(seed);
         CurrentSeed = seed;
+        Samples = 0;
+    }
+
+    /// <summary>Draws and drops <paramref name="samples"/> samples.</summary>
+    public static void Skip(long samples)
+    {
+        for (long i = 0; i < samples; i++) _rng.NextDouble();
+        Samples += samples;
     }
 
     /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
+    public static float Range(float min, float max)
+    {
+        Samples++;
+        return min + (float)_rng.NextDouble() * (max - min);
+    }
 
     /// <summary>An integer in [min, max) (max exclusive, like the engine the game was written for).</summary>
-    public static int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
+    public static int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        // A range wider than int.MaxValue takes two samples.
+        Samples += (long)max - min <= int.MaxValue ? 1 : 2;
+        return _rng.Next(min, max);
+    }
 
-    public static float Value => (float)_rng.NextDouble();
+    public static float Value
+    {
+        get
+        {
+            Samples++;
+            return (float)_rng.NextDouble();
+        }
+    }
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Game;
+
+/// <summary>
+/// Plays a recorded ride in the real physics: the level was loaded as for a ride, the vehicle it began on is
+/// chosen, the random numbers are brought to where they stood at the ride's start, and each frame runs for its recorded length with
+/// the recorded pedals and lean, the presses coming back before the same physics step. Meanwhile the player's pedals,
+/// keys and taps move nothing, and the end of the ride pays and records nothing.
+/// </summary>
+public sealed class ReplayPlayer : Behaviour
+{
+    /// <summary>The ride the next level start plays instead of recording one.</summary>
+    public static ReplayRide? Pending;
+    /// <summary>The replay playing now.</summary>
+    public static ReplayPlayer? Active;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(ReplayPlayer), () =>
+    {
+        Pending = null;
+        Active = null;
+    });
+
+    /// <summary>A replay is playing: the player's own pedals, keys and taps are ignored.</summary>
+    public static bool Playing => Active != null && Active.IsAlive && !Active.Finished;
+
+    public ReplayRide Ride { get; private set; } = null!;
+    /// <summary>Frames of the ride played so far.</summary>
+    public int Frame => _frame + 1;
+    /// <summary>Physics steps run since the replay began.</summary>
+    public int StepsPlayed => (int)(Time.PhysicsStepCount - _startSteps);
+    /// <summary>Every recorded frame has been played.</summary>
+    public bool Finished { get; private set; }
+
+    int _frame = -1;
+    int _nextEvent;
+    long _startSteps;
+    bool _savedSlowMotion;
+    float _savedDistance;
+    Func<double, double>? _filter;
+
+    /// <summary>The lean the physics steps read while the replay plays.</summary>
+    public float Lean => (uint)_frame < (uint)Ride.frameCount ? Ride.LeanOf(_frame) : 0f;
+
+    protected override void Awake()
+    {
+        Ride = Pending!;
+        Pending = null;
+        Active = this;
+        GameRandom.Seed(Ride.seed);
+        GameRandom.Skip(Ride.samples);
+        if (Ride.ownVehicle != null && HUDController.titleCarsCustom.IndexOf(Ride.ownVehicle) is var own and >= 0)
+        {
+            HUDController.currentCarIsCustom = true;
+            HUDController.idAutoCustom = own;
+        }
+        else
+        {
+            HUDController.currentCarIsCustom = false;
+            HUDController.idAuto = Ride.vehicle;
+        }
+        _savedSlowMotion = SettingsMenu.slowMo;
+        _savedDistance = SettingsMenu.distanceCamera;
+        SettingsMenu.slowMo = Ride.slowMotion;
+        SettingsMenu.distanceCamera = Ride.cameraDistance;
+        _startSteps = Time.PhysicsStepCount;
+        _filter = OnFrame;
+        Time.FrameLengthFilter = _filter;
+    }
+
+    double OnFrame(double length)
+    {
+        if (Finished) return length;
+        if (_frame + 1 >= Ride.frameCount)
+        {
+            Finished = true;
+            SetPedals(0);
+            return length;
+        }
+        _frame++;
+        SetPedals(Ride.PedalsOf(_frame));
+        return Ride.LengthOf(_frame);
+    }
+
+    // A vehicle that joins during the frame reads the pedals in its first step too.
+    protected override void FixedUpdate()
+    {
+        if (!Finished && _frame >= 0) SetPedals(Ride.PedalsOf(_frame));
+    }
+
+    void SetPedals(byte pedals)
+    {
+        var car = LevelOutHandler.car;
+        if (car == null || !car.IsAlive) return;
+        if (car.ControlCar.Length > 0 && car.ControlCar[0] is { } gas) gas.HoldFromReplay((pedals & ReplayRide.Gas) != 0);
+        if (car.ControlCar.Length > 1 && car.ControlCar[1] is { } brake) brake.HoldFromReplay((pedals & ReplayRide.Brake) != 0);
+    }
+
+    // Presses come back after the same number of physics steps: one made at the start of the next frame (a button)
+    // happened before that frame's steps, so it is played now.
+    protected override void Update()
+    {
+        if (_frame < 0) return;
+        long steps = Time.PhysicsStepCount - _startSteps;
+        var events = Ride.events;
+        while (_nextEvent < events.Count && events[_nextEvent].frame <= _frame + 1 && events[_nextEvent].steps <= steps)
+            Play(events[_nextEvent++]);
+    }
+
+    static void Play(in ReplayEvent e)
+    {
+        var hud = HUDController.instance;
+        if (hud == null) return;
+        switch (e.kind)
+        {
+            case ReplayEventKind.Fire: hud.FireVolley(); break;
+            case ReplayEventKind.Tnt: hud.PlaceTnt(e.at); break;
+            case ReplayEventKind.StockVehicle: hud.SpawnStockForReplay((int)e.at.X); break;
+            case ReplayEventKind.OwnVehicle:
+                int own = e.title != null ? HUDController.titleCarsCustom.IndexOf(e.title) : -1;
+                if (own >= 0) hud.SpawnAutoCustom(own);
+                break;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_filter != null && Time.FrameLengthFilter == _filter) Time.FrameLengthFilter = null;
+        SettingsMenu.slowMo = _savedSlowMotion;
+        SettingsMenu.distanceCamera = _savedDistance;
+        if (Active == this) Active = null;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Bonecrash.Desktop;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+using Bonecrash.Tests.Support;
+
+namespace Bonecrash.Tests.Game.level;
+
+/// <summary>
+/// A ride is recorded as it is played and a replay of it in the real physics ends in the same world, to the last
+/// bit, even on another frame rate, another session seed and with the player pressing pedals meanwhile.
+/// </summary>
+public class ReplayTests : IDisposable
+{
+    public void Dispose() => Runtime.Reset();
+
+    static GameSession Session(double frameSeconds, int seed)
+    {
+        var store = new MemorySettingsStore();
+        return new GameSession(new NullBackend(), new VirtualClock(frameSeconds), new SessionSetup
+        {
+            DataDir = TestData.FreshFolder(), Store = store, Seed = seed,
+        });
+    }
+
+    static void Hold(GameSession s, Key key, bool down) => s.Input.SetKey(key, down);
+
+    /// <summary>
+    /// The spy car (twin guns) chosen in the picker, gas, a lean, a TNT charge tapped on the course, a volley, brake:
+    /// about nine seconds of level 1.
+    /// </summary>
+    static (ReplayRide ride, ulong hash, int tnt) RecordRide()
+    {
+        var s = Session(1.0 / 60.0, GameSession.FixedSeed);
+        GameController.SaveCountTNT(3);
+        Assert.True(s.Enter(1));
+        s.Host.RunFrames(20);
+        LevelsController.isOpenAuto[17] = true;
+        HUDController.instance!.SelectAuto(17);
+        s.Host.RunFrames(5);
+        Hold(s, Key.Right, true);
+        s.Host.RunSeconds(3);
+        Hold(s, Key.Down, true);
+        s.Host.RunSeconds(0.6);
+        Hold(s, Key.Down, false);
+        HUDController.TntTooltip()?.SetActive(false);
+        HUDController.tntSelected = true;
+        var sky = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f);
+        s.Input.SetMouse(sky, true);
+        s.Host.RunFrames(1);
+        s.Input.SetMouse(sky, false);
+        s.Host.RunSeconds(1);
+        Hold(s, Key.F, true);
+        s.Host.RunFrames(1);
+        Hold(s, Key.F, false);
+        s.Host.RunSeconds(2);
+        Hold(s, Key.Right, false);
+        Hold(s, Key.Left, true);
+        s.Host.RunSeconds(2);
+        var ride = ReplayRecorder.LastRide!;
+        return (ride, WorldHash.OfBodies(), GameController.GetCountTNT());
+    }
+
+    [Fact]
+    public void A_recorded_ride_replays_to_the_same_world_and_step_count()
+    {
+        var (ride, hash, tntAfterRide) = RecordRide();
+        Assert.Equal(new[] { ReplayEventKind.StockVehicle, ReplayEventKind.Tnt, ReplayEventKind.Fire }, ride.events.Select(e => e.kind));
+        Assert.True(ride.steps > 300, $"steps {ride.steps}");
+
+        // Another frame rate and another session seed: the replay brings its own frame lengths and seed.
+        var s = Session(1.0 / 45.0, 777);
+        GameController.SaveCountTNT(3);
+        int tntBefore = GameController.GetCountTNT();
+        ReplayPlayer.Pending = ride;
+        Assert.True(s.Enter(1));
+        var player = ReplayPlayer.Active!;
+        Hold(s, Key.Left, true); // the player's own pedal does nothing during a replay
+        int guard = 0;
+        while (player.Frame < ride.frameCount && guard++ < 100_000) s.Host.RunFrame();
+
+        Assert.Equal((hash, ride.steps), (WorldHash.OfBodies(), player.StepsPlayed));
+        Assert.Equal(tntBefore, GameController.GetCountTNT()); // the replayed charge came from no one's stock
+        Assert.True(tntAfterRide < tntBefore);
+    }
+
+    [Fact]
+    public void Seed_and_skip_bring_the_random_numbers_back_to_where_they_stood()
+    {
+        GameRandom.Seed(4242);
+        GameRandom.Range(0f, 3f);
+        GameRandom.Range(2, 9);
+        GameRandom.Range(int.MinValue, int.MaxValue); // a wide range takes two samples
+        _ = GameRandom.Value;
+        GameRandom.Range(5, 5); // an empty range draws nothing
+        var (seed, samples) = (GameRandom.CurrentSeed, GameRandom.Samples);
+        var next = (GameRandom.Range(0, 1000), GameRandom.Value);
+
+        GameRandom.Seed(1);
+        GameRandom.Range(0f, 1f);
+        GameRandom.Seed(seed);
+        GameRandom.Skip(samples);
+        Assert.Equal(next, (GameRandom.Range(0, 1000), GameRandom.Value));
+    }
+}
