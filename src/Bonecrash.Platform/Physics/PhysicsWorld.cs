@@ -305,6 +305,20 @@ public sealed class PhysicsWorld : IEngineSystem
         Dispatch();
     }
 
+    /// <summary>Applies pending object changes outside a step (see <see cref="Physics2D.SyncTransforms"/>).</summary>
+    internal void SyncTransforms()
+    {
+        if (_stepping) return;
+        if (_pendingBodies.Count > 0) ResolvePending();
+        ApplyChanges();
+        // Bodies follow their moved transforms here too, not only at the next step.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            _active[i].SyncEnabled();
+            _active[i].SyncPoseFromTransform();
+        }
+    }
+
     void ResolvePending()
     {
         for (int i = _pendingBodies.Count - 1; i >= 0; i--)
