@@ -134,6 +134,27 @@ public class AdTests : IDisposable
         Assert.False(w.Hud.p_Pause!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("", AdNetwork.A)]
+    [InlineData("A", AdNetwork.C)]
+    [InlineData("AC", AdNetwork.B)]
+    [InlineData("ACB", null)]
+    public void A_pause_takes_its_interstitial_from_a_then_c_then_b(string empty, AdNetwork? shownBy)
+    {
+        using var w = Level();
+        foreach (var c in empty) HouseAds.SetFill(Enum.Parse<AdNetwork>(c.ToString()), AdFill.Empty);
+        w.Hud.OpenPause();
+        w.Frames(1);
+        Assert.Equal(shownBy != null, ServicesProbe.Panel.IsShowing);
+        if (shownBy != null) Assert.Equal(shownBy, ServicesProbe.Panel.Network);
+        else
+        {
+            // Nothing to show: network B was asked to preload one, and network A to load again.
+            Assert.Contains("LOADINTERFAILED", AdNetworkB.SentMessages.Skip(AdNetworkB.SentMessages.Count - 3));
+            Assert.NotEqual(AdLoadState.Loaded, AdmobIntilization.interstitial!.State);
+        }
+    }
+
     [Fact]
     public void Video_coins_are_the_stored_balance_plus_500_and_the_menu_label_follows()
     {
