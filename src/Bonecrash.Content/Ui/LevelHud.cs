@@ -87,7 +87,8 @@ public static class LevelHud
         singles.Add((CarsSlot, RideButtons(hud.Transform, hudc, tntButton)));
 
         var results = ResultsPanel(root.Transform, hudc, slots);
-        UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(0.5f, 0), V(360, 96), V(0, 196), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
+        // Beside the card, level with its buttons: the card itself is full.
+        UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(1, 0), V(320, 120), V(200, 110), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
         exp.GameObject.AddComponent<Shadow>();
