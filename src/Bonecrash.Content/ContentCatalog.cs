@@ -16,6 +16,7 @@ public static class ContentCatalog
             var make = layout;
             catalog.Register(index, $"Level {index}", _ => LevelKit.Build(make()));
         }
+        catalog.Register(EditorScene.BuildIndex, EditorScene.Name, EditorScene.Build);
     }
 
     /// <summary>

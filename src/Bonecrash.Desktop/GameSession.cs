@@ -60,6 +60,7 @@ public sealed class GameSession
 
         CompositionRoot.Configure(Runtime);
         Runtime.AddSystem(new WindowKeys(backend as RaylibBackend));
+        Runtime.GetOrAddSystem<PadNavigation>();
         Runtime.GetOrAddSystem<EventSystem>();
         Runtime.GetOrAddSystem<UiSystem>().Target = Graphics.CurrentDrawList;
         // Taps on the interface never reach the world; world taps go through the main camera.

@@ -9,7 +9,7 @@ namespace Bonecrash.Content;
 internal static class FigureSprites
 {
     public const float PixelsPerUnit = 200f;
-    static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    static readonly object Gate = new();
 
     static readonly Color IceTint = new(0.72f, 0.88f, 1f, 0.55f);
     static readonly Color BloodTint = new(0.55f, 0.02f, 0.03f, 1f);
@@ -37,16 +37,11 @@ internal static class FigureSprites
         int pw = Math.Max(4, (int)MathF.Round(worldW * PixelsPerUnit));
         int ph = Math.Max(4, (int)MathF.Round(worldH * PixelsPerUnit));
         string key = $"{kind}:{pw}x{ph}";
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(key, out var cached)) return cached;
-            // Into the shared sprite atlas, so that all the figures' parts draw from one texture.
-            var sprite = SpriteCache.Get("figure " + key, () => new Painter(pw, ph)
+        // The sprite cache keeps them (and lets them go with a new session, as it does its atlas).
+        lock (Gate)
+            return SpriteCache.Get("figure " + key, () => new Painter(pw, ph)
                 .Coverage((u, v) => shape(u, v, pw, ph), tint)
                 .ToSprite(key, PixelsPerUnit));
-            Cache[key] = sprite;
-            return sprite;
-        }
     }
 
     // Signed distance to a vertical capsule filling the image, turned into a soft edge.

@@ -22,6 +22,8 @@ public static class Level13
             .Here(out float i3).Slope(40f, -2.0f)
             .Here(out float b4).Gap(60f)                 // the longest one
             .Here(out float i4).Slope(40f, -2.0f)
+            .Here(out float liftGap).Gap(6f)             // a lift bobs in the gap between two islands
+            .Flat(16f)
             .Here(out float b5).Gap(40f, -2f)
             .Here(out float end).Slope(100f, -5.0f)
             .Slope(2f, 25f);
@@ -43,6 +45,7 @@ public static class Level13
         l.Crowd(i3 + 8f, 4);
         Bridge(b4, 60f, 20, 15f, 30f, 45f);
         l.Crowd(i4 + 8f, 3);
+        l.Lift(liftGap + 3f, l.Ground(liftGap), 0.8f, 5.8f);
         Bridge(b5, 40f, 14, 20f);
         l.Crowd(end + 10f, 4);
         l.Decorations((15f, 'f'), (end + 50f, 'w'));

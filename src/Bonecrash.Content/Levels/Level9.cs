@@ -30,8 +30,12 @@ public static class Level9
         var l = new CourseLayout(BuildIndex, course, CourseTheme.Snow);
         l.Crowd(field + 6f, 3);
         float high = l.Ground(cave) + 1.5f;
-        // The high road: planks from beyond the kicker's lip to a drop onto the cave's way out.
-        l.Planks(new Vector2(cave + 14f, high), new Vector2(merge + 2f, high), 24, "High Road");
+        // The high road: planks from beyond the kicker's lip to a drop onto the cave's way out, a lift bobbing in a
+        // gap half way.
+        float liftX = cave + 90f;
+        l.Planks(new Vector2(cave + 14f, high), new Vector2(liftX - 3f, high), 16, "High Road");
+        l.Lift(liftX, high, 0.8f, 5.8f);
+        l.Planks(new Vector2(liftX + 3f, high), new Vector2(merge + 2f, high), 8, "High Road");
         l.FigureAt(cave + 40f, high, follow: true).FigureAt(cave + 70f, high, xymus: true).FigureAt(cave + 110f, high);
         // The frozen cave below: ice blocks on its floor, a crowd inside.
         float floor = l.Ground(cave + 40f);

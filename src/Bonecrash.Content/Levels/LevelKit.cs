@@ -9,6 +9,8 @@ public static partial class LevelKit
 {
     public const float GroundDepth = 14f;
     public const float ChunkLength = 24f;
+    /// <summary>How deep the ground is solid under its surface: a wheel or limb pressed through comes back up.</summary>
+    public const float SolidGroundDepth = 3f;
 
     public static (Camera camera, SmoothCameraFollow follow) MainCamera(Vector3 at, Color skyBottom, Color skyTop) =>
         MainCamera(at, CourseTheme.Noon with { Skies = new[] { (skyBottom, skyTop) } });
@@ -56,6 +58,7 @@ public static partial class LevelKit
             var edge = holder.AddComponent<EdgeCollider>();
             edge.Points = stretch.ToArray();
             edge.Material = new PhysicsMaterial(0.9f, 0f);
+            edge.Thickness = SolidGroundDepth;
 
             float start = stretch[0].X, end = stretch[^1].X;
             for (float x0 = start; x0 < end; x0 += ChunkLength, chunk++)

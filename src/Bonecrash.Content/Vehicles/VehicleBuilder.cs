@@ -17,6 +17,7 @@ public static class VehicleBuilder
         rb.Mass = design.BodyMass;
         rb.IsBullet = true;
         rb.AngularDrag = design.AngularDrag;
+        rb.CenterOfMass = design.CenterOfMass ?? Axles(design);
 
         var hull = body.AddComponent<PolygonCollider>();
         hull.Points = design.Hull;
@@ -52,6 +53,13 @@ public static class VehicleBuilder
             var (shape, color) = design.Details[i];
             var detail = new GameObject($"Detail {i}", body.Transform);
             SceneKit.Draw(detail, WorldArt.Body($"{design.Name}.{i}", shape, color), SortingOrders.Vehicle + 1 + i);
+            // What stands out of the hull (a cabin, a roof, a funnel) is solid as drawn: an upturned vehicle rests
+            // on its roof instead of sinking it into the ground, and it hits figures like the body does.
+            if (!StandsOut(design.Hull, shape)) continue;
+            detail.Tag = Tags.Car;
+            var solid = detail.AddComponent<PolygonCollider>();
+            solid.Points = shape;
+            solid.Material = hull.Material;
         }
 
         for (int i = 0; i < design.Guns.Length; i++) AddGun(body, design.Guns[i], i);
@@ -68,6 +76,49 @@ public static class VehicleBuilder
         engine.s_motor = Resources.Load<AudioClip>("Sounds/engine");
         engine.source = source;
         return body;
+    }
+
+    /// <summary>Between the wheels, a little below the axles: where a vehicle carries its weight unless its design says otherwise.</summary>
+    /// <summary>How far below the axles the weight sits, in wheel radii: low enough that a vehicle lands on its wheels.</summary>
+    const float WeightBelowAxles = 0.5f;
+
+    internal static Vector2 Axles(VehicleDesign design)
+    {
+        float x = 0f, y = 0f;
+        for (int i = 0; i < design.Wheels.Length; i++) { x += design.Wheels[i].X; y += design.Wheels[i].Y - design.RadiusOf(i) * WeightBelowAxles; }
+        return new Vector2(x, y) / Math.Max(1, design.Wheels.Length);
+    }
+
+    /// <summary>Whether some corner of a drawn shape lies outside the hull (by more than a hair).</summary>
+    internal static bool StandsOut(Vector2[] hull, Vector2[] shape)
+    {
+        const float Hair = 0.02f;
+        foreach (var p in shape)
+            if (!Inside(hull, p) && DistanceToOutline(hull, p) > Hair) return true;
+        return false;
+    }
+
+    static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) &&
+                p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
+                inside = !inside;
+        return inside;
+    }
+
+    static float DistanceToOutline(Vector2[] poly, Vector2 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[j];
+            var ab = poly[i] - a;
+            float t = ab.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
     }
 
     /// <summary>A gun as a child of the body: barrel along its local +x, the shot sound on the same object.</summary>

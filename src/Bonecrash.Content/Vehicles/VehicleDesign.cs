@@ -15,6 +15,8 @@ public sealed record VehicleDesign
     public Color Color { get; init; } = Palette.BoatRed;
     public float BodyMass { get; init; } = 4f;
     public float WheelMass { get; init; } = 0.6f;
+    /// <summary>Where the body carries its weight, in its own frame; unset: between the wheels, half a wheel radius below the axles.</summary>
+    public Vector2? CenterOfMass { get; init; }
     /// <summary>Keeps a vehicle from spinning like a top in the air.</summary>
     public float AngularDrag { get; init; } = 1.2f;
     /// <summary>Wheel centres in the body's local frame: entry 0 the front wheel, entry 1 the driven rear wheel.</summary>

@@ -2,10 +2,10 @@ using System.Text.Json;
 
 namespace Bonecrash.Desktop;
 
-public enum ScriptAction { Hold, Release, Tap, Key, TapScreen, PickCustom, Focus }
+public enum ScriptAction { Hold, Release, Tap, Key, TapScreen, PickCustom, Focus, Drag, Type }
 
 /// <summary>One scripted input at a second of play: hold/release a pedal or a UI object, tap, press a key.</summary>
-public sealed record ScriptStep(double At, ScriptAction Action, string Target, float X = 0, float Y = 0);
+public sealed record ScriptStep(double At, ScriptAction Action, string Target, float X = 0, float Y = 0, float X2 = 0, float Y2 = 0, double Over = 0);
 
 /// <summary>A bad script: which line and what is wrong with it.</summary>
 public sealed class ScriptException : Exception
@@ -17,7 +17,10 @@ public sealed class ScriptException : Exception
 /// Reads a headless input script: a JSON array of steps such as
 /// {"at": 1.0, "hold": "gas"}, {"at": 9, "release": "gas"}, {"at": 12, "tap": "btn_Menu"},
 /// {"at": 3, "key": "F"}, {"at": 4, "tapScreen": [640, 360]}, {"at": 1, "pickCustom": "Test Buggy"} (one of the
-/// player's own vehicles, by title), {"at": 5, "focus": false} (the window loses the keyboard focus).
+/// player's own vehicles, by title), {"at": 5, "focus": false} (the window loses the keyboard focus),
+/// {"at": 2, "drag": [[x1, y1], [x2, y2]], "over": 0.5} (press at the first point, move in a straight line over the
+/// seconds given, release at the second; pixels from the bottom-left) and {"at": 3, "type": "Test Buggy"} (text
+/// into the focused input field).
 /// </summary>
 public static class HeadlessScript
 {
@@ -86,6 +89,22 @@ public static class HeadlessScript
                 throw new ScriptException($"{where}: \"tapScreen\" must be [x, y] in pixels");
             return new ScriptStep(t, ScriptAction.TapScreen, "", p[0].GetSingle(), p[1].GetSingle());
         }
+        if (el.TryGetProperty("drag", out var d))
+        {
+            static bool IsPoint(JsonElement p) => p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 2
+                && p[0].ValueKind == JsonValueKind.Number && p[1].ValueKind == JsonValueKind.Number;
+            if (d.ValueKind != JsonValueKind.Array || d.GetArrayLength() != 2 || !IsPoint(d[0]) || !IsPoint(d[1]))
+                throw new ScriptException($"{where}: \"drag\" must be [[x1, y1], [x2, y2]] in pixels");
+            double over = 0;
+            if (el.TryGetProperty("over", out var o) && (o.ValueKind != JsonValueKind.Number || !o.TryGetDouble(out over) || over < 0 || double.IsNaN(over) || over > 3600))
+                throw new ScriptException($"{where}: \"over\" must be a number of seconds from 0 to 3600");
+            return new ScriptStep(t, ScriptAction.Drag, "", d[0][0].GetSingle(), d[0][1].GetSingle(), d[1][0].GetSingle(), d[1][1].GetSingle(), over);
+        }
+        if (el.TryGetProperty("type", out var ty))
+        {
+            if (ty.ValueKind != JsonValueKind.String) throw new ScriptException($"{where}: \"type\" must be a text");
+            return new ScriptStep(t, ScriptAction.Type, ty.GetString()!);
+        }
         if (el.TryGetProperty("focus", out var f))
         {
             // The window gains (true) or loses (false) the keyboard focus, as when the player switches away.
@@ -93,7 +112,7 @@ public static class HeadlessScript
                 throw new ScriptException($"{where}: \"focus\" must be true or false");
             return new ScriptStep(t, ScriptAction.Focus, f.GetBoolean() ? "true" : "false");
         }
-        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\", \"pickCustom\", \"focus\"");
+        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\", \"drag\", \"type\", \"pickCustom\", \"focus\"");
     }
 
     /// <summary>The line on which each element of the top-level array starts (1-based), in one pass over the text.</summary>

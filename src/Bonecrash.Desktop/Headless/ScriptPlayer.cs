@@ -17,6 +17,9 @@ public sealed class ScriptPlayer
     // Held inputs are put back every frame: in the window the real devices are read before the script plays.
     readonly HashSet<Key> _heldKeys = new();
     Vector2? _heldPointer;
+    // The pointer gesture in progress: pressed at its start, moved along the line, released one frame after the end.
+    ScriptStep? _drag;
+    bool _dragEnded;
 
     public ScriptPlayer(GameHost host, List<ScriptStep> steps)
     {
@@ -35,6 +38,7 @@ public sealed class ScriptPlayer
         var input = _host.Input;
         foreach (var k in _heldKeys) if (!Input.GetKey(k)) input.SetKey(k, true);
         if (_heldPointer is { } hp && !Input.GetMouseButton(0)) input.SetMouse(hp, true);
+        MoveDrag(now);
         while (_next < _steps.Count && _steps[_next].At <= now + 1e-9)
         {
             var step = _steps[_next++];
@@ -67,11 +71,37 @@ public sealed class ScriptPlayer
                     }
                     else Log.Info($"script: unknown key \"{step.Target}\"");
                     break;
+                case ScriptAction.Drag:
+                    _drag = step;
+                    _dragEnded = false;
+                    _heldPointer = null;
+                    input.SetMouse(new Vector2(step.X, step.Y), true);
+                    break;
+                case ScriptAction.Type:
+                    foreach (var c in step.Target) input.Type(c);
+                    break;
                 case ScriptAction.Focus:
                     input.WindowFocused = step.Target == "true";
                     break;
             }
         }
+    }
+
+    void MoveDrag(double now)
+    {
+        if (_drag is not { } d) return;
+        var input = _host.Input;
+        var end = new Vector2(d.X2, d.Y2);
+        if (_dragEnded)
+        {
+            input.SetMouse(end, false);
+            _drag = null;
+            return;
+        }
+        double k = d.Over <= 0 ? 1 : Math.Clamp((now - d.At) / d.Over, 0, 1);
+        var at = Vector2.Lerp(new Vector2(d.X, d.Y), end, (float)k);
+        input.SetMouse(at, true);
+        if (k >= 1) _dragEnded = true;
     }
 
     /// <summary>A key by its name ("F", "F9", "Left"); a single digit is its number key ("0" is Alpha0).</summary>

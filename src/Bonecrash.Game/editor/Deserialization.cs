@@ -138,7 +138,7 @@ public sealed class Deserialization : Behaviour
     static GameObject? Template(string? name) =>
         string.IsNullOrEmpty(name) || !Resources.Has(name) ? null : Resources.Load<GameObject>(name);
 
-    static AudioClip? EngineClip()
+    internal static AudioClip? EngineClip()
     {
         var clips = MenuDetails.motors;
         if (clips != null && clips.Length > 0) return clips[GameRandom.Range(0, clips.Length)];

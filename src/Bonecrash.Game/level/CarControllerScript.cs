@@ -44,6 +44,9 @@ public sealed class CarControllerScript : Behaviour
     RigidBody? _body;
     RigidBody? Body => _body != null && _body.IsAlive ? _body : _body = GetComponent<RigidBody>();
 
+    /// <summary>The loaded level whose ride has begun (a restart loads it afresh and begins a new one).</summary>
+    static readonly WeakReference<Scene?> RideScene = new(null);
+
     /// <summary>How the last ride ended; null while a ride runs (a new vehicle clears it).</summary>
     public static RideEnd? rideEnd;
     /// <summary>Rides completed since the process started.</summary>
@@ -52,7 +55,16 @@ public sealed class CarControllerScript : Behaviour
     {
         rideEnd = null;
         ridesCompleted = 0;
+        RideScene.SetTarget(null);
     });
+
+    /// <summary>Whether a vehicle in this scene is the first of its ride; later ones replace it mid-ride.</summary>
+    static bool StartsRide(Scene scene)
+    {
+        if (RideScene.TryGetTarget(out var current) && ReferenceEquals(current, scene)) return false;
+        RideScene.SetTarget(scene);
+        return true;
+    }
 
     protected override void Awake()
     {
@@ -72,7 +84,9 @@ public sealed class CarControllerScript : Behaviour
 
         var figure = GameObject.FindObjectOfType<ComponentManager>();
         if (figure != null) numberLevel = figure.numberLevel;
-        if ((uint)numberLevel < (uint)LevelsController.currentExperience.Length)
+        // The ride's score starts with the level: a vehicle chosen in the picker mid-ride carries it on, so the
+        // hits before the switch still count and the results pay for them.
+        if (StartsRide(SceneManager.GetActiveScene()) && (uint)numberLevel < (uint)LevelsController.currentExperience.Length)
             LevelsController.currentExperience[numberLevel] = 0;
 
         Application.KeepScreenAwake = true;

@@ -159,8 +159,7 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
         if (isZivuvidoAudionController && stickAudioController != null && stickAudioController.IsAlive)
             stickAudioController.PlayShotScream();
 
-        if (AddExperience(VehicleHitExperience(numberLevel)) is int total && txtExp != null && txtExp.IsAlive)
-            txtExp.Value = string.Concat(ExpPrefix, total.ToString(CultureInfo.InvariantCulture));
+        ShowExperience(AddExperience(VehicleHitExperience(numberLevel)));
 
         if (sprBone != null && sprBone.IsAlive)
         {
@@ -176,7 +175,14 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
         if (sprRender != null) sprRender.Color = FigureHitColor;
         BeginColorDown();
         if (BloodOn.enable) SpawnBlood();
-        AddExperience(FigureHitExperience(numberLevel));
+        // The label shows the level's total after every scoring hit, so it never lags what the results pay.
+        ShowExperience(AddExperience(FigureHitExperience(numberLevel)));
+    }
+
+    void ShowExperience(int? total)
+    {
+        if (total is int t && txtExp != null && txtExp.IsAlive)
+            txtExp.Value = string.Concat(ExpPrefix, t.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Adds to the current level's entry; the new total, or null when the level index is off the table.</summary>

@@ -112,6 +112,39 @@ public sealed class PolygonCollider : Collider
 public sealed class EdgeCollider : Collider
 {
     Vector2[] _points = { new(-0.5f, 0f), new(0.5f, 0f) };
+    float _thickness;
+
+    /// <summary>How far below the solid ground reaches under its top surface.</summary>
+    const float SolidBelowTop = 0.02f;
+
+    /// <summary>
+    /// Ground with depth: with points running left to right, the line is the surface and solid ground reaches
+    /// this far below it (0: just the line, open on both sides). Whatever gets below the surface (a wheel pressed
+    /// through by a heavy landing, a limb thrown at it) is pushed back up, never down.
+    /// </summary>
+    public float Thickness
+    {
+        get => _thickness;
+        set
+        {
+            if (!float.IsFinite(value)) { Log.Info($"EdgeCollider on \"{Name}\": thickness {value} ignored"); return; }
+            _thickness = Math.Max(0f, value);
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Whether a point (in the collider's body space) lies below the surface segment it touches.</summary>
+    internal bool IsBelowSurface(Shape line, int child, AVec local)
+    {
+        AVec a, b;
+        switch (line)
+        {
+            case ChainShape chain when child >= 0 && child + 1 < chain.Vertices.Count: a = chain.Vertices[child]; b = chain.Vertices[child + 1]; break;
+            case EdgeShape edge: a = edge.Vertex1; b = edge.Vertex2; break;
+            default: return false;
+        }
+        return (b.X - a.X) * (local.Y - a.Y) - (b.Y - a.Y) * (local.X - a.X) < 0f;
+    }
 
     public Vector2[] Points
     {
@@ -136,8 +169,21 @@ public sealed class EdgeCollider : Collider
             v.Add(m);
         }
         if (v.Count < 2) { Log.Info($"EdgeCollider on \"{Name}\": needs two distinct points; no shape"); return; }
-        if (v.Count == 2) { into.Add(new EdgeShape(v[0], v[1])); return; }
-        into.Add(new ChainShape(v, false));
+        if (v.Count == 2) into.Add(new EdgeShape(v[0], v[1]));
+        else into.Add(new ChainShape(v, false));
+        if (!(_thickness > 0f)) return;
+        // The solid part: one block under each segment, its top a little under the surface, so that nothing
+        // resting on the surface touches it (and its seams) while the surface holds.
+        var down = Map(Vector2.Zero, toBody) - Map(new Vector2(0f, 1f), toBody);
+        var top = down * SolidBelowTop;
+        var depth = down * _thickness;
+        for (int i = 0; i + 1 < v.Count; i++)
+        {
+            var block = new Vertices(4) { v[i] + top, v[i] + depth, v[i + 1] + depth, v[i + 1] + top };
+            if (MathF.Abs(block.GetArea()) < 1e-4f) continue; // an upright step has nothing beneath it
+            if (!block.IsCounterClockWise()) block.Reverse();
+            into.Add(new PolygonShape(block, 1f));
+        }
     }
 }
 

@@ -109,6 +109,13 @@ public static class Physics2D
     static readonly CircleShape CircleProbe = new(1f, 0f);
     static readonly PolygonShape BoxProbe = new(PolygonTools.CreateRectangle(0.5f, 0.5f), 0f);
 
+    /// <summary>
+    /// Brings the colliders up to what code did to their objects since the last physics step (moves, scales,
+    /// new instances). Steps do this themselves; a scene that runs with the time scale at 0 (the vehicle
+    /// editor) calls it so that pointer queries see its parts where they are drawn.
+    /// </summary>
+    public static void SyncTransforms() => PhysicsWorld.Current.SyncTransforms();
+
     public static Collider? OverlapPoint(Vector2 point, int layerMask = -1)
     {
         Query(point, null, default, point, point, layerMask, true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -76,6 +77,7 @@ public sealed class PhysicsWorld : IEngineSystem
         World.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
+        World.ContactManager.PreSolve = OnPreSolve;
         Ground = World.CreateBody(AVec.Zero, 0f, BodyType.Static);
         // Colliders can be clicked as soon as there are any.
         Runtime.Current.GetOrAddSystem<WorldPointer>();
@@ -303,6 +305,20 @@ public sealed class PhysicsWorld : IEngineSystem
         Dispatch();
     }
 
+    /// <summary>Applies pending object changes outside a step (see <see cref="Physics2D.SyncTransforms"/>).</summary>
+    internal void SyncTransforms()
+    {
+        if (_stepping) return;
+        if (_pendingBodies.Count > 0) ResolvePending();
+        ApplyChanges();
+        // Bodies follow their moved transforms here too, not only at the next step.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            _active[i].SyncEnabled();
+            _active[i].SyncPoseFromTransform();
+        }
+    }
+
     void ResolvePending()
     {
         for (int i = _pendingBodies.Count - 1; i >= 0; i--)
@@ -484,6 +500,21 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         _events.Add(e);
         return true;
+    }
+
+    /// <summary>A body that got below the surface of solid ground is not pushed further down by the surface line.</summary>
+    static void OnPreSolve(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is EdgeCollider { Thickness: > 0f } ea && fa.Shape is ChainShape or EdgeShape)
+        {
+            if (ea.IsBelowSurface(fa.Shape, contact.ChildIndexA, fa.Body.GetLocalPoint(fb.Body.WorldCenter))) contact.Enabled = false;
+        }
+        else if (fb.Tag is EdgeCollider { Thickness: > 0f } eb && fb.Shape is ChainShape or EdgeShape)
+        {
+            if (eb.IsBelowSurface(fb.Shape, contact.ChildIndexB, fb.Body.GetLocalPoint(fa.Body.WorldCenter))) contact.Enabled = false;
+        }
     }
 
     void OnEndContact(Contact contact)

@@ -19,6 +19,7 @@ public sealed class RigidBody : Component
     bool _isBullet;
     bool _simulated = true;
     bool _freezeRotation;
+    Vector2? _centerOfMass;
 
     [NonSerialized] internal PhysicsWorld? _world;
     [NonSerialized] internal Body? _body;
@@ -158,6 +159,21 @@ public sealed class RigidBody : Component
     {
         get => _useAutoMass;
         set { _useAutoMass = value; ApplyMass(); }
+    }
+
+    /// <summary>
+    /// The centre of mass in the body's own space, when set; otherwise the centroid of its colliders. A vehicle
+    /// carries its weight low, near its axles, which keeps it on its wheels.
+    /// </summary>
+    public Vector2? CenterOfMass
+    {
+        get => _centerOfMass;
+        set
+        {
+            if (value is { } c && !PhysicsWorld.IsFinite(c)) { Log.Info($"RigidBody on \"{Name}\": centre of mass {c} ignored"); return; }
+            _centerOfMass = value;
+            ApplyMass();
+        }
     }
 
     /// <summary>Moment of inertia about the centre of mass.</summary>
@@ -456,6 +472,7 @@ public sealed class RigidBody : Component
         }
         b.ResetMassData();
         if (_type == RigidBodyType.Dynamic && area <= 0f) b.Mass = _mass; // no area to spread it over
+        if (_centerOfMass is { } com && _type == RigidBodyType.Dynamic) b.LocalCenter = PhysicsWorld.ToAe(com);
         _halfThickness = SweptMotion.HalfThickness(this);
     }
 

@@ -10,7 +10,8 @@ namespace Bonecrash.Platform;
 ///
 /// Before a substep, every awake dynamic body that would move further than its own half thickness casts rays
 /// along its motion: from its centre and from either side of it. Bullets (vehicles, wheels, projectiles) look
-/// for every solid collider, other bodies only for the static and kinematic ones (the ground). When a ray finds
+/// for every solid collider, other bodies only for the kinematic and static ones; bodies held by joints are not
+/// swept against static ground, which is solid beneath its surface (EdgeCollider.Thickness). When a ray finds
 /// something the body would reach within the substep, the body is slowed for that substep so that it arrives
 /// just touching; right after the substep the velocity taken away is given back. The next substep then starts
 /// with the two in contact at full approach speed, so the solver stops or bounces it as usual and the contact
@@ -29,6 +30,8 @@ internal sealed class SweptMotion
     {
         public Body Body;
         public AVec Removed;
+        /// <summary>What it was swept against: it gets its speed back only when it has come up to it.</summary>
+        public Body Against;
     }
 
     readonly PhysicsWorld _world;
@@ -41,6 +44,7 @@ internal sealed class SweptMotion
     bool _everything;
     float _bestFraction;
     AVec _bestPoint, _bestNormal;
+    Body? _bestBody;
     bool _found;
 
     /// <summary>Bodies slowed in the last substep (for tests and the debug view).</summary>
@@ -70,14 +74,20 @@ internal sealed class SweptMotion
         LastSlowed = _slowedCount;
     }
 
-    /// <summary>After the substep: the slowed bodies get their speed back.</summary>
+    /// <summary>
+    /// After the substep: a slowed body that came up to what it was swept against (the two are now a contact
+    /// pair) gets its speed back, to hit it at full speed in the next substep. One that something else held
+    /// back keeps the lower speed: the pass never hands back motion that did not happen.
+    /// </summary>
     public void After()
     {
         for (int i = 0; i < _slowedCount; i++)
         {
             ref var s = ref _slowed[i];
-            s.Body.LinearVelocity += s.Removed;
+            for (var ce = s.Body.ContactList; ce != null; ce = ce.Next)
+                if (ce.Other == s.Against) { s.Body.LinearVelocity += s.Removed; break; }
             s.Body = null!;
+            s.Against = null!;
         }
         _slowedCount = 0;
     }
@@ -95,21 +105,22 @@ internal sealed class SweptMotion
         _everything = b.IsBullet;
 
         float allowed = float.PositiveInfinity;
-        Cast(rb, b, centre, centre, dir, ahead + travel, ref allowed);
-        Cast(rb, b, centre, centre + side * (left * SideRay), dir, ahead + travel, ref allowed);
-        Cast(rb, b, centre, centre - side * (right * SideRay), dir, ahead + travel, ref allowed);
+        Body? against = null;
+        Cast(rb, b, centre, centre, dir, ahead + travel, ref allowed, ref against);
+        Cast(rb, b, centre, centre + side * (left * SideRay), dir, ahead + travel, ref allowed, ref against);
+        Cast(rb, b, centre, centre - side * (right * SideRay), dir, ahead + travel, ref allowed, ref against);
         _caster = null;
 
         if (!(allowed < travel)) return;
         float f = Math.Clamp((allowed + Overlap) / travel, 0f, 1f);
         var keep = v * f;
         if (_slowedCount == _slowed.Length) Array.Resize(ref _slowed, _slowed.Length * 2);
-        _slowed[_slowedCount++] = new Slowed { Body = b, Removed = v - keep };
+        _slowed[_slowedCount++] = new Slowed { Body = b, Removed = v - keep, Against = against! };
         b.LinearVelocity = keep;
     }
 
     /// <summary>One ray along the motion; lowers <paramref name="allowed"/> to how far the body may move before it touches.</summary>
-    void Cast(RigidBody rb, Body b, AVec centre, AVec from, AVec dir, float length, ref float allowed)
+    void Cast(RigidBody rb, Body b, AVec centre, AVec from, AVec dir, float length, ref float allowed, ref Body? against)
     {
         _found = false;
         _bestFraction = 1f;
@@ -123,7 +134,7 @@ internal sealed class SweptMotion
         float gap = Dot(centre - _bestPoint, _bestNormal) - Support(rb, b, centre, -_bestNormal);
         if (gap <= 0f) return; // already touching: the solver has it
         float t = gap / closing;
-        if (t < allowed) allowed = t;
+        if (t < allowed) { allowed = t; against = _bestBody; }
     }
 
     float Report(Fixture f, AVec point, AVec normal, float fraction)
@@ -133,6 +144,9 @@ internal sealed class SweptMotion
         var caster = _caster!;
         if (other == caster) return -1f;
         if (!_everything && other.BodyType == BodyType.Dynamic) return -1f;
+        // A jointed body (a vehicle's chassis and wheels, a figure's limb) is held by its partners, and the ground
+        // is solid below its surface: only free bodies (a projectile, a torn-off limb) are swept against it.
+        if (other.BodyType == BodyType.Static && caster.JointList != null) return -1f;
         for (var je = caster.JointList; je != null; je = je.Next)
             if (je.Other == other && !je.Joint.CollideConnected) return -1f;
         if (fraction < _bestFraction || !_found)
@@ -141,6 +155,7 @@ internal sealed class SweptMotion
             _bestFraction = fraction;
             _bestPoint = point;
             _bestNormal = normal;
+            _bestBody = other;
         }
         return fraction;
     }

@@ -22,6 +22,16 @@ public sealed class KeyShortcut : Behaviour
     /// <summary>Shortcuts also rest up to this frame (the frame whose key ended a wait for a binding).</summary>
     public static int SuspendedThroughFrame { get; set; } = -1;
 
+    static Key _claimed;
+    static int _claimedFrame = -1;
+
+    /// <summary>Something else (the gamepad's menu highlight) used this key in this frame: no shortcut acts on it.</summary>
+    public static void Claim(Key key)
+    {
+        _claimed = key;
+        _claimedFrame = Time.FrameCount;
+    }
+
     protected internal override void OnEnable() { if (!Live.Contains(this)) Live.Add(this); }
     protected internal override void OnDisable() => Live.Remove(this);
 
@@ -42,6 +52,7 @@ public sealed class KeyShortcut : Behaviour
             foreach (var k in Live[i].keys)
             {
                 if (handled.Contains(k) || !Input.GetKeyDown(k)) continue;
+                if (k == _claimed && _claimedFrame == Time.FrameCount) continue;
                 handled.Add(k);
                 Winner(k)?.Press();
             }

@@ -35,7 +35,14 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public ColorBlock Colors = ColorBlock.Default;
     public Graphic? TargetGraphic;
 
-    [NonSerialized] bool _pointerInside, _pointerDown, _selected;
+    [NonSerialized] bool _pointerInside, _pointerDown, _selected, _padHighlight;
+
+    /// <summary>The gamepad's highlight is on this control: it shows as if the pointer were over it.</summary>
+    public void SetPadHighlight(bool on)
+    {
+        _padHighlight = on;
+        ApplyVisualState();
+    }
 
     public bool Interactable
     {
@@ -71,7 +78,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (_pointerDown && _pointerInside) return SelectionState.Pressed;
-            if (_pointerInside) return SelectionState.Highlighted;
+            if (_pointerInside || _padHighlight) return SelectionState.Highlighted;
             if (_selected) return SelectionState.Selected;
             return SelectionState.Normal;
         }

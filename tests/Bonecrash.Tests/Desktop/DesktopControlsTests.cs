@@ -170,6 +170,30 @@ public sealed class DesktopControlsTests : IDisposable
         Assert.False(Active("p_Pause"), "the Esc that cancels the wait does not pause the ride");
     }
 
+    [Fact]
+    public void The_dpad_moves_through_the_reachable_buttons_and_A_presses_the_highlighted_one()
+    {
+        // A player who accepted the privacy notice long ago: the menu itself is in front.
+        _world = new LevelWorld(s => s.Set(Bonecrash.Game.privacypolicy.KeyPrivacy, StoredKind.Int, "1"));
+        Assert.True(_world.Session.Enter(0));
+        _world.Frames(3);
+        var nav = _world.Session.Runtime.GetSystem<PadNavigation>()!;
+        Press(Key.PadDown);
+        var first = nav.Current;
+        Assert.NotNull(first);
+        Press(Key.PadDown);
+        Assert.NotNull(nav.Current);
+        Assert.NotSame(first, nav.Current);
+        Assert.Equal(SelectionState.Highlighted, nav.Current!.CurrentState);
+
+        // Walk to the OPTION tile and press it: the settings open (and PLAY, the Enter/A shortcut, does not fire).
+        for (int i = 0; i < 12 && nav.Current?.GameObject.Name != "btn_Options"; i++) Press(i < 6 ? Key.PadLeft : Key.PadDown);
+        Assert.Equal("btn_Options", nav.Current?.GameObject.Name);
+        Press(Key.PadA);
+        Assert.True(Active(Bonecrash.Content.MenuScene.SettingsPanel), "A pressed the highlighted OPTION");
+        Assert.False(Active(Bonecrash.Content.MenuScene.LevelsPanel), "A did not also press PLAY");
+    }
+
     [Theory]
     [InlineData(1280, 720, 1920, 1080, 1280, 720)]   // room enough: as asked
     [InlineData(1280, 720, 1366, 768, 1228, 690)]    // a laptop: 90 % of its width

@@ -11,9 +11,10 @@ namespace Bonecrash.Tests.Desktop;
 /// </summary>
 public class DeterminismTests : IDisposable
 {
-    // Level 1's own course (figure fields on gentle downhills, figures built before the pieces) moved the pin.
-    const string PinnedHash = "b22a089d5f40e606";
-    const long PinnedSteps = 482;
+    // Level 1's own course (figure fields on gentle downhills, figures built before the pieces) moved the pin;
+    // so did vehicles carrying their weight below the axles, solid cabins and ground solid beneath its surface.
+    const string PinnedHash = "d00eefafe967dc2e";
+    const long PinnedSteps = 473;
 
     public void Dispose() => Runtime.Reset();
 
@@ -41,10 +42,11 @@ public class DeterminismTests : IDisposable
     [Fact]
     public void Another_seed_gives_another_ride()
     {
-        // Level 2's TNT crates burn a random fuse; level 1 holds nothing that draws random numbers on the way.
+        // Level 4's TNT crate burns a random fuse and its torn-limb figures draw their joints' strength; level 1
+        // holds nothing that draws random numbers on the way.
         const string gas = """[{"at": 0.5, "hold": "gas"}]""";
-        string fixedSeed = (string)Ride(seed: null, "2", gas, 26)["hash"]!;
-        var other = Ride(seed: 99, "2", gas, 26);
+        string fixedSeed = (string)Ride(seed: null, "4", gas, 40)["hash"]!;
+        var other = Ride(seed: 99, "4", gas, 40);
         Assert.Equal(99, (int)other["seed"]!);
         Assert.NotEqual(fixedSeed, (string)other["hash"]!);
     }

@@ -61,7 +61,8 @@ public class HeadlessModeTests : IDisposable
     public void Every_later_level_loads_and_can_be_completed(int level)
     {
         var (code, stdout, stderr) = Run("--headless", "--data-dir", _dir, "--scene", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--script", Script("""[{"at": 0.5, "hold": "gas"}]"""), "--seconds", "90", "--until", "results");
+            // Room for a ride that ends against the end wall: the still check alone takes 9.5 s.
+            "--script", Script("""[{"at": 0.5, "hold": "gas"}]"""), "--seconds", "120", "--until", "results");
         Assert.True(code == 0, stderr);
         var report = JsonNode.Parse(stdout)!;
         Assert.Equal(level, (int)report["scene"]!);

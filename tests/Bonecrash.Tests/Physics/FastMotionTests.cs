@@ -20,6 +20,8 @@ public class FastMotionTests
         "a limb thrown at 40 into the thinnest ground",
         "a hinge in a calm world breaks after the exceeding step",
         "a hinge beside a fast wheel breaks after the exceeding step",
+        "a wheel pressed under solid ground comes back up",
+        "a limb pressed under solid ground comes back up",
     };
 
     [Theory]
@@ -35,6 +37,8 @@ public class FastMotionTests
             case "a limb thrown at 40 into the thinnest ground": IntoThinGround(wheel: false, speed: 40f); break;
             case "a hinge in a calm world breaks after the exceeding step": HingeBreak(fastWheel: false); break;
             case "a hinge beside a fast wheel breaks after the exceeding step": HingeBreak(fastWheel: true); break;
+            case "a wheel pressed under solid ground comes back up": UnderSolidGround(wheel: true); break;
+            case "a limb pressed under solid ground comes back up": UnderSolidGround(wheel: false); break;
             default: throw new ArgumentException(scene);
         }
     }
@@ -86,6 +90,23 @@ public class FastMotionTests
         if (wheel) body.AngularVelocity = -12000f;
         world.Frames(40);
         Assert.True(body.Position.Y > 0f, $"{(wheel ? "wheel" : "limb")} at y = {body.Position.Y}");
+    }
+
+    /// <summary>Something got below the surface (a heavy landing pressed it through): the ground pushes it up, not down.</summary>
+    static void UnderSolidGround(bool wheel)
+    {
+        RigidBody body = null!;
+        var world = World(_ =>
+        {
+            var ground = new GameObject("ground");
+            ground.AddComponent(new EdgeCollider { Points = new[] { new Vector2(-50, 0), new Vector2(0, 0.5f), new Vector2(50, 0) }, Thickness = 3f });
+            var go = wheel ? Ball("wheel", new Vector2(-5, -0.5f), 0.42f) : Box("limb", new Vector2(-5, -0.1f), new Vector2(0.4f, 0.1f));
+            body = go.GetComponent<RigidBody>()!;
+        });
+        world.Frames(80);
+        float surface = 0.5f * (1f - 5f / 50f);
+        Assert.True(body.Position.Y > surface, $"{(wheel ? "wheel" : "limb")} at y = {body.Position.Y}, surface at {surface}");
+        Assert.True(body.Position.Y < surface + 1f);
     }
 
     sealed class BreakProbe : Behaviour, IJointBreakHandler

@@ -100,6 +100,18 @@ public class AtlasAndPainterTests
         Assert.Equal(Color.Clear, t.GetPixel(0, 0));
     }
 
+    [Fact]
+    public void A_new_session_paints_the_figures_afresh_instead_of_keeping_sprites_of_a_freed_atlas()
+    {
+        var before = FigureSprites.Limb(0.1f, 0.3f);
+        SpriteCache.Reset();
+        var after = FigureSprites.Limb(0.1f, 0.3f);
+        Assert.True(before.Texture.IsReleased);
+        Assert.False(after.Texture.IsReleased);
+        var middle = after.Texture.GetPixel((int)(after.Rect.X + after.Rect.W / 2), (int)(after.Rect.Y + after.Rect.H / 2));
+        Assert.Equal(Color.White, middle);
+    }
+
     /// <summary>The edge bleeding done in place must give what two passes over untouched copies give.</summary>
     [Theory]
     [InlineData(1)]

@@ -63,17 +63,14 @@ public sealed class HudControlsTests : IDisposable
     }
 
     [Fact]
-    public void Opening_the_missing_editor_logs_once_and_stays_in_the_level()
+    public void Opening_the_editor_remembers_the_level_to_come_back_to()
     {
         _w.Enter();
-        Log.ClearTail();
         _w.Hud.OpenEditorCar();
-        new LoadLevel().Load();
         _w.Frames(2);
-        Assert.Equal(1, SceneManager.ActiveBuildIndex);
+        Assert.Equal(Bonecrash.Content.EditorScene.Name, SceneManager.GetActiveScene().Name);
         Assert.Equal(1, EditorCarController.numberLevel);
-        Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(2, Log.Tail().Count(l => l.Contains("Editor Car"))); // one line for each of the two attempts
+        Assert.Equal(0f, Time.TimeScale);
     }
 
     [Fact]

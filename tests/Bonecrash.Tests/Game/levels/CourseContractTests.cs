@@ -114,6 +114,7 @@ public sealed class CourseContractTests
     [InlineData(9, "FridgeController")]
     [InlineData(9, "DestroyerController")]
     [InlineData(11, "FitterForceEffectorController")]    // the gust
+    [InlineData(13, "LiftOneController")]
     [InlineData(14, "ControlDynamicActivate")]
     [InlineData(15, "FridgeController")]
     [InlineData(15, "AnimationController")]              // a windmill

@@ -69,7 +69,7 @@ public sealed class DamageTests : IDisposable
 
         Damage(_a, "Shin L").OnContactBegin(FigureWorld.Contact(ColliderOf(_b, "Head"), 12, 0));
         Assert.Equal(vehicleHit + figureHit, Exp(level));
-        Assert.Equal("Exp:" + vehicleHit, _label.Value); // figure hits leave the label alone
+        Assert.Equal("Exp:" + (vehicleHit + figureHit), _label.Value); // the label never lags the level's total
     }
 
     [Theory]
