@@ -30,6 +30,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "saves") { StoreBench.Report(); return; }
         // "hazards": the quick stopwatch report of a level section full of hazards (ms and bytes per step).
         if (args.Length > 0 && args[0] == "hazards") { HazardBench.Report(); return; }
+        // "thumbnail": the editor's bilinear scaler (ms, GB/s, allocation) and the thumbnail capture against a frame.
+        if (args.Length > 0 && args[0] == "thumbnail") { ThumbnailBench.Report(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -29,6 +29,14 @@ public static class EditorScene
     public const float CameraSize = 5f;
     public const float GroundY = -1f;
 
+    /// <summary>The palette's entries in order, four to a row.</summary>
+    public static readonly string[] PaletteOrder =
+    {
+        "Panel Plank", "Panel Box", "Wheel Small", "Wheel Big",
+        "Panel Cabin", "Panel Wedge", "Panel Bumper", "Panel Spoiler",
+        "Wheel Monster", "Wheel Spiked",
+    };
+
     static Vector2 V(float x, float y) => new(x, y);
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -157,8 +165,12 @@ public static class EditorScene
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         content.GameObject.AddComponent<CellResizeController>();
 
-        foreach (var p in PartTemplates.Panels) Entry<ItemBodyworking>(content.Transform, p.Name);
-        foreach (var w in PartTemplates.Wheels) Entry<ItemWheelController>(content.Transform, w.Name);
+        // The first row holds what every vehicle needs (a plank, a box, the two plain wheels), then the rest.
+        foreach (var name in PaletteOrder)
+        {
+            if (PartTemplates.Wheels.Any(w => w.Name == name)) Entry<ItemWheelController>(content.Transform, name);
+            else Entry<ItemBodyworking>(content.Transform, name);
+        }
 
         var scroll = area.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content;

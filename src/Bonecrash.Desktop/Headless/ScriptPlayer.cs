@@ -100,7 +100,8 @@ public sealed class ScriptPlayer
         }
         double k = d.Over <= 0 ? 1 : Math.Clamp((now - d.At) / d.Over, 0, 1);
         var at = Vector2.Lerp(new Vector2(d.X, d.Y), end, (float)k);
-        input.SetMouse(at, true);
+        // In the window the mouse was read just before: the gesture keeps its button down all the way.
+        input.HoldMouse(at);
         if (k >= 1) _dragEnded = true;
     }
 

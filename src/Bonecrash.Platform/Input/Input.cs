@@ -66,6 +66,18 @@ public sealed class InputState
         MouseDown = down;
     }
 
+    /// <summary>
+    /// Keeps the button held at a point as it was held in the frame before (a scripted drag): a release and press
+    /// that the devices reported since, under the script's hold, leave no edge.
+    /// </summary>
+    public void HoldMouse(Vector2 screenPosition)
+    {
+        MousePosition = screenPosition;
+        MouseDown = true;
+        _mousePressedSince = false;
+        _mouseReleasedSince = false;
+    }
+
     public void Type(char c) => TypedChars.Add(c);
 
     /// <summary>Turns the device state into this frame's edges (pressed, released).</summary>

@@ -28,14 +28,14 @@ public sealed class EditorWorkspaceTests
         switch (name)
         {
             case "no gears":
-                w.World.Tap(EditorWorld.Entry("Panel Plank"));
-                w.Drag(EditorWorld.Entry("Wheel Big"), EditorWorld.ScreenOf(Vector3.Zero));
+                w.World.Tap(w.Entry("Panel Plank"));
+                w.Drag(w.Entry("Wheel Big"), EditorWorld.ScreenOf(Vector3.Zero));
                 Assert.Equal(0, Parts);
                 Assert.Equal(0, GameController.gears);
                 Assert.Equal(0, EditorCarController.currentUseGears);
                 break;
             case "tap":
-                w.World.Tap(EditorWorld.Entry("Panel Box"));
+                w.World.Tap(w.Entry("Panel Box"));
                 w.World.Frames(2);
                 Assert.Equal(0, Parts);
                 Assert.Equal(stock, GameController.gears);
@@ -43,7 +43,7 @@ public sealed class EditorWorkspaceTests
                 break;
             case "never moved over":
                 // Out of the palette to the left, never across the origin where the part appears.
-                w.Drag(EditorWorld.Entry("Panel Plank"), Workspace);
+                w.Drag(w.Entry("Panel Plank"), Workspace);
                 Assert.Equal(1, Parts);
                 var part = ItemEditorCarZivuvido.itemsEditor[0];
                 Assert.Equal(Vector3.Zero, part.Transform.Position);
@@ -51,7 +51,7 @@ public sealed class EditorWorkspaceTests
                 Assert.Equal(stock - 1, GameController.gears);
                 break;
             case "dropped back":
-                var entry = EditorWorld.Entry("Wheel Small");
+                var entry = w.Entry("Wheel Small");
                 w.Input.SetMouse(entry, true);
                 w.World.Frames();
                 foreach (var p in new[] { EditorWorld.ScreenOf(Vector3.Zero), Workspace, entry })

@@ -47,41 +47,54 @@ public sealed class EditorWorld : IDisposable
     }
 
     /// <summary>The centre of a palette entry, the palette scrolled (as the player scrolls it) until the entry is in view.</summary>
-    public static Vector2 Entry(string part)
+    public Vector2 Entry(string part) => Entry(World, part);
+
+    /// <summary>
+    /// The centre of a palette entry, the palette scrolled with the mouse wheel (as the player scrolls it) until
+    /// the entry is in view.
+    /// </summary>
+    public static Vector2 Entry(LevelWorld world, string part)
     {
         var scroll = GameObject.Find(EditorScene.PaletteArea)!.GetComponent<ScrollRect>()!;
         var view = RectTransform.Of(scroll.Viewport!.GameObject);
-        for (int i = 0; i <= 20; i++)
+        for (int i = 0; i < 60; i++)
         {
             Canvas.ForceUpdateCanvases();
             var at = ScreenOf(EditorScene.EntryPrefix + part);
             var r = view.ScreenRect;
             if (at.Y > r.Y + 30 && at.Y < r.Y + r.Height - 30) return at;
-            scroll.VerticalNormalizedPosition = 1f - i / 20f;
+            world.Input.SetMouse(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f), false);
+            // Entries below the view come up when the wheel turns towards the player, and the other way round.
+            world.Input.ScrollDelta = at.Y < r.Y + 30 ? -1f : 1f;
+            world.Frames();
         }
         throw new InvalidOperationException($"the palette never shows \"{part}\"");
     }
 
     /// <summary>Press at <paramref name="from"/>, move there in <paramref name="steps"/> frames, release at <paramref name="to"/>.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 12)
+    public void Drag(Vector2 from, Vector2 to, int steps = 12) => Drag(World, from, to, steps);
+
+    public static void Drag(LevelWorld world, Vector2 from, Vector2 to, int steps = 12)
     {
-        Input.SetMouse(from, true);
-        World.Frames();
+        world.Input.SetMouse(from, true);
+        world.Frames();
         for (int i = 1; i <= steps; i++)
         {
-            Input.SetMouse(Vector2.Lerp(from, to, i / (float)steps), true);
-            World.Frames();
+            world.Input.SetMouse(Vector2.Lerp(from, to, i / (float)steps), true);
+            world.Frames();
         }
-        Input.SetMouse(to, false);
-        World.Frames(2);
+        world.Input.SetMouse(to, false);
+        world.Frames(2);
     }
 
     /// <summary>Takes a part out of the palette and puts it at a world point: through the origin, where it appears.</summary>
-    public ItemEditorCarZivuvido Place(string part, Vector3 at)
+    public ItemEditorCarZivuvido Place(string part, Vector3 at) => Place(World, part, at);
+
+    public static ItemEditorCarZivuvido Place(LevelWorld world, string part, Vector3 at)
     {
-        Drag(Entry(part), ScreenOf(Vector3.Zero));
+        Drag(world, Entry(world, part), ScreenOf(Vector3.Zero));
         var placed = ItemEditorCarZivuvido.itemsEditor[^1];
-        Drag(ScreenOf(placed.Transform.Position), ScreenOf(at));
+        Drag(world, ScreenOf(placed.Transform.Position), ScreenOf(at));
         return placed;
     }
 

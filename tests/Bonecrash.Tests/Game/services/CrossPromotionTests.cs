@@ -115,8 +115,12 @@ public class CrossPromotionTests : IDisposable
         string closed;
         using (var gone = new LoopbackServer(_ => null)) closed = gone.BaseAddress; // nothing listens there any more
         using var menu = Menu(closed);
-        menu.World.Seconds(0.5);
+        // Under load the refused request can end after the icon's first look at 0.2 s, and a list that arrives after
+        // an activation waits for the next one: activate again, as the player's next visit to the title screen does.
         var icon = Icon();
+        icon.GameObject.SetActive(false);
+        icon.GameObject.SetActive(true);
+        menu.World.Seconds(0.5);
         Assert.Equal("com.cached", icon.value);
         Assert.Equal("Cached", icon.icon!.Sprite!.Name);
         Assert.Equal(Color.Green, icon.texture!.GetPixel(1, 1));
