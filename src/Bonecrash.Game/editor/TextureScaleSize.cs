@@ -56,8 +56,9 @@ public static class TextureScaleSize
         {
             int width = texture.Width, height = texture.Height;
             if (useBilinear && (width < 2 || height < 2)) throw new ArgumentException("bilinear scaling needs a source of at least 2 × 2 pixels");
-            texColors = texture.GetPixels();
-            newColors = new Color[newWidth * newHeight];
+            texColors = ReadColors(texture);
+            // Every element is written by a row worker: no need to clear it first.
+            newColors = GC.AllocateUninitializedArray<Color>(newWidth * newHeight);
             if (useBilinear)
             {
                 ratioX = 1.0f / ((float)newWidth / (width - 1));
@@ -97,6 +98,37 @@ public static class TextureScaleSize
             texture.Apply();
             texColors = null;
             newColors = null;
+        }
+    }
+
+    /// <summary>
+    /// The texture's pixels as colours, the same values <see cref="Texture2D.GetPixels"/> gives; the conversion is
+    /// split over the processors like the scaling (it reads every source byte, the scaling only a few of them).
+    /// </summary>
+    static Color[] ReadColors(Texture2D texture)
+    {
+        int count = texture.Width * texture.Height;
+        // Read once here: a texture still to be painted is painted now, on this thread.
+        if (texture.Rgba.Length < count * 4) return texture.GetPixels();
+        var colors = GC.AllocateUninitializedArray<Color>(count);
+        int parts = Math.Max(1, Math.Min(ProcessorCount(), count / 65536));
+        if (parts == 1)
+        {
+            Convert(texture, colors, 0, count);
+            return colors;
+        }
+        int chunk = (count + parts - 1) / parts;
+        Parallel.For(0, parts, k => Convert(texture, colors, k * chunk, Math.Min(count, (k + 1) * chunk)));
+        return colors;
+    }
+
+    static void Convert(Texture2D texture, Color[] into, int from, int to)
+    {
+        var src = texture.Rgba;
+        for (int i = from; i < to; i++)
+        {
+            int j = i * 4;
+            into[i] = new Color(src[j] / 255f, src[j + 1] / 255f, src[j + 2] / 255f, src[j + 3] / 255f);
         }
     }
 
