@@ -352,6 +352,14 @@ public static class MenuScene
 
             // Level index 0 is the menu itself: its button keeps the indices in line and is never shown.
             if (level == 0) tile.GameObject.SetActive(false);
+            // Last child: watch the best ride kept of this level (shown only while one is kept).
+            if (level > 0)
+            {
+                var watcher = tile.GameObject.AddComponent<ReplayWatchButton>();
+                watcher.level = lvl;
+                var watch = UiKit.Button("btn_Watch", t, V(1, 1), V(150, 54), V(-80, -32), ExtraTexts.Get("replay", "REPLAY"), Palette.Accent, watcher.Watch, 26);
+                watcher.button = watch.GameObject;
+            }
         }
         menu.btnLevels = buttons;
 

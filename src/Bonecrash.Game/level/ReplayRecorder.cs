@@ -120,6 +120,7 @@ public sealed class ReplayRecorder : Behaviour
         ride.experience = experience;
         ride.ended = true;
         self._stopAtNextFrame = true;
+        ReplayBest.Offer(ride);
     }
 
     protected override void OnDestroy()
