@@ -64,6 +64,7 @@ public static class LevelHud
         root.AddComponent<FocusPause>();
         root.AddComponent<AirLean>();
         root.AddComponent<ReplayRecorder>();
+        var replay = root.AddComponent<ReplayControls>();
         hudc.boneColor = BoneColorAsset.Shared;
         // The figures flash their skeletons in the colour of the HUD's holder.
         DamageDetectController.BoneColorSource = static () => HUDController.sBoneColor ?? BoneColorAsset.Shared;
@@ -86,12 +87,15 @@ public static class LevelHud
         singles.Add((CarsSlot, RideButtons(hud.Transform, hudc, tntButton)));
 
         var results = ResultsPanel(root.Transform, hudc, slots);
+        // Beside the card, level with its buttons: the card itself is full.
+        UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(1, 0), V(320, 120), V(200, 110), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
         exp.GameObject.AddComponent<Shadow>();
 
         // Panels that open over everything else (and the toast) live in the last child, drawn after the tooltip.
         var overlay = UiKit.Stretch("Overlay", root.Transform).Transform;
+        ReplayBar(overlay, replay);
         hudc.p_Pause = PausePanel(overlay, hudc, slots, singles).Transform;
         hudc.p_Autos = Picker(overlay, hudc, singles);
         hudc.p_BuyDialog = BuyDialog(overlay, hudc, slots, singles);
@@ -293,6 +297,28 @@ public static class LevelHud
         slots.Put(7, again);
         ServicesContent.DecorateResults(dim.GameObject, panel.Transform);
         return dim.GameObject;
+    }
+
+    /// <summary>The replay's bar along the top: time watched, a progress line, pause, slow motion and exit.</summary>
+    static void ReplayBar(Transform overlay, ReplayControls replay)
+    {
+        var bar = UiKit.Node("p_Replay", overlay, V(0.5f, 1), V(1100, 130), V(0, -80));
+        UiKit.Image(bar, UiArt.Panel(1100, 130, Palette.Panel), new Color(1, 1, 1, 0.9f));
+        UiKit.Label("txt_ReplayTitle", bar.Transform, V(0, 0.5f), V(260, 60), V(150, 18), ExtraTexts.Get("replay", "REPLAY"), 40, Palette.Accent);
+        replay.timeLabel = UiKit.Label("txt_ReplayTime", bar.Transform, V(0, 0.5f), V(260, 50), V(150, -30), "", 30, Palette.TextLight);
+        var pause = UiKit.Shortcut(UiKit.Button("btn_ReplayPause", bar.Transform, V(0.5f, 0.5f), V(220, 90), V(-60, 0), "PAUSE", Palette.Accent, replay.TogglePause, 36), GameAction.Pause, 2);
+        replay.pauseLabel = ButtonText(pause);
+        var slow = UiKit.Button("btn_ReplaySlow", bar.Transform, V(0.5f, 0.5f), V(180, 90), V(160, 0), "0.25×", Palette.Panel, replay.ToggleSlow, 36);
+        replay.speedLabel = ButtonText(slow);
+        UiKit.Shortcut(UiKit.Button("btn_ReplayExit", bar.Transform, V(1, 0.5f), V(180, 90), V(-110, 0), ExtraTexts.Get("replayExit", "EXIT"), Palette.Cancel, replay.Exit, 36), GameAction.Back, 2);
+        var track = UiKit.Node("Track", bar.Transform, V(0.5f, 0), V(1040, 10), V(0, 12));
+        UiKit.Image(track, SpriteCache.White, new Color(0, 0, 0, 0.4f));
+        var fill = UiKit.Node("Fill", track.Transform, V(0, 0.5f), V(1040, 10), V(0, 0), pivot: V(0, 0.5f));
+        UiKit.Image(fill, SpriteCache.White, Palette.Accent);
+        fill.Transform.LocalScale = new Vector3(0, 1, 1);
+        replay.progress = fill.Transform;
+        replay.bar = bar.GameObject;
+        bar.GameObject.SetActive(false);
     }
 
     static Text ButtonText(Button button) => button.Transform.Find("Text")!.GetComponent<Text>()!;

@@ -49,6 +49,13 @@ public sealed class ReplayPlayer : Behaviour
         Active = this;
         GameRandom.Seed(Ride.seed);
         GameRandom.Skip(Ride.samples);
+        Time.TimeScale = Ride.timeScale;
+        Time.FixedDeltaTime = Ride.fixedStep;
+        Time.StepAccumulator = Ride.accumulator;
+        Time.SetClocks(Ride.scaledTime, Ride.fixedTime);
+        DetectRagdollMovement.countActiveRigidbody = Ride.liveFigures;
+        DetectRagdollMovement.countActiveSlowMo = Ride.pendingSlowMotion;
+        DetectRagdollMovement.timeSlowDivider = Ride.slowDivider;
         if (Ride.ownVehicle != null && HUDController.titleCarsCustom.IndexOf(Ride.ownVehicle) is var own and >= 0)
         {
             HUDController.currentCarIsCustom = true;
@@ -64,13 +71,29 @@ public sealed class ReplayPlayer : Behaviour
         SettingsMenu.slowMo = Ride.slowMotion;
         SettingsMenu.distanceCamera = Ride.cameraDistance;
         _startSteps = Time.PhysicsStepCount;
+        RideSeconds = Ride.Seconds;
         _filter = OnFrame;
         Time.FrameLengthFilter = _filter;
     }
 
+    /// <summary>Held: frames pass without playing the ride (nothing in it moves).</summary>
+    public bool Paused { get; set; }
+    /// <summary>A quarter of the speed: one recorded frame in every four, the others hold the picture.</summary>
+    public bool Slow { get; set; }
+    /// <summary>Real seconds of the ride played so far.</summary>
+    public double SecondsWatched => _watched;
+    /// <summary>Real seconds the whole ride lasts.</summary>
+    public double RideSeconds { get; private set; }
+
+    int _heldFrames;
+    double _watched;
+
     double OnFrame(double length)
     {
         if (Finished) return length;
+        // A frame that plays nothing of the ride runs no time: the ride's own frames keep their lengths exactly.
+        if (Paused) return 0;
+        if (Slow && ++_heldFrames % 4 != 0) return 0;
         if (_frame + 1 >= Ride.frameCount)
         {
             Finished = true;
@@ -79,7 +102,9 @@ public sealed class ReplayPlayer : Behaviour
         }
         _frame++;
         SetPedals(Ride.PedalsOf(_frame));
-        return Ride.LengthOf(_frame);
+        double recorded = Ride.LengthOf(_frame);
+        _watched += recorded;
+        return recorded;
     }
 
     // A vehicle that joins during the frame reads the pedals in its first step too.
@@ -130,4 +155,5 @@ public sealed class ReplayPlayer : Behaviour
         SettingsMenu.distanceCamera = _savedDistance;
         if (Active == this) Active = null;
     }
+
 }

@@ -35,6 +35,15 @@ public sealed class ReplayRide
     /// <summary>Where the game's random numbers stood at the level start: the seed and the samples drawn since.</summary>
     public int seed;
     public long samples;
+    /// <summary>The clock at the level start: time scale, physics step, the scaled time not yet stepped, and
+    /// the scaled and physics clocks.</summary>
+    public float timeScale = 1f;
+    public float fixedStep = 0.025f;
+    public double accumulator;
+    public double scaledTime, fixedTime;
+    /// <summary>What the figures' slow motion carries from one ride into the next (counts of a ride cut short).</summary>
+    public int liveFigures, pendingSlowMotion;
+    public float slowDivider = 1.12f;
     /// <summary>The vehicle at the start: stock index, or an own vehicle's title when <see cref="ownVehicle"/> is set.</summary>
     public int vehicle;
     public string? ownVehicle;
@@ -55,6 +64,17 @@ public sealed class ReplayRide
     public readonly List<ReplayEvent> events = new();
 
     public const byte Gas = 1, Brake = 2;
+
+    /// <summary>Real seconds the recorded frames last.</summary>
+    public double Seconds
+    {
+        get
+        {
+            double s = 0;
+            for (int i = 0; i < frameCount; i++) s += lengths[_lengthIndex[i]];
+            return s;
+        }
+    }
 
     public double LengthOf(int frame) => lengths[_lengthIndex[frame]];
     public byte PedalsOf(int frame) => _pedals[frame];

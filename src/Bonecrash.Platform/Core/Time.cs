@@ -35,6 +35,7 @@ public static class Time
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
     public static float FixedTime => (float)S.FixedTime;
+    public static double FixedTimeDouble => S.FixedTime;
     /// <summary>Scaled seconds since the start; inside a physics step, the time of that step.</summary>
     public static float CurrentTime => (float)(S.InFixedStep ? S.FixedTime : S.Time);
     public static double CurrentTimeDouble => S.InFixedStep ? S.FixedTime : S.Time;
@@ -44,6 +45,24 @@ public static class Time
     public static int FrameCount => S.FrameCount;
     public static long PhysicsStepCount => S.PhysicsSteps;
     public static bool InFixedTimeStep => S.InFixedStep;
+
+    /// <summary>
+    /// Sets the scaled clock and the physics clock, so that a replayed level starts at the very times its ride did
+    /// (timed waits and time stamps then round exactly as they did). Sequences already waiting keep their targets.
+    /// </summary>
+    public static void SetClocks(double scaledTime, double fixedTime)
+    {
+        if (!double.IsFinite(scaledTime) || !double.IsFinite(fixedTime) || scaledTime < 0 || fixedTime < 0) return;
+        S.Time = scaledTime;
+        S.FixedTime = fixedTime;
+    }
+
+    /// <summary>Scaled time not yet taken by a physics step (a replay starts from the recorded ride's).</summary>
+    public static double StepAccumulator
+    {
+        get => S.Accumulator;
+        set => S.Accumulator = double.IsFinite(value) && value >= 0 ? value : 0;
+    }
 
     /// <summary>
     /// Sees every frame's real length before the frame runs and returns the length to run it with (the input is

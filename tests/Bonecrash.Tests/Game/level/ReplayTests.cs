@@ -102,4 +102,52 @@ public class ReplayTests : IDisposable
         GameRandom.Skip(samples);
         Assert.Equal(next, (GameRandom.Range(0, 1000), GameRandom.Value));
     }
+
+    [Fact]
+    public void The_results_replay_starts_the_ride_again_with_its_own_bar_and_without_the_ride_controls()
+    {
+        var (ride, _, _) = RecordRide();
+        GameObject.FindObjectOfType<ReplayControls>()!.WatchReplay(); // the results panel's REPLAY
+        var host = Runtime.Current;
+        for (int i = 0; i < 600 && ReplayPlayer.Active == null; i++) host.Frame(1.0 / 60.0);
+        var player = ReplayPlayer.Active!;
+        Assert.Same(ride, player.Ride);
+        for (int i = 0; i < 60; i++) host.Frame(1.0 / 60.0);
+        Assert.Equal(60, player.Frame);
+        Assert.True(GameObject.Find("p_Replay")!.ActiveInHierarchy);
+        Assert.False(HUDController.instance!.p_HUD!.ActiveSelf); // the ride's pedals and buttons are not the viewer's
+        Assert.Equal("1.0 s / " + ride.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s",
+            GameObject.Find("txt_ReplayTime")!.GetComponent<Text>()!.Value);
+
+        GameObject.FindObjectOfType<ReplayControls>()!.Exit();
+        for (int i = 0; i < 5; i++) host.Frame(1.0 / 60.0);
+        Assert.Null(ReplayPlayer.Active);
+        Assert.NotSame(ride, ReplayRecorder.LastRide); // a ride of one's own again, recorded anew
+    }
+
+    [Fact]
+    public void Pause_and_slow_motion_hold_the_ride_without_changing_where_it_ends()
+    {
+        var (ride, hash, _) = RecordRide();
+        var s = Session(1.0 / 60.0, GameSession.FixedSeed);
+        ReplayPlayer.Pending = ride;
+        Assert.True(s.Enter(1));
+        var player = ReplayPlayer.Active!;
+        var controls = GameObject.FindObjectOfType<ReplayControls>()!;
+        s.Host.RunFrames(200);
+
+        controls.TogglePause();
+        int at = player.Frame;
+        s.Host.RunFrames(30);
+        Assert.Equal(at, player.Frame);
+        controls.TogglePause();
+        controls.ToggleSlow();
+        s.Host.RunFrames(80);
+        Assert.Equal(at + 20, player.Frame); // a quarter of the speed
+        controls.ToggleSlow();
+
+        int guard = 0;
+        while (player.Frame < ride.frameCount && guard++ < 100_000) s.Host.RunFrame();
+        Assert.Equal((hash, ride.steps), (WorldHash.OfBodies(), player.StepsPlayed));
+    }
 }
