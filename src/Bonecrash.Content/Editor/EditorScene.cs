@@ -50,6 +50,11 @@ public static class EditorScene
         camera.BackgroundColor = Palette.Hex(0x2A3646);
         Workspace();
 
+        var preview = new GameObject("Attach Preview").AddComponent<AttachPreview>();
+        preview.line = SceneKit.Obj("Attach Line", preview.Transform);
+        SceneKit.Draw(preview.line, SpriteCache.White, 30000, color: Palette.Hex(0xFFB300, 0.75f));
+        preview.line.SetActive(false);
+
         // The vehicle root: empty, at the top of the scene, filled by the build.
         var car = new GameObject("Car");
 

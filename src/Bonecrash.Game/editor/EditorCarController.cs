@@ -195,6 +195,8 @@ public sealed class EditorCarController : Behaviour
         if (panelApproval != null) panelApproval.SetActive(false);
         var carBase = ItemEditorCarZivuvido.carBase;
         if (carBase == null || carBase.IsDestroyed) return;
+        // Nothing is selected in the photograph: no highlight, no attach line.
+        itemEditorCar = null;
         BuildCar();
         foreach (var part in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>()) GameObject.Destroy(part);
         foreach (var drag in GameObject.FindObjectsOfType<PostDragCreated>()) GameObject.Destroy(drag);

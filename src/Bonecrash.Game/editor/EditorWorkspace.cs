@@ -307,3 +307,30 @@ public sealed class SliderValueLabel : Behaviour
         label.Value = _shown.ToString("0.00", CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>
+/// Shows where the selected part will attach when the vehicle is built: a line from it to the base panel (a wheel's
+/// axle is joined to the base there, a panel rides on the base). Hidden while no such pair exists.
+/// </summary>
+public sealed class AttachPreview : Behaviour
+{
+    /// <summary>A one-unit square sprite, stretched into the line.</summary>
+    public GameObject? line;
+
+    protected override void LateUpdate()
+    {
+        if (line == null) return;
+        var editor = GameObject.FindObjectOfType<EditorCarController>();
+        var part = editor?.itemEditorCar;
+        var carBase = ItemEditorCarZivuvido.carBase;
+        bool show = part != null && part.IsAlive && carBase != null && !carBase.IsDestroyed && part.GameObject != carBase;
+        if (line.ActiveSelf != show) line.SetActive(show);
+        if (!show) return;
+        var a = part!.Transform.Position;
+        var b = carBase!.Transform.Position;
+        var d = new Vector2(b.X - a.X, b.Y - a.Y);
+        line.Transform.Position = new Vector3((a.X + b.X) / 2f, (a.Y + b.Y) / 2f, -0.5f);
+        line.Transform.Rotation = MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg;
+        line.Transform.LocalScale = new Vector3(d.Length(), 0.05f, 1f);
+    }
+}

@@ -145,6 +145,20 @@ public sealed class EditorWorkspaceTests
     }
 
     [Fact]
+    public void A_line_shows_where_the_selected_part_attaches_to_the_base()
+    {
+        using var w = new EditorWorld();
+        w.Place("Panel Plank", new Vector3(0, 1, 0));
+        var line = GameObject.Find("Attach Preview")!.Transform.GetChild(0).GameObject;
+        Assert.False(line.ActiveSelf, "the base alone attaches to nothing");
+        w.Place("Wheel Big", new Vector3(2, 0, 0));
+        Assert.True(line.ActiveSelf);
+        Assert.Equal(1f, line.Transform.Position.X, 2);
+        Assert.Equal(0.5f, line.Transform.Position.Y, 2);
+        Assert.Equal(MathF.Sqrt(5f), line.Transform.LocalScale.X, 2);
+    }
+
+    [Fact]
     public void The_editor_opens_from_the_menu_and_from_the_level_and_the_back_button_returns()
     {
         using (var w = new EditorWorld(fromLevel: true))
