@@ -629,6 +629,18 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- lifetime ----
 
+    /// <summary>
+    /// When a scene goes and nothing physical lives on, the next scene starts in a fresh world (made by its first
+    /// body): the broad phase then hands out contact pairs exactly as at the first level of a run, so a ride replayed
+    /// later in the same run matches its recording step for step.
+    /// </summary>
+    void IEngineSystem.OnSceneUnloaded(Scene scene)
+    {
+        if (_bodies.Count > 0 || _colliders.Count > 0 || _joints.Count > 0 || _regions.Count > 0 || _pendingBodies.Count > 0) return;
+        ((IEngineSystem)this).OnShutdown();
+        Runtime.Current.RemoveSystem(this);
+    }
+
     void IEngineSystem.OnShutdown()
     {
         _events.Clear();

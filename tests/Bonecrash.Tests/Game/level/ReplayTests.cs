@@ -29,9 +29,11 @@ public class ReplayTests : IDisposable
     /// The spy car (twin guns) chosen in the picker, gas, a lean, a TNT charge tapped on the course, a volley, brake:
     /// about nine seconds of level 1.
     /// </summary>
+    static GameSession? _recordedIn;
+
     static (ReplayRide ride, ulong hash, int tnt) RecordRide()
     {
-        var s = Session(1.0 / 60.0, GameSession.FixedSeed);
+        var s = _recordedIn = Session(1.0 / 60.0, GameSession.FixedSeed);
         GameController.SaveCountTNT(3);
         Assert.True(s.Enter(1));
         s.Host.RunFrames(20);
@@ -82,6 +84,21 @@ public class ReplayTests : IDisposable
         Assert.Equal((hash, ride.steps), (WorldHash.OfBodies(), player.StepsPlayed));
         Assert.Equal(tntBefore, GameController.GetCountTNT()); // the replayed charge came from no one's stock
         Assert.True(tntAfterRide < tntBefore);
+    }
+
+    [Fact]
+    public void A_ride_replayed_later_in_the_same_run_matches_it_too()
+    {
+        var (ride, hash, _) = RecordRide();
+        // No new session: the replay runs after the ride in the same game, as the results' REPLAY does.
+        GameController.SaveCountTNT(3);
+        ReplayPlayer.Pending = ride;
+        var s = _recordedIn!;
+        Assert.True(s.Enter(1));
+        var player = ReplayPlayer.Active!;
+        int guard = 0;
+        while (player.Frame < ride.frameCount && guard++ < 100_000) s.Host.RunFrame();
+        Assert.Equal((hash, ride.steps), (WorldHash.OfBodies(), player.StepsPlayed));
     }
 
     [Fact]
