@@ -245,8 +245,10 @@ public sealed class StoredSettingsTests : IDisposable
         {
             StoredSettings.SetInt("coins", 280);
             for (int i = 0; i < 20; i++) StoredSettings.Save();
-            // Each attempt gave up within a few milliseconds instead of freezing the frame for seconds.
-            Assert.True(store.LongestFlushMilliseconds < 50, $"a save took {store.LongestFlushMilliseconds:F1} ms");
+            // Each attempt gave up at once instead of freezing the frame for the seconds of a busy wait (it took
+            // 2 s each before). The bound tells the two apart with room for a busy machine; the milliseconds
+            // themselves are the benchmark's (bench -- saves: median 5 ms).
+            Assert.True(store.LongestFlushMilliseconds < 500, $"a save took {store.LongestFlushMilliseconds:F1} ms");
             Assert.Equal(20, store.FailedFlushes);
             Assert.Equal(280, StoredSettings.GetInt("coins"));
             Assert.True(StoredSettings.TryGetStoredInt("coins", out int stored) && stored == 100);

@@ -155,7 +155,8 @@ public sealed class StorageProcessTests : IDisposable
         Assert.True(code == 0, e.ToString());
         var report = JsonNode.Parse(o.ToString())!;
         var storage = report["storage"]!;
-        Assert.True((double)storage["longestSaveMs"]! < 50, $"a save held the frame for {storage["longestSaveMs"]} ms");
+        // Saving gave up at once (a 2 s busy wait each before); the bound leaves room for a busy machine.
+        Assert.True((double)storage["longestSaveMs"]! < 500, $"a save held the frame for {storage["longestSaveMs"]} ms");
         Assert.True((int)storage["pending"]! > 0);
         Assert.Equal(500, (int)report["storedCoins"]!);  // what the file holds, not the balance in memory
         int coins = (int)report["coins"]!;
