@@ -250,18 +250,7 @@ public static class EditorScene
         return dialog;
     }
 
-    static void Toast(Transform ui)
-    {
-        var node = UiKit.Node("Toast", ui, V(0.5f, 1), V(1000, 110), V(0, -170));
-        var panel = UiKit.Stretch("Panel", node.Transform);
-        UiKit.Image(panel, UiArt.Panel(1000, 110, Palette.Hex(0x11161F, 0.92f)), null);
-        var label = UiKit.Label(UiKit.Stretch("txt_Toast", panel.Transform), "", 38, Palette.TextLight);
-        var toast = node.GameObject.AddComponent<ToastMessage>();
-        toast.label = label;
-        toast.panel = panel.GameObject;
-        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
-        toast.duration = 2.5f;
-    }
+    static void Toast(Transform ui) => UiKit.Toast(ui, V(0.5f, 1), V(1000, 110), V(0, -170), 38, 2.5f);
 
     /// <summary>A small gear: the editor's currency.</summary>
     static Sprite GearIcon() => SpriteCache.Get("editor gear", () =>

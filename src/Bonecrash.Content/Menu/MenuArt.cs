@@ -248,6 +248,6 @@ public static class MenuArt
         p.Rect(0, 50, p.Width, 14, Palette.Grass);
         p.Rect(0, 48, p.Width, 3, Palette.Darker(Palette.Grass, 0.3f));
         // Inset by a texel top and bottom, so the filtered top edge never picks up the soil of the bottom row.
-        return new Sprite(p.ToTexture("landscape"), (0, 1, p.Width, p.Height - 2), (0.5f, 0f), 100f) { Name = "landscape" };
+        return p.ToSprite("landscape", (0, 1, p.Width, p.Height - 2), (0.5f, 0f), 100f);
     });
 }

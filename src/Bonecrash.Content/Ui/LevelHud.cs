@@ -443,19 +443,9 @@ public static class LevelHud
     }
 
     /// <summary>The toast: the notice panel (with its text) under a holder that carries the toast component.</summary>
-    static void Toast(Transform root)
-    {
+    static void Toast(Transform root) =>
         // High up, under the experience label: clear of the pedals and of every dialog's buttons.
-        var node = UiKit.Node("Toast", root, V(0.5f, 1), V(900, 110), V(0, -150));
-        var panel = UiKit.Stretch("Panel", node.Transform);
-        UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x11161F, 0.92f)), null);
-        var label = UiKit.Label(UiKit.Stretch("txt_Toast", panel.Transform), "", 40, Palette.TextLight);
-        var toast = node.GameObject.AddComponent<ToastMessage>();
-        toast.label = label;
-        toast.panel = panel.GameObject;
-        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
-        toast.duration = 2.2f;
-    }
+        UiKit.Toast(root, V(0.5f, 1), V(900, 110), V(0, -150), 40, 2.2f);
 }
 
 /// <summary>Shows the balance while the picker is open.</summary>

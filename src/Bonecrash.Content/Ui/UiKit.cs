@@ -71,6 +71,24 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A scene's toast: the notice panel (with its text) under a holder that carries the toast component, at
+    /// <paramref name="position"/> from <paramref name="anchor"/>; it fades after <paramref name="seconds"/>.
+    /// </summary>
+    public static ToastMessage Toast(Transform parent, Vector2 anchor, Vector2 size, Vector2 position, int fontSize, float seconds)
+    {
+        var node = Node("Toast", parent, anchor, size, position);
+        var panel = Stretch("Panel", node.Transform);
+        Image(panel, UiArt.Panel((int)size.X, (int)size.Y, Palette.Hex(0x11161F, 0.92f)), null);
+        var label = Label(Stretch("txt_Toast", panel.Transform), "", fontSize, Palette.TextLight);
+        var toast = node.GameObject.AddComponent<ToastMessage>();
+        toast.label = label;
+        toast.panel = panel.GameObject;
+        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
+        toast.duration = seconds;
+        return toast;
+    }
+
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string caption,
         Color face, Action? onClick, int fontSize = 44)
     {

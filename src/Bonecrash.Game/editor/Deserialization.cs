@@ -91,26 +91,47 @@ public sealed class Deserialization : Behaviour
 
             // The first joint needs a body on the base: one with the physics defaults when the template has none.
             body ??= carBase.AddComponent<RigidBody>();
-            var joint = carBase.AddComponent<WheelJoint>();
-            joint.ConnectedBody = wheel.GetComponent<RigidBody>() ?? wheel.AddComponent<RigidBody>();
-            var d = wheel.Transform.Position - carBase.Transform.Position;
-            var s = carBase.Transform.LocalScale;
-            joint.Anchor = new Vector2(s.X != 0 ? d.X / s.X : 0f, s.Y != 0 ? d.Y / s.Y : 0f);
-            var suspension = joint.Suspension;
-            suspension.Frequency = SuspensionFrequency;
-            joint.Suspension = suspension;
-            // Our joints run their motor only when asked to; the drive sets its speed every step.
-            joint.UseMotor = true;
+            HangWheel(carBase, wheel);
         }
 
         body ??= carBase.AddComponent<RigidBody>();
         body.LinearDrag = 0f;
         body.Mass *= MassFactor;
 
+        AddDriveAndEngine(carBase, car.gears);
+
+        HUDController.imagesCarsCustom.Add(Thumbnail(car));
+        HUDController.carsCustom.Add(root);
+        HUDController.titleCarsCustom.Add(car.name);
+        GameObject.KeepAcrossScenes(root);
+        root.SetActive(false);
+    }
+
+    /// <summary>
+    /// Hangs a wheel on the base: a suspended wheel joint anchored where the wheel stands (in the base's own, scaled
+    /// space), its motor on. The editor's build and the rebuild from a file share it.
+    /// </summary>
+    public static WheelJoint HangWheel(GameObject carBase, GameObject wheel)
+    {
+        var joint = carBase.AddComponent<WheelJoint>();
+        joint.ConnectedBody = wheel.GetComponent<RigidBody>() ?? wheel.AddComponent<RigidBody>();
+        var d = wheel.Transform.Position - carBase.Transform.Position;
+        var s = carBase.Transform.LocalScale;
+        joint.Anchor = new Vector2(s.X != 0 ? d.X / s.X : 0f, s.Y != 0 ? d.Y / s.Y : 0f);
+        var suspension = joint.Suspension;
+        suspension.Frequency = SuspensionFrequency;
+        joint.Suspension = suspension;
+        // Our joints run their motor only when asked to; the drive sets its speed every step.
+        joint.UseMotor = true;
+        return joint;
+    }
+
+    /// <summary>The drive of a player's own vehicle and its engine note (the editor's build and the rebuild).</summary>
+    public static CarControllerScript AddDriveAndEngine(GameObject carBase, int gears)
+    {
         var drive = carBase.AddComponent<CarControllerScript>();
         drive.customCar = true;
-        drive.usedGears = car.gears;
-
+        drive.usedGears = gears;
         var source = carBase.AddComponent<AudioSource>();
         source.SpatialBlend = 1f;
         source.Loop = true;
@@ -119,12 +140,7 @@ public sealed class Deserialization : Behaviour
         var engine = carBase.AddComponent<CarAudioController>();
         engine.source = source;
         engine.s_motor = EngineClip();
-
-        HUDController.imagesCarsCustom.Add(Thumbnail(car));
-        HUDController.carsCustom.Add(root);
-        HUDController.titleCarsCustom.Add(car.name);
-        GameObject.KeepAcrossScenes(root);
-        root.SetActive(false);
+        return drive;
     }
 
     /// <summary>Takes the editor's components off a part.</summary>

@@ -226,16 +226,7 @@ public sealed class EditorCarController : Behaviour
         {
             w.Tag = Tags.Bober;
             w.Transform.Position += new Vector3(0f, 0f, -0.1f);
-            var joint = carBaseObject.AddComponent<WheelJoint>();
-            joint.ConnectedBody = w.GetComponent<RigidBody>() ?? w.AddComponent<RigidBody>();
-            var d = w.Transform.Position - carBaseObject.Transform.Position;
-            var s = carBaseObject.Transform.LocalScale;
-            joint.Anchor = new Vector2(s.X != 0 ? d.X / s.X : 0f, s.Y != 0 ? d.Y / s.Y : 0f);
-            var suspension = joint.Suspension;
-            suspension.Frequency = Deserialization.SuspensionFrequency;
-            joint.Suspension = suspension;
-            // Our joints run their motor only when asked to; the drive sets its speed every step.
-            joint.UseMotor = true;
+            Deserialization.HangWheel(carBaseObject, w);
         }
 
         // 5: the bounds over every part.
@@ -261,17 +252,7 @@ public sealed class EditorCarController : Behaviour
         ForeachItemEditorCar(AddTagToBodywork);
 
         // 9: the drive, and an engine note as the stored vehicles have.
-        var drive = carBaseObject.AddComponent<CarControllerScript>();
-        drive.customCar = true;
-        drive.usedGears = currentUseGears;
-        var source = carBaseObject.AddComponent<AudioSource>();
-        source.SpatialBlend = 1f;
-        source.Loop = true;
-        source.PlayOnAwake = false;
-        source.Volume = 0.9f;
-        var engine = carBaseObject.AddComponent<CarAudioController>();
-        engine.source = source;
-        engine.s_motor = Deserialization.EngineClip();
+        Deserialization.AddDriveAndEngine(carBaseObject, currentUseGears);
 
         // 10: the picker lists it.
         HUDController.carsCustom.Add(root);

@@ -12,6 +12,7 @@ public sealed class KeyBindingButton : Behaviour
     public Text? label;
 
     static KeyBindingButton? _listening;
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(KeyBindingButton), () => _listening = null);
 
     public bool IsListening => ReferenceEquals(_listening, this);
@@ -44,7 +45,7 @@ public sealed class KeyBindingButton : Behaviour
     protected override void Update()
     {
         if (!IsListening) return;
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
             if (key == Key.None || !Input.GetKeyDown(key)) continue;
             // A click on the button itself is the mouse, not a key; the wait goes on until a key.
