@@ -17,6 +17,7 @@ public static class ContentCatalog
             catalog.Register(index, $"Level {index}", _ => LevelKit.Build(make()));
         }
         catalog.Register(EditorScene.BuildIndex, EditorScene.Name, EditorScene.Build);
+        catalog.Register(OwnCourse.BuildIndex, OwnCourse.SceneName, OwnCourseScene.Build);
     }
 
     /// <summary>

@@ -12,7 +12,8 @@ public sealed record AppOptions : RunOptions
     public bool? Multisampling { get; init; }
 
     public const string Usage =
-        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--msaa on|off]\n" +
+        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--msaa on|off]\n" +
+        "       bonecrash --export-course N FILE\n" +
         "       bonecrash --headless --help";
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
