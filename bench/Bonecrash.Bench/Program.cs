@@ -6,6 +6,7 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        Bonecrash.Content.ContentCatalog.SizeTables();
         // "ride": the quick stopwatch report of a level 1 ride (speed-up over real time, bytes per step).
         if (args.Length > 0 && args[0] == "ride") { RideBench.Report(); return; }
         // "courses": each of the fifteen courses loaded and ridden: load time, step times, awake bodies, speed-up.
