@@ -48,6 +48,7 @@ public sealed class GameSession
     {
         Setup = setup;
         Host = new GameHost(backend, clock); // resets the engine and every registered static
+        ContentCatalog.SizeTables(); // the game's own tables, whatever scenes this run registers
         (setup.Scenes ?? ContentCatalog.RegisterScenes)(Runtime.Scenes);
         setup.MoreScenes?.Invoke(Runtime.Scenes);
 
@@ -137,7 +138,7 @@ public sealed class GameSession
 
     void Enter(SceneDefinition def)
     {
-        if ((def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) || OwnCourse.Is(def.BuildIndex)) MenuDetails.PrepareLevelStart();
+        if ((def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) || def.Name == OwnCourse.SceneName) MenuDetails.PrepareLevelStart();
         SceneManager.LoadSceneNow(def.Name);
     }
 

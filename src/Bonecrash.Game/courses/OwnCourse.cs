@@ -9,10 +9,11 @@ namespace Bonecrash.Game;
 /// </summary>
 public static class OwnCourse
 {
-    /// <summary>The scene that plays the course in <see cref="Current"/>.</summary>
+    /// <summary>
+    /// The scene that plays the course in <see cref="Current"/>: a custom scene, without a build index, so it is outside
+    /// the level tables and nothing of a level's progress is ever touched.
+    /// </summary>
     public const string SceneName = "Own Course";
-    /// <summary>Its build index: outside the level tables, so nothing of a level's progress is ever touched.</summary>
-    public const int BuildIndex = 17;
     /// <summary>Hits on an own course score as on this level.</summary>
     public const int ScoresAsLevel = 1;
 
@@ -43,8 +44,11 @@ public static class OwnCourse
         experience = 0;
     }
 
-    /// <summary>True for the build index of the own course's scene.</summary>
-    public static bool Is(int buildIndex) => buildIndex == BuildIndex;
+    /// <summary>True while the own course's scene is the active one.</summary>
+    public static bool InPlay => Current != null && SceneManager.GetActiveScene().Name == SceneName;
+
+    /// <summary>True when a scene of that build index is the own course in play (it has none: -1).</summary>
+    public static bool Is(int buildIndex) => buildIndex < 0 && InPlay;
 
     /// <summary>The level whose scoring a scene's hits use: an own course scores as the first level.</summary>
     public static int ScoringLevel(int buildIndex) => Is(buildIndex) ? ScoresAsLevel : buildIndex;
