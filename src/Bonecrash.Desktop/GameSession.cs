@@ -48,6 +48,7 @@ public sealed class GameSession
     {
         Setup = setup;
         Host = new GameHost(backend, clock); // resets the engine and every registered static
+        ContentCatalog.SizeTables(); // the game's own tables, whatever scenes this run registers
         (setup.Scenes ?? ContentCatalog.RegisterScenes)(Runtime.Scenes);
         setup.MoreScenes?.Invoke(Runtime.Scenes);
 
