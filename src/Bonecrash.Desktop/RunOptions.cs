@@ -22,7 +22,7 @@ public abstract record RunOptions
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
     /// <summary>Options only the headless mode knows, named in the window's refusal.</summary>
-    internal static readonly string[] HeadlessOnly = { "--seconds", "--until", "--report" };
+    internal static readonly string[] HeadlessOnly = { "--seconds" };
     /// <summary>Options only the window knows, named in the headless mode's refusal.</summary>
     internal static readonly string[] WindowOnly = { "--screenshot", "--quit-after", "--msaa" };
 

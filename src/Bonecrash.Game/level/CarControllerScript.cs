@@ -270,6 +270,9 @@ public sealed class CarControllerScript : Behaviour
         }
     }
 
+    /// <summary>The ride of this vehicle has ended (its results are up).</summary>
+    public bool RideOver => val != 1;
+
     /// <summary>Ends the ride at the finish (see <see cref="LevelComplete(RideEnd)"/>).</summary>
     public void LevelComplete() => LevelComplete(RideEnd.Finish);
 
@@ -297,8 +300,8 @@ public sealed class CarControllerScript : Behaviour
         int experience = inTables ? LevelsController.currentExperience[numberLevel] : 0;
         if (replay)
         {
-            // A watched replay shows what the ride scored and changes no record, coins or pacing.
-            Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // A watched replay shows the results of the ride it plays and changes no record, coins or pacing.
+            ReplayPlayer.Active?.Results.Show(p_LevelComplete);
             return;
         }
         ReplayRecorder.RideEnded(experience);
@@ -315,6 +318,11 @@ public sealed class CarControllerScript : Behaviour
         GameController.SaveCoins();
         Labels.Set(SceneNames.TxtOutCoins, coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Labels.Set(SceneNames.TxtAllCoins, GameController.currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RideResults.Last = new RideResults
+        {
+            ride = ReplayRecorder.LastRide is { ended: true } kept ? kept : null,
+            level = numberLevel, end = how, experience = experience, record = record, coins = coins, paid = true,
+        };
         LevelsController.SaveData();
         HUDController.HelperLevelShop();
     }

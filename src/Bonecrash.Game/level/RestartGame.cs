@@ -10,7 +10,8 @@ public sealed class RestartGame : Behaviour
     {
         // A missing scene is logged by the scene manager, and the level goes on as it was.
         if (!SceneManager.LoadScene(lvl)) return;
-        Time.FixedDeltaTime = DetectRagdollMovement.old;
+        // Before any figure was set up there is no saved step (0): the level keeps the one it has.
+        if (DetectRagdollMovement.old > 0f) Time.FixedDeltaTime = DetectRagdollMovement.old;
         Time.TimeScale = 1f;
     }
 
