@@ -221,6 +221,7 @@ public sealed class HeadlessRunner
                 ["pending"] = StoredSettings.PendingCount,
                 ["notice"] = StoredSettings.Notice,
                 ["longestSaveMs"] = StoredSettings.Store is SqliteSettingsStore file ? Math.Round(file.LongestFlushMilliseconds, 1) : 0,
+                ["longestSaveWaitAllowedMs"] = StoredSettings.Store is SqliteSettingsStore held ? held.LongestPlayWaitAllowedMilliseconds : 0,
             },
             ["gears"] = GameController.gears,
             ["tnt"] = GameController.GetCountTNT(),
