@@ -291,7 +291,7 @@ public static class MenuScene
         for (int i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(300, 230), V((i - (row.Length - 1) / 2f) * 320, -200), r.icon, r.text, r.face, r.click, 40);
+            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(260, 230), V((i - (row.Length - 1) / 2f) * 280, -200), r.icon, r.text, r.face, r.click, 40);
             if (r.slot >= 0) slots.Put(r.slot, label);
         }
         return panel.GameObject;

@@ -11,7 +11,7 @@ namespace Bonecrash.Content;
 public static class MyCoursesPage
 {
     public const string PanelName = "p_MyCourses";
-    public const float TileWidth = 360f, TileHeight = 330f;
+    public const float TileWidth = 360f, TileHeight = 360f;
     static Vector2 V(float x, float y) => new(x, y);
     static readonly Vector2 Centre = V(0.5f, 0.5f);
     static readonly Color TileBlue = Palette.Hex(0x2F7BD0);
@@ -24,13 +24,13 @@ public static class MyCoursesPage
         UiKit.Image(UiKit.Node("Icon", back.Transform, Centre, V(70, 70), V(0, 4)), MenuArt.Back, Color.White);
         var title = UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(900, 96), V(0, -40), ExtraTexts.Get("myCourses", "MY COURSES"), 64, Palette.Accent);
         title.RectTransform.Pivot = V(0.5f, 1);
-        var create = UiKit.Button("btn_NewCourse", panel.Transform, V(0, 1), V(420, 110), V(250, -85), ExtraTexts.Get("courseNew", "NEW COURSE"), Palette.Accent, menu.OpenCourseEditor, 40);
+        UiKit.Button("btn_NewCourse", panel.Transform, V(0, 1), V(420, 76), V(40, -150), ExtraTexts.Get("courseNew", "NEW COURSE"), Palette.Accent, menu.OpenCourseEditor, 36);
 
         // The grid scrolls up and down inside its window.
-        var viewport = UiKit.Node("Viewport", panel.Transform, Centre, V(1560, 820), V(0, -90));
+        var viewport = UiKit.Node("Viewport", panel.Transform, Centre, V(1560, 760), V(0, -70));
         viewport.GameObject.AddComponent<RectMask2D>();
         UiKit.Image(viewport, SpriteCache.White, new Color(0, 0, 0, 0.001f), raycast: true);
-        var content = UiKit.Node("Courses Grid", viewport.Transform, V(0.5f, 1), V(1560, 820), V(0, 0), V(0.5f, 1));
+        var content = UiKit.Node("Courses Grid", viewport.Transform, V(0.5f, 1), V(1560, 760), V(0, 0), V(0.5f, 1));
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = V(TileWidth, TileHeight);
         grid.Spacing = V(30, 30);
@@ -74,17 +74,18 @@ public static class MyCoursesPage
         var picture = UiKit.Node("Picture", rt.Transform, V(0.5f, 1), V(LevelPreview.Width, LevelPreview.Height), V(0, -14));
         picture.Pivot = V(0.5f, 1);
         UiKit.Image(picture, null, null);
-        var name = UiKit.Label("txt_Name", rt.Transform, V(0.5f, 1), V(TileWidth - 20, 48), V(0, -170), "", 34, Palette.TextLight);
+        // Anchored to the tile's top and bottom edges (a node's pivot is its anchor): picture, name, best and stars, buttons.
+        var name = UiKit.Label("txt_Name", rt.Transform, V(0.5f, 1), V(TileWidth - 20, 44), V(0, -152), "", 34, Palette.TextLight);
         name.ResizeTextForBestFit = true;
         name.ResizeTextMinSize = 28;
         name.ResizeTextMaxSize = 34;
-        UiKit.Label("txt_Best", rt.Transform, V(0, 1), V(190, 40), V(110, -214), "", 28, Palette.Coin, TextAnchor.MiddleLeft);
-        var damaged = UiKit.Label("txt_Damaged", rt.Transform, V(0.5f, 1), V(TileWidth - 24, 130), V(0, -80), "", 28, Palette.Hex(0xFFB4A8));
+        UiKit.Label("txt_Best", rt.Transform, V(0, 1), V(200, 40), V(20, -200), "", 28, Palette.Coin, TextAnchor.MiddleLeft);
+        var damaged = UiKit.Label("txt_Damaged", rt.Transform, V(0.5f, 1), V(LevelPreview.Width, LevelPreview.Height), V(0, -14), "", 24, Palette.Hex(0xFFB4A8));
         damaged.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var stars = UiKit.Node("Stars", rt.Transform, V(1, 1), V(130, 40), V(-80, -214));
-        for (int i = 0; i < 3; i++) UiKit.Image(UiKit.Node($"Star {i}", stars.Transform, V(0, 0.5f), V(38, 38), V(22 + i * 42, 0)), MenuArt.Star, Color.White);
+        var stars = UiKit.Node("Stars", rt.Transform, V(1, 1), V(130, 40), V(-20, -200));
+        for (int i = 0; i < 3; i++) UiKit.Image(UiKit.Node($"Star {i}", stars.Transform, V(0, 0.5f), V(38, 38), V(4 + i * 42, 0)), MenuArt.Star, Color.White);
 
-        float y = 44;
+        float y = 20;
         UiKit.Button("btn_Play", rt.Transform, V(0.5f, 0), V(100, 64), V(-120, y), ExtraTexts.Get("coursePlay", "PLAY"), Palette.Hex(0x3DBE5B), null, 28);
         UiKit.Button("btn_Edit", rt.Transform, V(0.5f, 0), V(100, 64), V(-10, y), ExtraTexts.Get("courseEdit", "EDIT"), Palette.Accent, null, 28);
         UiKit.Button("btn_Rename", rt.Transform, V(0.5f, 0), V(100, 64), V(100, y), ExtraTexts.Get("courseRename", "NAME"), Palette.Cancel, null, 28);
