@@ -17,6 +17,7 @@ public static class ContentCatalog
             catalog.Register(index, $"Level {index}", _ => LevelKit.Build(make()));
         }
         catalog.Register(EditorScene.BuildIndex, EditorScene.Name, EditorScene.Build);
+        CourseStars.ThresholdsOf = static level => Courses.Layout(level)?.Stars;
     }
 
     /// <summary>
