@@ -11,6 +11,7 @@ namespace Bonecrash.Tests.Desktop;
 /// The progress store against the world outside the game: a second copy on the same folder, signals, a database
 /// held by another program, a read-only folder and a broken file. Most cases run the real executable.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class StorageProcessTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("bonecrash-storage-").FullName;
