@@ -138,7 +138,7 @@ public sealed class HeadlessRunner
         }
     }
 
-    public bool StartScene(out string error) => Session.Enter(_options.Scene, out error);
+    public bool StartScene(out string error) => _options.EnterFirstScene(Session, out error);
 
     public void Run()
     {
@@ -225,8 +225,9 @@ public sealed class HeadlessRunner
             },
             ["gears"] = GameController.gears,
             ["tnt"] = GameController.GetCountTNT(),
-            ["experience"] = inTables ? LevelsController.currentExperience[scene] : 0,
-            ["record"] = inTables ? LevelsController.recordExperience[scene] : 0,
+            ["experience"] = RideScore.Get(scene),
+            ["record"] = inTables ? LevelsController.recordExperience[scene]
+                : OwnCourse.Is(scene) && OwnCourse.FileName is { } course ? CourseRecords.Best(course) : 0,
             ["resultsShownAt"] = ResultsShownAt is { } at ? Math.Round(at, 3) : null,
             ["completedAt"] = RideCompletedAt is { } done ? Math.Round(done, 3) : null,
             ["end"] = CarControllerScript.ridesCompleted > _ridesAtStart ? EndName(CarControllerScript.rideEnd) : null,
