@@ -23,20 +23,18 @@ public static class CourseStars
     /// <summary>The thresholds of a level, from the content; null for a scene that is no course.</summary>
     public static Func<int, StarThresholds?> ThresholdsOf = static _ => null;
 
-    static readonly StarThresholds?[] Cache = new StarThresholds?[LevelsController.countLevels];
-    static readonly bool[] Cached = new bool[LevelsController.countLevels];
+    static readonly Dictionary<int, StarThresholds?> Cache = new();
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(CourseStars), () =>
     {
         ThresholdsOf = static _ => null;
-        Array.Clear(Cache);
-        Array.Clear(Cached);
+        Cache.Clear();
     });
 
     public static StarThresholds? Thresholds(int level)
     {
         if ((uint)level >= (uint)LevelsController.countLevels) return null;
-        if (!Cached[level]) { Cache[level] = ThresholdsOf(level); Cached[level] = true; }
-        return Cache[level];
+        if (!Cache.TryGetValue(level, out var t)) Cache[level] = t = ThresholdsOf(level);
+        return t;
     }
 
     /// <summary>Stars a ride of this much experience earns on the level (0 off the level tables).</summary>
