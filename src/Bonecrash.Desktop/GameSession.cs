@@ -125,9 +125,20 @@ public sealed class GameSession
         return true;
     }
 
+    /// <summary>Plays a course file's course (<paramref name="fileName"/>: its name in the courses folder, or null).</summary>
+    public bool EnterCourse(CourseRecord course, string? fileName, out string error)
+    {
+        error = "";
+        var def = Runtime.Scenes.ByName(OwnCourse.SceneName);
+        if (def == null) { error = "the build list has no course scene"; return false; }
+        OwnCourse.Use(course, fileName);
+        Enter(def);
+        return true;
+    }
+
     void Enter(SceneDefinition def)
     {
-        if (def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) MenuDetails.PrepareLevelStart();
+        if ((def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) || def.Name == OwnCourse.SceneName) MenuDetails.PrepareLevelStart();
         SceneManager.LoadSceneNow(def.Name);
     }
 
