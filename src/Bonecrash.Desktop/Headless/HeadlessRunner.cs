@@ -92,7 +92,12 @@ public sealed class HeadlessRunner
         }
         runner.Run();
         StoredSettings.SaveBeforeExit(); // so that the report tells what is stored from what is still pending
-        string report = runner.Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // A number that is not finite (a damaged world) is written as "NaN" or "Infinity" instead of ending the run.
+        string report = runner.Report().ToJsonString(new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        });
         if (options.Report == "-")
         {
             stdout.WriteLine(report);
