@@ -87,8 +87,8 @@ public static class LevelHud
         singles.Add((CarsSlot, RideButtons(hud.Transform, hudc, tntButton)));
 
         var results = ResultsPanel(root.Transform, hudc, slots);
-        // Beside the card, level with its buttons: the card itself is full.
-        UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(1, 0), V(320, 120), V(200, 110), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
+        // The card's bottom row: MENU, REPLAY, AGAIN.
+        UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(0.5f, 0), V(ResultsButtonWidth, 120), V(0, 50), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
         exp.GameObject.AddComponent<Shadow>();
@@ -258,6 +258,9 @@ public static class LevelHud
         return carsText;
     }
 
+    /// <summary>The results card's three buttons side by side: width and the distance between their centres.</summary>
+    const float ResultsButtonWidth = 260, ResultsButtonStep = 285;
+
     static GameObject ResultsPanel(Transform root, HUDController hudc, SlotLabels slots)
     {
         var dim = UiKit.Stretch("p_LevelComplete", root);
@@ -285,14 +288,14 @@ public static class LevelHud
             UiKit.Label(rows[i].name, panel.Transform, V(0.5f, 1), V(380, 80), V(190, y), "0", 48, Palette.TextLight, TextAnchor.MiddleRight);
         }
 
-        var menu = UiKit.Shortcut(UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "MENU", Palette.Cancel, hudc.LoadMenu), GameAction.Back, 2);
+        var menu = UiKit.Shortcut(UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(ResultsButtonWidth, 120), V(-ResultsButtonStep, 50), "MENU", Palette.Cancel, hudc.LoadMenu), GameAction.Back, 2);
         slots.Put(8, menu);
         var badge = UiKit.Node("Badge", menu.Transform, V(1, 1), V(64, 64), V(10, 10));
         badge.Transform.SetSiblingIndex(0); // the badge is the menu button's child 0
         UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 36);
 
-        var again = UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "AGAIN", Palette.Accent, hudc.Restart);
+        var again = UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(ResultsButtonWidth, 120), V(ResultsButtonStep, 50), "AGAIN", Palette.Accent, hudc.Restart);
         UiKit.Shortcut(UiKit.Shortcut(again, GameAction.Restart, 2), GameAction.Confirm, 2);
         slots.Put(7, again);
         ServicesContent.DecorateResults(dim.GameObject, panel.Transform);

@@ -11,7 +11,7 @@ public sealed record HeadlessOptions : RunOptions
     public string Report { get; init; } = "-";
 
     public const string Usage =
-        "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--seconds S] [--until results] [--report FILE|-]";
+        "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--seconds S] [--until results] [--report FILE|-]";
 
     public static HeadlessOptions? Parse(IReadOnlyList<string> args, out string error)
     {

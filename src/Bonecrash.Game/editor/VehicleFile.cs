@@ -98,7 +98,8 @@ public static class VehicleFile
     /// <summary>
     /// Keeps the object ids and the record order of the standard writer: one counter for objects and libraries,
     /// value records inline with negative ids, strings inline, lists and arrays queued behind the record that
-    /// refers to them.
+    /// refers to them. Every look-up of an object takes a number from the counter, a text written before included,
+    /// unless it is the very object looked up last (a name repeated by the next part, with only values between).
     /// </summary>
     sealed class Encoder
     {
@@ -108,6 +109,8 @@ public static class VehicleFile
         readonly List<(string Value, int Id)> _strings = new();
         // First record of each class, whose metadata later records of the class refer to.
         int _vectorMeta, _bodyworkMeta, _wheelMeta;
+        // The text of the last object looked up, when that object was a text (lists, arrays and the root clear it).
+        string? _lastLookedUp;
 
         public void Write(SerializableCar car) => Write(car, Output);
 
@@ -117,6 +120,7 @@ public static class VehicleFile
             w.Clear();
             _strings.Clear();
             _vectorMeta = _bodyworkMeta = _wheelMeta = 0;
+            _lastLookedUp = null;
             const int rootId = 1;
             _nextId = PlatformLibraryId + 1;
 
@@ -127,9 +131,9 @@ public static class VehicleFile
             Vector(car.positionRoot);
             String(car.nameRoot);
             Vector(car.scaleRoot);
-            int bodyworksId = car.bodyworks != null ? _nextId++ : 0;
+            int bodyworksId = car.bodyworks != null ? NewObject() : 0;
             if (bodyworksId != 0) w.Reference(bodyworksId); else w.Null();
-            int wheelsId = car.wheels != null ? _nextId++ : 0;
+            int wheelsId = car.wheels != null ? NewObject() : 0;
             if (wheelsId != 0) w.Reference(wheelsId); else w.Null();
             String(car.name);
             w.ClassWithMembersAndTypes(TextureSizeLayout, -_nextId++);
@@ -180,7 +184,7 @@ public static class VehicleFile
         int List(NrbfClassLayout layout, int id, int count)
         {
             _w.ClassWithMembersAndTypes(layout, id);
-            int items = _nextId++;
+            int items = NewObject();
             _w.Reference(items);
             _w.Int32(count);
             // The modification counter of a list filled by adding, one element at a time, from empty.
@@ -199,6 +203,13 @@ public static class VehicleFile
             else _w.ClassWithId(id, meta);
         }
 
+        /// <summary>The id of an object seen for the first time (a list or an array).</summary>
+        int NewObject()
+        {
+            _lastLookedUp = null;
+            return _nextId++;
+        }
+
         void Vector(Vector3 v)
         {
             int id = -_nextId++;
@@ -215,8 +226,15 @@ public static class VehicleFile
         void String(string? s)
         {
             if (s == null) { _w.Null(); return; }
+            bool sameAsLast = string.Equals(_lastLookedUp, s, StringComparison.Ordinal);
+            _lastLookedUp = s;
             foreach (var (value, id) in _strings)
-                if (string.Equals(value, s, StringComparison.Ordinal)) { _w.Reference(id); return; }
+                if (string.Equals(value, s, StringComparison.Ordinal))
+                {
+                    if (!sameAsLast) _nextId++; // the look-up takes a number even though the text has one
+                    _w.Reference(id);
+                    return;
+                }
             int newId = _nextId++;
             _strings.Add((s, newId));
             _w.StringRecord(newId, s);

@@ -21,7 +21,7 @@ public sealed class AirLean : Behaviour
     public float reach = 0.12f;
 
     /// <summary>The lean is on (the stored choice, default on).</summary>
-    public static bool Enabled => !StoredSettings.HasKey(KeyLeanOn) || !string.Equals(StoredSettings.GetString(KeyLeanOn, "True"), "False", StringComparison.OrdinalIgnoreCase);
+    public static bool LeanOn => !StoredSettings.HasKey(KeyLeanOn) || !string.Equals(StoredSettings.GetString(KeyLeanOn, "True"), "False", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Lean input this step: +1 back, −1 forward.</summary>
     public static float Axis()
@@ -39,7 +39,7 @@ public sealed class AirLean : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!_enabledRead) { _on = ReplayPlayer.Active is { } replay ? replay.Ride.leanOn : Enabled; _enabledRead = true; }
+        if (!_enabledRead) { _on = ReplayPlayer.Active is { } replay ? replay.Ride.leanOn : LeanOn; _enabledRead = true; }
         if (!_on) return;
         var car = LevelOutHandler.car;
         if (car == null || !car.IsAlive || !car.GameObject.ActiveInHierarchy) return;

@@ -11,6 +11,8 @@ public sealed class RewardedVideoAdCaller : Behaviour
 {
     public const string MustAddCarName = "Must Add Car Name";
     public const int CoinsForVideo = 500;
+    /// <summary>The reward kind of the results panel's double-coins button.</summary>
+    public const int DoubleCoins = 1;
 
     /// <summary>Coins of the last completed ride, paid once more after a finished double-reward video.</summary>
     public static int coinsAmnt;
@@ -39,8 +41,9 @@ public sealed class RewardedVideoAdCaller : Behaviour
     {
         switch (rewardValue)
         {
-            case 1:
+            case DoubleCoins:
                 AdCaller.rewardedVideoPlayed = true;
+                if (RideResults.Last is { } results) results.doubled = true;
                 GameController.currentCoins += coinsAmnt;
                 GameController.SaveCoins();
                 Labels.Set(SceneNames.TxtOutCoins, (2 * coinsAmnt).ToString(CultureInfo.InvariantCulture));

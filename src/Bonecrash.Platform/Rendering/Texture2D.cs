@@ -174,6 +174,18 @@ public sealed class Texture2D
         _warnedReads = 0;
     }
 
+    /// <summary>Changes the size and takes <paramref name="rgba"/> (4 bytes a pixel, rows from the bottom) as the pixels, no copy.</summary>
+    public void Reinitialize(int width, int height, byte[] rgba)
+    {
+        CheckSize(width, height);
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes for {width}×{height}, got {rgba.Length}", nameof(rgba));
+        _deferred = false;
+        Width = width;
+        Height = height;
+        _rgba = rgba;
+        _warnedReads = 0;
+    }
+
     /// <summary>The older name of <see cref="Reinitialize"/>: new size, cleared content.</summary>
     public bool Resize(int width, int height)
     {

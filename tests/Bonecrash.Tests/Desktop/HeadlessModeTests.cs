@@ -129,6 +129,8 @@ public class HeadlessModeTests : IDisposable
         { "--script {folder}", "is a folder" },
         { "--screenshot 1={missing}", "does not exist" },
         { "--quit-after soon", "--quit-after needs" },
+        { "--until lunch", "--until knows only" },
+        { "--report {missing}", "does not exist" },
     };
 
     [Theory]
