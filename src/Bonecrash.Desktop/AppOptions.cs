@@ -16,7 +16,8 @@ public sealed record AppOptions : RunOptions
     public bool UntilResults { get; init; }
 
     public const string Usage =
-        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--until results] [--report FILE|-] [--msaa on|off]\n" +
+        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--until results] [--report FILE|-] [--msaa on|off]\n" +
+        "       bonecrash --export-course N FILE\n" +
         "       bonecrash --headless --help";
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>

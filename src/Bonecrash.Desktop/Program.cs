@@ -17,6 +17,7 @@ public static class Program
     /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Contains(CourseExport.Option)) return CourseExport.Execute(args, stdout, stderr);
         if (args.Contains("--headless")) return HeadlessRunner.Execute(args, stdout, stderr);
         if (args.Contains("--help") || args.Contains("-h"))
         {
@@ -71,7 +72,7 @@ public static class Program
                 Debug = options.Debug,
                 Deployment = options.Settings,
             });
-            if (!session.Enter(options.Scene, out var error))
+            if (!options.EnterFirstScene(session, out var error))
             {
                 Console.Error.WriteLine($"bonecrash: {error}");
                 return 2;

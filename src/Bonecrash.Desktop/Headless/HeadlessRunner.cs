@@ -118,7 +118,12 @@ public sealed class HeadlessRunner
     public int WriteReport(string target, TextWriter stdout, TextWriter stderr)
     {
         StoredSettings.SaveBeforeExit();
-        string report = Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // A number that is not finite (a damaged world) is written as "NaN" or "Infinity" instead of ending the run.
+        string report = Report().ToJsonString(new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        });
         if (target == "-")
         {
             stdout.WriteLine(report);
@@ -138,7 +143,7 @@ public sealed class HeadlessRunner
         }
     }
 
-    public bool StartScene(out string error) => Session.Enter(_options.Scene, out error);
+    public bool StartScene(out string error) => _options.EnterFirstScene(Session, out error);
 
     public void Run()
     {
@@ -221,11 +226,13 @@ public sealed class HeadlessRunner
                 ["pending"] = StoredSettings.PendingCount,
                 ["notice"] = StoredSettings.Notice,
                 ["longestSaveMs"] = StoredSettings.Store is SqliteSettingsStore file ? Math.Round(file.LongestFlushMilliseconds, 1) : 0,
+                ["longestSaveWaitAllowedMs"] = StoredSettings.Store is SqliteSettingsStore held ? held.LongestPlayWaitAllowedMilliseconds : 0,
             },
             ["gears"] = GameController.gears,
             ["tnt"] = GameController.GetCountTNT(),
-            ["experience"] = inTables ? LevelsController.currentExperience[scene] : 0,
-            ["record"] = inTables ? LevelsController.recordExperience[scene] : 0,
+            ["experience"] = RideScore.Get(scene),
+            ["record"] = inTables ? LevelsController.recordExperience[scene]
+                : OwnCourse.Is(scene) && OwnCourse.FileName is { } course ? CourseRecords.Best(course) : 0,
             ["resultsShownAt"] = ResultsShownAt is { } at ? Math.Round(at, 3) : null,
             ["completedAt"] = RideCompletedAt is { } done ? Math.Round(done, 3) : null,
             ["end"] = CarControllerScript.ridesCompleted > _ridesAtStart ? EndName(CarControllerScript.rideEnd) : null,

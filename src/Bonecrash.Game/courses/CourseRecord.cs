@@ -110,10 +110,9 @@ public static class HazardKinds
     public static readonly string[] BlockStyles = { "wood", "stone", "steel", "building", "furniture", "ice", "bamboo", "lab" };
 }
 
-/// <summary>The JSON of course files: generated at build time, camel-case names, unknown members refused.</summary>
+/// <summary>The JSON of course files: generated at build time, compact, camel-case names, unknown members refused.</summary>
 [JsonSourceGenerationOptions(
     PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    WriteIndented = true,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     RespectNullableAnnotations = true,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,

@@ -53,7 +53,7 @@ public sealed partial class HUDController
 
     void ClearRideExperience()
     {
-        if ((uint)numberLevel < (uint)LevelsController.countLevels) LevelsController.currentExperience[numberLevel] = 0;
+        RideScore.Clear(numberLevel);
     }
 
     static RestartGame? MainCameraRestart()

@@ -32,7 +32,7 @@ public class CourseFileTests
 
     static string Level1() => Encoding.UTF8.GetString(CourseFiles.Export(1)!);
 
-    static string WithHazard(string hazard) => Level1().Replace("\"hazards\": []", $"\"hazards\": [{hazard}]");
+    static string WithHazard(string hazard) => Level1().Replace("\"hazards\":[]", $"\"hazards\":[{hazard}]");
 
     static string ManyPoints(int n)
     {
@@ -70,18 +70,18 @@ public class CourseFileTests
             "empty" => "",
             "cut" => good[..(good.Length / 2)],
             "not json" => "BCRP\u0001\u0002",
-            "newer format" => good.Replace("\"format\": 1", "\"format\": 2"),
+            "newer format" => good.Replace("\"format\":1", "\"format\":2"),
             "too many points" => ManyPoints(2001),
-            "NaN" => good.Replace("\"finish\": ", "\"finish\": NaN, \"x\": "),
-            "huge number" => System.Text.RegularExpressions.Regex.Replace(good, "\"finish\": [0-9.]+", "\"finish\": 1e39"),
+            "NaN" => good.Replace("\"finish\":", "\"finish\":NaN, \"x\":"),
+            "huge number" => System.Text.RegularExpressions.Regex.Replace(good, "\"finish\":[0-9.]+", "\"finish\":1e39"),
             "unknown kind" => WithHazard("{\"kind\": \"volcano\", \"x\": 10}"),
-            "unknown member" => good.Replace("\"format\": 1", "\"format\": 1, \"gravity\": 3"),
+            "unknown member" => good.Replace("\"format\":1", "\"format\":1, \"gravity\": 3"),
             "huge" => good + new string(' ', CourseFile.MaxFileBytes),
-            "null figure" => good.Replace("\"figures\": [", "\"figures\": [null, "),
-            "runs back" => good.Replace("\"ground\": [\n    [\n      [\n        -30,", "\"ground\": [\n    [\n      [\n        500,"),
+            "null figure" => good.Replace("\"figures\":[", "\"figures\":[null, "),
+            "runs back" => good.Replace("\"ground\":[[[-30,", "\"ground\":[[[500,"),
             "lever to nothing" => WithHazard("{\"kind\": \"lever\", \"x\": 10, \"target\": \"Gate\"}"),
-            "too many figures" => good.Replace("\"figures\": [", "\"figures\": [" + string.Concat(Enumerable.Repeat("{\"x\": 1},", 200))),
-            "deep" => good.Replace("\"figures\": [", "\"figures\": [[[[[[[[[[[]]]]]]]]]], "),
+            "too many figures" => good.Replace("\"figures\":[", "\"figures\":[" + string.Concat(Enumerable.Repeat("{\"x\": 1},", 200))),
+            "deep" => good.Replace("\"figures\":[", "\"figures\":[[[[[[[[[[[]]]]]]]]]], "),
             _ => throw new ArgumentException(kind),
         };
         Assert.NotEqual(good, text);
