@@ -447,7 +447,9 @@ public static class MenuScene
         langButton.TargetGraphic = langImage;
         var codeBox = UiKit.Node("Code", p, V(0, 1), V(200, 100), V(960, -660));
         codeBox.Pivot = Centre;
-        UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null);
+        // The code's pill is a second face of the same button: tapping either cycles the language.
+        var codeButton = codeBox.GameObject.AddComponent<Button>();
+        codeButton.TargetGraphic = UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null, raycast: true);
         var code = UiKit.Label("txt_Code", codeBox.Transform, Centre, V(190, 90), V(0, 2), "ENG", 48, Palette.TextLight);
         language.LanguageBtn = code;
 
@@ -459,11 +461,13 @@ public static class MenuScene
             var picture = langRt.GameObject.AddComponent<LanguagePicture>();
             picture.settings = settings;
             picture.image = langImage;
-            langButton.OnClick.AddPersistentListener(() =>
+            void Cycle()
             {
                 settings.SetLanguage();
                 language.Languageclick(code);
-            });
+            }
+            langButton.OnClick.AddPersistentListener(Cycle);
+            codeButton.OnClick.AddPersistentListener(Cycle);
         }
 
         return new SettingsParts(dim.GameObject, normal, container, drop, preview.GameObject, Bind);
@@ -667,14 +671,5 @@ public static class MenuScene
         notice.Refresh();
     }
 
-    static void Toast(Transform ui)
-    {
-        var holder = UiKit.Node("Toast", ui, V(0.5f, 0), V(900, 110), V(0, 40));
-        var toast = holder.GameObject.AddComponent<ToastMessage>();
-        var panel = UiKit.Stretch("Panel", holder.Transform);
-        UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x111822, 0.92f)), null);
-        toast.label = UiKit.Label("txt_Toast", panel.Transform, Centre, V(860, 100), V(0, 4), "", 42, Palette.TextLight);
-        toast.panel = panel.GameObject;
-        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
-    }
+    static void Toast(Transform ui) => UiKit.Toast(ui, V(0.5f, 0), V(900, 110), V(0, 40), 42, 2f);
 }

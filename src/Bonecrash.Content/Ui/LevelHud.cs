@@ -87,11 +87,17 @@ public static class LevelHud
         singles.Add((CarsSlot, RideButtons(hud.Transform, hudc, tntButton)));
 
         var results = ResultsPanel(root.Transform, hudc, slots);
+        // The balance row's caption is the table's COINS, outside the level block.
+        if (results.Transform.Find("Panel")?.Find("Caption 3")?.GameObject.GetComponent<Text>() is { } balanceCaption)
+            singles.Add((CoinsSlot, balanceCaption));
         // Beside the card, level with its buttons: the card itself is full.
         UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(1, 0), V(320, 120), V(200, 110), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
-        exp.GameObject.AddComponent<Shadow>();
+        // A dark outline keeps the white score readable over clouds, snow and a night sky alike.
+        var expOutline = exp.GameObject.AddComponent<Outline>();
+        expOutline.EffectColor = new Color(0.08f, 0.1f, 0.16f, 0.95f);
+        expOutline.EffectDistance = V(3, -3);
 
         // Panels that open over everything else (and the toast) live in the last child, drawn after the tooltip.
         var overlay = UiKit.Stretch("Overlay", root.Transform).Transform;

@@ -297,7 +297,8 @@ public sealed class CarControllerScript : Behaviour
         int experience = inTables ? LevelsController.currentExperience[numberLevel] : 0;
         if (replay)
         {
-            // A watched replay shows what the ride scored and changes no record, coins or pacing.
+            // A watched replay shows what the ride scored and changes no record, coins or pacing (nothing to double).
+            RewardedVideoAdCaller.coinsAmnt = 0;
             Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }

@@ -182,7 +182,7 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
     void ShowExperience(int? total)
     {
         if (total is int t && txtExp != null && txtExp.IsAlive)
-            txtExp.Value = string.Concat(ExpPrefix, t.ToString(CultureInfo.InvariantCulture));
+            txtExp.Value = string.Concat(ExtraTexts.Get("hudExp", ExpPrefix), t.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Adds to the current level's entry; the new total, or null when the level index is off the table.</summary>
