@@ -165,7 +165,7 @@ public static class MenuScene
     }
 
     static Button CaptionButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, string caption, Color face,
-        Action onClick, int fontSize = 48)
+        Action? onClick, int fontSize = 48)
     {
         var button = UiKit.Button(name, parent, anchor, size, pos, caption, face, onClick, fontSize);
         if (button.GetComponentInChildren<Text>() is { } label)
