@@ -118,7 +118,12 @@ public sealed class HeadlessRunner
     public int WriteReport(string target, TextWriter stdout, TextWriter stderr)
     {
         StoredSettings.SaveBeforeExit();
-        string report = Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // A number that is not finite (a damaged world) is written as "NaN" or "Infinity" instead of ending the run.
+        string report = Report().ToJsonString(new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        });
         if (target == "-")
         {
             stdout.WriteLine(report);

@@ -46,7 +46,7 @@ public sealed class AirLean : Behaviour
         float axis = Axis();
         if (axis == 0f) return;
         var body = car.GetComponent<RigidBody>();
-        if (body == null || body.BodyType != RigidBodyType.Dynamic || !Airborne(car, body)) return;
+        if (body == null || body.BodyType != RigidBodyType.Dynamic || !Airborne(car, body, reach)) return;
         float spin = body.AngularVelocity + axis * acceleration * Time.FixedDeltaTime;
         // Pushing against a faster spin still slows it; the lean alone never spins past the cap.
         if (MathF.Abs(spin) > maxSpin && MathF.Sign(spin) == MathF.Sign(axis)) spin = MathF.Max(MathF.Abs(body.AngularVelocity), maxSpin) * MathF.Sign(spin);
@@ -54,7 +54,7 @@ public sealed class AirLean : Behaviour
     }
 
     /// <summary>No wheel has ground (anything but the vehicle itself) within <see cref="reach"/> below its rim.</summary>
-    bool Airborne(CarControllerScript car, RigidBody body)
+    public static bool Airborne(CarControllerScript car, RigidBody body, float reach = 0.12f)
     {
         bool hitTriggers = Physics2D.QueriesHitTriggers;
         Physics2D.QueriesHitTriggers = false;
