@@ -19,8 +19,8 @@ public class ScreenLanguageTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    // Names that are the same in every language: the game's name, the TNT label and the keys' own names.
-    static readonly HashSet<string> SameEverywhere = new(StringComparer.OrdinalIgnoreCase) { "BONECRASH", "TNT", "OK" };
+    // The same in every language: the game's name, the TNT label, OK and the unit symbol of the speed.
+    static readonly HashSet<string> SameEverywhere = new(StringComparer.OrdinalIgnoreCase) { "BONECRASH", "TNT", "OK", "km" };
     static readonly Regex LatinWord = new(@"[A-Za-z]{2,}", RegexOptions.CultureInvariant);
 
     JsonNode RunIn(int language, string scene, string script, double seconds)
