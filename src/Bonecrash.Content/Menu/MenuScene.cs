@@ -441,7 +441,7 @@ public static class MenuScene
 
         // Camera distance: a slider and a little scene that shrinks as the camera moves away.
         RowLabel(Slot.CameraDistance, "CAMERA DISTANCE", -510);
-        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), 3.8f, 11f, false, Palette.Accent);
+        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), SettingsMenu.DistanceMin, SettingsMenu.DistanceMax, false, Palette.Accent);
         var frame = UiKit.Node("Camera Frame", p, V(0, 1), V(220, 150), V(1290, -510));
         frame.Pivot = Centre;
         UiKit.Image(frame, UiArt.Panel(220, 150, Palette.Hex(0x0F1826, 0.9f), 18f, false), null);

@@ -181,6 +181,8 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
 
     void Scored(int points)
     {
+        // The results are final: hits after the ride's end (a figure still tumbling past the flag) score nothing.
+        if (LevelOutHandler.car is { IsAlive: true, RideOver: true }) return;
         var total = AddExperience(points);
         ShowExperience(total);
         if (total != null) RideTally.Hit(Transform.Parent, Transform.Position, points);
