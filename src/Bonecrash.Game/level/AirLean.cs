@@ -27,6 +27,7 @@ public sealed class AirLean : Behaviour
     public static float Axis()
     {
         if (ReplayPlayer.Playing) return ReplayPlayer.Active!.Lean;
+        if (HouseAds.IsShowing) return 0f; // the keys belong to the ad while it covers the screen
         float a = 0f;
         if (Input.GetAnyKey(GameBindings.For(GameAction.LeanBack))) a += 1f;
         if (Input.GetAnyKey(GameBindings.For(GameAction.LeanForward))) a -= 1f;
