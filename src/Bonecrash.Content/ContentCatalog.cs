@@ -35,6 +35,7 @@ public static class ContentCatalog
         // The vehicle editor's parts, also named by stored vehicles.
         PartTemplates.Register();
         Scenes.RegisterInto(catalog);
+        CourseStars.ThresholdsOf = static level => Courses.Layout(level)?.Stars;
     }
 
     /// <summary>

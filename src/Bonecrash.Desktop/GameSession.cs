@@ -55,6 +55,8 @@ public sealed class GameSession
         if (setup.DataDir != null) AppData.UseRoot(setup.DataDir);
         if (setup.Store != null) UseStore(setup.Store);
         else StoredSettings.OpenDefault();
+        // Writes killed midway (a crash, kill -9, a power cut) leave their temporary files: the copy holding the folder removes them.
+        if (setup.Store == null) GameFiles.RemoveLeftoverTemporaryFiles();
         GameRandom.Seed(setup.Seed);
         DebugMode.Enabled = setup.Debug;
         if (setup.Deployment != null) ServiceSettings.Load(setup.Deployment);

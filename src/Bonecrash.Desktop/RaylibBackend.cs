@@ -215,6 +215,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             if (touches == 1 && input.MouseDown && Vector2.Distance(pos, mouse) < 1f) break;
             input.Touches.Add(new PointerState { Id = GetTouchPointId(i), Position = pos, Down = true });
         }
+        _stats?.InputRead();
     }
 
     // ---- drawing ----
@@ -595,6 +596,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             return gpu;
         }
         int w = t.Width, h = t.Height;
+        if (w == 0 || h == 0) return null; // an empty image: nothing to draw
         unsafe
         {
             fixed (byte* p = t.Rgba)

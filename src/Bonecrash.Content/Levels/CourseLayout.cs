@@ -58,6 +58,8 @@ public sealed class CourseLayout
     public List<Piece> Pieces { get; } = new();
     /// <summary>Extra room above the course inside the bounds (for high jumps and lifts).</summary>
     public float Headroom { get; set; } = 90f;
+    /// <summary>The experience a ride needs for one, two and three stars.</summary>
+    public StarThresholds Stars { get; set; } = new(1000, 2500, 5000);
 
     public CourseLayout(int level, Course course, CourseTheme theme)
     {

@@ -166,7 +166,7 @@ public static class MenuScene
     }
 
     static Button CaptionButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, string caption, Color face,
-        Action onClick, int fontSize = 48)
+        Action? onClick, int fontSize = 48)
     {
         var button = UiKit.Button(name, parent, anchor, size, pos, caption, face, onClick, fontSize);
         if (button.GetComponentInChildren<Text>() is { } label)
@@ -353,6 +353,18 @@ public static class MenuScene
             Icon(lockRt.Transform, "Lock Icon", MenuArt.Lock, V(0.5f, 1), V(84, 84), V(0, -12)).RectTransform.Pivot = V(0.5f, 1);
             if (priced) Icon(lockRt.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0), V(50, 50), V(-90, 9)).RectTransform.Pivot = V(0.5f, 0);
 
+            // Child 2: the best stars kept for the level, along the top left.
+            if (level > 0)
+            {
+                var starsRt = UiKit.Node("Stars", t, V(0, 1), V(150, 50), V(10, -8));
+                var view = tile.GameObject.AddComponent<LevelStarsView>();
+                view.level = lvl;
+                view.starOn = UiArt.Star(64, true);
+                view.starOff = UiArt.Star(64, false);
+                for (int i = 0; i < CourseStars.MaxStars; i++)
+                    view.stars[i] = UiKit.Image(UiKit.Node($"Star {i}", starsRt.Transform, V(0, 0.5f), V(46, 46), V(i * 48, 0)), view.starOff, null);
+            }
+
             // Level index 0 is the menu itself: its button keeps the indices in line and is never shown.
             if (level == 0) tile.GameObject.SetActive(false);
             // Last child: watch the best ride kept of this level (shown only while one is kept).
@@ -432,7 +444,7 @@ public static class MenuScene
 
         // Camera distance: a slider and a little scene that shrinks as the camera moves away.
         RowLabel(Slot.CameraDistance, "CAMERA DISTANCE", -510);
-        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), 3.8f, 11f, false, Palette.Accent);
+        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), SettingsMenu.DistanceMin, SettingsMenu.DistanceMax, false, Palette.Accent);
         var frame = UiKit.Node("Camera Frame", p, V(0, 1), V(220, 150), V(1290, -510));
         frame.Pivot = Centre;
         UiKit.Image(frame, UiArt.Panel(220, 150, Palette.Hex(0x0F1826, 0.9f), 18f, false), null);
@@ -450,9 +462,27 @@ public static class MenuScene
         langButton.TargetGraphic = langImage;
         var codeBox = UiKit.Node("Code", p, V(0, 1), V(200, 100), V(960, -660));
         codeBox.Pivot = Centre;
-        UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null);
+        // The code's pill is a second face of the same button: tapping either cycles the language.
+        var codeButton = codeBox.GameObject.AddComponent<Button>();
+        codeButton.TargetGraphic = UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null, raycast: true);
         var code = UiKit.Label("txt_Code", codeBox.Transform, Centre, V(190, 90), V(0, 2), "ENG", 48, Palette.TextLight);
         language.LanguageBtn = code;
+
+        // Switches kept in the store: the blast's screen shake and the best ride's ghost.
+        void Switch(string name, string key, string english, string storedKey, float x)
+        {
+            var label = UiKit.Label($"txt_{key}", p, V(0, 1), V(380, 80), V(x, -790), ExtraTexts.Get(key, english), 40, Palette.TextLight, TextAnchor.MiddleLeft);
+            label.RectTransform.Pivot = V(0, 0.5f);
+            label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 28; label.ResizeTextMaxSize = 40;
+            var button = UiKit.Button(name, p, V(0, 1), V(170, 90), V(x + 400, -790), "ON", Palette.Accent, null, 36);
+            button.GetComponent<RectTransform>()!.Pivot = V(0, 0.5f);
+            var stored = button.GameObject.AddComponent<StoredSwitch>();
+            stored.key = storedKey;
+            stored.label = button.Transform.Find("Text")!.GetComponent<Text>();
+            button.OnClick.AddPersistentListener(stored.Toggle);
+        }
+        Switch("btn_ScreenShake", "screenShake", "SCREEN SHAKE", ExplosionFeel.KeyShake, 70);
+        Switch("btn_Ghost", "ghost", "GHOST", GhostRide.KeyGhost, 760);
 
         void Bind(SettingsMenu settings)
         {
@@ -462,11 +492,13 @@ public static class MenuScene
             var picture = langRt.GameObject.AddComponent<LanguagePicture>();
             picture.settings = settings;
             picture.image = langImage;
-            langButton.OnClick.AddPersistentListener(() =>
+            void Cycle()
             {
                 settings.SetLanguage();
                 language.Languageclick(code);
-            });
+            }
+            langButton.OnClick.AddPersistentListener(Cycle);
+            codeButton.OnClick.AddPersistentListener(Cycle);
         }
 
         return new SettingsParts(dim.GameObject, normal, container, drop, preview.GameObject, Bind);
@@ -670,14 +702,5 @@ public static class MenuScene
         notice.Refresh();
     }
 
-    static void Toast(Transform ui)
-    {
-        var holder = UiKit.Node("Toast", ui, V(0.5f, 0), V(900, 110), V(0, 40));
-        var toast = holder.GameObject.AddComponent<ToastMessage>();
-        var panel = UiKit.Stretch("Panel", holder.Transform);
-        UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x111822, 0.92f)), null);
-        toast.label = UiKit.Label("txt_Toast", panel.Transform, Centre, V(860, 100), V(0, 4), "", 42, Palette.TextLight);
-        toast.panel = panel.GameObject;
-        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
-    }
+    static void Toast(Transform ui) => UiKit.Toast(ui, V(0.5f, 0), V(900, 110), V(0, 40), 42, 2f);
 }

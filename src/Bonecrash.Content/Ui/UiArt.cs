@@ -31,6 +31,25 @@ public static class UiArt
             return p.ToSprite("panel", 100f);
         });
 
+    /// <summary>
+    /// A speech-bubble panel: rounded, its pointer <paramref name="tip"/> reference units wide on the left edge at
+    /// mid-height, so it points at what stands to its left.
+    /// </summary>
+    public static Sprite Callout(int w, int h, int tip, Color color, float radius = 24f) =>
+        SpriteCache.Get($"callout{w}x{h}{tip}{color}{radius}", () =>
+        {
+            const float s = 0.5f;
+            int pw = (int)(w * s), ph = (int)(h * s);
+            float r = radius * s, t = tip * s, mid = ph * 0.5f, half = t * 0.8f;
+            var p = new Painter(pw, ph);
+            var rim = IsDark(color) ? Rim(color) : Palette.Darker(color, 0.25f);
+            p.Polygon(new[] { new Vector2(0, mid), new Vector2(t + r, mid - half - RimWidth), new Vector2(t + r, mid + half + RimWidth) }, rim);
+            p.RoundedRect(t, 0, pw - t, ph, r, rim);
+            p.RoundedRect(t + RimWidth, RimWidth, pw - t - 2 * RimWidth, ph - 2 * RimWidth, r - RimWidth, color);
+            p.Polygon(new[] { new Vector2(RimWidth * 2.2f, mid), new Vector2(t + r, mid - half), new Vector2(t + r, mid + half) }, color);
+            return p.ToSprite("callout", 100f);
+        });
+
     /// <summary>A button face: rounded, a darker lip below, a light sheen on top.</summary>
     public static Sprite Button(int w, int h, Color color, float radius = 26f) =>
         SpriteCache.Get($"button{w}x{h}{color}{radius}", () =>
@@ -86,4 +105,29 @@ public static class UiArt
         p.RoundedRect(27, 20, 10, 28, 4, Palette.Lighter(Palette.Coin, 0.5f));
         return p.ToSprite("coin", 100f);
     });
+
+    /// <summary>A five-pointed star: gold with a dark rim when earned, a dim outline of one when not.</summary>
+    public static Sprite Star(int size, bool earned) =>
+        SpriteCache.Get($"star{size}{earned}", () =>
+        {
+            var p = new Painter(size, size);
+            float c = size / 2f;
+            Vector2[] Points(float outer)
+            {
+                var pts = new Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float r = i % 2 == 0 ? outer : outer * 0.46f;
+                    float a = MathF.PI / 2f + i * MathF.PI / 5f;
+                    pts[i] = new Vector2(c + r * MathF.Cos(a), c + r * MathF.Sin(a) - size * 0.03f);
+                }
+                return pts;
+            }
+            var rim = earned ? Palette.Darker(Palette.Coin, 0.45f) : new Color(0f, 0f, 0f, 0.55f);
+            var face = earned ? Palette.Coin : new Color(1f, 1f, 1f, 0.16f);
+            p.Polygon(Points(size * 0.49f), rim);
+            p.Polygon(Points(size * 0.40f), face);
+            if (earned) p.Polygon(Points(size * 0.2f), Palette.Lighter(Palette.Coin, 0.45f));
+            return p.ToSprite(earned ? "star" : "nostar", 100f);
+        });
 }

@@ -32,8 +32,8 @@ public sealed record HeadlessOptions : RunOptions
                 case "--headless": break;
                 case "--seconds":
                     var v = Next();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec <= 0 || !double.IsFinite(sec))
-                    { error = "--seconds needs a positive number"; return null; }
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec <= 0 || !double.IsFinite(sec) || sec > HeadlessScript.MaxSeconds)
+                    { error = $"--seconds needs a positive number of seconds, at most {HeadlessScript.MaxSeconds} (a day)"; return null; }
                     o = o with { Seconds = sec };
                     break;
                 case "--until":

@@ -118,7 +118,12 @@ public sealed class HeadlessRunner
     public int WriteReport(string target, TextWriter stdout, TextWriter stderr)
     {
         StoredSettings.SaveBeforeExit();
-        string report = Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // A number that is not finite (a damaged world) is written as "NaN" or "Infinity" instead of ending the run.
+        string report = Report().ToJsonString(new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        });
         if (target == "-")
         {
             stdout.WriteLine(report);
@@ -239,6 +244,10 @@ public sealed class HeadlessRunner
         foreach (var name in new[] { "txt_Title", SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
             results[name] = GameObject.Find(name)?.GetComponent<Text>()?.Value;
         report["results"] = results;
+        // Every label on the screen as it is drawn now, so a screen's words can be checked without a picture.
+        var texts = new JsonArray();
+        foreach (var text in UiSystem.Current.VisibleTexts()) texts.Add(text);
+        report["texts"] = texts;
 
         var car = LevelOutHandler.car;
         if (car != null && car.IsAlive)
@@ -283,5 +292,5 @@ public sealed class HeadlessRunner
     /// Later parts of the game add their own keys to the report here (see <c>HudReport</c>): a class with a
     /// module initializer that adds its handler.
     /// </summary>
-    public static Action<JsonObject>? ExtendReport { get; set; }
+    [ProcessWide("report parts add themselves once, from their module initializer")] public static Action<JsonObject>? ExtendReport { get; set; }
 }

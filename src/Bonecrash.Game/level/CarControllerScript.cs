@@ -312,6 +312,7 @@ public sealed class CarControllerScript : Behaviour
         if (inTables && experience > LevelsController.recordExperience[numberLevel])
             LevelsController.recordExperience[numberLevel] = experience;
         int record = inTables ? LevelsController.recordExperience[numberLevel] : 0;
+        if (inTables) CourseStars.Earn(numberLevel, experience);
 
         Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Labels.Set(SceneNames.TxtOutMaxExperience, record.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -87,6 +87,7 @@ public sealed partial class HUDController
     protected override void Update()
     {
         if (ReplayPlayer.Playing) return; // the replay places and fires
+        if (HouseAds.IsShowing) return; // a full-screen ad takes every tap and key
         if (Input.GetMouseButtonDown(0) && tntSelected) TapTnt();
         DebugKeys();
     }
@@ -122,7 +123,7 @@ public sealed partial class HUDController
 
     void DebugKeys()
     {
-        if (!Input.HasKeyboard) return;
+        if (!Input.HasKeyboard || HouseAds.IsShowing) return;
         if (Input.GetKeyDown(Key.F)) Fire();
         if (DebugMode.Pressed(Key.L)) StoredSettings.DeleteKey(KeyTooltipTnt);
         if (DebugMode.Pressed(Key.G)) { GameController.AddGears(88); GameController.SaveGears(); }

@@ -47,7 +47,7 @@ public sealed class ReplayRecorder : Behaviour
             vehicle = HUDController.idAuto,
             ownVehicle = OwnVehicleTitle(),
             slowMotion = SettingsMenu.slowMo,
-            leanOn = AirLean.Enabled,
+            leanOn = AirLean.LeanOn,
             cameraDistance = SettingsMenu.distanceCamera,
         };
         LastRide = _ride;
@@ -120,7 +120,7 @@ public sealed class ReplayRecorder : Behaviour
         ride.experience = experience;
         ride.ended = true;
         self._stopAtNextFrame = true;
-        ReplayBest.Offer(ride);
+        if (ReplayBest.Offer(ride)) GhostRide.KeepBest(ride.level);
     }
 
     protected override void OnDestroy()

@@ -98,6 +98,7 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
             }
         }
         enbl = true;
+        RideTally.FigureReleased();
     }
 
     IEnumerator SlowMo()

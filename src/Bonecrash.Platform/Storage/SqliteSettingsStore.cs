@@ -287,6 +287,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>Why the last flush did not land; null once a flush landed again.</summary>
+    public string? LastFailure
+    {
+        get { lock (_gate) return _lastFailure; }
+    }
+
     /// <summary>Number of changes not yet flushed.</summary>
     public int PendingCount
     {

@@ -271,9 +271,10 @@ public sealed class StoredSettingsTests : IDisposable
         StoredSettings.SetInt("tnt", 4);
         StoredSettings.Save(); // held: stays pending
         Assert.Equal(1, StoredSettings.PendingCount);
-        var release = Task.Run(async () => { await Task.Delay(400); other.Dispose(); });
+        var release = new Thread(() => { Thread.Sleep(400); other.Dispose(); });
+        release.Start();
         ((IDisposable)StoredSettings.Store).Dispose();
-        release.Wait();
+        release.Join();
         StoredSettings.Store = new SqliteSettingsStore(Db);
         Assert.Equal(4, StoredSettings.GetInt("tnt"));
     }

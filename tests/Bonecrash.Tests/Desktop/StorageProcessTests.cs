@@ -11,6 +11,7 @@ namespace Bonecrash.Tests.Desktop;
 /// The progress store against the world outside the game: a second copy on the same folder, signals, a database
 /// held by another program, a read-only folder and a broken file. Most cases run the real executable.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class StorageProcessTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("bonecrash-storage-").FullName;
@@ -156,14 +157,14 @@ public sealed class StorageProcessTests : IDisposable
         int stock = (int)first!["tnt"]!;
         for (int attempt = 0; ; attempt++)
         {
-            var p = StartGame(new[] { "--headless", "--data-dir", _dir, "--scene", "1", "--script", script, "--seconds", "100000" });
+            var p = StartGame(new[] { "--headless", "--data-dir", _dir, "--scene", "1", "--script", script, "--seconds", "86400" });
             p.StandardError.ReadLine(); // the game has booted
             Thread.Sleep(2000 * (attempt + 1));
             Assert.Equal(0, kill(p.Id, signal));
             var (code, report, stderr) = Finish(p);
             Assert.True(code == 128 + signal, $"exit {code}: {stderr}");
             if ((double)report!["seconds"]! < 1.5 && attempt < 2) continue; // a very slow machine: the charge was not placed yet
-            Assert.True((double)report["seconds"]! < 100000, "the ride was still going");
+            Assert.True((double)report["seconds"]! < 86400, "the ride was still going");
             Assert.Equal(stock - 1, (int)report["tnt"]!); // one charge placed
             Assert.Equal(0, (int)report["storage"]!["pending"]!);
             Assert.Equal(stock - 1, int.Parse(StoredText(Db, "fTNT") + StoredText(Db, "sTNT"))); // the stock is its two texts joined
