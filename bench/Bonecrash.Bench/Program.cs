@@ -28,6 +28,15 @@ public static class Program
             int seed = args.Length > 2 ? int.Parse(args[2]) : 1;
             Environment.Exit(VehicleFileFuzz.Run(count, seed, Path.Combine(Path.GetTempPath(), "bonecrash-fuzz-kept")));
         }
+        // "course-load [ROUNDS]": a 2,000-point course file from its bytes to the first frame, beside level 1.
+        if (args.Length > 0 && args[0] == "course-load") { CourseLoadBench.Report(args); return; }
+        // "fuzz-courses [COUNT] [SEED]": the mutation loop over course files.
+        if (args.Length > 0 && args[0] == "fuzz-courses")
+        {
+            int count = args.Length > 1 ? int.Parse(args[1]) : 100_000;
+            int seed = args.Length > 2 ? int.Parse(args[2]) : 1;
+            Environment.Exit(CourseFileFuzz.Run(count, seed, Path.Combine(Path.GetTempPath(), "bonecrash-course-fuzz-kept")));
+        }
         if (args.Length > 1 && args[0] == "sample-vehicles") { SampleVehiclesTool.Write(args[1]); return; }
         // "saves": what a save costs the frame, on a free settings file and on one another program holds.
         if (args.Length > 0 && args[0] == "saves") { StoreBench.Report(); return; }
