@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Desktop;
@@ -19,7 +20,7 @@ internal sealed class FrameStats
     readonly List<int> _draws = new(1 << 14);
     readonly List<double> _swapMs = new(1 << 14);
     long _swapStart;
-    readonly List<object> _loads = new();
+    readonly JsonArray _loads = new();
     readonly Dictionary<string, (List<double> Cpu, List<int> Draws)> _perScene = new();
     double? _firstFrameMs;
     long _frameStart = Stopwatch.GetTimestamp(), _prevFrameStart, _allocAtFrameStart, _allocAtPrevFrameStart;
@@ -42,13 +43,13 @@ internal sealed class FrameStats
         if (_scene != null && scene != _scene)
         {
             // The previous frame ran the load request (the swap happens at its end); this one is the first drawn.
-            _loads.Add(new
+            _loads.Add((JsonNode)new JsonObject
             {
-                from = _scene,
-                to = scene,
-                ms = Round(Ms(Stopwatch.GetTimestamp() - _prevFrameStart)),
-                allocatedMB = Round((GC.GetTotalAllocatedBytes() - _allocAtPrevFrameStart) / 1048576.0),
-                collections = GC.CollectionCount(0) - _gcAtPrevFrameStart,
+                ["from"] = _scene,
+                ["to"] = scene,
+                ["ms"] = Round(Ms(Stopwatch.GetTimestamp() - _prevFrameStart)),
+                ["allocatedMB"] = Round((GC.GetTotalAllocatedBytes() - _allocAtPrevFrameStart) / 1048576.0),
+                ["collections"] = GC.CollectionCount(0) - _gcAtPrevFrameStart,
             });
         }
         else
@@ -94,34 +95,43 @@ internal sealed class FrameStats
     {
         if (_written) return;
         _written = true;
-        var report = new
+        var scenes = new JsonObject();
+        foreach (var (name, s) in _perScene)
+            scenes[name] = new JsonObject { ["frames"] = s.Cpu.Count, ["cpu"] = Summary(s.Cpu), ["drawCalls"] = DrawSummary(s.Draws) };
+        var collects = new JsonArray();
+        foreach (var ms in _collects) collects.Add((JsonNode)ms);
+        var report = new JsonObject
         {
-            firstFrameMs = _firstFrameMs is { } f ? Round(f) : (double?)null,
-            firstFrame = new { windowOpenAtMs = Round(WindowOpenAtMs), drawingStartsAtMs = Round(FirstFrameStartAtMs), paintMs = Round(FirstFramePaintMs), fontBakesUntilThenMs = Round(FirstFrameFontMs), uploadMs = Round(FirstFrameUploadMs) },
-            frames = _cpuMs.Count,
-            cpu = Summary(_cpuMs),
-            swap = Summary(_swapMs),
-            drawCalls = DrawSummary(_draws),
-            scenes = _perScene.ToDictionary(p => p.Key, p => new { frames = p.Value.Cpu.Count, cpu = Summary(p.Value.Cpu), drawCalls = DrawSummary(p.Value.Draws) }),
-            loads = _loads,
-            collectionsAfterUploadMs = _collects,
-            peakRssMB = PeakRssMB(),
-            gpuTextures = new { count = GpuTextureCount, mb = Round(GpuTextureMB) },
-            managedHeapMB = Round(GC.GetTotalMemory(false) / 1048576.0),
+            ["firstFrameMs"] = _firstFrameMs is { } f ? Round(f) : null,
+            ["firstFrame"] = new JsonObject
+            {
+                ["windowOpenAtMs"] = Round(WindowOpenAtMs), ["drawingStartsAtMs"] = Round(FirstFrameStartAtMs), ["paintMs"] = Round(FirstFramePaintMs),
+                ["fontBakesUntilThenMs"] = Round(FirstFrameFontMs), ["uploadMs"] = Round(FirstFrameUploadMs),
+            },
+            ["frames"] = _cpuMs.Count,
+            ["cpu"] = Summary(_cpuMs),
+            ["swap"] = Summary(_swapMs),
+            ["drawCalls"] = DrawSummary(_draws),
+            ["scenes"] = scenes,
+            ["loads"] = _loads.DeepClone(),
+            ["collectionsAfterUploadMs"] = collects,
+            ["peakRssMB"] = PeakRssMB(),
+            ["gpuTextures"] = new JsonObject { ["count"] = GpuTextureCount, ["mb"] = Round(GpuTextureMB) },
+            ["managedHeapMB"] = Round(GC.GetTotalMemory(false) / 1048576.0),
         };
-        try { File.WriteAllText(_path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true })); }
+        try { File.WriteAllText(_path, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Info($"Frame stats {_path} not written: {ex.Message}"); }
     }
 
-    static object Summary(List<double> ms)
+    static JsonObject Summary(List<double> ms)
     {
-        if (ms.Count == 0) return new { };
+        if (ms.Count == 0) return new JsonObject();
         var sorted = ms.OrderBy(x => x).ToArray();
-        return new { median = Round(sorted[sorted.Length / 2]), p99 = Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]), max = Round(sorted[^1]) };
+        return new JsonObject { ["median"] = Round(sorted[sorted.Length / 2]), ["p99"] = Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]), ["max"] = Round(sorted[^1]) };
     }
 
-    static object DrawSummary(List<int> draws) =>
-        draws.Count == 0 ? new { } : new { median = draws.OrderBy(x => x).ElementAt(draws.Count / 2), max = draws.Max() };
+    static JsonObject DrawSummary(List<int> draws) =>
+        draws.Count == 0 ? new JsonObject() : new JsonObject { ["median"] = draws.OrderBy(x => x).ElementAt(draws.Count / 2), ["max"] = draws.Max() };
 
     /// <summary>The process's peak resident set (VmHWM), where the system reports it.</summary>
     static double? PeakRssMB()

@@ -140,7 +140,7 @@ public sealed class HeadlessRunner
         if (car == null || !car.IsAlive) return;
         var p = car.Transform.Position;
         var speed = car.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
-        _track.Add(new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
+        _track.Add((JsonNode)new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
     }
 
     JsonObject? _census;

@@ -38,7 +38,7 @@ public static class ExtraTexts
                 Log.Info($"Texts {relative} missing or too large; using English.");
                 return new Dictionary<string, string>();
             }
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new Dictionary<string, string>();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), GameJson.Default.DictionaryStringString) ?? new Dictionary<string, string>();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
