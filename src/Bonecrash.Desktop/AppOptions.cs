@@ -11,9 +11,8 @@ public sealed record AppOptions : RunOptions
     /// <summary><c>--msaa on|off</c>: multisampled edges; null leaves the window's default (see <see cref="RaylibBackend.DefaultMultisampling"/>).</summary>
     public bool? Multisampling { get; init; }
 
-    public const string Usage =
-        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--msaa on|off]\n" +
-        "       bonecrash --headless --help";
+    public new const string Usage =
+        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--msaa on|off] [--verbose]";
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)

@@ -47,11 +47,6 @@ public sealed class HeadlessRunner
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input, 1 when the report could not be written.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            stdout.WriteLine(HeadlessOptions.Usage);
-            return 0;
-        }
         var options = HeadlessOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -84,6 +79,7 @@ public sealed class HeadlessRunner
             }
         }
 
+        using var log = RunLog.Start(options, "headless");
         var runner = new HeadlessRunner(options, steps);
         if (!runner.StartScene(out error))
         {

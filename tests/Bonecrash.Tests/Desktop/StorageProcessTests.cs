@@ -46,6 +46,7 @@ public sealed class StorageProcessTests : IDisposable
         if (asNobody)
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--verbose"); // the log lines on standard error, where these tests read them
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = Path.GetTempPath();
         return Process.Start(psi)!;
