@@ -3,20 +3,38 @@ using Bonecrash.Platform;
 
 namespace Bonecrash.Content;
 
-/// <summary>The build list: every scene the game has, by build index and name.</summary>
+/// <summary>The game's scenes (the menu, the fifteen courses, the vehicle editor) and the process start that goes with them.</summary>
 public static class ContentCatalog
 {
-    public static void RegisterScenes(SceneCatalog catalog)
+    /// <summary>The one list of the game's scenes; the per-level tables are sized from it.</summary>
+    public static readonly SceneRegistry Scenes = BuildScenes();
+
+    static SceneRegistry BuildScenes()
     {
-        catalog.Register(0, MenuScene.Name, MenuScene.Build);
-        // The vehicle editor's parts, also named by stored vehicles.
-        PartTemplates.Register();
+        var scenes = new SceneRegistry().Menu(MenuScene.Name, MenuScene.Build);
         foreach (var (index, layout) in Courses.All)
         {
+            if (index != scenes.LevelCount + 1)
+                throw new InvalidOperationException($"Course {index} is listed where level {scenes.LevelCount + 1} belongs: the courses are listed in order from 1.");
             var make = layout;
-            catalog.Register(index, $"Level {index}", _ => LevelKit.Build(make()));
+            scenes.Level($"Level {index}", _ => LevelKit.Build(make()));
         }
-        catalog.Register(EditorScene.BuildIndex, EditorScene.Name, EditorScene.Build);
+        scenes.Tool(EditorScene.Name, EditorScene.Build);
+        scenes.Custom(OwnCourse.SceneName, OwnCourseScene.Build);
+        return scenes;
+    }
+
+    /// <summary>Sizes the per-level tables from <see cref="Scenes"/>; every way into the game calls this first.</summary>
+    public static void SizeTables() => LevelsController.SizeTables(Scenes.LevelTableSize);
+
+    /// <summary>Puts the game's scenes on the engine's build list, and the vehicle editor's parts in the resources.</summary>
+    public static void RegisterScenes(SceneCatalog catalog)
+    {
+        SizeTables();
+        // The vehicle editor's parts, also named by stored vehicles.
+        PartTemplates.Register();
+        Scenes.RegisterInto(catalog);
+        CourseStars.ThresholdsOf = static level => Courses.Layout(level)?.Stars;
     }
 
     /// <summary>

@@ -48,12 +48,15 @@ public sealed class GameSession
     {
         Setup = setup;
         Host = new GameHost(backend, clock); // resets the engine and every registered static
+        ContentCatalog.SizeTables(); // the game's own tables, whatever scenes this run registers
         (setup.Scenes ?? ContentCatalog.RegisterScenes)(Runtime.Scenes);
         setup.MoreScenes?.Invoke(Runtime.Scenes);
 
         if (setup.DataDir != null) AppData.UseRoot(setup.DataDir);
         if (setup.Store != null) UseStore(setup.Store);
         else StoredSettings.OpenDefault();
+        // Writes killed midway (a crash, kill -9, a power cut) leave their temporary files: the copy holding the folder removes them.
+        if (setup.Store == null) GameFiles.RemoveLeftoverTemporaryFiles();
         GameRandom.Seed(setup.Seed);
         DebugMode.Enabled = setup.Debug;
         if (setup.Deployment != null) ServiceSettings.Load(setup.Deployment);
@@ -124,9 +127,20 @@ public sealed class GameSession
         return true;
     }
 
+    /// <summary>Plays a course file's course (<paramref name="fileName"/>: its name in the courses folder, or null).</summary>
+    public bool EnterCourse(CourseRecord course, string? fileName, out string error)
+    {
+        error = "";
+        var def = Runtime.Scenes.ByName(OwnCourse.SceneName);
+        if (def == null) { error = "the build list has no course scene"; return false; }
+        OwnCourse.Use(course, fileName);
+        Enter(def);
+        return true;
+    }
+
     void Enter(SceneDefinition def)
     {
-        if (def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) MenuDetails.PrepareLevelStart();
+        if ((def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) || def.Name == OwnCourse.SceneName) MenuDetails.PrepareLevelStart();
         SceneManager.LoadSceneNow(def.Name);
     }
 

@@ -27,6 +27,7 @@ public static class Program
             stdout.WriteLine(RunOptions.Usage);
             return 0;
         }
+        if (args.Contains(CourseExport.Option)) return CourseExport.Execute(args, stdout, stderr);
         if (args.Contains("--headless")) return HeadlessRunner.Execute(args, stdout, stderr);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
@@ -69,7 +70,7 @@ public static class Program
         {
             AudioSystem.Device = RaylibAudioDevice.TryOpen();
             AudioSystem.ReportIfSilent();
-            var session = new GameSession(backend, new RealClock(), new SessionSetup
+            var session = new GameSession(backend, new PacedClock(), new SessionSetup
             {
                 DataDir = options.DataDir,
                 // A script replays the same ride in the window as without one when both use the same seed.
@@ -77,14 +78,20 @@ public static class Program
                 Debug = options.Debug,
                 Deployment = options.Settings,
             });
-            if (!session.Enter(options.Scene, out var error))
+            if (!options.EnterFirstScene(session, out var error))
             {
                 Console.Error.WriteLine($"bonecrash: {error}");
                 return 2;
             }
-            if (steps != null) _ = new ScriptPlayer(session.Host, steps);
+            // The same watcher as the headless mode: it plays the script, ends the run on the same frame and reports it.
+            var watch = new HeadlessRunner(session, new HeadlessOptions
+            {
+                Scene = options.Scene,
+                Seconds = options.QuitAfter ?? double.PositiveInfinity,
+                UntilResults = options.UntilResults,
+            }, steps ?? new List<ScriptStep>(), stopsHost: true);
             RunLoop(session.Host, backend, options);
-            return 0;
+            return options.Report is { } report ? watch.WriteReport(report, Console.Out, Console.Error) : 0;
         }
         finally
         {
@@ -105,13 +112,9 @@ public static class Program
             // Asked for now: saved when the next frame is presented.
             while (nextShot < shots.Count && t >= shots[nextShot].Seconds)
                 backend.RequestScreenshot(shots[nextShot++].File);
-            if (options.QuitAfter is { } q && t >= q)
-            {
-                if (nextShot > 0 && backend.HasPendingScreenshots) { host.RunFrame(); }
-                break;
-            }
         }
-        // Screenshots due later than the quit time are taken from the last frame.
+        // Screenshots due later than the end are taken from the last frame: the host has stopped, so presenting
+        // once more runs no frame of the game and shows the picture the run ended on.
         while (nextShot < shots.Count) backend.RequestScreenshot(shots[nextShot++].File);
         if (backend.HasPendingScreenshots && !backend.CloseRequested) host.RunFrame();
     }

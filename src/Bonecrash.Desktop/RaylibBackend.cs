@@ -595,6 +595,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             return gpu;
         }
         int w = t.Width, h = t.Height;
+        if (w == 0 || h == 0) return null; // an empty image: nothing to draw
         unsafe
         {
             fixed (byte* p = t.Rgba)

@@ -13,8 +13,8 @@ namespace Bonecrash.Content;
 public static class EditorScene
 {
     public const string Name = SceneNames.EditorCarScene;
-    /// <summary>Build index: after the courses.</summary>
-    public const int BuildIndex = 16;
+    /// <summary>Build index: the first after the courses.</summary>
+    public static int BuildIndex => ContentCatalog.Scenes[Name].BuildIndex;
 
     public const string PaletteArea = "p_Palette";
     public const string EntryPrefix = "btn_Part ";

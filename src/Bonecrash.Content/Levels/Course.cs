@@ -21,6 +21,21 @@ public sealed class Course
 
     public Course(float x, float y) => _stretches.Add(new List<Vector2> { new(x, y) });
 
+    /// <summary>A course from its stretches of points, left to right (a course file's ground).</summary>
+    public static Course FromStretches(IEnumerable<IEnumerable<Vector2>> stretches)
+    {
+        Course? course = null;
+        foreach (var stretch in stretches)
+        {
+            var points = stretch.ToList();
+            if (points.Count == 0) continue;
+            if (course == null) course = new Course(points[0].X, points[0].Y);
+            else course._stretches.Add(new List<Vector2> { points[0] });
+            course.Current.AddRange(points.Skip(1));
+        }
+        return course ?? throw new ArgumentException("a course needs ground");
+    }
+
     public Course Flat(float length) => To(End + new Vector2(length, 0));
 
     /// <summary>A straight slope; positive rise climbs.</summary>

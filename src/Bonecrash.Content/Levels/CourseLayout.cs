@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bonecrash.Game;
 
 namespace Bonecrash.Content;
 
@@ -22,6 +23,11 @@ public sealed record Piece(PieceKind Kind, Vector2 Min, Vector2 Max, Action<Leve
 {
     /// <summary>The top a figure or a wheel stands on, left to right, where the piece has one.</summary>
     public Vector2[]? Top { get; init; }
+
+    /// <summary>The hazard as a course file holds it (null for a crate).</summary>
+    public HazardRecord? Hazard { get; init; }
+    /// <summary>The crate as a course file holds it (null for a hazard).</summary>
+    public CrateRecord? Crate { get; init; }
 
     /// <summary>The height of the top at x, or null when the piece has no top there.</summary>
     public float? TopAt(float x)
@@ -52,6 +58,8 @@ public sealed class CourseLayout
     public List<Piece> Pieces { get; } = new();
     /// <summary>Extra room above the course inside the bounds (for high jumps and lifts).</summary>
     public float Headroom { get; set; } = 90f;
+    /// <summary>The experience a ride needs for one, two and three stars.</summary>
+    public StarThresholds Stars { get; set; } = new(1000, 2500, 5000);
 
     public CourseLayout(int level, Course course, CourseTheme theme)
     {
@@ -109,14 +117,19 @@ public sealed class CourseLayout
         return this;
     }
 
+    /// <summary>A hazard of that kind at (x, y), its other values set by <paramref name="set"/>, built as course files build it.</summary>
+    CourseLayout Add(string kind, float x, float y, Action<HazardRecord> set)
+    {
+        var record = new HazardRecord { Kind = kind, X = x, Y = y };
+        set(record);
+        return Add(CoursePieces.From(record));
+    }
+
     /// <summary>A solid block, left edge x, bottom y; returns the height of its top through <paramref name="top"/>.</summary>
     public CourseLayout Block(float x, float y, float w, float h, BlockStyle style, out float top, string? name = null)
     {
         top = y + h;
-        return Add(new Piece(PieceKind.Block, new(x, y), new(x + w, y + h), b => LevelKit.Block(b, x, y, w, h, style, name), name)
-        {
-            Top = new[] { new Vector2(x, y + h), new Vector2(x + w, y + h) },
-        });
+        return Add(HazardKinds.Block, x, y, r => { r.W = w; r.H = h; r.Style = CoursePieces.NameOf(style); r.Name = name; });
     }
 
     public CourseLayout Block(float x, float y, float w, float h, BlockStyle style) => Block(x, y, w, h, style, out _);
@@ -133,16 +146,12 @@ public sealed class CourseLayout
     public CourseLayout FigureOnPost(float x, float height, bool xymus = false, bool follow = false)
     {
         float y = Ground(x);
-        Add(new Piece(PieceKind.Block, new(x - 0.2f, y), new(x + 0.2f, y + height), b => LevelKit.Post(b, x, y, height))
-        {
-            Top = new[] { new Vector2(x - 0.2f, y + height), new Vector2(x + 0.2f, y + height) },
-        });
+        Add(HazardKinds.Post, x, y, r => r.H = height);
         return FigureAt(x, y + height, xymus, follow);
     }
 
     /// <summary>A wooden crate that the vehicle can shove, resting at (x, y).</summary>
-    public CourseLayout Crate(float x, float y, float size = 1.2f) =>
-        Add(new Piece(PieceKind.Crate, new(x - size / 2, y), new(x + size / 2, y + size), b => LevelKit.Crate(b, x, y, size)));
+    public CourseLayout Crate(float x, float y, float size = 1.2f) => Add(CoursePieces.From(new CrateRecord { X = x, Y = y, Size = size }));
 
     /// <summary>A pile of crates on the ground: <paramref name="rows"/> rows, the bottom one <paramref name="columns"/> wide.</summary>
     public CourseLayout CratePile(float x, int columns, int rows, float size = 1.2f)
@@ -158,18 +167,13 @@ public sealed class CourseLayout
     public CourseLayout Tnt(float x, float? y = null)
     {
         float gy = y ?? Ground(x);
-        return Add(new Piece(PieceKind.Tnt, new(x - 0.6f, gy), new(x + 0.6f, gy + 1.2f), b => LevelKit.TntCrate(b, x, gy)));
+        return Add(CoursePieces.From(new CrateRecord { X = x, Y = gy, Tnt = true }));
     }
 
     /// <summary>A moving belt laid on the (flat) ground from x to x + w, driving what rests on it at <paramref name="speed"/>.</summary>
     public CourseLayout Conveyor(float x, float w, float speed)
     {
-        float y = Ground(x);
-        // Laid flush with the ground, so the wheels roll on without a step.
-        return Add(new Piece(PieceKind.Conveyor, new(x, y - 0.5f), new(x + w, y), _ => Hazards.Conveyor(x, y + 0.01f, w, speed))
-        {
-            Top = new[] { new Vector2(x, y), new Vector2(x + w, y) },
-        });
+        return Add(HazardKinds.Conveyor, x, Ground(x), r => { r.W = w; r.Speed = speed; });
     }
 
     /// <summary>
@@ -178,7 +182,7 @@ public sealed class CourseLayout
     /// </summary>
     public CourseLayout ForceArea(float x, float y, float w, float h, float angle, float divider)
     {
-        return Add(new Piece(PieceKind.ForceArea, new(x, y), new(x + w, y + h), _ => Hazards.ForceArea(x + w / 2, y + h / 2, w, h, angle, divider)));
+        return Add(HazardKinds.ForceArea, x, y, r => { r.W = w; r.H = h; r.Angle = angle; r.Power = divider; });
     }
 
     // ---- hazards (the level hazard kit) ----
@@ -186,38 +190,31 @@ public sealed class CourseLayout
     /// <summary>A freezing fridge standing on the ground at x.</summary>
     public CourseLayout Fridge(float x)
     {
-        float y = Ground(x);
-        var size = Hazards.FridgeSize;
-        return Add(new Piece(PieceKind.Fridge, new(x - size.X / 2, y), new(x + size.X / 2, y + size.Y), _ => Hazards.Fridge(x, y)));
+        return Add(HazardKinds.Fridge, x, Ground(x), _ => { });
     }
 
     /// <summary>A lift platform with its top at (x, topY), travelling <paramref name="travel"/> down and back.</summary>
     public CourseLayout Lift(float x, float topY, float travel, float width = Hazards.LiftWidth)
     {
-        return Add(new Piece(PieceKind.Lift, new(x - width / 2, topY - travel), new(x + width / 2, topY),
-            _ => Hazards.Lift(x, topY, travel, width)));
+        return Add(HazardKinds.Lift, x, topY, r => { r.Travel = travel; r.W = width; });
     }
 
     /// <summary>A kicker block on the ground at x punching along <paramref name="direction"/> (1 forward, -1 back).</summary>
     public CourseLayout Kicker(float x, int direction, float pause = 0f)
     {
-        float y = Ground(x);
-        var size = Hazards.KickerSize;
-        return Add(new Piece(PieceKind.Kicker, new(x - size.X / 2, y), new(x + size.X / 2, y + size.Y), _ => Hazards.Kicker(x, y, direction, pause)));
+        return Add(HazardKinds.Kicker, x, Ground(x), r => { r.Power = direction < 0 ? -1 : 1; r.Pause = pause; });
     }
 
     /// <summary>A lever on the ground at x that removes every object filed under <paramref name="opens"/> (a gate, a deck).</summary>
     public CourseLayout Lever(float x, string opens, bool carOnly = true, float? at = null)
     {
-        float y = at ?? Ground(x);
-        return Add(new Piece(PieceKind.Lever, new(x - 0.3f, y), new(x + 0.3f, y + 2f), b => Hazards.Lever(x, y, carOnly, b.Named(opens).ToArray())));
+        return Add(HazardKinds.Lever, x, at ?? Ground(x), r => { r.Target = opens; r.CarOnly = carOnly; });
     }
 
     /// <summary>A gate standing on the ground at x, filed under <paramref name="name"/> for the lever that opens it.</summary>
     public CourseLayout Gate(float x, string name, float height = 5f)
     {
-        float y = Ground(x);
-        return Add(new Piece(PieceKind.Gate, new(x - 0.3f, y), new(x + 0.3f, y + height), b => b.Keep(name, Hazards.Gate(x, y, height)), name));
+        return Add(HazardKinds.Gate, x, Ground(x), r => { r.H = height; r.Name = name; });
     }
 
     /// <summary>
@@ -230,10 +227,7 @@ public sealed class CourseLayout
         for (int i = 0; i < pieces; i++)
         {
             float a = x0 + i * w;
-            Add(new Piece(PieceKind.Plank, new(a, y - 0.6f), new(a + w, y), _ => Hazards.CollapsingGround(a, y, w + 0.02f))
-            {
-                Top = new[] { new Vector2(a, y), new Vector2(a + w, y) },
-            });
+            Add(HazardKinds.Collapsing, a, y, r => r.W = w);
         }
         return this;
     }
@@ -244,17 +238,13 @@ public sealed class CourseLayout
     /// </summary>
     public CourseLayout Switcher(float x, string enables, string? disables = null, float? y = null, float height = 40f)
     {
-        float gy = y ?? Ground(x);
-        return Add(new Piece(PieceKind.Switcher, new(x - 0.5f, gy), new(x + 0.5f, gy + height),
-            b => Hazards.SectionSwitcher(x, gy, b.Named(enables).ToArray(), disables == null ? null : b.Named(disables).ToArray(), height)));
+        return Add(HazardKinds.Switcher, x, y ?? Ground(x), r => { r.Target = enables; r.Parks = disables; r.H = height; });
     }
 
     /// <summary>A destroyer at x that removes the objects filed under <paramref name="name"/> when the vehicle arrives.</summary>
     public CourseLayout Destroyer(float x, string name, float? y = null, float height = 40f)
     {
-        float gy = y ?? Ground(x);
-        return Add(new Piece(PieceKind.Destroyer, new(x - 0.5f, gy), new(x + 0.5f, gy + height),
-            b => Hazards.Destroyer(x, gy, height, b.Named(name).ToArray())));
+        return Add(HazardKinds.Destroyer, x, y ?? Ground(x), r => { r.Target = name; r.H = height; });
     }
 
     /// <summary>Loose planks and barrels strewn from x over <paramref name="length"/>, filed under <paramref name="name"/>.</summary>
@@ -263,11 +253,9 @@ public sealed class CourseLayout
         for (int i = 0; i < count; i++)
         {
             float px = x + length * (i + 0.5f) / count;
-            float y = Ground(px);
             bool barrel = i % 2 == 1;
             float angle = (i % 3 - 1) * 12f;
-            Add(new Piece(PieceKind.Loose, new(px - 0.6f, y), new(px + 0.6f, y + 0.9f),
-                b => b.Keep(name, barrel ? Hazards.Barrel(px, y) : Hazards.Plank(px, y, 2.4f, angle)), name));
+            Add(barrel ? HazardKinds.Barrel : HazardKinds.LoosePlank, px, Ground(px), r => { r.Name = name; if (!barrel) r.Angle = angle; });
         }
         return this;
     }
@@ -276,18 +264,7 @@ public sealed class CourseLayout
     public CourseLayout Decorations(params (float X, char Kind)[] spots)
     {
         foreach (var (x, kind) in spots)
-        {
-            float y = Ground(x);
-            Add(new Piece(PieceKind.Decoration, new(x - 1, y), new(x + 1, y + 4), _ =>
-            {
-                switch (kind)
-                {
-                    case 'f': Hazards.Flag(x, y, Theme.Lip); break;
-                    case 'b': Hazards.Billboard(x, y); break;
-                    default: Hazards.Windmill(x, y); break;
-                }
-            }));
-        }
+            Add(kind switch { 'f' => HazardKinds.Flag, 'b' => HazardKinds.Billboard, _ => HazardKinds.Windmill }, x, Ground(x), _ => { });
         return this;
     }
 
@@ -319,9 +296,6 @@ public sealed class CourseLayout
     /// </summary>
     public CourseLayout Planks(Vector2 from, Vector2 to, int count, string? name = null)
     {
-        var min = Vector2.Min(from, to) - new Vector2(0, 0.3f);
-        var max = Vector2.Max(from, to) + new Vector2(0, 0.1f);
-        var top = from.X <= to.X ? new[] { from, to } : null; // planks laid right to left (a loop's far side) carry nothing
-        return Add(new Piece(PieceKind.Plank, min, max, b => LevelKit.Planks(b, from, to, count, name), name) { Top = top });
+        return Add(HazardKinds.Planks, from.X, from.Y, r => { r.X2 = to.X; r.Y2 = to.Y; r.Count = count; r.Name = name; });
     }
 }

@@ -68,6 +68,20 @@ public sealed record CourseTheme(
     public static readonly CourseTheme StarryNight = new("night with stars", new[] { (H(0x253461), H(0x060918)), (H(0x3A2D5C), H(0x0A0716)), DuskSky },
         H(0x2A3A5C), H(0x23324A), H(0x3F3A4A), H(0x28242F), H(0x5C8F6E), SceneryStyle.Trees, Clouds: false, Stars: true);
 
+    /// <summary>Every palette, in the order the course editor steps through them.</summary>
+    public static IReadOnlyList<CourseTheme> All { get; } = new[]
+    {
+        Noon, Morning, LateAfternoon, Autumn, DuskLanterns, NightCity, NeonEvening, BrightDay, Snow, BambooDusk, Storm,
+        ClearNoon, SunsetSea, Lab, StarryNight,
+    };
+
+    /// <summary>The palette of that name, or null.</summary>
+    public static CourseTheme? ByName(string? name)
+    {
+        foreach (var t in All) if (t.Name == name) return t;
+        return null;
+    }
+
     public Color SkyBottom => Skies[0].Bottom;
     public Color SkyTop => Skies[0].Top;
     public bool Dark => Stars || Name is "underground lab" or "neon evening";

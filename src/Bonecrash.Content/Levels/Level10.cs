@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -43,6 +44,7 @@ public static class Level10
             l.FigureOnPost(end + dx, h, xymus: dx == 26f);
         l.Crowd(end + 46f, 2);
         l.Decorations((15f, 'f'), (end + 70f, 'f'));
+        l.Stars = new StarThresholds(2500, 5500, 9000);
         return l;
     }
 }

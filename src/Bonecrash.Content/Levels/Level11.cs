@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 namespace Bonecrash.Content;
 
 /// <summary>
@@ -42,6 +43,7 @@ public static class Level11
         l.Crowd(run + 60f, 3, 14f);
         l.Crowd(end + 10f, 2, 14f);
         l.Decorations((15f, 'f'), (run + 90f, 'b'));
+        l.Stars = new StarThresholds(8000, 18000, 28000);
         return l;
     }
 }

@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 namespace Bonecrash.Content;
 
 /// <summary>
@@ -39,6 +40,7 @@ public static class Level12
         l.Crowd(meet + 20f, 4);
         l.Crowd(meet + 50f, 3);
         l.Decorations((15f, 'f'), (runup + 40f, 'b'), (meet + 80f, 'f'));
+        l.Stars = new StarThresholds(5000, 12000, 19000);
         return l;
     }
 }

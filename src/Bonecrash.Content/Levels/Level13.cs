@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -49,6 +50,7 @@ public static class Level13
         Bridge(b5, 40f, 14, 20f);
         l.Crowd(end + 10f, 4);
         l.Decorations((15f, 'f'), (end + 50f, 'w'));
+        l.Stars = new StarThresholds(15000, 40000, 60000);
         return l;
     }
 }

@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -58,6 +59,7 @@ public static class Level14
         l.Gate(lab + 2f, "Lab Door", 6.5f);
         l.Lever(lab - 14f, "Lab Door");
         l.Decorations((15f, 'b'), (end + 40f, 'b'));
+        l.Stars = new StarThresholds(20000, 45000, 70000);
         return l;
     }
 }

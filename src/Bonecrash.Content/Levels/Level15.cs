@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -76,6 +77,7 @@ public static class Level15
         l.Loose(run + 50f, 14f, 4, "Run Junk");
         l.Switcher(run + 20f, "Run Junk");
         l.Decorations((15f, 'w'), (tnt + 50f, 'f'), (run + 60f, 'b'), (end + 90f, 'w'));
+        l.Stars = new StarThresholds(10000, 25000, 45000);
         return l;
     }
 }

@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -50,6 +51,7 @@ public static class Level6
         l.Switcher(street - 2f, "Street Junk");
         l.Decorations((20f, 'b'), (street + 130f, 'b'));
         l.Crowd(end + 10f, 2);
+        l.Stars = new StarThresholds(2500, 6000, 10000);
         return l;
     }
 }

@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -38,6 +39,7 @@ public static class Level8
         l.CratePile(boxes + 60f, 2, 2, 3f);
         l.Crowd(end + 10f, 3);
         l.Decorations((12f, 'w'), (hall + 100f, 'w'), (end + 40f, 'w'), (end + 60f, 'f'));
+        l.Stars = new StarThresholds(1000, 3000, 6000);
         return l;
     }
 }

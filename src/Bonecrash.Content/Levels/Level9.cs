@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -48,6 +49,7 @@ public static class Level9
         l.Crowd(meet + 10f, 3);
         l.Crowd(end + 12f, 3);
         l.Decorations((15f, 'f'), (end + 50f, 'w'));
+        l.Stars = new StarThresholds(4000, 10000, 16000);
         return l;
     }
 }

@@ -32,17 +32,20 @@ public static partial class LevelKit
     public static readonly Vector2 BoatStart = new(0f, PadY + 1.2f);
 
     /// <summary>Builds a level from its layout: camera and skies, ground, scenery, triggers, bounds, pieces, HUD, vehicle, figures.</summary>
-    public static void Build(CourseLayout layout, int? titleLevel = null)
+    public static void Build(CourseLayout layout, int? titleLevel = null, string? title = null)
     {
         var course = layout.Course;
         var theme = layout.Theme;
         var b = new LevelBuild(layout);
-        var (_, follow) = MainCamera(new Vector3(BoatStart.X, BoatStart.Y + 1f, -10), theme);
+        // The vehicle stands on the ground at the layout's start (the fifteen courses: x 0 on the pad).
+        var boat = new Vector2(layout.BoatX, course.HeightAt(layout.BoatX) + BoatStart.Y - PadY);
+        var (_, follow) = MainCamera(new Vector3(boat.X, boat.Y + 1f, -10), theme);
         SkyBackgrounds(follow, theme.Skies);
         Ground(course, theme);
         Scenery(course, layout.ScenerySeed, theme);
         StartTrigger(layout.StartX, course.HeightAt(layout.StartX));
-        FinishTrigger(layout.FinishX, course.HeightAt(layout.FinishX));
+        var (bottom, top) = BoundsHeights(course, layout.Headroom);
+        FinishTrigger(layout.FinishX, course.HeightAt(layout.FinishX), bottom, top);
         Bounds(course, layout.Headroom);
         // Explosions of placed TNT and of TNT crates are kept here.
         SceneKit.Obj(SceneNames.ContainerTntStandalone);
@@ -54,9 +57,9 @@ public static partial class LevelKit
         }
         foreach (var piece in layout.Pieces) piece.Build(b);
 
-        var hud = LevelHud.Build(titleLevel ?? layout.Level);
+        var hud = title != null ? LevelHud.Build(title) : LevelHud.Build(titleLevel ?? layout.Level);
         BloodSwitch.Build(hud.Hud.Transform);
-        NewBoat(BoatStart, hud, follow);
+        NewBoat(boat, hud, follow);
         FigureFactory.CreateBloodPool();
     }
 

@@ -142,11 +142,19 @@ public static partial class LevelKit
         return go;
     }
 
-    /// <summary>The finish: a trigger whose name contains "End", under a chequered banner.</summary>
-    public static GameObject FinishTrigger(float x, float groundY)
+    /// <summary>Width of the finish line: wider than a fast vehicle travels in one physics step, less its own length.</summary>
+    public const float FinishLineWidth = 3f;
+
+    /// <summary>
+    /// The finish: a trigger whose name contains "End", under a chequered banner. It is a line, not a box: it reaches
+    /// from <paramref name="bottom"/> to <paramref name="top"/> (the course's bounds), so a vehicle that flies over the
+    /// flag finishes as one that drives under it.
+    /// </summary>
+    public static GameObject FinishTrigger(float x, float groundY, float bottom, float top)
     {
         var go = SceneKit.Obj("End Finish", null, x, groundY + 4f);
-        SceneKit.Trigger(go, 2f, 14f);
+        var line = SceneKit.Trigger(go, FinishLineWidth, top - bottom);
+        line.Offset = new Vector2(0f, (top + bottom) / 2f - (groundY + 4f));
         go.AddComponent<TriggerApply>();
         var flag = SceneKit.Obj("Banner", go.Transform, 0, 2.2f, 2f);
         SceneKit.Draw(flag, FinishBanner(), SortingOrders.Decor);
@@ -164,11 +172,14 @@ public static partial class LevelKit
         return p.ToSprite("finish", 50f, 0.5f, 0.5f);
     });
 
+    /// <summary>The course's bounds from below its lowest point to <paramref name="headroom"/> above its highest.</summary>
+    public static (float Bottom, float Top) BoundsHeights(Course course, float headroom = 90f) => (course.MinY - 30f, course.MaxY + headroom);
+
     /// <summary>The course's bounds: leaving them after the start ends the ride.</summary>
     public static GameObject Bounds(Course course, float headroom = 90f)
     {
         float minX = course.Start.X - 30f, maxX = course.End.X + 30f;
-        float minY = course.MinY - 30f, maxY = course.MaxY + headroom;
+        var (minY, maxY) = BoundsHeights(course, headroom);
         var go = SceneKit.Obj("Bounds", null, (minX + maxX) / 2f, (minY + maxY) / 2f);
         SceneKit.Trigger(go, maxX - minX, maxY - minY);
         go.AddComponent<LevelOutHandler>();

@@ -165,7 +165,7 @@ public static class MenuScene
     }
 
     static Button CaptionButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, string caption, Color face,
-        Action onClick, int fontSize = 48)
+        Action? onClick, int fontSize = 48)
     {
         var button = UiKit.Button(name, parent, anchor, size, pos, caption, face, onClick, fontSize);
         if (button.GetComponentInChildren<Text>() is { } label)
@@ -350,6 +350,18 @@ public static class MenuScene
             Icon(lockRt.Transform, "Lock Icon", MenuArt.Lock, V(0.5f, 1), V(84, 84), V(0, -12)).RectTransform.Pivot = V(0.5f, 1);
             if (priced) Icon(lockRt.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0), V(50, 50), V(-90, 9)).RectTransform.Pivot = V(0.5f, 0);
 
+            // Child 2: the best stars kept for the level, along the top left.
+            if (level > 0)
+            {
+                var starsRt = UiKit.Node("Stars", t, V(0, 1), V(150, 50), V(10, -8));
+                var view = tile.GameObject.AddComponent<LevelStarsView>();
+                view.level = lvl;
+                view.starOn = UiArt.Star(64, true);
+                view.starOff = UiArt.Star(64, false);
+                for (int i = 0; i < CourseStars.MaxStars; i++)
+                    view.stars[i] = UiKit.Image(UiKit.Node($"Star {i}", starsRt.Transform, V(0, 0.5f), V(46, 46), V(i * 48, 0)), view.starOff, null);
+            }
+
             // Level index 0 is the menu itself: its button keeps the indices in line and is never shown.
             if (level == 0) tile.GameObject.SetActive(false);
             // Last child: watch the best ride kept of this level (shown only while one is kept).
@@ -429,7 +441,7 @@ public static class MenuScene
 
         // Camera distance: a slider and a little scene that shrinks as the camera moves away.
         RowLabel(Slot.CameraDistance, "CAMERA DISTANCE", -510);
-        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), 3.8f, 11f, false, Palette.Accent);
+        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), SettingsMenu.DistanceMin, SettingsMenu.DistanceMax, false, Palette.Accent);
         var frame = UiKit.Node("Camera Frame", p, V(0, 1), V(220, 150), V(1290, -510));
         frame.Pivot = Centre;
         UiKit.Image(frame, UiArt.Panel(220, 150, Palette.Hex(0x0F1826, 0.9f), 18f, false), null);

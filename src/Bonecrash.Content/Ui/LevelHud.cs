@@ -64,6 +64,7 @@ public static class LevelHud
         root.AddComponent<FocusPause>();
         root.AddComponent<AirLean>();
         root.AddComponent<ReplayRecorder>();
+        root.AddComponent<RideTally>();
         var replay = root.AddComponent<ReplayControls>();
         hudc.boneColor = BoneColorAsset.Shared;
         // The figures flash their skeletons in the colour of the HUD's holder.
@@ -87,14 +88,15 @@ public static class LevelHud
         singles.Add((CarsSlot, RideButtons(hud.Transform, hudc, tntButton)));
 
         var results = ResultsPanel(root.Transform, hudc, slots);
-        // Beside the card, level with its buttons: the card itself is full.
-        UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(1, 0), V(320, 120), V(200, 110), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
+        // The card's bottom row: MENU, REPLAY, AGAIN.
+        UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(0.5f, 0), V(ResultsButtonWidth, 120), V(0, 50), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
         exp.GameObject.AddComponent<Shadow>();
 
         // Panels that open over everything else (and the toast) live in the last child, drawn after the tooltip.
         var overlay = UiKit.Stretch("Overlay", root.Transform).Transform;
+        HitPopups(overlay);
         ReplayBar(overlay, replay);
         hudc.p_Pause = PausePanel(overlay, hudc, slots, singles).Transform;
         hudc.p_Autos = Picker(overlay, hudc, singles);
@@ -258,6 +260,9 @@ public static class LevelHud
         return carsText;
     }
 
+    /// <summary>The results card's three buttons side by side: width and the distance between their centres.</summary>
+    const float ResultsButtonWidth = 260, ResultsButtonStep = 285;
+
     static GameObject ResultsPanel(Transform root, HUDController hudc, SlotLabels slots)
     {
         var dim = UiKit.Stretch("p_LevelComplete", root);
@@ -285,18 +290,70 @@ public static class LevelHud
             UiKit.Label(rows[i].name, panel.Transform, V(0.5f, 1), V(380, 80), V(190, y), "0", 48, Palette.TextLight, TextAnchor.MiddleRight);
         }
 
-        var menu = UiKit.Shortcut(UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(360, 120), V(-200, 50), "MENU", Palette.Cancel, hudc.LoadMenu), GameAction.Back, 2);
+        Tally(dim.GameObject, panel.Transform);
+
+        var menu = UiKit.Shortcut(UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(ResultsButtonWidth, 120), V(-ResultsButtonStep, 50), "MENU", Palette.Cancel, hudc.LoadMenu), GameAction.Back, 2);
         slots.Put(8, menu);
         var badge = UiKit.Node("Badge", menu.Transform, V(1, 1), V(64, 64), V(10, 10));
         badge.Transform.SetSiblingIndex(0); // the badge is the menu button's child 0
         UiKit.Image(badge, UiArt.Circle(64, Palette.Danger), null);
         UiKit.Label(UiKit.Stretch("txt_Badge", badge.Transform), "0", 36);
 
-        var again = UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(360, 120), V(200, 50), "AGAIN", Palette.Accent, hudc.Restart);
+        var again = UiKit.Button("btn_Restart", panel.Transform, V(0.5f, 0), V(ResultsButtonWidth, 120), V(ResultsButtonStep, 50), "AGAIN", Palette.Accent, hudc.Restart);
         UiKit.Shortcut(UiKit.Shortcut(again, GameAction.Restart, 2), GameAction.Confirm, 2);
         slots.Put(7, again);
         ServicesContent.DecorateResults(dim.GameObject, panel.Transform);
         return dim.GameObject;
+    }
+
+    /// <summary>
+    /// The ride's tally on a card beside the results (hits, released, biggest hit, top speed, airtime), the stars
+    /// under its rows and the copy of the experience that counts up.
+    /// </summary>
+    static void Tally(GameObject results, Transform panel)
+    {
+        var tally = results.AddComponent<ResultsTally>();
+        var card = UiKit.Node("Tally", panel, V(0, 0.5f), V(440, 780), V(-24, 0), pivot: V(1, 0.5f));
+        UiKit.Image(card, UiArt.Panel(440, 780, Palette.Panel), null);
+        UiKit.Label("txt_TallyTitle", card.Transform, V(0.5f, 1), V(400, 80), V(0, -24), ExtraTexts.Get("tallyTitle", "YOUR RIDE"), 44, Palette.Accent);
+        (string key, string english)[] rows =
+        {
+            ("tallyHits", "HITS"), ("tallyReleased", "RELEASED"), ("tallyBiggest", "BIGGEST HIT"), ("tallyTopSpeed", "TOP SPEED"), ("tallyAirtime", "AIRTIME"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = -120 - i * 96;
+            UiKit.Label($"Tally Caption {i}", card.Transform, V(0.5f, 1), V(390, 36), V(0, y), ExtraTexts.Get(rows[i].key, rows[i].english), 28, Palette.TextDim, TextAnchor.MiddleLeft);
+            tally.values[i] = UiKit.Label($"txt_Tally {i}", card.Transform, V(0.5f, 1), V(390, 52), V(0, y - 40), "0", 44, Palette.TextLight, TextAnchor.MiddleRight);
+        }
+
+        var experience = panel.Find(SceneNames.TxtOutExperience)!.GetComponent<Text>()!;
+        var rt = experience.RectTransform;
+        var count = UiKit.Label("txt_ExperienceCount", panel, rt.AnchorMin, rt.SizeDelta, rt.AnchoredPosition, "0", experience.FontSize, experience.Color, experience.Alignment);
+        count.GameObject.SetActive(false);
+        tally.experience = experience;
+        tally.experienceCount = count;
+
+        tally.starOn = UiArt.Star(128, true);
+        tally.starOff = UiArt.Star(128, false);
+        for (int i = 0; i < CourseStars.MaxStars; i++)
+        {
+            var star = UiKit.Node($"Star {i}", card.Transform, V(0.5f, 0), V(110, 110), V((i - 1) * 125, 70 + (i == 1 ? 14 : 0)));
+            tally.stars[i] = UiKit.Image(star, tally.starOff, null);
+        }
+    }
+
+    /// <summary>The hit pop-ups' holder over the course, under every panel: a pool of labels with a dark outline.</summary>
+    static void HitPopups(Transform overlay)
+    {
+        var holder = UiKit.Stretch("HitPopups", overlay);
+        var labels = new Text[16];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            labels[i] = UiKit.Label("txt_Popup", holder.Transform, V(0.5f, 0.5f), V(420, 110), V(0, 0), "", 40, Palette.Coin);
+            labels[i].GameObject.AddComponent<Outline>().EffectDistance = V(3, -3);
+        }
+        holder.GameObject.AddComponent<HitPopups>().labels = labels;
     }
 
     /// <summary>The replay's bar along the top: time watched, a progress line, pause, slow motion and exit.</summary>

@@ -86,4 +86,29 @@ public static class UiArt
         p.RoundedRect(27, 20, 10, 28, 4, Palette.Lighter(Palette.Coin, 0.5f));
         return p.ToSprite("coin", 100f);
     });
+
+    /// <summary>A five-pointed star: gold with a dark rim when earned, a dim outline of one when not.</summary>
+    public static Sprite Star(int size, bool earned) =>
+        SpriteCache.Get($"star{size}{earned}", () =>
+        {
+            var p = new Painter(size, size);
+            float c = size / 2f;
+            Vector2[] Points(float outer)
+            {
+                var pts = new Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float r = i % 2 == 0 ? outer : outer * 0.46f;
+                    float a = MathF.PI / 2f + i * MathF.PI / 5f;
+                    pts[i] = new Vector2(c + r * MathF.Cos(a), c + r * MathF.Sin(a) - size * 0.03f);
+                }
+                return pts;
+            }
+            var rim = earned ? Palette.Darker(Palette.Coin, 0.45f) : new Color(0f, 0f, 0f, 0.55f);
+            var face = earned ? Palette.Coin : new Color(1f, 1f, 1f, 0.16f);
+            p.Polygon(Points(size * 0.49f), rim);
+            p.Polygon(Points(size * 0.40f), face);
+            if (earned) p.Polygon(Points(size * 0.2f), Palette.Lighter(Palette.Coin, 0.45f));
+            return p.ToSprite(earned ? "star" : "nostar", 100f);
+        });
 }

@@ -29,20 +29,36 @@ public sealed class HeadlessRunner
 
     /// <summary>A run on a data folder (or on <paramref name="store"/>), seeded with the option's seed or the fixed one.</summary>
     public HeadlessRunner(HeadlessOptions options, List<ScriptStep> steps, ISettingsStore? store = null)
-    {
-        _options = options;
-        Session = GameSession.Headless(new SessionSetup
+        : this(GameSession.Headless(new SessionSetup
         {
             DataDir = options.DataDir,
             Store = store,
             Seed = options.Seed ?? GameSession.FixedSeed,
             Debug = options.Debug,
             Deployment = options.Settings,
-        });
+        }), options, steps, stopsHost: false)
+    {
+    }
+
+    /// <summary>
+    /// Watches the rides of a session and plays its script; the window uses it too (<c>--report</c>, <c>--until</c>,
+    /// <c>--quit-after</c>), so both modes end a run on the same frame and report it the same way. With
+    /// <paramref name="stopsHost"/> the host is stopped once the run is done, even between two frames of a tick.
+    /// </summary>
+    public HeadlessRunner(GameSession session, HeadlessOptions options, List<ScriptStep> steps, bool stopsHost)
+    {
+        _options = options;
+        _stopsHost = stopsHost;
+        Session = session;
         _script = new ScriptPlayer(Host, steps);
         _bloodAtStart = BloodController.handedOut;
         _ridesAtStart = CarControllerScript.ridesCompleted;
+        Host.AfterFrame += _ => Observe();
     }
+
+    readonly bool _stopsHost;
+    /// <summary>The run has reached its end: its time is up, or (with <c>--until results</c>) a ride has ended.</summary>
+    public bool Done { get; private set; }
 
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input, 1 when the report could not be written.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -87,43 +103,64 @@ public sealed class HeadlessRunner
             return 2;
         }
         runner.Run();
-        StoredSettings.SaveBeforeExit(); // so that the report tells what is stored from what is still pending
-        string report = runner.Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        if (options.Report == "-")
+        return runner.WriteReport(options.Report, stdout, stderr);
+    }
+
+    /// <summary>
+    /// Saves what is pending (so the report tells what is stored from what is not), then writes the report to the
+    /// file or, for "-", standard output; 0 when written, 1 when the file could not be written (it then goes to
+    /// standard output).
+    /// </summary>
+    public int WriteReport(string target, TextWriter stdout, TextWriter stderr)
+    {
+        StoredSettings.SaveBeforeExit();
+        // A number that is not finite (a damaged world) is written as "NaN" or "Infinity" instead of ending the run.
+        string report = Report().ToJsonString(new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        });
+        if (target == "-")
         {
             stdout.WriteLine(report);
             return 0;
         }
         try
         {
-            File.WriteAllText(options.Report, report + Environment.NewLine);
+            File.WriteAllText(target, report + Environment.NewLine);
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The folder went away during the run: the report is not lost, it goes to standard output instead.
-            stderr.WriteLine($"bonecrash: cannot write the report to {options.Report} ({ex.Message}); it follows on standard output");
+            stderr.WriteLine($"bonecrash: cannot write the report to {target} ({ex.Message}); it follows on standard output");
             stdout.WriteLine(report);
             return 1;
         }
     }
 
-    public bool StartScene(out string error) => Session.Enter(_options.Scene, out error);
+    public bool StartScene(out string error) => _options.EnterFirstScene(Session, out error);
 
     public void Run()
     {
-        double end = _options.Seconds;
-        while (Time.UnscaledTimeDouble < end - 1e-9 && !Host.ShouldStop)
+        while (!Done && !Host.ShouldStop) Host.RunFrame();
+    }
+
+    /// <summary>After every frame of the game: what the report tells, and whether the run is over.</summary>
+    void Observe()
+    {
+        if (Done) return;
+        _census ??= Census();
+        MinTimeScale = MathF.Min(MinTimeScale, Time.TimeScale);
+        if (Time.FrameCount % 30 == 0) SampleTrack();
+        if (RideCompletedAt == null && CarControllerScript.ridesCompleted > _ridesAtStart) RideCompletedAt = Time.UnscaledTimeDouble;
+        // The results panel counts once a ride has ended: while a level loads it is active for a frame, showing nothing.
+        if (ResultsShownAt == null && RideCompletedAt != null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
+        // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
+        if (Time.UnscaledTimeDouble >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
         {
-            Host.RunFrame();
-            _census ??= Census();
-            MinTimeScale = MathF.Min(MinTimeScale, Time.TimeScale);
-            if (Time.FrameCount % 30 == 0) SampleTrack();
-            if (RideCompletedAt == null && CarControllerScript.ridesCompleted > _ridesAtStart) RideCompletedAt = Time.UnscaledTimeDouble;
-            // The results panel counts once a ride has ended: while a level loads it is active for a frame, showing nothing.
-            if (ResultsShownAt == null && RideCompletedAt != null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
-            // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
-            if (_options.UntilResults && RideCompletedAt != null) break;
+            Done = true;
+            if (_stopsHost) Host.StopRequested = true;
         }
     }
 
@@ -185,11 +222,13 @@ public sealed class HeadlessRunner
                 ["pending"] = StoredSettings.PendingCount,
                 ["notice"] = StoredSettings.Notice,
                 ["longestSaveMs"] = StoredSettings.Store is SqliteSettingsStore file ? Math.Round(file.LongestFlushMilliseconds, 1) : 0,
+                ["longestSaveWaitAllowedMs"] = StoredSettings.Store is SqliteSettingsStore held ? held.LongestPlayWaitAllowedMilliseconds : 0,
             },
             ["gears"] = GameController.gears,
             ["tnt"] = GameController.GetCountTNT(),
-            ["experience"] = inTables ? LevelsController.currentExperience[scene] : 0,
-            ["record"] = inTables ? LevelsController.recordExperience[scene] : 0,
+            ["experience"] = RideScore.Get(scene),
+            ["record"] = inTables ? LevelsController.recordExperience[scene]
+                : OwnCourse.Is(scene) && OwnCourse.FileName is { } course ? CourseRecords.Best(course) : 0,
             ["resultsShownAt"] = ResultsShownAt is { } at ? Math.Round(at, 3) : null,
             ["completedAt"] = RideCompletedAt is { } done ? Math.Round(done, 3) : null,
             ["end"] = CarControllerScript.ridesCompleted > _ridesAtStart ? EndName(CarControllerScript.rideEnd) : null,
@@ -245,5 +284,5 @@ public sealed class HeadlessRunner
     /// Later parts of the game add their own keys to the report here (see <c>HudReport</c>): a class with a
     /// module initializer that adds its handler.
     /// </summary>
-    public static Action<JsonObject>? ExtendReport { get; set; }
+    [ProcessWide("report parts add themselves once, from their module initializer")] public static Action<JsonObject>? ExtendReport { get; set; }
 }

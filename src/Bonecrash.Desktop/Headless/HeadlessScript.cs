@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bonecrash.Platform;
 
 namespace Bonecrash.Desktop;
 
@@ -26,13 +27,16 @@ public static class HeadlessScript
 {
     /// <summary>Largest script read: far beyond any hand-written or recorded ride.</summary>
     public const long MaxBytes = 10 * 1024 * 1024;
+    /// <summary>The latest second a step or a run may name: a day of play (a run on the virtual clock must end).</summary>
+    public const double MaxSeconds = 86400;
 
     /// <summary>Reads and parses a script file, refusing one larger than <see cref="MaxBytes"/> before reading it.</summary>
     public static List<ScriptStep> Load(string path)
     {
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > MaxBytes) throw new ScriptException(TooLarge(info.Length));
-        return Parse(File.ReadAllText(path));
+        // A regular file only (a FIFO or a device would block or never end), and never more than the cap is read.
+        var bytes = SafeFiles.ReadAll(null, path, MaxBytes, out var error)
+            ?? throw new IOException(error.Contains("bytes", StringComparison.Ordinal) ? error : $"{path}: {error}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes));
     }
 
     static string TooLarge(long bytes) =>
@@ -72,8 +76,8 @@ public static class HeadlessScript
     {
         string where = $"line {line} (step {index + 1})";
         if (el.ValueKind != JsonValueKind.Object) throw new ScriptException($"{where}: a step must be an object");
-        if (!el.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out double t) || t < 0 || double.IsNaN(t))
-            throw new ScriptException($"{where}: \"at\" must be a number of seconds, 0 or more");
+        if (!el.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out double t) || t < 0 || double.IsNaN(t) || t > MaxSeconds)
+            throw new ScriptException($"{where}: \"at\" must be a number of seconds from 0 to {MaxSeconds} (a day)");
 
         foreach (var (name, action) in new[] { ("hold", ScriptAction.Hold), ("release", ScriptAction.Release), ("tap", ScriptAction.Tap), ("key", ScriptAction.Key), ("pickCustom", ScriptAction.PickCustom) })
         {

@@ -14,23 +14,26 @@ public static class LevelsController
     public const string KeyAutos = "gmauto";
     public const string KeyEditor = "editor";
 
-    /// <summary>Entries of every per-level table.</summary>
-    public const int countLevels = 16;
+    /// <summary>
+    /// Entries of every per-level table: one per level index, entry 0 belonging to the menu. Set from the game's
+    /// scene list by <see cref="SizeTables"/> before anything else runs.
+    /// </summary>
+    public static int countLevels => recordExperience.Length;
 
     /// <summary>Entries of every per-vehicle table.</summary>
     public const int countAutos = 25;
 
     /// <summary>Experience of the ride in progress, by level index. Never stored.</summary>
-    public static readonly int[] currentExperience = new int[countLevels];
+    public static int[] currentExperience { get; private set; } = Array.Empty<int>();
 
     /// <summary>Best experience ever reached, by level index. Stored in "gmdata".</summary>
-    public static readonly int[] recordExperience = new int[countLevels];
+    public static int[] recordExperience { get; private set; } = Array.Empty<int>();
 
     /// <summary>Level unlocked, by level index. Stored in "gmdata".</summary>
-    public static readonly bool[] isOpen = new bool[countLevels];
+    public static bool[] isOpen { get; private set; } = Array.Empty<bool>();
 
     /// <summary>Coin price of each level. Never stored; installed by <see cref="InstallMenuDefaults"/>.</summary>
-    public static readonly int[] prices = new int[countLevels];
+    public static int[] prices { get; private set; } = Array.Empty<int>();
 
     /// <summary>Coin price of each stock vehicle. Never stored; installed by <see cref="InstallMenuDefaults"/>.</summary>
     public static readonly int[] pricesAuto = new int[countAutos];
@@ -46,7 +49,21 @@ public static class LevelsController
     /// <summary>Editor unlock flag. Stored in "editor"; gates nothing.</summary>
     public static bool editorIsOpen;
 
-    // Level prices by level index; entries 0 and 15 are never installed.
+    /// <summary>
+    /// Gives every per-level table <paramref name="levelTableSize"/> entries (the number of levels plus one), zero-filled
+    /// when the size changes; the same size again keeps the tables as they are.
+    /// </summary>
+    public static void SizeTables(int levelTableSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(levelTableSize, 2);
+        if (levelTableSize == countLevels) return;
+        currentExperience = new int[levelTableSize];
+        recordExperience = new int[levelTableSize];
+        isOpen = new bool[levelTableSize];
+        prices = new int[levelTableSize];
+    }
+
+    // Level prices by level index; level 1 and the last level carry none, and a level past this table costs nothing.
     static readonly int[] LevelPrices =
     {
         0, 0, 2000, 4000, 8000, 15000, 30000, 60000, 80000, 90000, 100000, 300000, 800000, 1600000, 2200000, 0,
@@ -61,7 +78,7 @@ public static class LevelsController
 
     /// <summary>
     /// Installs the main menu's defaults: every level locked except levels 0 and 1, vehicle 0 unlocked (the other
-    /// vehicle unlocks untouched), level prices 1 to 14 and all 25 vehicle prices. The menu calls this on its
+    /// vehicle unlocks untouched), the prices of every level but the last and all 25 vehicle prices. The menu calls this on its
     /// creation, before the stored unlocks are loaded over it.
     /// </summary>
     public static void InstallMenuDefaults()
@@ -69,7 +86,7 @@ public static class LevelsController
         Array.Clear(isOpen);
         isOpen[0] = true;
         isOpen[1] = true;
-        for (int i = 1; i <= 14; i++) prices[i] = LevelPrices[i];
+        for (int i = 1; i < countLevels - 1 && i < LevelPrices.Length; i++) prices[i] = LevelPrices[i];
         isOpenAuto[0] = true;
         Array.Copy(AutoPrices, pricesAuto, countAutos);
     }

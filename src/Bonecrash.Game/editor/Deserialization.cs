@@ -168,7 +168,7 @@ public sealed class Deserialization : Behaviour
         int h = Math.Clamp(car.textureSize.height, 1, MaxTextureSide);
         var texture = new Texture2D(w, h) { Name = car.name };
         var path = Serialization.ImagePath(car.name);
-        if (!GameFiles.Exists(path) || !texture.LoadImage(GameFiles.ReadAllBytes(path)))
+        if (!GameFiles.Exists(path) || !texture.LoadImage(GameFiles.ReadAllBytes(path, Serialization.MaxImageBytes)))
         {
             Log.Info($"Vehicle \"{car.name}\": no thumbnail; showing a placeholder");
             texture = MissingThumbnail();

@@ -262,25 +262,37 @@ public sealed class EditorCarController : Behaviour
         var record = Record(root, titleCar, left, right, up, down, currentUseGears);
         LastRecord = record;
 
-        // 12: the gears are spent once the record is on disk.
-        if (!Serialization.Save(record))
-        {
-            // A full disk or a read-only data folder: nothing is half written (the file layer writes through a
-            // temporary file), the visit's gears go back and the player hears why.
-            HUDController.carsCustom.Remove(root);
-            HUDController.titleCarsCustom.RemoveAt(HUDController.titleCarsCustom.Count - 1);
-            Toast(ExtraTexts.Get("saveFailed", "The vehicle could not be saved"));
-            GameController.AddGears(currentUseGears);
-            GameController.SaveGears();
-            currentUseGears = 0;
-            UpdateGears();
-            StartCoroutine(ReturnUnsaved(root));
-            return;
-        }
-        currentUseGears = 0;
-
-        // 13: the thumbnail, then back to the level.
+        // 12-13: the thumbnail, then the record (a save killed in between leaves a picture without a vehicle,
+        // never a vehicle without its picture), then back to the level.
         StartCoroutine(CreateImage(left, right, up, down));
+    }
+
+    /// <summary>
+    /// Step 12 of the build, once the thumbnail is written: the record goes to disk and the gears are spent. A record
+    /// that cannot be written (a full disk, a read-only data folder) takes its new picture away again, gives the
+    /// visit's gears back and tells the player; false then.
+    /// </summary>
+    bool SaveRecord(GameObject? root, bool pictureWritten)
+    {
+        var record = LastRecord;
+        if (record != null && Serialization.Save(record))
+        {
+            currentUseGears = 0;
+            return true;
+        }
+        // Nothing is half written (the file layer writes through a temporary file); a vehicle of the same title
+        // saved before keeps its file, and the picture written for this one goes unless that vehicle is there.
+        if (pictureWritten && record != null && !GameFiles.Exists(Serialization.CarPath(record.name)))
+            GameFiles.Delete(Serialization.ImagePath(record.name));
+        if (root != null) HUDController.carsCustom.Remove(root);
+        int at = HUDController.titleCarsCustom.LastIndexOf(titleCar);
+        if (at >= 0) HUDController.titleCarsCustom.RemoveAt(at);
+        Toast(ExtraTexts.Get("saveFailed", "The vehicle could not be saved"));
+        GameController.AddGears(currentUseGears);
+        GameController.SaveGears();
+        currentUseGears = 0;
+        UpdateGears();
+        return false;
     }
 
     /// <summary>Step 5 of the build: the vehicle's extent and the panels furthest left and right.</summary>
@@ -406,12 +418,21 @@ public sealed class EditorCarController : Behaviour
         TextureScaleSize.Bilinear(texture, Math.Max(1, texture.Width / 3), Math.Max(1, texture.Height / 3));
         LastCapture = (x, y, w, h, texture.Width, texture.Height);
 
-        var sprite = new Sprite(texture, (0, 0, texture.Width, texture.Height), (0.5f, 0.5f)) { Name = titleCar };
-        HUDController.imagesCarsCustom.Add(sprite);
-        if (!GameFiles.WriteAllBytes(Serialization.ImagePath(titleCar), Png.Encode(texture)))
+        bool pictureWritten = GameFiles.WriteAllBytes(Serialization.ImagePath(titleCar), Png.Encode(texture));
+        if (!pictureWritten)
             Log.Info($"Editor: the thumbnail of \"{titleCar}\" could not be written; the picker shows it this run only");
 
         var root = ObjectKeeperDetails.car;
+        if (!SaveRecord(root, pictureWritten))
+        {
+            texture.Release();
+            if (root != null) StartCoroutine(ReturnUnsaved(root));
+            else BackToLevel();
+            yield break;
+        }
+        var sprite = new Sprite(texture, (0, 0, texture.Width, texture.Height), (0.5f, 0.5f)) { Name = titleCar };
+        HUDController.imagesCarsCustom.Add(sprite);
+
         if (root != null)
         {
             root.SetActive(false);

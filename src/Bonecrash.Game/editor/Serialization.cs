@@ -20,9 +20,13 @@ public static class Serialization
     /// <summary>The thumbnail of a title, relative to the data folder.</summary>
     public static string ImagePath(string title) => ImagesFolder + "/" + title.Trim() + ImageExtension;
 
+    /// <summary>The title of a vehicle file that has none, when its file name cannot stand in for it.</summary>
+    public const string UntitledVehicle = "Vehicle";
+
     /// <summary>
-    /// Whether a title can name the two files: not empty once trimmed, and nothing that could lead out of the
-    /// vehicle folder or hide the file (a separator, "..", a control character, a leading dot).
+    /// Whether a title can name the two files: not empty once trimmed, nothing that would lead out of the vehicle
+    /// folder (a path separator, exactly "." or "..", a rooted path), and nothing no file name may hold. "Wait..."
+    /// is a title like any other.
     /// </summary>
     public static bool IsValidTitle(string? title, out string reason)
     {
@@ -30,12 +34,15 @@ public static class Serialization
         reason = "";
         if (t.Length == 0) reason = "it is empty";
         else if (t.Contains('/') || t.Contains('\\')) reason = "it contains a path separator";
-        else if (t.Contains("..", StringComparison.Ordinal)) reason = "it contains \"..\"";
-        else if (t[0] == '.') reason = "it starts with a dot";
+        else if (t is "." or "..") reason = $"\"{t}\" names a folder";
+        else if (Path.IsPathRooted(t)) reason = "it is a rooted path";
         else if (t.Any(char.IsControl)) reason = "it contains a control character";
         else if (t.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) reason = "it contains a character no file name may hold";
         return reason.Length == 0;
     }
+
+    /// <summary>The largest thumbnail file read back (a third of the screen as a PNG is far below it).</summary>
+    public const long MaxImageBytes = 8L * 1024 * 1024;
 
     /// <summary>
     /// Writes the record under its trimmed title, replacing a vehicle of the same title. A title that cannot name
@@ -88,17 +95,25 @@ public static class Serialization
     internal static SerializableCar? Read(string file)
     {
         string shown = Path.GetFileName(file);
-        long size = GameFiles.Length(file);
-        if (size > VehicleFile.MaxFileBytes)
+        // A link, a device, a FIFO or a file over the cap is refused by the file layer before anything is held.
+        var bytes = GameFiles.TryReadAllBytes(file, VehicleFile.MaxFileBytes, out var refused);
+        if (bytes == null)
         {
-            Log.Info($"Vehicle file {shown} skipped: {size} bytes is too large for a vehicle");
+            Log.Info($"Vehicle file {shown} skipped: {refused}");
             return null;
         }
-        var bytes = GameFiles.ReadAllBytes(file);
         if (!VehicleFile.TryDecode(bytes, out var car, out var error) || car == null)
         {
             Log.Info($"Vehicle file {shown} skipped: {error}");
             return null;
+        }
+        if (string.IsNullOrWhiteSpace(car.name))
+        {
+            // A record without a title is still a vehicle: it is listed under its file's name (or a placeholder),
+            // which also names the files its delete button removes.
+            var stem = Path.GetFileNameWithoutExtension(file);
+            car.name = IsValidTitle(stem, out _) ? stem.Trim() : UntitledVehicle;
+            Log.Info($"Vehicle file {shown} has no title: listed as \"{car.name}\"");
         }
         if (!IsValidTitle(car.name, out var why))
         {

@@ -78,7 +78,7 @@ public static class VehicleFile
 
     // ---- writing ----
 
-    [ThreadStatic] static Encoder? _encoder;
+    [ProcessWide("a reusable encoder per thread")] [ThreadStatic] static Encoder? _encoder;
 
     /// <summary>The file's bytes for a record.</summary>
     public static byte[] Encode(SerializableCar car)
@@ -98,7 +98,8 @@ public static class VehicleFile
     /// <summary>
     /// Keeps the object ids and the record order of the standard writer: one counter for objects and libraries,
     /// value records inline with negative ids, strings inline, lists and arrays queued behind the record that
-    /// refers to them.
+    /// refers to them. Every look-up of an object takes a number from the counter, a text written before included,
+    /// unless it is the very object looked up last (a name repeated by the next part, with only values between).
     /// </summary>
     sealed class Encoder
     {
@@ -108,6 +109,8 @@ public static class VehicleFile
         readonly List<(string Value, int Id)> _strings = new();
         // First record of each class, whose metadata later records of the class refer to.
         int _vectorMeta, _bodyworkMeta, _wheelMeta;
+        // The text of the last object looked up, when that object was a text (lists, arrays and the root clear it).
+        string? _lastLookedUp;
 
         public void Write(SerializableCar car) => Write(car, Output);
 
@@ -117,6 +120,7 @@ public static class VehicleFile
             w.Clear();
             _strings.Clear();
             _vectorMeta = _bodyworkMeta = _wheelMeta = 0;
+            _lastLookedUp = null;
             const int rootId = 1;
             _nextId = PlatformLibraryId + 1;
 
@@ -127,9 +131,9 @@ public static class VehicleFile
             Vector(car.positionRoot);
             String(car.nameRoot);
             Vector(car.scaleRoot);
-            int bodyworksId = car.bodyworks != null ? _nextId++ : 0;
+            int bodyworksId = car.bodyworks != null ? NewObject() : 0;
             if (bodyworksId != 0) w.Reference(bodyworksId); else w.Null();
-            int wheelsId = car.wheels != null ? _nextId++ : 0;
+            int wheelsId = car.wheels != null ? NewObject() : 0;
             if (wheelsId != 0) w.Reference(wheelsId); else w.Null();
             String(car.name);
             w.ClassWithMembersAndTypes(TextureSizeLayout, -_nextId++);
@@ -180,7 +184,7 @@ public static class VehicleFile
         int List(NrbfClassLayout layout, int id, int count)
         {
             _w.ClassWithMembersAndTypes(layout, id);
-            int items = _nextId++;
+            int items = NewObject();
             _w.Reference(items);
             _w.Int32(count);
             // The modification counter of a list filled by adding, one element at a time, from empty.
@@ -199,6 +203,13 @@ public static class VehicleFile
             else _w.ClassWithId(id, meta);
         }
 
+        /// <summary>The id of an object seen for the first time (a list or an array).</summary>
+        int NewObject()
+        {
+            _lastLookedUp = null;
+            return _nextId++;
+        }
+
         void Vector(Vector3 v)
         {
             int id = -_nextId++;
@@ -215,8 +226,15 @@ public static class VehicleFile
         void String(string? s)
         {
             if (s == null) { _w.Null(); return; }
+            bool sameAsLast = string.Equals(_lastLookedUp, s, StringComparison.Ordinal);
+            _lastLookedUp = s;
             foreach (var (value, id) in _strings)
-                if (string.Equals(value, s, StringComparison.Ordinal)) { _w.Reference(id); return; }
+                if (string.Equals(value, s, StringComparison.Ordinal))
+                {
+                    if (!sameAsLast) _nextId++; // the look-up takes a number even though the text has one
+                    _w.Reference(id);
+                    return;
+                }
             int newId = _nextId++;
             _strings.Add((s, newId));
             _w.StringRecord(newId, s);
@@ -242,6 +260,7 @@ public static class VehicleFile
             using var stream = new MemoryStream(bytes, writable: false);
             var root = NrbfDecoder.Decode(stream, Options, leaveOpen: true);
             car = ReadCar(root);
+            CheckNumbers(car);
             error = "";
             return true;
         }
@@ -251,6 +270,49 @@ public static class VehicleFile
             error = ex.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The largest coordinate or scale a stored vehicle may hold. The editor's workspace is a few dozen units wide, so
+    /// anything near this is a damaged file, and physics fed with it would fly apart.
+    /// </summary>
+    public const float MaxMagnitude = 10000f;
+    /// <summary>The largest thumbnail size hint and gear count a stored vehicle may hold.</summary>
+    public const int MaxTextureSide = 1 << 16, MaxGears = 1_000_000;
+
+    /// <summary>A vehicle whose numbers are not finite or are out of range is damaged: thrown as a <see cref="FormatException"/>.</summary>
+    static void CheckNumbers(SerializableCar car)
+    {
+        static void Number(float v, string what)
+        {
+            if (!float.IsFinite(v)) throw new FormatException($"the file is damaged: {what} is not a number ({v.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+            if (MathF.Abs(v) > MaxMagnitude) throw new FormatException($"the file is damaged: {what} is out of range ({v.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        }
+        static void Vector(Vector3 v, string what)
+        {
+            Number(v.X, what + ".x");
+            Number(v.Y, what + ".y");
+            Number(v.Z, what + ".z");
+        }
+        Vector(car.positionRoot, "positionRoot");
+        Vector(car.scaleRoot, "scaleRoot");
+        for (int i = 0; i < car.bodyworks.Count; i++)
+        {
+            Vector(car.bodyworks[i].positionChild, $"bodyworks[{i}].positionChild");
+            Vector(car.bodyworks[i].scaleChild, $"bodyworks[{i}].scaleChild");
+        }
+        for (int i = 0; i < car.wheels.Count; i++)
+        {
+            Vector(car.wheels[i].positionWheel, $"wheels[{i}].positionWheel");
+            Vector(car.wheels[i].scaleWheel, $"wheels[{i}].scaleWheel");
+        }
+        Vector(car.emptyForTrigger.positionEmpty, "positionEmpty");
+        Vector(car.emptyForTrigger.scaleEmpty, "scaleEmpty");
+        Number(car.emptyForTrigger.colliderX, "colliderX");
+        Number(car.emptyForTrigger.colliderY, "colliderY");
+        if (car.textureSize.width is < 0 or > MaxTextureSide || car.textureSize.height is < 0 or > MaxTextureSide)
+            throw new FormatException($"the file is damaged: the picture size {car.textureSize.width} × {car.textureSize.height} is out of range");
+        if (car.gears is < 0 or > MaxGears) throw new FormatException($"the file is damaged: {car.gears} gears is out of range");
     }
 
     static SerializableCar ReadCar(SerializationRecord record)

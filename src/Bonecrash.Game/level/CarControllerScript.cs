@@ -86,8 +86,7 @@ public sealed class CarControllerScript : Behaviour
         if (figure != null) numberLevel = figure.numberLevel;
         // The ride's score starts with the level: a vehicle chosen in the picker mid-ride carries it on, so the
         // hits before the switch still count and the results pay for them.
-        if (StartsRide(SceneManager.GetActiveScene()) && (uint)numberLevel < (uint)LevelsController.currentExperience.Length)
-            LevelsController.currentExperience[numberLevel] = 0;
+        if (StartsRide(SceneManager.GetActiveScene())) RideScore.Clear(numberLevel);
 
         Application.KeepScreenAwake = true;
 
@@ -270,6 +269,9 @@ public sealed class CarControllerScript : Behaviour
         }
     }
 
+    /// <summary>The ride of this vehicle has ended (its results are up).</summary>
+    public bool RideOver => val != 1;
+
     /// <summary>Ends the ride at the finish (see <see cref="LevelComplete(RideEnd)"/>).</summary>
     public void LevelComplete() => LevelComplete(RideEnd.Finish);
 
@@ -294,17 +296,23 @@ public sealed class CarControllerScript : Behaviour
 
         // A scene outside the level tables (a test scene, the editor) scores and records nothing.
         bool inTables = (uint)numberLevel < (uint)LevelsController.countLevels;
-        int experience = inTables ? LevelsController.currentExperience[numberLevel] : 0;
+        int experience = RideScore.Get(numberLevel);
         if (replay)
         {
-            // A watched replay shows what the ride scored and changes no record, coins or pacing.
-            Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // A watched replay shows the results of the ride it plays and changes no record, coins or pacing.
+            ReplayPlayer.Active?.Results.Show(p_LevelComplete);
             return;
         }
         ReplayRecorder.RideEnded(experience);
+        if (OwnCourse.Is(numberLevel))
+        {
+            OwnCourseComplete(experience);
+            return;
+        }
         if (inTables && experience > LevelsController.recordExperience[numberLevel])
             LevelsController.recordExperience[numberLevel] = experience;
         int record = inTables ? LevelsController.recordExperience[numberLevel] : 0;
+        if (inTables) CourseStars.Earn(numberLevel, experience);
 
         Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Labels.Set(SceneNames.TxtOutMaxExperience, record.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -315,8 +323,28 @@ public sealed class CarControllerScript : Behaviour
         GameController.SaveCoins();
         Labels.Set(SceneNames.TxtOutCoins, coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Labels.Set(SceneNames.TxtAllCoins, GameController.currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RideResults.Last = new RideResults
+        {
+            ride = ReplayRecorder.LastRide is { ended: true } kept ? kept : null,
+            level = numberLevel, end = how, experience = experience, record = record, coins = coins, paid = true,
+        };
         LevelsController.SaveData();
         HUDController.HelperLevelShop();
+    }
+
+    /// <summary>
+    /// The end of a ride on the player's own course: its best ride goes to the course's records, and nothing is paid,
+    /// so the progress of the fifteen courses is untouched.
+    /// </summary>
+    static void OwnCourseComplete(int experience)
+    {
+        if (OwnCourse.FileName is { } file) CourseRecords.Offer(file, experience);
+        int best = OwnCourse.FileName is { } kept ? CourseRecords.Best(kept) : experience;
+        RewardedVideoAdCaller.coinsAmnt = 0;
+        Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Labels.Set(SceneNames.TxtOutMaxExperience, Math.Max(best, experience).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Labels.Set(SceneNames.TxtOutCoins, "0");
+        Labels.Set(SceneNames.TxtAllCoins, GameController.currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Experience to coins: divided by the single just above 3.82 (bits 0x40747AE2), truncated.</summary>

@@ -53,7 +53,7 @@ public sealed partial class HUDController
 
     void ClearRideExperience()
     {
-        if ((uint)numberLevel < (uint)LevelsController.countLevels) LevelsController.currentExperience[numberLevel] = 0;
+        RideScore.Clear(numberLevel);
     }
 
     static RestartGame? MainCameraRestart()
@@ -81,6 +81,7 @@ public sealed partial class HUDController
     protected override void Update()
     {
         if (ReplayPlayer.Playing) return; // the replay places and fires
+        if (HouseAds.IsShowing) return; // a full-screen ad takes every tap and key
         if (Input.GetMouseButtonDown(0) && tntSelected) TapTnt();
         DebugKeys();
     }
@@ -116,7 +117,7 @@ public sealed partial class HUDController
 
     void DebugKeys()
     {
-        if (!Input.HasKeyboard) return;
+        if (!Input.HasKeyboard || HouseAds.IsShowing) return;
         if (Input.GetKeyDown(Key.F)) Fire();
         if (DebugMode.Pressed(Key.L)) StoredSettings.DeleteKey(KeyTooltipTnt);
         if (DebugMode.Pressed(Key.G)) { GameController.AddGears(88); GameController.SaveGears(); }

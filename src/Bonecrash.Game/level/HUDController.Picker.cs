@@ -124,7 +124,7 @@ public sealed partial class HUDController
         Labels.Set(SceneNames.TxtSlow, Texts.txt_Slow);
         Labels.Set(SceneNames.TxtActivate, Texts.txt_Activate);
         if (txtPricePlacedCar != null)
-            txtPricePlacedCar.Value = (numberLevel * PlacingPricePerLevel).ToString(Inv) + " " + PlacedCarText();
+            txtPricePlacedCar.Value = (OwnCourse.ScoringLevel(numberLevel) * PlacingPricePerLevel).ToString(Inv) + " " + PlacedCarText();
 
         backKeeper = GameObject.FindObjectOfType<Backgrounds>();
         if (backKeeper != null)
@@ -367,7 +367,7 @@ public sealed partial class HUDController
     /// <summary>The paid rescue of a stuck or overturned vehicle, with a three-second cool-down.</summary>
     public void PlacedCar()
     {
-        int price = SceneManager.ActiveBuildIndex * PlacingPricePerLevel;
+        int price = OwnCourse.ScoringLevel(SceneManager.ActiveBuildIndex) * PlacingPricePerLevel;
         if (GameController.currentCoins <= price)
         {
             ToastMessage.Instance?.ShowToastMessage(NoMoreCoins);

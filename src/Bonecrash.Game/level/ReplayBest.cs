@@ -29,7 +29,9 @@ public static class ReplayBest
         long size = GameFiles.Length(path);
         if (size < 0) { problem = "there is no replay of this level yet"; return null; }
         if (size > ReplayFile.MaxFileBytes) { problem = "the file is too large"; return null; }
-        var ride = ReplayFile.Read(GameFiles.ReadAllBytes(path), out problem);
+        var bytes = GameFiles.TryReadAllBytes(path, ReplayFile.MaxFileBytes, out var refused);
+        if (bytes == null) { problem = $"the file is refused: {refused}"; return null; }
+        var ride = ReplayFile.Read(bytes, out problem);
         if (ride == null) return null;
         if (ride.level != level || Runtime.Current.Scenes.ByIndex(ride.level) == null) { problem = "it is of a level that does not exist"; return null; }
         return ride;

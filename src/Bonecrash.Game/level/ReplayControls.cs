@@ -4,7 +4,8 @@ namespace Bonecrash.Game;
 
 /// <summary>
 /// The replay's own bar on the level interface: while a replay plays the ride's controls are hidden and this bar
-/// shows the time watched and the ride's length, with pause / play, slow motion at a quarter of the speed and exit.
+/// shows the time watched and the ride's length, with pause / play, slow motion at a quarter of the speed and exit;
+/// exit and the replay's end bring back the results panel of the ride watched.
 /// The results panel's REPLAY button starts a replay of the ride just ended (or of the replay just watched).
 /// </summary>
 public sealed class ReplayControls : Behaviour
@@ -50,11 +51,23 @@ public sealed class ReplayControls : Behaviour
         player.Slow = !player.Slow;
     }
 
-    /// <summary>Leaves the replay for a ride of one's own on the same level.</summary>
+    /// <summary>Leaves the replay (EXIT, Esc) for the results panel of the ride it plays.</summary>
     public void Exit()
     {
+        if (ReplayPlayer.Active is { IsAlive: true } player) { Leave(player); return; }
         ReplayPlayer.Pending = null;
         HUDController.instance?.Restart();
+    }
+
+    /// <summary>
+    /// Stops the replay where it is and brings up the results it returns to. A replay that reaches the ride's end
+    /// completes it in its own physics first; one that stops short (left early, or a ride that was cut) ends here.
+    /// </summary>
+    static void Leave(ReplayPlayer player)
+    {
+        if (!player.Finished) player.Stop();
+        var car = LevelOutHandler.car;
+        if (car != null && car.IsAlive && !car.RideOver) car.LevelComplete(player.Results.end ?? RideEnd.Finish);
     }
 
     string _shownTime = "";
@@ -66,6 +79,7 @@ public sealed class ReplayControls : Behaviour
         bool watching = player != null && !player.Finished;
         if (bar != null && bar.ActiveSelf != watching) bar.SetActive(watching);
         if (player == null) return;
+        if (player.Finished && LevelOutHandler.car is { IsAlive: true, RideOver: false }) Leave(player);
         var hud = HUDController.instance;
         // The ride's own controls are not the viewer's: hidden while it plays (the results come up at its end).
         if (watching && hud?.p_HUD is { } rideHud && rideHud.ActiveSelf) rideHud.SetActive(false);

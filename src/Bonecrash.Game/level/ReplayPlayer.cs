@@ -31,6 +31,8 @@ public sealed class ReplayPlayer : Behaviour
     public int StepsPlayed => (int)(Time.PhysicsStepCount - _startSteps);
     /// <summary>Every recorded frame has been played.</summary>
     public bool Finished { get; private set; }
+    /// <summary>The results panel the replay ends on: the ride's own, as it was shown when the ride ended.</summary>
+    public RideResults Results { get; private set; } = null!;
 
     int _frame = -1;
     int _nextEvent;
@@ -46,6 +48,7 @@ public sealed class ReplayPlayer : Behaviour
     {
         Ride = Pending!;
         Pending = null;
+        Results = RideResults.For(Ride);
         Active = this;
         GameRandom.Seed(Ride.seed);
         GameRandom.Skip(Ride.samples);
@@ -105,6 +108,13 @@ public sealed class ReplayPlayer : Behaviour
         double recorded = Ride.LengthOf(_frame);
         _watched += recorded;
         return recorded;
+    }
+
+    /// <summary>Plays no more of the ride: the pedals let go and the frames run at their own length.</summary>
+    public void Stop()
+    {
+        Finished = true;
+        SetPedals(0);
     }
 
     // A vehicle that joins during the frame reads the pedals in its first step too.

@@ -47,7 +47,7 @@ public sealed class ReplayRecorder : Behaviour
             vehicle = HUDController.idAuto,
             ownVehicle = OwnVehicleTitle(),
             slowMotion = SettingsMenu.slowMo,
-            leanOn = AirLean.Enabled,
+            leanOn = AirLean.LeanOn,
             cameraDistance = SettingsMenu.distanceCamera,
         };
         LastRide = _ride;

@@ -4,7 +4,7 @@ namespace Bonecrash.Game;
 
 /// <summary>
 /// The results panel's title says how the ride ended: the table's "COMPLETED" at the finish, our own words when the
-/// vehicle got stuck, left the course or drifted too far. Only a ride completed in this scene changes it.
+/// vehicle got stuck, left the course or drifted too far. Only a ride completed in this scene (or the end of a replay) changes it.
 /// </summary>
 public sealed class ResultsTitle : Behaviour
 {
@@ -19,7 +19,9 @@ public sealed class ResultsTitle : Behaviour
 
     protected override void OnEnable()
     {
-        if (_text == null || _ridesAtStart < 0 || CarControllerScript.ridesCompleted <= _ridesAtStart) return;
+        if (_text == null || _ridesAtStart < 0) return;
+        // A replay completes no ride of its own but ends on the results of the ride it plays.
+        if (CarControllerScript.ridesCompleted <= _ridesAtStart && ReplayPlayer.Active is not { IsAlive: true }) return;
         var words = Words(CarControllerScript.rideEnd);
         if (words != null) _text.Value = words;
     }

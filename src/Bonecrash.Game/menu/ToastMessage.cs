@@ -10,7 +10,9 @@ public sealed class ToastMessage : Behaviour
 {
     /// <summary>The live toast of the loaded scene.</summary>
     public static ToastMessage? Instance;
-    static readonly bool StaticsRegistered = ProcessState.Register(nameof(ToastMessage), () => Instance = null);
+    // Whether the player was told that a save failed (told once per failure, again after a save has landed).
+    static bool _saveFailureTold;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(ToastMessage), () => { Instance = null; _saveFailureTold = false; });
 
     /// <summary>The notice panel, shown while a notice is up.</summary>
     public GameObject? panel;
@@ -57,6 +59,7 @@ public sealed class ToastMessage : Behaviour
 
     protected override void Update()
     {
+        if (Instance == this) TellSaveFailure();
         if (_left <= 0f) return;
         _left -= Time.UnscaledDeltaTime;
         if (_left <= 0f)
@@ -65,6 +68,14 @@ public sealed class ToastMessage : Behaviour
             if (panel != null && !panel.IsDestroyed) panel.SetActive(false);
         }
         Apply();
+    }
+
+    // A save that did not reach the disk keeps its changes in memory and retries; the player hears of it once.
+    void TellSaveFailure()
+    {
+        bool failing = StoredSettings.Notice == StorageNotices.SaveFailed;
+        if (failing && !_saveFailureTold) showToastOnUiThread(StorageNotices.SaveFailed);
+        _saveFailureTold = failing;
     }
 
     void Apply()

@@ -31,7 +31,7 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(DetectRagdollMovement), () =>
     {
         car = null;
-        old = 0.025f;
+        old = 0f;
         timeSlowDivider = 1.12f;
         countActiveRigidbody = 0;
         countActiveSlowMo = 0;
@@ -98,6 +98,7 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
             }
         }
         enbl = true;
+        RideTally.FigureReleased();
     }
 
     IEnumerator SlowMo()

@@ -11,6 +11,8 @@ public sealed class RewardedVideoAdCaller : Behaviour
 {
     public const string MustAddCarName = "Must Add Car Name";
     public const int CoinsForVideo = 500;
+    /// <summary>The reward kind of the results panel's double-coins button.</summary>
+    public const int DoubleCoins = 1;
 
     /// <summary>Coins of the last completed ride, paid once more after a finished double-reward video.</summary>
     public static int coinsAmnt;
@@ -39,11 +41,13 @@ public sealed class RewardedVideoAdCaller : Behaviour
     {
         switch (rewardValue)
         {
-            case 1:
+            case DoubleCoins:
                 AdCaller.rewardedVideoPlayed = true;
-                GameController.currentCoins += coinsAmnt;
+                if (RideResults.Last is { } results) results.doubled = true;
+                // Grants saturate at the largest balance the store holds instead of wrapping round.
+                GameController.currentCoins = Counters.Add(GameController.currentCoins, coinsAmnt);
                 GameController.SaveCoins();
-                Labels.Set(SceneNames.TxtOutCoins, (2 * coinsAmnt).ToString(CultureInfo.InvariantCulture));
+                Labels.Set(SceneNames.TxtOutCoins, Counters.Add(coinsAmnt, coinsAmnt).ToString(CultureInfo.InvariantCulture));
                 Labels.Set(SceneNames.TxtAllCoins, GameController.currentCoins.ToString(CultureInfo.InvariantCulture));
                 // The ride's coins are doubled once: the label says twice the ride's coins, so a second video must not pay again.
                 if (GetComponent<Button>() is { } button) button.Interactable = false;
@@ -53,7 +57,7 @@ public sealed class RewardedVideoAdCaller : Behaviour
                 refOBj?.GameObject.SendMessage("BeginSaveCar");
                 break;
             default:
-                StoredSettings.SetInt(GameController.KeyCoins, StoredSettings.GetInt(GameController.KeyCoins) + CoinsForVideo);
+                StoredSettings.SetInt(GameController.KeyCoins, Counters.Add(StoredSettings.GetInt(GameController.KeyCoins), CoinsForVideo));
                 StoredSettings.Save();
                 GameController.LoadCoins();
                 if (MenuDetails.insatance is { IsAlive: true } menu) menu.UpdateCoins();

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Bonecrash.Platform;
 
 /// <summary>How long each frame lasts in real seconds.</summary>
@@ -17,27 +15,14 @@ public sealed class VirtualClock : IClock
 }
 
 /// <summary>
-/// The wall clock (the window), in whole milliseconds: the remainder carries into the next frame, so the game's time
-/// keeps pace with the wall, and a ride's frame lengths are a handful of distinct values that a replay can store.
+/// A clock that hands out whole frames of one length: the host runs that many frames of exactly that length per
+/// tick (the window's <see cref="PacedClock"/>), so each frame the game sees is the same as on the virtual clock.
 /// </summary>
-public sealed class RealClock : IClock
+public interface IFrameClock : IClock
 {
-    readonly Stopwatch _watch = Stopwatch.StartNew();
-    double _last;
-    long _givenMs;
-
-    public double NextFrameSeconds()
-    {
-        double now = _watch.Elapsed.TotalSeconds;
-        double dt = now - _last;
-        _last = now;
-        if (dt > 0.25) { _givenMs += (long)Math.Round((dt - 0.25) * 1000); dt = 0.25; } // a debugger pause must not turn into a jump
-        long ms = (long)Math.Floor(now * 1000) - _givenMs;
-        if (ms < 0) ms = 0;
-        if (ms > 250) ms = 250;
-        _givenMs += ms;
-        return ms / 1000.0;
-    }
+    double FrameSeconds { get; }
+    /// <summary>How many frames this tick runs: usually one, none when the tick came early, more after a late one.</summary>
+    int NextFrameCount();
 }
 
 /// <summary>What the host needs from a window system; the null backend has no window, sound or devices.</summary>
@@ -78,18 +63,42 @@ public sealed class GameHost
         Application.IsHeadless = Backend.IsHeadless;
     }
 
-    public bool ShouldStop => Application.QuitRequested || Backend.CloseRequested;
+    public bool ShouldStop => Application.QuitRequested || Backend.CloseRequested || StopRequested;
+
+    /// <summary>Set (by a watcher of the ride, say) to end the run after the frame in progress.</summary>
+    public bool StopRequested { get; set; }
 
     /// <summary>Raised before each frame, after the devices were read (scripts and tests inject input here).</summary>
     public event Action<GameHost>? BeforeFrame;
+    /// <summary>Raised after each frame of the game (several per tick when a frame clock catches up).</summary>
+    public event Action<GameHost>? AfterFrame;
 
+    /// <summary>
+    /// One tick: the devices are read once, then the game runs its frames (one, or as many whole frames as a frame
+    /// clock gives) and the last one is shown.
+    /// </summary>
     public void RunFrame()
     {
-        double dt = Clock.NextFrameSeconds();
-        Backend.PollInput(Runtime.InputDevices);
-        BeforeFrame?.Invoke(this);
-        Runtime.Frame(dt);
+        if (Clock is IFrameClock paced)
+        {
+            int frames = paced.NextFrameCount();
+            Backend.PollInput(Runtime.InputDevices);
+            for (int i = 0; i < frames && !ShouldStop; i++) Step(paced.FrameSeconds);
+        }
+        else
+        {
+            double dt = Clock.NextFrameSeconds();
+            Backend.PollInput(Runtime.InputDevices);
+            Step(dt);
+        }
         Backend.Present();
+    }
+
+    void Step(double seconds)
+    {
+        BeforeFrame?.Invoke(this);
+        Runtime.Frame(seconds);
+        AfterFrame?.Invoke(this);
     }
 
     public void RunFrames(int count)

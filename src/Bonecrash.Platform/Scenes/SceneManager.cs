@@ -1,22 +1,40 @@
 namespace Bonecrash.Platform;
 
-/// <summary>A scene of the build list: its index, its name and the builder that fills it.</summary>
+/// <summary>A scene of the build list: its index (-1 for a scene opened by name only), its name and the builder that fills it.</summary>
 public sealed record SceneDefinition(int BuildIndex, string Name, Action<Scene> Build);
 
-/// <summary>The build list: index 0 the menu, 1 to 15 the levels, and named scenes such as the editor.</summary>
+/// <summary>
+/// The build list: every scene that can be loaded, by build index and by name. An index or a name is given once:
+/// registering one that is taken throws, naming both scenes. Any number of scenes may go without an index (-1);
+/// those are loaded by name.
+/// </summary>
 public sealed class SceneCatalog
 {
     readonly List<SceneDefinition> _scenes = new();
 
     public void Register(SceneDefinition def)
     {
-        _scenes.RemoveAll(s => s.BuildIndex == def.BuildIndex || s.Name == def.Name);
+        ArgumentNullException.ThrowIfNull(def);
+        if (def.BuildIndex < -1) throw new ArgumentOutOfRangeException(nameof(def), $"Scene \"{def.Name}\": build index {def.BuildIndex} is below -1.");
+        foreach (var s in _scenes)
+        {
+            if (s.Name == def.Name)
+                throw new InvalidOperationException($"Scene \"{def.Name}\" (#{def.BuildIndex}) cannot be registered: the name is taken by scene \"{s.Name}\" (#{s.BuildIndex}).");
+            if (def.BuildIndex >= 0 && s.BuildIndex == def.BuildIndex)
+                throw new InvalidOperationException($"Scene \"{def.Name}\" cannot be registered at build index {def.BuildIndex}: the index is taken by scene \"{s.Name}\".");
+        }
         _scenes.Add(def);
     }
 
     public void Register(int buildIndex, string name, Action<Scene> build) => Register(new SceneDefinition(buildIndex, name, build));
 
-    public SceneDefinition? ByIndex(int index) => _scenes.FirstOrDefault(s => s.BuildIndex == index);
+    /// <summary>Registers a scene opened by name only.</summary>
+    public void Register(string name, Action<Scene> build) => Register(new SceneDefinition(-1, name, build));
+
+    /// <summary>Takes a scene off the list (a scene made at run time, such as one read from a file); false when there was none.</summary>
+    public bool Remove(string name) => _scenes.RemoveAll(s => s.Name == name) > 0;
+
+    public SceneDefinition? ByIndex(int index) => index < 0 ? null : _scenes.FirstOrDefault(s => s.BuildIndex == index);
     public SceneDefinition? ByName(string name) => _scenes.FirstOrDefault(s => s.Name == name);
     public IReadOnlyList<SceneDefinition> All => _scenes;
     public int Count => _scenes.Count;

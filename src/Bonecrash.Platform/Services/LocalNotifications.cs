@@ -38,6 +38,8 @@ internal sealed partial class NotificationJson : JsonSerializerContext
 public static class LocalNotifications
 {
     public const string FileName = "reminder.json";
+    /// <summary>The largest reminder file read (one notification is well under a kilobyte).</summary>
+    public const long MaxFileBytes = 64 * 1024;
 
     /// <summary>The clock the due times are taken from (tests move it).</summary>
     public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
@@ -65,7 +67,7 @@ public static class LocalNotifications
         get
         {
             if (!GameFiles.Exists(FileName)) return null;
-            var text = GameFiles.ReadAllText(FileName);
+            var text = GameFiles.ReadAllText(FileName, MaxFileBytes);
             try
             {
                 var p = JsonSerializer.Deserialize(text, NotificationJson.Default.PendingNotification);

@@ -50,6 +50,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Flushes that could not write (file held, disk full, ...); their changes stayed pending.</summary>
     public int FailedFlushes { get; private set; }
 
+    /// <summary>Attempts at the file's write lock made by flushes during play: one per flush, never a retry loop.</summary>
+    public int PlayLockAttempts { get; private set; }
+
+    /// <summary>The longest wait for a held file that a flush during play allowed SQLite, in milliseconds.</summary>
+    public int LongestPlayWaitAllowedMilliseconds { get; private set; }
+
     /// <summary>Opens (or creates) the file and reads every stored value; throws when the file is unusable.</summary>
     public SqliteSettingsStore(string filePath)
     {
@@ -281,6 +287,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>Why the last flush did not land; null once a flush landed again.</summary>
+    public string? LastFailure
+    {
+        get { lock (_gate) return _lastFailure; }
+    }
+
     /// <summary>Number of changes not yet flushed.</summary>
     public int PendingCount
     {
@@ -347,14 +359,21 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         // It goes to SQLite directly: the ADO layer would retry a busy file for whole seconds.
         var deadline = Stopwatch.StartNew();
         int rc;
+        bool play = budgetMilliseconds <= PlayBusyMilliseconds;
         while (true)
         {
-            int wait = Math.Clamp(budgetMilliseconds - (int)deadline.ElapsedMilliseconds, 0, budgetMilliseconds <= PlayBusyMilliseconds ? PlayBusyMilliseconds : 250);
+            // During play one attempt, SQLite waiting at most the budget; the patient flush at exit retries in slices.
+            int wait = play ? Math.Max(budgetMilliseconds, 0) : Math.Clamp(budgetMilliseconds - (int)deadline.ElapsedMilliseconds, 0, 250);
+            if (play)
+            {
+                PlayLockAttempts++;
+                LongestPlayWaitAllowedMilliseconds = Math.Max(LongestPlayWaitAllowedMilliseconds, wait);
+            }
             raw.sqlite3_busy_timeout(db, wait);
             rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE;");
             if (rc == raw.SQLITE_OK) break;
             bool busy = (rc & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
-            if (!busy || deadline.ElapsedMilliseconds >= budgetMilliseconds)
+            if (!busy || play || deadline.ElapsedMilliseconds >= budgetMilliseconds)
             {
                 raw.sqlite3_busy_timeout(db, PlayBusyMilliseconds);
                 return busy ? "the file is held by another program" : Error(db, rc);

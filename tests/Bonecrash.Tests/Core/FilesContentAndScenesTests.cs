@@ -1,4 +1,6 @@
 using System.Text;
+using Bonecrash.Content;
+using Bonecrash.Game;
 using Bonecrash.Platform;
 using Bonecrash.Tests.Support;
 
@@ -136,5 +138,52 @@ public sealed class FilesContentAndScenesTests : IDisposable
         Assert.NotNull(GameObject.Find("editor"));
         Assert.Equal(new[] { "Editor Car" }, loaded); // one failing listener does not stop the others
         Assert.True(LogLines.Any("bad listener"));
+    }
+
+    [Fact]
+    public void A_taken_build_index_or_name_is_refused_naming_both_scenes()
+    {
+        var catalog = new SceneCatalog();
+        catalog.Register(1, "Level 1", _ => { });
+        catalog.Register(16, "Editor Car", _ => { });
+        var index = Assert.Throws<InvalidOperationException>(() => catalog.Register(16, "Level 16", _ => { }));
+        Assert.Contains("Level 16", index.Message);
+        Assert.Contains("Editor Car", index.Message);
+        var name = Assert.Throws<InvalidOperationException>(() => catalog.Register(2, "Level 1", _ => { }));
+        Assert.Contains("#1", name.Message);
+        Assert.Contains("#2", name.Message);
+        // Scenes opened by name only share no index.
+        catalog.Register("My course", _ => { });
+        catalog.Register("Another course", _ => { });
+        Assert.Null(catalog.ByIndex(-1));
+        Assert.Equal(4, catalog.Count);
+        Assert.Equal(16, catalog.ByName("Editor Car")!.BuildIndex);
+    }
+
+    [Fact]
+    public void The_game_registry_puts_the_tools_after_the_levels_and_sizes_the_level_tables()
+    {
+        var scenes = new SceneRegistry().Menu("Menu", _ => { });
+        for (int i = 1; i <= 15; i++) scenes.Level($"Level {i}", _ => { });
+        scenes.Tool("Editor Car", _ => { }).Custom("My course", _ => { });
+        Assert.Equal(16, scenes["Editor Car"].BuildIndex);
+        scenes.Level("Level 16", _ => { }); // a sixteenth course moves the editor up instead of replacing it
+        Assert.Equal(16, scenes["Level 16"].BuildIndex);
+        Assert.Equal(17, scenes["Editor Car"].BuildIndex);
+        Assert.Equal(-1, scenes["My course"].BuildIndex);
+        Assert.Equal(SceneKind.Custom, scenes["My course"].Kind);
+        Assert.Equal(17, scenes.LevelTableSize);
+        var twice = Assert.Throws<InvalidOperationException>(() => scenes.Custom("Level 3", _ => { }));
+        Assert.Contains("level scene \"Level 3\" (#3)", twice.Message);
+
+        var catalog = new SceneCatalog();
+        scenes.RegisterInto(catalog);
+        Assert.Equal(19, catalog.Count);
+
+        // The game's own list: the menu, the fifteen courses, the editor; the tables follow it.
+        Assert.Equal(Courses.All.Length, ContentCatalog.Scenes.LevelCount);
+        Assert.Equal(ContentCatalog.Scenes.LevelTableSize, LevelsController.countLevels);
+        Assert.Equal(Courses.All.Length + 1, EditorScene.BuildIndex);
+        Assert.Equal(SceneKind.Menu, ContentCatalog.Scenes.KindOf(0));
     }
 }

@@ -15,6 +15,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display (run under xvfb-run); skipped, not failed, without one.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display (run the tests under xvfb-run)";
+    }
+}
+
 /// <summary>A flat screen-space rectangle (the button stand-in of the window tests).</summary>
 sealed class ScreenRectSystem : IEngineSystem
 {

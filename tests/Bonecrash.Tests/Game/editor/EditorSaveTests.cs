@@ -101,7 +101,8 @@ public sealed class EditorSaveTests
     [InlineData("   ", "Earlier")]
     [InlineData("", "Earlier")]
     [InlineData("..", "Earlier")]
-    [InlineData(".hidden", "Earlier")]
+    [InlineData(".", "Earlier")]
+    [InlineData("Wait...", "Wait...")]
     [InlineData("back\\slash", "Earlier")]
     [InlineData("tab\tin", "Earlier")]
     public void Titles_are_trimmed_and_refused_ones_keep_the_earlier_title(string title, string expected)

@@ -93,6 +93,92 @@ public sealed class VehicleFileTests
             $"first difference at byte {firstDifference} (lengths {expected.Length} and {written.Length})");
     }
 
+    /// <summary>A wheel of a hand-built stream: its record id and its name, a new text record or a reference to one.</summary>
+    public sealed record WheelRecord(int Id, string Name, int NameId, bool NameIsReference);
+
+    /// <summary>
+    /// The small vehicle with other names, assembled by hand with the ids the standard writer gives: every look-up
+    /// of an object takes the next number, a text met before included, unless it is the object looked up last.
+    /// </summary>
+    static byte[] NamedByHand(string nameRoot, string name, int nameId, bool nameIsReference, WheelRecord[] wheels)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms, Encoding.UTF8);
+        void B(params byte[] b) => w.Write(b);
+        void I(int v) => w.Write(v);
+        void F(float v) => w.Write(v);
+        void S(string s) => w.Write(s);
+        void Text(int id, string text, bool reference) { if (reference) { B(9); I(id); } else { B(6); I(id); S(text); } }
+
+        B(0); I(1); I(-1); I(1); I(0);
+        B(12); I(2); S(GameLib);
+        B(12); I(3); S(PlatformLib);
+        B(5); I(1); S("SerializableCar"); I(9);
+        foreach (var m in new[] { "positionRoot", "nameRoot", "scaleRoot", "bodyworks", "wheels", "name", "textureSize", "emptyForTrigger", "gears" }) S(m);
+        B(4, 1, 4, 3, 3, 1, 4, 4, 0);
+        S(Vec); I(3); S(Vec); I(3); S(BodyworkList); S(WheelList);
+        S("SerializableCar+TextureSize"); I(2); S("SerializableCar+EmptyForTrigger"); I(2); B(8);
+        I(2);
+        B(5); I(-4); S(Vec); I(3); S("x"); S("y"); S("z"); B(0, 0, 0); B(11, 11, 11); I(3); F(1.5f); F(-2f); F(0.25f);
+        Text(5, nameRoot, false);
+        B(1); I(-6); I(-4); F(1); F(1); F(1);
+        B(9); I(7);
+        B(9); I(8);
+        Text(nameId, name, nameIsReference);
+        B(5); I(-10); S("SerializableCar+TextureSize"); I(2); S("width"); S("height"); B(0, 0); B(8, 8); I(2); I(20); I(18);
+        B(5); I(-11); S("SerializableCar+EmptyForTrigger"); I(4); S("positionEmpty"); S("scaleEmpty"); S("colliderX"); S("colliderY");
+        B(4, 4, 0, 0); S(Vec); I(3); S(Vec); I(3); B(11, 11); I(2);
+        B(1); I(-12); I(-4); F(0); F(0); F(0);
+        B(1); I(-13); I(-4); F(1.1f); F(4f); F(1f);
+        F(3f); F(0.5f);
+        I(7);
+        B(4); I(7); S(BodyworkList); I(3); S("_items"); S("_size"); S("_version"); B(4, 0, 0); S("SerializableCar+Bodywork[]"); I(2); B(8, 8);
+        B(9); I(14); I(0); I(0);
+        B(4); I(8); S(WheelList); I(3); S("_items"); S("_size"); S("_version"); B(4, 0, 0); S("SerializableCar+Wheel[]"); I(2); B(8, 8);
+        B(9); I(15); I(wheels.Length); I(wheels.Length);
+        B(7); I(14); B(0); I(1); I(0); B(4); S("SerializableCar+Bodywork"); I(2);
+        B(7); I(15); B(0); I(1); I(wheels.Length); B(4); S("SerializableCar+Wheel"); I(2);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var wheel = wheels[i];
+            if (i == 0) { B(5); I(wheel.Id); S("SerializableCar+Wheel"); I(3); S("positionWheel"); S("scaleWheel"); S("nameWheel"); B(4, 4, 1); S(Vec); I(3); S(Vec); I(3); I(2); }
+            else { B(1); I(wheel.Id); I(wheels[0].Id); }
+            B(1); I(wheel.Id - 1); I(-4); F(2); F(0); F(0);
+            B(1); I(wheel.Id - 2); I(-4); F(1); F(1); F(1);
+            Text(wheel.NameId, wheel.Name, wheel.NameIsReference);
+        }
+        B(11);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, string, string, int, bool, WheelRecord[]> RepeatedNames() => new()
+    {
+        { "every name once", "A", "T", 9, false, new[] { new WheelRecord(-16, "W", 19, false) } },
+        { "the title repeats the root's name", "A", "A", 5, true, new[] { new WheelRecord(-16, "W", 19, false) } },
+        { "a wheel repeats the root's name", "A", "T", 9, false, new[] { new WheelRecord(-16, "A", 5, true) } },
+        { "the next wheel repeats the name just written", "A", "T", 9, false,
+            new[] { new WheelRecord(-16, "W", 19, false), new WheelRecord(-20, "W", 19, true), new WheelRecord(-23, "X", 26, false) } },
+        { "a later wheel repeats an earlier name", "A", "T", 9, false,
+            new[] { new WheelRecord(-16, "W", 19, false), new WheelRecord(-20, "V", 23, false), new WheelRecord(-24, "W", 19, true), new WheelRecord(-28, "X", 31, false) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedNames))]
+    public void Repeated_names_take_the_ids_the_standard_writer_gives(string graph, string nameRoot, string name, int nameId, bool nameIsReference, WheelRecord[] wheels)
+    {
+        var car = Small();
+        car.nameRoot = nameRoot;
+        car.name = name;
+        car.wheels = new List<SerializableCar.Wheel>(wheels.Length);
+        foreach (var wheel in wheels) car.wheels.Add(new(new Vector3(2f, 0f, 0f), Vector3.One, wheel.Name));
+        var expected = NamedByHand(nameRoot, name, nameId, nameIsReference, wheels);
+        var written = VehicleFile.Encode(car);
+        int firstDifference = Enumerable.Range(0, Math.Min(expected.Length, written.Length)).FirstOrDefault(i => expected[i] != written[i], -1);
+        Assert.True(firstDifference < 0 && expected.Length == written.Length,
+            $"{graph}: first difference at byte {firstDifference} (lengths {expected.Length} and {written.Length})");
+    }
+
     [Fact]
     public void Standard_decoder_reads_the_file_back_as_these_classes()
     {

@@ -123,14 +123,37 @@ public sealed class VehicleFilesOnDiskTests : VehicleFolder
     [InlineData("a/b")]
     [InlineData("a\\b")]
     [InlineData("..")]
-    [InlineData("up..here")]
-    [InlineData(".hidden")]
+    [InlineData(".")]
     [InlineData("tab\there")]
-    public void Titles_that_could_leave_the_folder_or_hide_the_file_are_refused(string title)
+    public void Titles_that_could_leave_the_folder_are_refused(string title)
     {
         Assert.False(Serialization.Save(Titled(title)));
         Assert.Contains(Log.Tail(), l => l.StartsWith($"Vehicle \"{title}\" not saved", StringComparison.Ordinal));
         Assert.Empty(Directory.Exists(Root) ? Directory.GetFiles(Root, "*", SearchOption.AllDirectories) : Array.Empty<string>());
+    }
+
+    [Theory]
+    [InlineData("Wait...")]
+    [InlineData("up..here")]
+    [InlineData("...")]
+    public void Titles_with_dots_that_stay_in_the_folder_save_and_load(string title)
+    {
+        Assert.True(Serialization.Save(Titled(title)));
+        Assert.True(File.Exists(InData("Cars/" + title + ".stk")));
+        Serialization.Load();
+        Assert.Equal(new[] { title }, Titles);
+    }
+
+    [Fact]
+    public void A_file_without_a_title_is_listed_under_its_file_name()
+    {
+        Directory.CreateDirectory(InData("Cars"));
+        var car = Titled("Nameless");
+        car.name = "";
+        File.WriteAllBytes(InData("Cars/Nameless.stk"), VehicleFile.Encode(car));
+        File.WriteAllBytes(InData("Cars/.stk"), VehicleFile.Encode(car));
+        Serialization.Load();
+        Assert.Equal(new[] { "Nameless", Serialization.UntitledVehicle }, Titles.OrderByDescending(t => t == "Nameless"));
     }
 
     [Fact]

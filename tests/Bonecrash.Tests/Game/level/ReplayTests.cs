@@ -47,7 +47,7 @@ public class ReplayTests : IDisposable
         Hold(s, Key.Down, false);
         HUDController.TntTooltip()?.SetActive(false);
         HUDController.tntSelected = true;
-        var sky = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f);
+        var sky = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.85f); // high in the sky, clear of the road the camera shows ahead
         s.Input.SetMouse(sky, true);
         s.Host.RunFrames(1);
         s.Input.SetMouse(sky, false);
@@ -138,8 +138,63 @@ public class ReplayTests : IDisposable
 
         GameObject.FindObjectOfType<ReplayControls>()!.Exit();
         for (int i = 0; i < 5; i++) host.Frame(1.0 / 60.0);
-        Assert.Null(ReplayPlayer.Active);
-        Assert.NotSame(ride, ReplayRecorder.LastRide); // a ride of one's own again, recorded anew
+        Assert.False(GameObject.Find("p_Replay")?.ActiveInHierarchy ?? false);
+        Assert.True(GameObject.Find("p_LevelComplete")!.ActiveInHierarchy); // back on the results, not a new ride
+        Assert.Same(ride, ReplayRecorder.LastRide);
+    }
+
+    static string?[] ResultsShown() => new[] { "txt_Title", SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins }
+        .Select(n => GameObject.Find(n)?.GetComponent<Text>()?.Value).ToArray();
+
+    static RewardedVideoAdCaller DoubleCoinsOffer() => GameObject.Find("p_LevelComplete")!
+        .GetComponentsInChildren<RewardedVideoAdCaller>().Single(c => c.rewardValue == RewardedVideoAdCaller.DoubleCoins);
+
+    static void WatchUntil(GameSession s, Func<bool> done)
+    {
+        for (int i = 0; i < 20_000 && !done(); i++) s.Host.RunFrame();
+        Assert.True(done());
+    }
+
+    [Fact]
+    public void Leaving_a_replay_by_esc_or_at_its_end_returns_to_the_results_with_the_double_coins_offer_as_it_was()
+    {
+        var s = Session(1.0 / 60.0, GameSession.FixedSeed);
+        Assert.True(s.Enter(1));
+        s.Host.RunFrames(20);
+        Hold(s, Key.Right, true);
+        WatchUntil(s, () => CarControllerScript.rideEnd != null);
+        Hold(s, Key.Right, false);
+        s.Host.RunFrames(30);
+        var shown = ResultsShown();
+        int coins = GameController.currentCoins;
+        Assert.True(DoubleCoinsOffer().GetComponent<Button>()!.Interactable);
+        var controls = GameObject.FindObjectOfType<ReplayControls>()!;
+
+        // Esc halfway through the replay: the same panel, the offer still open, nothing paid again.
+        controls.WatchReplay();
+        WatchUntil(s, () => ReplayPlayer.Active is { Frame: > 300 });
+        Assert.False(GameObject.Find("p_LevelComplete")?.ActiveInHierarchy ?? false);
+        Hold(s, Key.Escape, true);
+        s.Host.RunFrames(1);
+        Hold(s, Key.Escape, false);
+        s.Host.RunFrames(3);
+        Assert.True(GameObject.Find("p_LevelComplete")!.ActiveInHierarchy);
+        Assert.Equal(shown, ResultsShown());
+        Assert.True(DoubleCoinsOffer().GetComponent<Button>()!.Interactable);
+        Assert.Equal(coins, GameController.currentCoins);
+
+        // The offer taken there, then a replay watched to its end: the doubled panel, the offer used up.
+        DoubleCoinsOffer().VideoWatches();
+        var doubled = ResultsShown();
+        Assert.NotEqual(shown, doubled);
+        controls = GameObject.FindObjectOfType<ReplayControls>()!;
+        var first = ReplayPlayer.Active;
+        controls.WatchReplay();
+        WatchUntil(s, () => ReplayPlayer.Active is { Finished: true } again && again != first && GameObject.Find("p_LevelComplete") != null);
+        s.Host.RunFrames(3);
+        Assert.Equal(doubled, ResultsShown());
+        Assert.False(DoubleCoinsOffer().GetComponent<Button>()!.Interactable);
+        Assert.Equal(coins + RewardedVideoAdCaller.coinsAmnt, GameController.currentCoins);
     }
 
     [Fact]

@@ -31,6 +31,18 @@ public sealed class RagdollReleaseTests : IDisposable
     public void Dispose() => _world?.Dispose();
 
     [Fact]
+    public void No_fixed_step_is_saved_before_a_figure_is_set_up_and_a_restart_then_keeps_the_level_s_own()
+    {
+        _world = new FigureWorld(1, _ => new GameObject("Nothing here"));
+        _world.Frames(1);
+        Assert.Equal(0f, DetectRagdollMovement.old);
+        Time.FixedDeltaTime = 0.02f;
+        new GameObject("Main Camera").AddComponent<RestartGame>().Reload(1);
+        _world.Frames(2);
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
+    }
+
+    [Fact]
     public void A_held_figure_hangs_kinematic_and_remembers_the_fixed_step()
     {
         Build();

@@ -1,0 +1,34 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>The ride's own keys in the headless report: the tally the results count up, the stars of the level.</summary>
+static class RideReport
+{
+    [ModuleInitializer]
+    internal static void Register() => HeadlessRunner.ExtendReport += Add;
+
+    static void Add(JsonObject report)
+    {
+        report["tally"] = new JsonObject
+        {
+            ["hits"] = RideTally.Hits,
+            ["points"] = RideTally.Points,
+            ["released"] = RideTally.Released,
+            ["biggestHit"] = RideTally.BiggestHit,
+            ["topSpeed"] = Math.Round(RideTally.TopSpeed, 2),
+            ["airtime"] = Math.Round(RideTally.Airtime, 3),
+        };
+        int level = SceneManager.ActiveBuildIndex;
+        bool ended = CarControllerScript.rideEnd != null && (uint)level < (uint)LevelsController.countLevels;
+        report["stars"] = new JsonObject
+        {
+            // The stars of the ride that ended in this scene (null while it runs) and the best kept for the level.
+            ["ride"] = ended ? CourseStars.For(level, LevelsController.currentExperience[level]) : null,
+            ["best"] = CourseStars.Best(level),
+        };
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text;
+using Bonecrash.Content;
+using Bonecrash.Game;
+
+namespace Bonecrash.Tests.Game.courses;
+
+/// <summary>Course files: every built-in course survives the file, and every bad file is refused with its reason.</summary>
+public class CourseFileTests
+{
+    public static TheoryData<int> Levels() => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_built_in_course_reads_back_as_the_same_course(int level)
+    {
+        var bytes = CourseFiles.Export(level)!;
+        var record = CourseFile.Read(bytes, out var problem);
+        Assert.True(record != null, problem);
+        var original = Courses.Layout(level)!;
+        var back = CourseFiles.ToLayout(record);
+        Assert.Equal(original.Course.Points, back.Course.Points);
+        Assert.Equal(original.Course.Stretches.Count, back.Course.Stretches.Count);
+        Assert.Equal((original.BoatX, original.StartX, original.FinishX, original.Headroom, original.ScenerySeed, original.Theme),
+            (back.BoatX, back.StartX, back.FinishX, back.Headroom, back.ScenerySeed, back.Theme));
+        Assert.Equal(original.Figures, back.Figures);
+        Assert.Equal(Kinds(original), Kinds(back));
+        // Written again from what was read, the file is the same to the byte.
+        Assert.Equal(Encoding.UTF8.GetString(bytes), Encoding.UTF8.GetString(CourseFile.Write(CourseFiles.ToRecord(back, record.Name))));
+    }
+
+    static string Kinds(CourseLayout l) => string.Join(",", l.Pieces.GroupBy(p => p.Kind).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"));
+
+    static string Level1() => Encoding.UTF8.GetString(CourseFiles.Export(1)!);
+
+    static string WithHazard(string hazard) => Level1().Replace("\"hazards\":[]", $"\"hazards\":[{hazard}]");
+
+    static string ManyPoints(int n)
+    {
+        var sb = new StringBuilder("{\"format\":1,\"name\":\"x\",\"finish\":100,\"ground\":[[");
+        for (int i = 0; i < n; i++) sb.Append(i == 0 ? "" : ",").Append($"[{i * 0.1f},0]");
+        return sb.Append("]]}").ToString();
+    }
+
+    public static TheoryData<string, string> BadFiles() => new()
+    {
+        { "empty", "the file is empty" },
+        { "cut", "does not read as a course" },
+        { "not json", "does not read as a course" },
+        { "newer format", "made by a newer game" },
+        { "too many points", "more than 2000 points" },
+        { "NaN", "does not read as a course" },
+        { "huge number", "out of range" },
+        { "unknown kind", "unknown kind" },
+        { "unknown member", "could not be mapped" },
+        { "huge", "more than the 1048576 allowed" },
+        { "null figure", "figure 0 is empty" },
+        { "runs back", "runs back to the left" },
+        { "lever to nothing", "which nothing in the course is filed under" },
+        { "too many figures", "more than 200 figures" },
+        { "deep", "does not read as a course" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_refused_with_its_reason(string kind, string reason)
+    {
+        string good = Level1();
+        string text = kind switch
+        {
+            "empty" => "",
+            "cut" => good[..(good.Length / 2)],
+            "not json" => "BCRP\u0001\u0002",
+            "newer format" => good.Replace("\"format\":1", "\"format\":2"),
+            "too many points" => ManyPoints(2001),
+            "NaN" => good.Replace("\"finish\":", "\"finish\":NaN, \"x\":"),
+            "huge number" => System.Text.RegularExpressions.Regex.Replace(good, "\"finish\":[0-9.]+", "\"finish\":1e39"),
+            "unknown kind" => WithHazard("{\"kind\": \"volcano\", \"x\": 10}"),
+            "unknown member" => good.Replace("\"format\":1", "\"format\":1, \"gravity\": 3"),
+            "huge" => good + new string(' ', CourseFile.MaxFileBytes),
+            "null figure" => good.Replace("\"figures\":[", "\"figures\":[null, "),
+            "runs back" => good.Replace("\"ground\":[[[-30,", "\"ground\":[[[500,"),
+            "lever to nothing" => WithHazard("{\"kind\": \"lever\", \"x\": 10, \"target\": \"Gate\"}"),
+            "too many figures" => good.Replace("\"figures\":[", "\"figures\":[" + string.Concat(Enumerable.Repeat("{\"x\": 1},", 200))),
+            "deep" => good.Replace("\"figures\":[", "\"figures\":[[[[[[[[[[[]]]]]]]]]], "),
+            _ => throw new ArgumentException(kind),
+        };
+        Assert.NotEqual(good, text);
+        var record = CourseFile.Read(Encoding.UTF8.GetBytes(text), out var problem);
+        Assert.Null(record);
+        Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void The_most_a_file_may_hold_reads()
+    {
+        var record = CourseFile.Read(Encoding.UTF8.GetBytes(ManyPoints(2000)), out var problem);
+        Assert.True(record != null, problem);
+    }
+}
