@@ -459,9 +459,27 @@ public static class MenuScene
         langButton.TargetGraphic = langImage;
         var codeBox = UiKit.Node("Code", p, V(0, 1), V(200, 100), V(960, -660));
         codeBox.Pivot = Centre;
-        UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null);
+        // The code's pill is a second face of the same button: tapping either cycles the language.
+        var codeButton = codeBox.GameObject.AddComponent<Button>();
+        codeButton.TargetGraphic = UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null, raycast: true);
         var code = UiKit.Label("txt_Code", codeBox.Transform, Centre, V(190, 90), V(0, 2), "ENG", 48, Palette.TextLight);
         language.LanguageBtn = code;
+
+        // Switches kept in the store: the blast's screen shake and the best ride's ghost.
+        void Switch(string name, string key, string english, string storedKey, float x)
+        {
+            var label = UiKit.Label($"txt_{key}", p, V(0, 1), V(380, 80), V(x, -790), ExtraTexts.Get(key, english), 40, Palette.TextLight, TextAnchor.MiddleLeft);
+            label.RectTransform.Pivot = V(0, 0.5f);
+            label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 28; label.ResizeTextMaxSize = 40;
+            var button = UiKit.Button(name, p, V(0, 1), V(170, 90), V(x + 400, -790), "ON", Palette.Accent, null, 36);
+            button.GetComponent<RectTransform>()!.Pivot = V(0, 0.5f);
+            var stored = button.GameObject.AddComponent<StoredSwitch>();
+            stored.key = storedKey;
+            stored.label = button.Transform.Find("Text")!.GetComponent<Text>();
+            button.OnClick.AddPersistentListener(stored.Toggle);
+        }
+        Switch("btn_ScreenShake", "screenShake", "SCREEN SHAKE", ExplosionFeel.KeyShake, 70);
+        Switch("btn_Ghost", "ghost", "GHOST", GhostRide.KeyGhost, 760);
 
         void Bind(SettingsMenu settings)
         {
@@ -471,11 +489,13 @@ public static class MenuScene
             var picture = langRt.GameObject.AddComponent<LanguagePicture>();
             picture.settings = settings;
             picture.image = langImage;
-            langButton.OnClick.AddPersistentListener(() =>
+            void Cycle()
             {
                 settings.SetLanguage();
                 language.Languageclick(code);
-            });
+            }
+            langButton.OnClick.AddPersistentListener(Cycle);
+            codeButton.OnClick.AddPersistentListener(Cycle);
         }
 
         return new SettingsParts(dim.GameObject, normal, container, drop, preview.GameObject, Bind);
@@ -679,14 +699,5 @@ public static class MenuScene
         notice.Refresh();
     }
 
-    static void Toast(Transform ui)
-    {
-        var holder = UiKit.Node("Toast", ui, V(0.5f, 0), V(900, 110), V(0, 40));
-        var toast = holder.GameObject.AddComponent<ToastMessage>();
-        var panel = UiKit.Stretch("Panel", holder.Transform);
-        UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x111822, 0.92f)), null);
-        toast.label = UiKit.Label("txt_Toast", panel.Transform, Centre, V(860, 100), V(0, 4), "", 42, Palette.TextLight);
-        toast.panel = panel.GameObject;
-        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
-    }
+    static void Toast(Transform ui) => UiKit.Toast(ui, V(0.5f, 0), V(900, 110), V(0, 40), 42, 2f);
 }

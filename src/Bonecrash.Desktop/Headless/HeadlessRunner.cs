@@ -240,6 +240,10 @@ public sealed class HeadlessRunner
         foreach (var name in new[] { "txt_Title", SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
             results[name] = GameObject.Find(name)?.GetComponent<Text>()?.Value;
         report["results"] = results;
+        // Every label on the screen as it is drawn now, so a screen's words can be checked without a picture.
+        var texts = new JsonArray();
+        foreach (var text in UiSystem.Current.VisibleTexts()) texts.Add((JsonNode?)JsonValue.Create(text));
+        report["texts"] = texts;
 
         var car = LevelOutHandler.car;
         if (car != null && car.IsAlive)
