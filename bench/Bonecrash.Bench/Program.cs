@@ -13,8 +13,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "courses") { CourseBench.Report(); return; }
         // "matrix [levels=A-B,C] [vehicles=A-B]": every stock vehicle on every course with the gas alone, and how each ride ends.
         if (args.Length > 0 && args[0] == "matrix") { MatrixBench.Report(args[1..]); return; }
-        // "load": scene builds timed, with their allocation.
-        if (args.Length > 0 && args[0] == "load") { LoadBench.Report(); return; }
+        // "load [ROUNDS]": the tap on level 1 to its first frame in the window (ours and the game's figure), then scene builds alone.
+        if (args.Length > 0 && args[0] == "load") { LoadBench.Report(args); return; }
         // "drawlist": what a level 1 frame draws, by kind and texture.
         if (args.Length > 0 && args[0] == "drawlist") { DrawListCensus.Report(); return; }
         // A quick stopwatch run of the physics world, without the benchmark harness.

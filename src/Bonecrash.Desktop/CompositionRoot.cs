@@ -6,7 +6,7 @@ namespace Bonecrash.Desktop;
 public static class CompositionRoot
 {
     /// <summary>The content's scene catalog and services register through this (set by the game's entry wiring).</summary>
-    public static Action<Runtime>? RegisterContent { get; set; }
+    [ProcessWide("the entry wiring sets it before the first session")] public static Action<Runtime>? RegisterContent { get; set; }
 
     public static void Configure(Runtime runtime)
     {

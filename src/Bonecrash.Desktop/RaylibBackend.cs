@@ -215,6 +215,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             if (touches == 1 && input.MouseDown && Vector2.Distance(pos, mouse) < 1f) break;
             input.Touches.Add(new PointerState { Id = GetTouchPointId(i), Position = pos, Down = true });
         }
+        _stats?.InputRead();
     }
 
     // ---- drawing ----

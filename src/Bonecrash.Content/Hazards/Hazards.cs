@@ -370,6 +370,7 @@ public static class Hazards
     }
 
     static readonly Dictionary<int, AnimationClip> WindmillClips = new();
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(Hazards), () => { _pool = null; _frost = null; WindmillClips.Clear(); });
 
     /// <summary>The sails' clip: a steady turn, looping, or a given number of turns ending in "StopAnimation".</summary>
     public static AnimationClip WindmillClip(int turnsBeforeStop = 0)

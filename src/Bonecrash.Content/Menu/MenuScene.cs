@@ -463,6 +463,22 @@ public static class MenuScene
         var code = UiKit.Label("txt_Code", codeBox.Transform, Centre, V(190, 90), V(0, 2), "ENG", 48, Palette.TextLight);
         language.LanguageBtn = code;
 
+        // Switches kept in the store: the blast's screen shake and the best ride's ghost.
+        void Switch(string name, string key, string english, string storedKey, float x)
+        {
+            var label = UiKit.Label($"txt_{key}", p, V(0, 1), V(380, 80), V(x, -790), ExtraTexts.Get(key, english), 40, Palette.TextLight, TextAnchor.MiddleLeft);
+            label.RectTransform.Pivot = V(0, 0.5f);
+            label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 28; label.ResizeTextMaxSize = 40;
+            var button = UiKit.Button(name, p, V(0, 1), V(170, 90), V(x + 400, -790), "ON", Palette.Accent, null, 36);
+            button.GetComponent<RectTransform>()!.Pivot = V(0, 0.5f);
+            var stored = button.GameObject.AddComponent<StoredSwitch>();
+            stored.key = storedKey;
+            stored.label = button.Transform.Find("Text")!.GetComponent<Text>();
+            button.OnClick.AddPersistentListener(stored.Toggle);
+        }
+        Switch("btn_ScreenShake", "screenShake", "SCREEN SHAKE", ExplosionFeel.KeyShake, 70);
+        Switch("btn_Ghost", "ghost", "GHOST", GhostRide.KeyGhost, 760);
+
         void Bind(SettingsMenu settings)
         {
             toggle.OnValueChanged.AddPersistentListener(v => { settings.SetSlowMo(v); settings.Setnormal(); });

@@ -8,6 +8,7 @@ namespace Bonecrash.Content;
 public sealed class PreviewDrop : Behaviour
 {
     static int _count;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(PreviewDrop), () => _count = 0);
     /// <summary>Half width and height of the puddle, canvas units.</summary>
     public Vector2 spread = new(140, 46);
 

@@ -65,6 +65,8 @@ public static class LevelHud
         root.AddComponent<AirLean>();
         root.AddComponent<ReplayRecorder>();
         root.AddComponent<RideTally>();
+        root.AddComponent<ScreenShake>();
+        root.AddComponent<GhostRide>();
         var replay = root.AddComponent<ReplayControls>();
         hudc.boneColor = BoneColorAsset.Shared;
         // The figures flash their skeletons in the colour of the HUD's holder.
@@ -96,6 +98,8 @@ public static class LevelHud
 
         // Panels that open over everything else (and the toast) live in the last child, drawn after the tooltip.
         var overlay = UiKit.Stretch("Overlay", root.Transform).Transform;
+        var flash = UiKit.Stretch("ScreenFlash", overlay);
+        flash.GameObject.AddComponent<ScreenFlash>().image = UiKit.Image(flash, SpriteCache.White, new Color(1f, 0.93f, 0.75f, 0f));
         HitPopups(overlay);
         ReplayBar(overlay, replay);
         hudc.p_Pause = PausePanel(overlay, hudc, slots, singles).Transform;

@@ -9,6 +9,7 @@ public static class UiKit
 {
     public const int UiLayer = 5;
     static Font? _font;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(UiKit), () => _font = null);
 
     /// <summary>The game's text font (covers all eight languages); the built-in font when the file is missing.</summary>
     public static Font TextFont => _font ??= Resources.Load<Font>("Fonts/Bonecrash-Text") ?? Font.Default;

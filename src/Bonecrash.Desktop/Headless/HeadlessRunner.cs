@@ -288,5 +288,5 @@ public sealed class HeadlessRunner
     /// Later parts of the game add their own keys to the report here (see <c>HudReport</c>): a class with a
     /// module initializer that adds its handler.
     /// </summary>
-    public static Action<JsonObject>? ExtendReport { get; set; }
+    [ProcessWide("report parts add themselves once, from their module initializer")] public static Action<JsonObject>? ExtendReport { get; set; }
 }

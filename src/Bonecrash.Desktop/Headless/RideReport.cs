@@ -22,6 +22,7 @@ static class RideReport
             ["topSpeed"] = Math.Round(RideTally.TopSpeed, 2),
             ["airtime"] = Math.Round(RideTally.Airtime, 3),
         };
+        report["blasts"] = ExplosionFeel.Blasts;
         int level = SceneManager.ActiveBuildIndex;
         bool ended = CarControllerScript.rideEnd != null && (uint)level < (uint)LevelsController.countLevels;
         report["stars"] = new JsonObject

@@ -38,6 +38,8 @@ public static class TextureScaleSize
 
     /// <summary>How many processors the slicing counts; a test sets it to see the slices of another machine.</summary>
     public static Func<int> ProcessorCount { get; set; } = static () => Environment.ProcessorCount;
+    // The rest is the working state of the one scale in progress (under OneAtATime).
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(TextureScaleSize), () => ProcessorCount = static () => Environment.ProcessorCount);
 
     public static void Point(Texture2D texture, int newWidth, int newHeight) => ThreadedScale(texture, newWidth, newHeight, false);
 

@@ -78,7 +78,7 @@ public static class VehicleFile
 
     // ---- writing ----
 
-    [ThreadStatic] static Encoder? _encoder;
+    [ProcessWide("a reusable encoder per thread")] [ThreadStatic] static Encoder? _encoder;
 
     /// <summary>The file's bytes for a record.</summary>
     public static byte[] Encode(SerializableCar car)

@@ -71,7 +71,7 @@ public abstract class Behaviour : Component
 internal sealed class BehaviourTraits
 {
     public bool HasFixedUpdate, HasUpdate, HasLateUpdate;
-    static readonly Dictionary<Type, BehaviourTraits> Cache = new();
+    [ProcessWide("what a type overrides does not change")] static readonly Dictionary<Type, BehaviourTraits> Cache = new();
 
     public static BehaviourTraits For(Type t)
     {

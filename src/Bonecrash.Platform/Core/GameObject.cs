@@ -25,7 +25,7 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal Scene? _scene;
     internal readonly int _serial;
-    static int _nextSerial;
+    [ProcessWide("creation order only has to grow")] static int _nextSerial;
 
     public GameObject(string name) : this(name, Runtime.Current.SceneForNewObjects) { }
 

@@ -102,7 +102,7 @@ internal sealed class MessageDispatcher
 
 internal static class MethodCache
 {
-    static readonly Dictionary<(Type, string, int), MethodInfo?> Cache = new();
+    [ProcessWide("methods of a type do not change")] static readonly Dictionary<(Type, string, int), MethodInfo?> Cache = new();
 
     public static MethodInfo? Find(Type type, string name, int parameterCount)
     {

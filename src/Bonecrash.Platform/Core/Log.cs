@@ -4,8 +4,8 @@ namespace Bonecrash.Platform;
 public static class Log
 {
     static readonly object Gate = new();
-    static Action<string>? _sink;
-    static readonly List<string> Recent = new();
+    [ProcessWide("the log belongs to the process")] static Action<string>? _sink;
+    [ProcessWide("the log belongs to the process")] static readonly List<string> Recent = new();
 
     /// <summary>Where lines go besides the in-memory tail; standard error by default.</summary>
     public static Action<string>? Sink
@@ -15,7 +15,7 @@ public static class Log
     }
 
     /// <summary>When false, lines are only kept in memory (tests and the headless report use this).</summary>
-    public static bool WriteToConsole { get; set; } = true;
+    [ProcessWide("the log belongs to the process")] public static bool WriteToConsole { get; set; } = true;
 
     public static void Info(string line)
     {

@@ -21,7 +21,7 @@ public interface IInstanceCopy
 /// </summary>
 internal static class ObjectCloner
 {
-    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    [ProcessWide("fields of a type do not change")] static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static GameObject Clone(GameObject source)
     {
@@ -157,8 +157,8 @@ internal static class ObjectCloner
         return copy;
     }
 
-    static readonly Dictionary<Type, bool> ReferenceCache = new();
-    static readonly Dictionary<Type, FieldInfo[]> DataFieldCache = new();
+    [ProcessWide("fields of a type do not change")] static readonly Dictionary<Type, bool> ReferenceCache = new();
+    [ProcessWide("fields of a type do not change")] static readonly Dictionary<Type, FieldInfo[]> DataFieldCache = new();
 
     /// <summary>Whether a struct holds references (directly or in nested structs) that may need redirecting.</summary>
     static bool HasReferences(Type t)

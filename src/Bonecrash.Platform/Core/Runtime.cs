@@ -8,7 +8,7 @@ namespace Bonecrash.Platform;
 /// </summary>
 public sealed partial class Runtime
 {
-    static Runtime? _current;
+    [ProcessWide("replaced by Reset")] static Runtime? _current;
     public static Runtime Current => _current ??= new Runtime();
 
     /// <summary>

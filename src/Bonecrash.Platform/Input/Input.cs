@@ -147,7 +147,7 @@ public static class Input
         return false;
     }
     /// <summary>The machine has a physical keyboard (the desktop always has).</summary>
-    public static bool HasKeyboard { get; set; } = true;
+    [ProcessWide("backend wiring")] public static bool HasKeyboard { get; set; } = true;
 }
 
 public sealed partial class Runtime

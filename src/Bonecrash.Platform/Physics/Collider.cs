@@ -28,7 +28,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] Vector3 _bakedScale;
     [NonSerialized] Matrix3x2 _bakedRelative;
     [NonSerialized] int _materialVersion;
-    static readonly List<Shape> ShapeBuffer = new();
+    [ProcessWide("scratch of one call")] static readonly List<Shape> ShapeBuffer = new();
 
     /// <summary>A trigger reports what enters and leaves it and stops nothing.</summary>
     public bool IsTrigger

@@ -10,6 +10,7 @@ namespace Bonecrash.Platform;
 /// </summary>
 public sealed class WorldPointer : IEngineSystem
 {
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(WorldPointer), () => { ScreenToWorld = DefaultScreenToWorld; BlockedByUi = null; });
     /// <summary>Screen pixels (from the bottom-left) to world units; the camera installs the real mapping.</summary>
     public static Func<Vector2, Vector2> ScreenToWorld { get; set; } = DefaultScreenToWorld;
     /// <summary>True while the interface has the pointer; then the world gets no pointer events.</summary>

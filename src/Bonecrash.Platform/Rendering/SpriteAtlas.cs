@@ -71,7 +71,7 @@ public sealed class SpriteAtlas
     sealed record Job(SpriteAtlas? Atlas, Texture2D Page, int X, int Y, int W, int H, Action<byte[]> Paint);
 
     // Waiting pictures of every atlas (the game's thread adds and completes them).
-    static readonly List<Job> Pending = new();
+    [ProcessWide("paint jobs finish with the page they belong to")] static readonly List<Job> Pending = new();
     static readonly Action CompletePendingAction = CompletePending;
 
     /// <summary>Pictures added but not painted yet, across all atlases.</summary>

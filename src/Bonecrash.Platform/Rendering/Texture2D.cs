@@ -33,7 +33,7 @@ public sealed class Texture2D
     public bool IsReleased { get; private set; }
 
     /// <summary>Counts <see cref="Release"/> calls, so a backend sees cheaply that it has GPU copies to free.</summary>
-    public static int ReleaseCount { get; private set; }
+    [ProcessWide("a count for the whole run")] public static int ReleaseCount { get; private set; }
 
     /// <summary>The window backend's GPU copy of this texture (opaque to the engine and the game).</summary>
     [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]

@@ -8,7 +8,7 @@ namespace Bonecrash.Platform;
 /// </summary>
 public static class UiDrawTarget
 {
-    public static DrawList? List { get; set; }
+    [ProcessWide("backend wiring")] public static DrawList? List { get; set; }
 }
 
 /// <summary>
