@@ -41,6 +41,9 @@ public static class LevelHud
     /// <summary>The language-table slot of a level's name: level 1 "Straight" is slot 86.</summary>
     public static int LevelNameSlot(int level) => LevelNamesSlot + Math.Clamp(level, 1, LevelsController.countLevels) - 1;
     public const int LevelNamesSlot = 86;
+    // The TNT button's box (bottom-left anchored) and the tip beside it.
+    const float TntLeft = 90, TntBottom = 360, TntSize = 170, TntRight = TntLeft + TntSize, TntMiddle = TntBottom + TntSize / 2;
+    const int TipWidth = 820, TipHeight = 190, TipPointer = 30;
 
     // Texts of the level interface outside the level block of the tables: the same words elsewhere in the
     // tables, or slots added at the end of every table for the level interface.
@@ -91,11 +94,17 @@ public static class LevelHud
         singles.Add((CarsSlot, RideButtons(hud.Transform, hudc, tntButton)));
 
         var results = ResultsPanel(root.Transform, hudc, slots);
+        // The balance row's caption is the table's COINS, outside the level block.
+        if (results.Transform.Find("Panel")?.Find("Caption 3")?.GameObject.GetComponent<Text>() is { } balanceCaption)
+            singles.Add((CoinsSlot, balanceCaption));
         // The card's bottom row: MENU, REPLAY, AGAIN.
         UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(0.5f, 0), V(ResultsButtonWidth, 120), V(0, 50), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
-        exp.GameObject.AddComponent<Shadow>();
+        // A dark outline keeps the white score readable over clouds, snow and a night sky alike.
+        var expOutline = exp.GameObject.AddComponent<Outline>();
+        expOutline.EffectColor = new Color(0.08f, 0.1f, 0.16f, 0.95f);
+        expOutline.EffectDistance = V(3, -3);
 
         // Panels that open over everything else (and the toast) live in the last child, drawn after the tooltip.
         var overlay = UiKit.Stretch("Overlay", root.Transform).Transform;
@@ -109,13 +118,19 @@ public static class LevelHud
         hudc.p_Confirmation = Confirmation(overlay, "p_Confirmation", "ARE YOU SURE?", null, null, slots, 9, 11);
         hudc.p_ConfirmEditor = Confirmation(overlay, "p_ConfirmEditor", "ARE YOU SURE?", hudc.OpenEditorCar, null, slots, 10, 13);
 
-        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0.5f, 0.5f), V(1000, 250), V(0, 160));
-        UiKit.Image(tooltip, UiArt.Panel(1000, 250, Palette.Panel), null, raycast: true);
-        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0.5f, 1), V(940, 140), V(0, -20),
-            "Tap the TNT button, then tap the course to blow it up", 30);
+        // The TNT tip is a callout beside the TNT button: the course stays in view and the ride can start under it.
+        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0, 0), V(TipWidth, TipHeight), V(TntRight + 14, TntMiddle), V(0, 0.5f));
+        UiKit.Image(tooltip, UiArt.Callout(TipWidth, TipHeight, TipPointer, Palette.Panel), null, raycast: true);
+        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0, 1), V(TipWidth - TipPointer - 190, TipHeight - 24), V(TipPointer + 22, -12),
+            "Tap the TNT button, then tap the course to blow it up", 28, Palette.TextLight, TextAnchor.MiddleLeft);
+        tipText.RectTransform.Pivot = V(0, 1);
         tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        tipText.ResizeTextForBestFit = true;
+        tipText.ResizeTextMinSize = 18;
+        tipText.ResizeTextMaxSize = 28;
         slots.Put(17, tipText);
-        var ok = UiKit.Shortcut(UiKit.Button("btn_TooltipOk", tooltip.Transform, V(0.5f, 0), V(200, 70), V(0, 20), "OK", Palette.Accent, null, 32), GameAction.Confirm, 4);
+        var ok = UiKit.Shortcut(UiKit.Button("btn_TooltipOk", tooltip.Transform, V(1, 0.5f), V(140, 70), V(-20, 0), "OK", Palette.Accent, null, 30), GameAction.Confirm, 4);
+        ok.GetComponent<RectTransform>()!.Pivot = V(1, 0.5f);
         slots.Put(15, ok);
         var tipObject = tooltip.GameObject;
         ok.OnClick.AddPersistentListener(() => tipObject.SetActive(false));
@@ -240,7 +255,7 @@ public static class LevelHud
         carsText.ResizeTextMaxSize = 32;
 
         // The TNT button: child 0 the armed glow, child 1 the stock counter.
-        var tnt = UiKit.Node(SceneNames.BtnTnt, hud, V(0, 0), V(170, 170), V(90, 360));
+        var tnt = UiKit.Node(SceneNames.BtnTnt, hud, V(0, 0), V(TntSize, TntSize), V(TntLeft, TntBottom));
         var face = UiKit.Image(tnt, UiArt.Circle(170, Palette.Panel), null, raycast: true);
         var glowRt = UiKit.Node("Glow", tnt.Transform, V(0.5f, 0.5f), V(210, 210), V(0, 0));
         var glowImg = UiKit.Image(glowRt, HudIcons.Glow, tntButton.color1);

@@ -19,7 +19,7 @@ static class CustomVehicleReport
     {
         var parts = new JsonArray();
         foreach (var name in PartTemplates.Names)
-            if (Resources.Has(name)) parts.Add(name);
+            if (Resources.Has(name)) parts.Add((JsonNode?)JsonValue.Create(name));
         report["partTemplates"] = parts;
 
         var list = new JsonArray();
@@ -28,7 +28,7 @@ static class CustomVehicleReport
             var root = HUDController.carsCustom[i];
             var carBase = root != null && !root.IsDestroyed && root.Transform.ChildCount > 0 ? root.Transform.GetChild(0) : null;
             var image = i < HUDController.imagesCarsCustom.Count ? HUDController.imagesCarsCustom[i] : null;
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["title"] = i < HUDController.titleCarsCustom.Count ? HUDController.titleCarsCustom[i] : null,
                 ["wheels"] = root == null || root.IsDestroyed ? 0 : root.Transform.ChildCount - 1,

@@ -63,11 +63,6 @@ public sealed class HeadlessRunner
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input, 1 when the report could not be written.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            stdout.WriteLine(HeadlessOptions.Usage);
-            return 0;
-        }
         var options = HeadlessOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -100,6 +95,7 @@ public sealed class HeadlessRunner
             }
         }
 
+        using var log = RunLog.Start(options, "headless");
         var runner = new HeadlessRunner(options, steps);
         if (!runner.StartScene(out error))
         {
@@ -177,7 +173,7 @@ public sealed class HeadlessRunner
         if (car == null || !car.IsAlive) return;
         var p = car.Transform.Position;
         var speed = car.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
-        _track.Add(new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
+        _track.Add((JsonNode)new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
     }
 
     JsonObject? _census;
@@ -244,6 +240,10 @@ public sealed class HeadlessRunner
         foreach (var name in new[] { "txt_Title", SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
             results[name] = GameObject.Find(name)?.GetComponent<Text>()?.Value;
         report["results"] = results;
+        // Every label on the screen as it is drawn now, so a screen's words can be checked without a picture.
+        var texts = new JsonArray();
+        foreach (var text in UiSystem.Current.VisibleTexts()) texts.Add((JsonNode?)JsonValue.Create(text));
+        report["texts"] = texts;
 
         var car = LevelOutHandler.car;
         if (car != null && car.IsAlive)

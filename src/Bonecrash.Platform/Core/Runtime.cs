@@ -105,7 +105,7 @@ public sealed partial class Runtime
         var type = where?.GetType().Name ?? "?";
         var line = $"Exception in {type}.{callback} on \"{name}\": {ex.GetType().Name}: {ex.Message}";
         if (_reportedWithTrace.Add((where?.GetType() ?? typeof(object), callback))) line += "\n" + ex.StackTrace;
-        Log.Info(line);
+        Log.Error(line);
     }
 
     // ---- the frame ----
