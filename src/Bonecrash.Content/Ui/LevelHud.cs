@@ -70,6 +70,7 @@ public static class LevelHud
         root.AddComponent<RideTally>();
         root.AddComponent<ScreenShake>();
         root.AddComponent<GhostRide>();
+        root.AddComponent<SpeedFeel>().lineSprite = SpriteCache.White;
         var replay = root.AddComponent<ReplayControls>();
         hudc.boneColor = BoneColorAsset.Shared;
         // The figures flash their skeletons in the colour of the HUD's holder.
