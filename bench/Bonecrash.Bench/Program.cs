@@ -38,6 +38,13 @@ public static class Program
             int seed = args.Length > 2 ? int.Parse(args[2]) : 1;
             Environment.Exit(VehicleFileFuzz.Run(count, seed, Path.Combine(Path.GetTempPath(), "bonecrash-fuzz-kept")));
         }
+        // "fuzz FORMAT [COUNT] [SEED]": the mutation loop over vehicle, replay, feed, icon, script or store files.
+        if (args.Length > 1 && args[0] == "fuzz")
+        {
+            int count = args.Length > 2 ? int.Parse(args[2]) : 100_000;
+            int seed = args.Length > 3 ? int.Parse(args[3]) : 1;
+            Environment.Exit(FormatFuzz.Run(args[1], count, seed));
+        }
         if (args.Length > 1 && args[0] == "sample-vehicles") { SampleVehiclesTool.Write(args[1]); return; }
         // "saves": what a save costs the frame, on a free settings file and on one another program holds.
         if (args.Length > 0 && args[0] == "saves") { StoreBench.Report(); return; }
