@@ -29,6 +29,8 @@ public sealed partial class Runtime
     internal readonly MessageDispatcher Messages;
     internal readonly Scene PersistentScene = new("DontDestroyOnLoad", -1, true);
     public SceneCatalog Scenes { get; } = new();
+    /// <summary>How the pointer reaches the world in this engine; the session sets its own.</summary>
+    public IPointerSpace PointerSpace { get; set; } = PlainPointerSpace.Instance;
 
     Scene _active;
     Scene? _building;
