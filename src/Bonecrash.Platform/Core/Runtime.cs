@@ -24,6 +24,9 @@ public sealed partial class Runtime
     }
 
     internal readonly TimeState TimeState = new();
+    internal readonly InputState InputState = new();
+    public InputState InputDevices => InputState;
+    internal readonly DrawList FrameDrawList = new();
     internal readonly CoroutineScheduler Coroutines;
     internal readonly InvokeScheduler Invokes;
     internal readonly MessageDispatcher Messages;
