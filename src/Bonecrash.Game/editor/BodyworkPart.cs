@@ -19,6 +19,8 @@ public sealed class BodyworkPart : PartKind
     public override bool NeededToDrive => false;
     public override JoinStage Stage => JoinStage.AfterTrigger;
 
+    public override PaletteEntry AddPaletteEntry(GameObject cell) => cell.AddComponent<ItemBodyworking>();
+
     public override GameObject? SettingsPanel(ItemEditorCarZivuvido part) => part.panelSettingsBodywork;
 
     public override void ShowSize(ItemEditorCarZivuvido part, Slider?[] sliders)

@@ -37,6 +37,9 @@ public abstract class PartKind
 
     // ---- the editor ----
 
+    /// <summary>Gives a palette cell the entry that makes parts of this kind.</summary>
+    public abstract PaletteEntry AddPaletteEntry(GameObject cell);
+
     /// <summary>The settings panel with this kind's size sliders.</summary>
     public abstract GameObject? SettingsPanel(ItemEditorCarZivuvido part);
 

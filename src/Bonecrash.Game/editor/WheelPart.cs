@@ -23,6 +23,8 @@ public sealed class WheelPart : PartKind
     public override float Lift => ItemEditorCarZivuvido.WheelLift;
     public override JoinStage Stage => JoinStage.BeforeTrigger;
 
+    public override PaletteEntry AddPaletteEntry(GameObject cell) => cell.AddComponent<ItemWheelController>();
+
     public override GameObject? SettingsPanel(ItemEditorCarZivuvido part) => part.panelSettingsWheel;
 
     public override void ShowSize(ItemEditorCarZivuvido part, Slider?[] sliders)
