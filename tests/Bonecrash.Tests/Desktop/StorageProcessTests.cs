@@ -53,6 +53,7 @@ public sealed class StorageProcessTests : IDisposable
             foreach (var a in new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--verbose"); // the log lines on standard error, where these tests read them
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = Path.GetTempPath();
         return Process.Start(psi)!;
