@@ -6,6 +6,16 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        // The floor of "startup": nothing of the game is loaded before its window opens.
+        if (args.Length > 1 && args[0] == "startup-floor") { StartupBench.Floor(args[1]); return; }
+        Run(args);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Run(string[] args)
+    {
+        // "startup [ROUNDS] [NAME=ARCHIVE]...": the packaged game's first menu frame and headless ride against the build and an empty window.
+        if (args.Length > 0 && args[0] == "startup") { StartupBench.Report(args); return; }
         Bonecrash.Content.ContentCatalog.SizeTables();
         // "ride": the quick stopwatch report of a level 1 ride (speed-up over real time, bytes per step).
         if (args.Length > 0 && args[0] == "ride") { RideBench.Report(); return; }

@@ -467,7 +467,7 @@ public static class LevelHud
         var coin = UiKit.Node("Coin", header.Transform, V(1, 0.5f), V(56, 56), V(-460, 0));
         UiKit.Image(coin, UiArt.CoinIcon, null);
         var coins = UiKit.Label("txt_PickerCoins", header.Transform, V(1, 0.5f), V(260, 90), V(-190, 0), "0", 40, Palette.TextLight, TextAnchor.MiddleLeft);
-        coins.GameObject.AddComponent<CoinsLabel>();
+        coins.GameObject.AddComponent<CoinUpdate>();
         var close = UiKit.Shortcut(UiKit.Button("btn_CloseAutos", header.Transform, V(1, 0.5f), V(150, 80), V(-20, 0), "CLOSE", Palette.Cancel, hudc.CloseAutos, 32), GameAction.Back, 2);
         singles.Add((CloseSlot, ButtonText(close)));
 
@@ -517,7 +517,10 @@ public static class LevelHud
         UiKit.Image(panel, UiArt.Panel(820, 420, Palette.Panel), null);
         singles.Add((BuyVehicleSlot, UiKit.Label("txt_BuyTitle", panel.Transform, V(0.5f, 1), V(760, 100), V(0, -30), "BUY THIS VEHICLE?", 52, Palette.Accent)));
         var price = UiKit.Label("txt_BuyPrice", panel.Transform, V(0.5f, 1), V(760, 80), V(0, -140), "", 40, Palette.TextLight);
-        price.GameObject.AddComponent<BuyPriceLabel>().hud = hudc;
+        var buy = price.GameObject.AddComponent<BuyPriceLabel>();
+        buy.hud = hudc;
+        buy.titles = StockVehicles.All.Select(v => v.Title).ToArray();
+        buy.coinsSlot = CoinsSlot;
         slots.Put(18, UiKit.Shortcut(UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto), GameAction.Confirm, 3));
         var cancel = UiKit.Shortcut(UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog), GameAction.Back, 3);
         singles.Add((CancelSlot, ButtonText(cancel)));
@@ -547,38 +550,4 @@ public static class LevelHud
     static void Toast(Transform root) =>
         // High up, under the experience label: clear of the pedals and of every dialog's buttons.
         UiKit.Toast(root, V(0.5f, 1), V(900, 110), V(0, -150), 40, 2.2f);
-}
-
-/// <summary>Shows the balance while the picker is open.</summary>
-public sealed class CoinsLabel : Behaviour
-{
-    Text? _text;
-    int _shown = int.MinValue;
-
-    protected override void Update()
-    {
-        _text ??= GetComponent<Text>();
-        if (_text == null || _shown == GameController.currentCoins) return;
-        _shown = GameController.currentCoins;
-        _text.Value = _shown.ToString(CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>The buy dialog's line naming the vehicle on offer and its price.</summary>
-public sealed class BuyPriceLabel : Behaviour
-{
-    public HUDController? hud;
-    Text? _text;
-    int _shown = int.MinValue;
-
-    protected override void Update()
-    {
-        _text ??= GetComponent<Text>();
-        if (_text == null || hud == null) return;
-        int id = hud.selectedAuto;
-        if (id == _shown || (uint)id >= (uint)StockVehicles.All.Length) return;
-        _shown = id;
-        string coins = LanguageController1.Slot(LevelHud.CoinsSlot) is { Length: > 0 } word ? word : "COINS";
-        _text.Value = $"{StockVehicles.All[id].Title}: {LevelsController.pricesAuto[id].ToString(CultureInfo.InvariantCulture)} {coins}";
-    }
 }

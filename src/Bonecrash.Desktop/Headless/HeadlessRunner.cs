@@ -271,7 +271,7 @@ public sealed class HeadlessRunner
         report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
         report["census"] = (_census ?? Census()).DeepClone();
         report["track"] = _track.DeepClone();
-        ExtendReport?.Invoke(report);
+        foreach (var part in ReportParts) part.AddTo(report);
         return report;
     }
 
@@ -285,9 +285,12 @@ public sealed class HeadlessRunner
         _ => null,
     };
 
-    /// <summary>
-    /// Later parts of the game add their own keys to the report here (see <c>HudReport</c>): a class with a
-    /// module initializer that adds its handler.
-    /// </summary>
-    [ProcessWide("report parts add themselves once, from their module initializer")] public static Action<JsonObject>? ExtendReport { get; set; }
+    /// <summary>The parts of the game that add keys of their own to the report; a new part is one more entry.</summary>
+    static readonly IReportPart[] ReportParts = { new HudReport(), new CustomVehicleReport(), new RideReport() };
+}
+
+/// <summary>A part of the game that writes keys of its own into the headless report.</summary>
+interface IReportPart
+{
+    void AddTo(JsonObject report);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Bonecrash.Game;
 using Bonecrash.Platform;
@@ -6,12 +5,9 @@ using Bonecrash.Platform;
 namespace Bonecrash.Desktop;
 
 /// <summary>The ride's own keys in the headless report: the tally the results count up, the stars of the level, the replay on screen.</summary>
-static class RideReport
+sealed class RideReport : IReportPart
 {
-    [ModuleInitializer]
-    internal static void Register() => HeadlessRunner.ExtendReport += Add;
-
-    static void Add(JsonObject report)
+    public void AddTo(JsonObject report)
     {
         report["tally"] = new JsonObject
         {

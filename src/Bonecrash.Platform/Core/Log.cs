@@ -21,7 +21,7 @@ public static class Log
     [ProcessWide("the log belongs to the process")] public static bool WriteToConsole { get; set; } = true;
 
     /// <summary>When true, only errors reach the console; every line still goes to the sink (the game without <c>--verbose</c>).</summary>
-    public static bool Quiet { get; set; }
+    [ProcessWide("the log belongs to the process")] public static bool Quiet { get; set; }
 
     public static void Info(string line) => Write(line, error: false);
 
