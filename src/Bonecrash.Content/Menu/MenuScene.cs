@@ -83,6 +83,7 @@ public static class MenuScene
 
         menu.p_MainMenu = MainMenu(ui, menu, slots);
         menu.p_Levels = LevelList(ui, menu);
+        menu.p_MyCourses = MyCoursesPage.Build(ui, menu);
         var settings = SettingsPanel_(ui, menu, slots, language);
         menu.p_Settings = settings.panel;
         SoundKeysScreen.Build(ui, settings.panel);
@@ -283,14 +284,15 @@ public static class MenuScene
         {
             ("btn_Options", MenuArt.Gear, Slot.Options, "OPTION", TileBlue, menu.OpenSettings),
             ("btn_Editor", MenuArt.Car, Slot.CarEditor, "CAR EDITOR", TileBlue, menu.OpenEditorVehicle),
+            ("btn_CourseEditor", MenuArt.Course, -1, ExtraTexts.Get("courseEditor", "COURSE EDITOR"), TileBlue, menu.OpenCourseEditor),
             ("btn_ShopTNT", MenuArt.Tnt, Slot.TntShopButton, "TNT SHOP", TileBlue, menu.OpenShopTNT),
             ("btn_BoneColor", MenuArt.Bone, Slot.BoneColorButton, "BONE COLOR", TileBlue, menu.OpenColorsBone),
         };
         for (int i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(300, 230), V(-495 + i * 330, -200), r.icon, r.text, r.face, r.click, 40);
-            slots.Put(r.slot, label);
+            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(260, 230), V((i - (row.Length - 1) / 2f) * 280, -200), r.icon, r.text, r.face, r.click, 40);
+            if (r.slot >= 0) slots.Put(r.slot, label);
         }
         return panel.GameObject;
     }
@@ -301,6 +303,7 @@ public static class MenuScene
         var back = UiKit.Button("btn_Back", panel.Transform, V(1, 1), V(130, 110), V(-176, -30), "", Palette.Cancel, menu.OpenMainMenu);
         Icon(back.Transform, "Icon", MenuArt.Back, Centre, V(70, 70), V(0, 4));
         Icon(panel.Transform, "Flag", MenuArt.Flag, V(0.5f, 1), V(100, 100), V(0, -34)).RectTransform.Pivot = V(0.5f, 1);
+        CaptionButton("btn_MyCourses", panel.Transform, V(0, 1), V(400, 110), V(240, -85), ExtraTexts.Get("myCourses", "MY COURSES"), Palette.Accent, menu.OpenMyCourses, 40);
 
         var gridRt = UiKit.Node("Levels Grid", panel.Transform, Centre, V(1620, 750), V(0, -70));
         var grid = gridRt.GameObject.AddComponent<GridLayoutGroup>();
