@@ -20,6 +20,7 @@ public static class ContentCatalog
             scenes.Level($"Level {index}", _ => LevelKit.Build(make()));
         }
         scenes.Tool(EditorScene.Name, EditorScene.Build);
+        scenes.Tool(CourseEditorScene.Name, CourseEditorScene.Build);
         scenes.Custom(OwnCourse.SceneName, OwnCourseScene.Build);
         return scenes;
     }

@@ -38,7 +38,8 @@ public static class CourseFiles
     {
         var layout = Courses.Layout(level);
         if (layout == null) return null;
-        return CourseFile.Write(ToRecord(layout, EnglishTable.Texts[LevelHud.LevelNameSlot(level)]));
+        // The level's English name, by its slot (the level tables need not be set up for an export).
+        return CourseFile.Write(ToRecord(layout, EnglishTable.Texts[LevelHud.LevelNamesSlot + level - 1]));
     }
 
     /// <summary>

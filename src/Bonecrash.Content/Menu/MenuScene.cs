@@ -83,6 +83,7 @@ public static class MenuScene
 
         menu.p_MainMenu = MainMenu(ui, menu, slots);
         menu.p_Levels = LevelList(ui, menu);
+        menu.p_MyCourses = MyCoursesPage.Build(ui, menu);
         var settings = SettingsPanel_(ui, menu, slots, language);
         menu.p_Settings = settings.panel;
         SoundKeysScreen.Build(ui, settings.panel);
@@ -283,14 +284,15 @@ public static class MenuScene
         {
             ("btn_Options", MenuArt.Gear, Slot.Options, "OPTION", TileBlue, menu.OpenSettings),
             ("btn_Editor", MenuArt.Car, Slot.CarEditor, "CAR EDITOR", TileBlue, menu.OpenEditorVehicle),
+            ("btn_CourseEditor", MenuArt.Course, -1, ExtraTexts.Get("courseEditor", "COURSE EDITOR"), TileBlue, menu.OpenCourseEditor),
             ("btn_ShopTNT", MenuArt.Tnt, Slot.TntShopButton, "TNT SHOP", TileBlue, menu.OpenShopTNT),
             ("btn_BoneColor", MenuArt.Bone, Slot.BoneColorButton, "BONE COLOR", TileBlue, menu.OpenColorsBone),
         };
         for (int i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(300, 230), V(-495 + i * 330, -200), r.icon, r.text, r.face, r.click, 40);
-            slots.Put(r.slot, label);
+            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(260, 230), V((i - (row.Length - 1) / 2f) * 280, -200), r.icon, r.text, r.face, r.click, 40);
+            if (r.slot >= 0) slots.Put(r.slot, label);
         }
         return panel.GameObject;
     }
@@ -301,6 +303,7 @@ public static class MenuScene
         var back = UiKit.Button("btn_Back", panel.Transform, V(1, 1), V(130, 110), V(-176, -30), "", Palette.Cancel, menu.OpenMainMenu);
         Icon(back.Transform, "Icon", MenuArt.Back, Centre, V(70, 70), V(0, 4));
         Icon(panel.Transform, "Flag", MenuArt.Flag, V(0.5f, 1), V(100, 100), V(0, -34)).RectTransform.Pivot = V(0.5f, 1);
+        CaptionButton("btn_MyCourses", panel.Transform, V(0, 1), V(400, 110), V(240, -85), ExtraTexts.Get("myCourses", "MY COURSES"), Palette.Accent, menu.OpenMyCourses, 40);
 
         var gridRt = UiKit.Node("Levels Grid", panel.Transform, Centre, V(1620, 750), V(0, -70));
         var grid = gridRt.GameObject.AddComponent<GridLayoutGroup>();
@@ -459,9 +462,27 @@ public static class MenuScene
         langButton.TargetGraphic = langImage;
         var codeBox = UiKit.Node("Code", p, V(0, 1), V(200, 100), V(960, -660));
         codeBox.Pivot = Centre;
-        UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null);
+        // The code's pill is a second face of the same button: tapping either cycles the language.
+        var codeButton = codeBox.GameObject.AddComponent<Button>();
+        codeButton.TargetGraphic = UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null, raycast: true);
         var code = UiKit.Label("txt_Code", codeBox.Transform, Centre, V(190, 90), V(0, 2), "ENG", 48, Palette.TextLight);
         language.LanguageBtn = code;
+
+        // Switches kept in the store: the blast's screen shake and the best ride's ghost.
+        void Switch(string name, string key, string english, string storedKey, float x)
+        {
+            var label = UiKit.Label($"txt_{key}", p, V(0, 1), V(380, 80), V(x, -790), ExtraTexts.Get(key, english), 40, Palette.TextLight, TextAnchor.MiddleLeft);
+            label.RectTransform.Pivot = V(0, 0.5f);
+            label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 28; label.ResizeTextMaxSize = 40;
+            var button = UiKit.Button(name, p, V(0, 1), V(170, 90), V(x + 400, -790), "ON", Palette.Accent, null, 36);
+            button.GetComponent<RectTransform>()!.Pivot = V(0, 0.5f);
+            var stored = button.GameObject.AddComponent<StoredSwitch>();
+            stored.key = storedKey;
+            stored.label = button.Transform.Find("Text")!.GetComponent<Text>();
+            button.OnClick.AddPersistentListener(stored.Toggle);
+        }
+        Switch("btn_ScreenShake", "screenShake", "SCREEN SHAKE", ExplosionFeel.KeyShake, 70);
+        Switch("btn_Ghost", "ghost", "GHOST", GhostRide.KeyGhost, 760);
 
         void Bind(SettingsMenu settings)
         {
@@ -471,11 +492,13 @@ public static class MenuScene
             var picture = langRt.GameObject.AddComponent<LanguagePicture>();
             picture.settings = settings;
             picture.image = langImage;
-            langButton.OnClick.AddPersistentListener(() =>
+            void Cycle()
             {
                 settings.SetLanguage();
                 language.Languageclick(code);
-            });
+            }
+            langButton.OnClick.AddPersistentListener(Cycle);
+            codeButton.OnClick.AddPersistentListener(Cycle);
         }
 
         return new SettingsParts(dim.GameObject, normal, container, drop, preview.GameObject, Bind);
@@ -679,14 +702,5 @@ public static class MenuScene
         notice.Refresh();
     }
 
-    static void Toast(Transform ui)
-    {
-        var holder = UiKit.Node("Toast", ui, V(0.5f, 0), V(900, 110), V(0, 40));
-        var toast = holder.GameObject.AddComponent<ToastMessage>();
-        var panel = UiKit.Stretch("Panel", holder.Transform);
-        UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x111822, 0.92f)), null);
-        toast.label = UiKit.Label("txt_Toast", panel.Transform, Centre, V(860, 100), V(0, 4), "", 42, Palette.TextLight);
-        toast.panel = panel.GameObject;
-        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
-    }
+    static void Toast(Transform ui) => UiKit.Toast(ui, V(0.5f, 0), V(900, 110), V(0, 40), 42, 2f);
 }

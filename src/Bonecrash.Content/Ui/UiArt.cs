@@ -31,6 +31,25 @@ public static class UiArt
             return p.ToSprite("panel", 100f);
         });
 
+    /// <summary>
+    /// A speech-bubble panel: rounded, its pointer <paramref name="tip"/> reference units wide on the left edge at
+    /// mid-height, so it points at what stands to its left.
+    /// </summary>
+    public static Sprite Callout(int w, int h, int tip, Color color, float radius = 24f) =>
+        SpriteCache.Get($"callout{w}x{h}{tip}{color}{radius}", () =>
+        {
+            const float s = 0.5f;
+            int pw = (int)(w * s), ph = (int)(h * s);
+            float r = radius * s, t = tip * s, mid = ph * 0.5f, half = t * 0.8f;
+            var p = new Painter(pw, ph);
+            var rim = IsDark(color) ? Rim(color) : Palette.Darker(color, 0.25f);
+            p.Polygon(new[] { new Vector2(0, mid), new Vector2(t + r, mid - half - RimWidth), new Vector2(t + r, mid + half + RimWidth) }, rim);
+            p.RoundedRect(t, 0, pw - t, ph, r, rim);
+            p.RoundedRect(t + RimWidth, RimWidth, pw - t - 2 * RimWidth, ph - 2 * RimWidth, r - RimWidth, color);
+            p.Polygon(new[] { new Vector2(RimWidth * 2.2f, mid), new Vector2(t + r, mid - half), new Vector2(t + r, mid + half) }, color);
+            return p.ToSprite("callout", 100f);
+        });
+
     /// <summary>A button face: rounded, a darker lip below, a light sheen on top.</summary>
     public static Sprite Button(int w, int h, Color color, float radius = 26f) =>
         SpriteCache.Get($"button{w}x{h}{color}{radius}", () =>

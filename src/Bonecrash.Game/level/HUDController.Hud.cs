@@ -46,8 +46,14 @@ public sealed partial class HUDController
 
     public void LoadMenu()
     {
-        MenuDetails.mode = MenuDetails.ModeLevels;
         ClearRideExperience();
+        if (OwnCourse.InPlay)
+        {
+            // A test ride goes back to the course editor; a ride from MY COURSES to that page.
+            MenuDetails.mode = MenuDetails.ModeCourses;
+            if (OwnCourse.ReturnScene is { } back && SceneManager.LoadScene(back)) return;
+        }
+        else MenuDetails.mode = MenuDetails.ModeLevels;
         MainCameraRestart()?.LoadMenu();
     }
 

@@ -77,7 +77,7 @@ public sealed partial class HUDController
     }
 
     /// <summary>The word after the placing price.</summary>
-    public static string PlacedCarText() => Texts.txt_PlacedCar;
+    public static string PlacedCarText() => ExtraTexts.Get("placedCoins", Texts.txt_PlacedCar);
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 

@@ -120,7 +120,7 @@ public sealed class ReplayRecorder : Behaviour
         ride.experience = experience;
         ride.ended = true;
         self._stopAtNextFrame = true;
-        ReplayBest.Offer(ride);
+        if (ReplayBest.Offer(ride)) GhostRide.KeepBest(ride.level);
     }
 
     protected override void OnDestroy()

@@ -191,7 +191,7 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
     void ShowExperience(int? total)
     {
         if (total is int t && txtExp != null && txtExp.IsAlive)
-            txtExp.Value = string.Concat(ExpPrefix, t.ToString(CultureInfo.InvariantCulture));
+            txtExp.Value = string.Concat(ExtraTexts.Get("hudExp", ExpPrefix), t.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Adds to the ride's score; the new total, or null when the scene keeps none.</summary>

@@ -165,7 +165,7 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
         int seconds = (int)Math.Ceiling(_left);
         bool rewarded = _kind == AdKind.Rewarded;
         if (txtCountdown != null)
-            txtCountdown.Value = rewarded ? $"Reward in {seconds.ToString(CultureInfo.InvariantCulture)}" : "";
+            txtCountdown.Value = rewarded ? string.Format(CultureInfo.InvariantCulture, ExtraTexts.Get("adRewardIn", "Reward in {0}"), seconds) : "";
         if (progressBar != null && !progressBar.IsDestroyed) progressBar.SetActive(rewarded);
         if (progress != null) progress.FillAmount = _total > 0 ? 1f - _left / _total : 1f;
         if (closeButton != null) closeButton.Interactable = rewarded || _left <= 0f;

@@ -28,7 +28,7 @@ public sealed class RewardedVideoAdCaller : Behaviour
     {
         if (refOBj != null && string.IsNullOrEmpty(EditorCarController.titleCar))
         {
-            ToastMessage.Instance?.ShowToastMessage(MustAddCarName);
+            ToastMessage.Instance?.ShowToastMessage(ExtraTexts.Get("needCarName", MustAddCarName));
             return;
         }
         WatchVideo.callBackObject = GameObject;
