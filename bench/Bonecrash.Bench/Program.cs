@@ -38,6 +38,8 @@ public static class Program
             int seed = args.Length > 2 ? int.Parse(args[2]) : 1;
             Environment.Exit(VehicleFileFuzz.Run(count, seed, Path.Combine(Path.GetTempPath(), "bonecrash-fuzz-kept")));
         }
+        // "text-layout N...": the house ad's title laid out at each length of name.
+        if (args.Length > 0 && args[0] == "text-layout") { UI.TextLayoutBench.Report(args[1..].Select(int.Parse).ToArray()); return; }
         // "fuzz FORMAT [COUNT] [SEED]": the mutation loop over vehicle, replay, feed, icon, script or store files.
         if (args.Length > 1 && args[0] == "fuzz")
         {

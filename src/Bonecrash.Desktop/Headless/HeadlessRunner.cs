@@ -157,7 +157,8 @@ public sealed class HeadlessRunner
         // The results panel counts once a ride has ended: while a level loads it is active for a frame, showing nothing.
         if (ResultsShownAt == null && RideCompletedAt != null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
         // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
-        if (Time.UnscaledTimeDouble >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
+        // The host's seconds: a replay held on one picture or a seek running ahead does not move the run's end.
+        if (Host.HostSeconds >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
         {
             Done = true;
             if (_stopsHost) Host.StopRequested = true;
@@ -270,7 +271,7 @@ public sealed class HeadlessRunner
         report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
         report["census"] = (_census ?? Census()).DeepClone();
         report["track"] = _track.DeepClone();
-        ExtendReport?.Invoke(report);
+        foreach (var part in ReportParts) part.AddTo(report);
         return report;
     }
 
@@ -284,9 +285,12 @@ public sealed class HeadlessRunner
         _ => null,
     };
 
-    /// <summary>
-    /// Later parts of the game add their own keys to the report here (see <c>HudReport</c>): a class with a
-    /// module initializer that adds its handler.
-    /// </summary>
-    [ProcessWide("report parts add themselves once, from their module initializer")] public static Action<JsonObject>? ExtendReport { get; set; }
+    /// <summary>The parts of the game that add keys of their own to the report; a new part is one more entry.</summary>
+    static readonly IReportPart[] ReportParts = { new HudReport(), new CustomVehicleReport(), new RideReport() };
+}
+
+/// <summary>A part of the game that writes keys of its own into the headless report.</summary>
+interface IReportPart
+{
+    void AddTo(JsonObject report);
 }
