@@ -67,9 +67,7 @@ public sealed class GameSession
         Runtime.GetOrAddSystem<EventSystem>();
         Runtime.GetOrAddSystem<UiSystem>().Target = Graphics.CurrentDrawList;
         // Taps on the interface never reach the world; world taps go through the main camera.
-        WorldPointer.BlockedByUi = () => EventSystem.IsPointerOverUi;
-        WorldPointer.ScreenToWorld = screen =>
-            Camera.Main is { } cam ? ToPlane(cam.ScreenToWorldPoint(new Vector3(screen, 0f))) : WorldPointer.DefaultScreenToWorld(screen);
+        Runtime.PointerSpace = new CameraPointerSpace();
 
         AppStart.Run();
     }
@@ -144,5 +142,16 @@ public sealed class GameSession
         SceneManager.LoadSceneNow(def.Name);
     }
 
-    static Vector2 ToPlane(Vector3 p) => new(p.X, p.Y);
+    /// <summary>Taps on the interface never reach the world; world taps go through the main camera.</summary>
+    sealed class CameraPointerSpace : IPointerSpace
+    {
+        public bool BlockedByUi => EventSystem.IsPointerOverUi;
+
+        public Vector2 ScreenToWorld(Vector2 screen)
+        {
+            if (Camera.Main is not { } cam) return WorldPointer.DefaultScreenToWorld(screen);
+            var p = cam.ScreenToWorldPoint(new Vector3(screen, 0f));
+            return new Vector2(p.X, p.Y);
+        }
+    }
 }

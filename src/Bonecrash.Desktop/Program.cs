@@ -17,13 +17,18 @@ public static class Program
     /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Contains(CourseExport.Option)) return CourseExport.Execute(args, stdout, stderr);
-        if (args.Contains("--headless")) return HeadlessRunner.Execute(args, stdout, stderr);
-        if (args.Contains("--help") || args.Contains("-h"))
+        if (args.Contains("--version"))
         {
-            stdout.WriteLine(AppOptions.Usage);
+            stdout.WriteLine(BuildInfo.VersionLine);
             return 0;
         }
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            stdout.WriteLine(RunOptions.Usage);
+            return 0;
+        }
+        if (args.Contains(CourseExport.Option)) return CourseExport.Execute(args, stdout, stderr);
+        if (args.Contains("--headless")) return HeadlessRunner.Execute(args, stdout, stderr);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -53,6 +58,7 @@ public static class Program
     /// <summary>The game in a window until it is closed, quits, or <c>--quit-after</c> runs out.</summary>
     public static int RunWindow(AppOptions options, List<ScriptStep>? steps = null)
     {
+        using var log = RunLog.Start(options, "window");
         RaylibBackend backend;
         try { backend = new RaylibBackend(antialias: options.Multisampling ?? RaylibBackend.DefaultMultisampling()); }
         catch (Exception ex)

@@ -23,6 +23,15 @@ public abstract record RunOptions
     public bool Debug { get; init; }
     /// <summary>Deployment settings given with <c>--setting key=value</c>, in order (they override the settings file).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
+    /// <summary>Every log line on the console too (<c>--verbose</c>); without it only errors are printed.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>The whole command line, as <c>--help</c> prints it and the README shows it.</summary>
+    public static string Usage =>
+        AppOptions.Usage + "\n" +
+        HeadlessOptions.Usage.Replace("usage: ", "       ", StringComparison.Ordinal) + "\n" +
+        "       bonecrash " + CourseExport.Option + " N FILE\n" +
+        "       bonecrash --version | --help";
 
     /// <summary>Options only the headless mode knows, named in the window's refusal.</summary>
     internal static readonly string[] HeadlessOnly = { "--seconds" };
@@ -66,6 +75,9 @@ public abstract record RunOptions
                 break;
             case "--debug":
                 o = o with { Debug = true };
+                break;
+            case "--verbose":
+                o = o with { Verbose = true };
                 break;
             case SettingOverrides.Option:
                 if (!SettingOverrides.TryParse(next(), out var setting, out error)) return false;

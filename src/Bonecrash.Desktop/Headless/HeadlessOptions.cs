@@ -10,8 +10,8 @@ public sealed record HeadlessOptions : RunOptions
     /// <summary>Where the JSON report goes: a file, "-" for standard output.</summary>
     public string Report { get; init; } = "-";
 
-    public const string Usage =
-        "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--seconds S] [--until results] [--report FILE|-]";
+    public new const string Usage =
+        "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--seconds S] [--until results] [--report FILE|-] [--verbose]";
 
     public static HeadlessOptions? Parse(IReadOnlyList<string> args, out string error)
     {

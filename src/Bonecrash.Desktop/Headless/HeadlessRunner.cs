@@ -63,11 +63,6 @@ public sealed class HeadlessRunner
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input, 1 when the report could not be written.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            stdout.WriteLine(HeadlessOptions.Usage);
-            return 0;
-        }
         var options = HeadlessOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -100,6 +95,7 @@ public sealed class HeadlessRunner
             }
         }
 
+        using var log = RunLog.Start(options, "headless");
         var runner = new HeadlessRunner(options, steps);
         if (!runner.StartScene(out error))
         {
@@ -161,7 +157,8 @@ public sealed class HeadlessRunner
         // The results panel counts once a ride has ended: while a level loads it is active for a frame, showing nothing.
         if (ResultsShownAt == null && RideCompletedAt != null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
         // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
-        if (Time.UnscaledTimeDouble >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
+        // The host's seconds: a replay held on one picture or a seek running ahead does not move the run's end.
+        if (Host.HostSeconds >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
         {
             Done = true;
             if (_stopsHost) Host.StopRequested = true;
@@ -177,7 +174,7 @@ public sealed class HeadlessRunner
         if (car == null || !car.IsAlive) return;
         var p = car.Transform.Position;
         var speed = car.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
-        _track.Add(new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
+        _track.Add((JsonNode)new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
     }
 
     JsonObject? _census;
@@ -246,7 +243,7 @@ public sealed class HeadlessRunner
         report["results"] = results;
         // Every label on the screen as it is drawn now, so a screen's words can be checked without a picture.
         var texts = new JsonArray();
-        foreach (var text in UiSystem.Current.VisibleTexts()) texts.Add(text);
+        foreach (var text in UiSystem.Current.VisibleTexts()) texts.Add((JsonNode?)JsonValue.Create(text));
         report["texts"] = texts;
 
         var car = LevelOutHandler.car;
@@ -274,7 +271,7 @@ public sealed class HeadlessRunner
         report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
         report["census"] = (_census ?? Census()).DeepClone();
         report["track"] = _track.DeepClone();
-        ExtendReport?.Invoke(report);
+        foreach (var part in ReportParts) part.AddTo(report);
         return report;
     }
 
@@ -288,9 +285,12 @@ public sealed class HeadlessRunner
         _ => null,
     };
 
-    /// <summary>
-    /// Later parts of the game add their own keys to the report here (see <c>HudReport</c>): a class with a
-    /// module initializer that adds its handler.
-    /// </summary>
-    [ProcessWide("report parts add themselves once, from their module initializer")] public static Action<JsonObject>? ExtendReport { get; set; }
+    /// <summary>The parts of the game that add keys of their own to the report; a new part is one more entry.</summary>
+    static readonly IReportPart[] ReportParts = { new HudReport(), new CustomVehicleReport(), new RideReport() };
+}
+
+/// <summary>A part of the game that writes keys of its own into the headless report.</summary>
+interface IReportPart
+{
+    void AddTo(JsonObject report);
 }

@@ -24,11 +24,16 @@ public sealed partial class Runtime
     }
 
     internal readonly TimeState TimeState = new();
+    internal readonly InputState InputState = new();
+    public InputState InputDevices => InputState;
+    internal readonly DrawList FrameDrawList = new();
     internal readonly CoroutineScheduler Coroutines;
     internal readonly InvokeScheduler Invokes;
     internal readonly MessageDispatcher Messages;
     internal readonly Scene PersistentScene = new("DontDestroyOnLoad", -1, true);
     public SceneCatalog Scenes { get; } = new();
+    /// <summary>How the pointer reaches the world in this engine; the session sets its own.</summary>
+    public IPointerSpace PointerSpace { get; set; } = PlainPointerSpace.Instance;
 
     Scene _active;
     Scene? _building;
@@ -105,7 +110,7 @@ public sealed partial class Runtime
         var type = where?.GetType().Name ?? "?";
         var line = $"Exception in {type}.{callback} on \"{name}\": {ex.GetType().Name}: {ex.Message}";
         if (_reportedWithTrace.Add((where?.GetType() ?? typeof(object), callback))) line += "\n" + ex.StackTrace;
-        Log.Info(line);
+        Log.Error(line);
     }
 
     // ---- the frame ----

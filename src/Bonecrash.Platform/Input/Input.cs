@@ -149,9 +149,3 @@ public static class Input
     /// <summary>The machine has a physical keyboard (the desktop always has).</summary>
     [ProcessWide("backend wiring")] public static bool HasKeyboard { get; set; } = true;
 }
-
-public sealed partial class Runtime
-{
-    internal readonly InputState InputState = new();
-    public InputState InputDevices => InputState;
-}

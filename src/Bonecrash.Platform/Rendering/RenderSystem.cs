@@ -23,11 +23,6 @@ public static class Graphics
     }
 }
 
-public sealed partial class Runtime
-{
-    internal readonly DrawList FrameDrawList = new();
-}
-
 /// <summary>
 /// Draws the world: each frame it works out which renderers the main camera sees (telling their objects
 /// when that changes, with or without a window), sorts them and fills the draw list. The list is cleared at
@@ -93,7 +88,6 @@ public sealed class RenderSystem : IEngineSystem
         }
         return first;
     }
-
 
     public void OnRender()
     {

@@ -115,23 +115,31 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         try { full = Path.GetFullPath(filePath); }
         catch (Exception ex)
         {
-            Log.Info($"Stored settings: {filePath} is not a usable path ({ex.Message}); settings are kept in memory for this run");
+            Log.Error($"Stored settings: {filePath} is not a usable path ({ex.Message}); settings are kept in memory for this run");
             return new MemorySettingsStore { Mode = StorageMode.MemoryOnly, Notice = StorageNotices.Unusable };
         }
+        // SQLite and the lock follow links and open whatever they find: a link, a device or a hard link planted at
+        // one of the store's files would have the game write outside its folder. Such a store is not opened at all.
+        foreach (var side in new[] { full, full + "-wal", full + "-shm", full + LockSuffix })
+            if (SafeFiles.PlantedAt(side) is { } why)
+            {
+                Log.Error($"Stored settings: {side} is refused ({why}); settings are kept in memory for this run");
+                return new MemorySettingsStore { Mode = StorageMode.MemoryOnly, Notice = StorageNotices.Unusable };
+            }
         try
         {
             return new SqliteSettingsStore(full);
         }
         catch (DataFolderInUseException)
         {
-            Log.Info($"Stored settings: {full} is in use by another copy of the game; this copy reads it and saves nothing");
+            Log.Error($"Stored settings: {full} is in use by another copy of the game; this copy reads it and saves nothing");
             // The other copy may be writing: read through SQLite's own locking, never as an unchanging file.
             return ReadOnlyCopy(full, immutable: false, StorageNotices.InUse);
         }
         catch (Exception ex)
         {
             bool writable = FolderIsWritable(Path.GetDirectoryName(full));
-            Log.Info($"Stored settings: cannot open {full} ({ex.GetType().Name}: {ex.Message}); " +
+            Log.Error($"Stored settings: cannot open {full} ({ex.GetType().Name}: {ex.Message}); " +
                      (writable ? "settings are kept in memory for this run" : "the folder is read-only, progress is read but not saved"));
             return ReadOnlyCopy(full, immutable: !writable, writable ? StorageNotices.Unusable : StorageNotices.ReadOnlyFolder);
         }
@@ -184,7 +192,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (!walExisted) TryDelete(filePath + "-wal");
             if (!shmExisted) TryDelete(filePath + "-shm");
         }
-        Log.Info($"Stored settings: {filePath} cannot be read either ({failure?.GetType().Name}: {failure?.Message}); starting from empty settings");
+        Log.Error($"Stored settings: {filePath} cannot be read either ({failure?.GetType().Name}: {failure?.Message}); starting from empty settings");
         memory.Mode = StorageMode.MemoryOnly;
         if (notice == StorageNotices.ReadOnlyFolder) memory.Notice = StorageNotices.Unusable;
         return memory;

@@ -22,7 +22,7 @@ public class EditorWindowTests
         var file = Path.Combine(dir, "script-" + scene + ".json");
         File.WriteAllText(file, script);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--data-dir", dir, "--scene", scene, "--script", file, "--screenshot", at + "=" + shot, "--quit-after", quit })
+        foreach (var a in new[] { dll, "--verbose", "--data-dir", dir, "--scene", scene, "--script", file, "--screenshot", at + "=" + shot, "--quit-after", quit })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

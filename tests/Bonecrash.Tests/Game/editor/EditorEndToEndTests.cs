@@ -5,7 +5,7 @@ using Bonecrash.Game;
 using Bonecrash.Platform;
 using Bonecrash.Tests.Support;
 
-namespace Bonecrash.Tests.Game.Editor;
+namespace Bonecrash.Tests.Game.editor;
 
 /// <summary>From level 1 into the editor and back with a new vehicle, only through the pointer and the keyboard.</summary>
 public sealed class EditorEndToEndTests

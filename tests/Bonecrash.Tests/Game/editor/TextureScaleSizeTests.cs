@@ -1,7 +1,7 @@
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
-namespace Bonecrash.Tests.Game.Editor;
+namespace Bonecrash.Tests.Game.editor;
 
 public sealed class TextureScaleSizeTests
 {

@@ -207,6 +207,13 @@ public class CrossPromotionTests : IDisposable
         icon.GameObject.SetActive(true);
         menu.World.Seconds(0.5);
         Assert.Equal("com.cached", icon.value);
+        // The icon is decoded on a worker thread: it shows a few frames later, however long that takes in real time.
+        var clock = Stopwatch.StartNew();
+        while (icon.icon!.Sprite?.Name != "Cached" && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            menu.World.Frames(1);
+            Thread.Sleep(1);
+        }
         Assert.Equal("Cached", icon.icon!.Sprite!.Name);
         Assert.Equal(Color.Green, icon.texture!.GetPixel(1, 1));
     }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Bonecrash.Game;
 using Bonecrash.Platform;
 
-namespace Bonecrash.Content;
+namespace Bonecrash.Game;
 
 /// <summary>A preview blood drop: lands somewhere in a small puddle around its container's centre.</summary>
 public sealed class PreviewDrop : Behaviour
