@@ -19,6 +19,7 @@ public static class Program
         Bonecrash.Content.ContentCatalog.SizeTables();
         // "ride": the quick stopwatch report of a level 1 ride (speed-up over real time, bytes per step).
         if (args.Length > 0 && args[0] == "ride") { RideBench.Report(); return; }
+        if (args.Length > 0 && args[0] == "seek") { SeekBench.Report(); return; }
         // "courses": each of the fifteen courses loaded and ridden: load time, step times, awake bodies, speed-up.
         if (args.Length > 0 && args[0] == "courses") { CourseBench.Report(); return; }
         // "matrix [levels=A-B,C] [vehicles=A-B]": every stock vehicle on every course with the gas alone, and how each ride ends.
