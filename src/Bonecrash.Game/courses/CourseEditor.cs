@@ -234,8 +234,8 @@ public sealed class CourseEditor : Behaviour
     {
         if (themes.Length == 0) return;
         int i = Array.IndexOf(themes, draft!.Course.Theme);
+        // The sky and the ground take the new palette at once: that is how the player sees the theme.
         draft.SetTheme(themes[(i + 1) % themes.Length]);
-        Toast(draft.Course.Theme);
     }
 
     /// <summary>The name field's text, taken when the player finishes typing.</summary>
