@@ -27,6 +27,17 @@ public static class SeekBench
         runner.Session.Enter(ride.level);
         host.RunFrames(3);
 
+        // The same seeks with the frames run ahead drawing their picture (as shown frames do) and without.
+        foreach (bool draws in new[] { true, false, true, false })
+        {
+            host.RunAheadDraws = draws;
+            Console.WriteLine(draws ? "frames run ahead draw their picture:" : "frames run ahead draw nothing (the game's way):");
+            Seeks(host);
+        }
+    }
+
+    static void Seeks(GameHost host)
+    {
         Console.WriteLine("seek                 ms (stopwatch)   ms (game's own)   frames played");
         foreach (double to in new[] { 30.0, 5.0, 55.0, 58.0, 1.0, 59.0, 30.0 })
         {
