@@ -287,6 +287,7 @@ public sealed class CourseEditor : Behaviour
         {
             GameFiles.Delete(CourseLibrary.Folder + "/" + draft.FileName);
             CourseRecords.Rename(draft.FileName, file);
+            CourseReplays.Rename(draft.FileName, file);
         }
         draft.FileName = file;
         Toast(ExtraTexts.Get("courseSaved", "Course saved"));
