@@ -33,9 +33,10 @@ public static class Level11
         l.Figure(tnt1 + 14f, follow: true).Figure(tnt1 + 32f, xymus: true);
         l.ForceArea(gust + 18f, l.Ground(gust + 18f), 10f, 8f, 70f, 0.4f);
         l.Crowd(field + 8f, 4, 14f);
-        l.Fridge(field + 12f).Fridge(field + 25f);
-        l.Tnt(tnt2 + 30f);
+        l.Tnt(tnt2 + 28f);
         l.Crowd(tnt2 + 12f, 3, 14f);
+        // Each fridge stands just beyond a figure of the TNT field: the vehicle or the blast throws the figure into it.
+        l.Fridge(tnt2 + 17f).Fridge(tnt2 + 31f);
         l.Figure(tnt2 + 40f).Figure(tnt2 + 50f, xymus: true);
         l.Figure(pit + 10f, follow: true).Figure(pit + 22f);
         l.CrumblingBridge(pit + 29.5f, pit + 42.5f, l.Ground(pit + 30f), 3);
