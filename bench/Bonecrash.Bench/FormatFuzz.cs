@@ -12,7 +12,7 @@ namespace Bonecrash.Bench;
 /// </summary>
 public static class FormatFuzz
 {
-    public static readonly string[] Formats = { "vehicle", "replay", "feed", "icon", "script", "store" };
+    public static readonly string[] Formats = { "vehicle", "replay", "feed", "icon", "script", "store", "course" };
 
     public static int Run(string format, int count, int seed)
     {
@@ -20,6 +20,7 @@ public static class FormatFuzz
         switch (format)
         {
             case "vehicle": return VehicleFileFuzz.Run(count, seed, keep);
+            case "course": return CourseFileFuzz.Run(count, seed, keep);
             case "replay":
                 return VehicleFileFuzz.Run(format, new[] { ReplayFile.Write(Ride(3)), ReplayFile.Write(Ride(400)) },
                     f => ReplayFile.Read(f, out _) != null, count, seed, keep, 64L << 20);
@@ -33,8 +34,11 @@ public static class FormatFuzz
             case "icon":
             {
                 var corpus = new[] { Texture2D.Solid(4, 4, Color.Red).EncodeToPNG(), Texture2D.Solid(64, 48, Color.Blue).EncodeToPNG() };
+                int n = 0;
                 return VehicleFileFuzz.Run(format, corpus, f =>
                 {
+                    // Half of the mutants get their chunk checksums mended, so the damage reaches the decoder itself.
+                    if ((n++ & 1) == 0) MendChecksums(f);
                     if (!CrossPromotion.IconSizeFits(f, out _)) return false;
                     var tex = new Texture2D(1, 1);
                     return tex.LoadImage(f);
@@ -81,6 +85,20 @@ public static class FormatFuzz
             default:
                 Console.WriteLine("fuzz: formats are " + string.Join(", ", Formats));
                 return 2;
+        }
+    }
+
+    /// <summary>Recomputes the CRC of every whole chunk of a PNG in place (a damaged length ends the walk).</summary>
+    static void MendChecksums(byte[] f)
+    {
+        int at = 8;
+        while (at + 12 <= f.Length)
+        {
+            long len = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(at, 4));
+            if (at + 12 + len > f.Length) return;
+            uint crc = Png.Crc32(f.AsSpan(at + 4, 4 + (int)len));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(at + 8 + (int)len, 4), crc);
+            at += 12 + (int)len;
         }
     }
 

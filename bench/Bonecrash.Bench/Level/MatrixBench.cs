@@ -17,7 +17,7 @@ public static class MatrixBench
 {
     const double MaxSeconds = 150;
 
-    public readonly record struct Ride(int Level, int Vehicle, string End, float X, float FinishX, double Seconds);
+    public readonly record struct Ride(int Level, int Vehicle, string End, float X, float FinishX, double Seconds, string Track);
 
     public static void Report(string[] args)
     {
@@ -32,6 +32,8 @@ public static class MatrixBench
                 var r = RideOne(level, vehicle);
                 rides[(level, vehicle)] = r;
                 Console.Error.Write(r.End == "finish" ? "." : "x");
+                // "track": the ride's track (x, y, tilt, speed every half second), for reading a course.
+                if (args.Contains("track")) Console.WriteLine($"{StockVehicles.All[vehicle].Title} on {level}: {r.Track}");
             }
         Console.Error.WriteLine();
 
@@ -94,7 +96,8 @@ public static class MatrixBench
             string end = (string?)report["end"] ?? "time";
             float x = LevelOutHandler.car is { IsAlive: true } car ? car.Transform.Position.X : float.NaN;
             float fx = GameObject.Find("End Finish")?.Transform.Position.X ?? float.NaN;
-            return new Ride(level, vehicle, end, x, fx, Time.UnscaledTimeDouble);
+            var track = string.Join(" ", report["track"]!.AsArray().Select(p => $"[{p![0]} {p[1]} {p[2]} {p[3]}]"));
+            return new Ride(level, vehicle, end, x, fx, Time.UnscaledTimeDouble, track);
         }
         finally
         {

@@ -192,8 +192,7 @@ public static class EditorScene
         // The first row holds what every vehicle needs (a plank, a box, the two plain wheels), then the rest.
         foreach (var name in PaletteOrder)
         {
-            if (PartTemplates.Wheels.Any(w => w.Name == name)) Entry<ItemWheelController>(content.Transform, name);
-            else Entry<ItemBodyworking>(content.Transform, name);
+            if (PartTemplates.Design(name) is { } design) Entry(content.Transform, design);
         }
 
         var scroll = area.GameObject.AddComponent<ScrollRect>();
@@ -213,12 +212,13 @@ public static class EditorScene
         sweep.wheelSlider = bar;
     }
 
-    static void Entry<T>(Transform content, string part) where T : PaletteEntry, new()
+    static void Entry(Transform content, IPartDesign design)
     {
+        string part = design.Name;
         var rt = UiKit.Node(EntryPrefix + part, content, V(0, 1), V(440, 270), V(0, 0));
         UiKit.Image(rt, UiArt.Panel(440, 270, Palette.Hex(0x2A3A50)), null, raycast: true);
         rt.GameObject.AddComponent<LayoutElement>();
-        var entry = rt.GameObject.AddComponent<T>();
+        var entry = design.Kind.AddPaletteEntry(rt.GameObject);
         entry.itemEditorCar = Resources.Load<GameObject>(part);
         var sprite = entry.itemEditorCar?.GetComponent<SpriteRenderer>()?.Sprite;
         if (sprite != null)

@@ -377,24 +377,48 @@ public static class LevelHud
         holder.GameObject.AddComponent<HitPopups>().labels = labels;
     }
 
-    /// <summary>The replay's bar along the top: time watched, a progress line, pause, slow motion and exit.</summary>
+    /// <summary>
+    /// The replay's bar along the top: time watched, a frame back, pause, a frame on, slow motion and exit, and under
+    /// them the timeline, whose handle can be dragged to any moment of the ride.
+    /// </summary>
     static void ReplayBar(Transform overlay, ReplayControls replay)
     {
-        var bar = UiKit.Node("p_Replay", overlay, V(0.5f, 1), V(1100, 130), V(0, -80));
-        UiKit.Image(bar, UiArt.Panel(1100, 130, Palette.Panel), new Color(1, 1, 1, 0.9f));
-        UiKit.Label("txt_ReplayTitle", bar.Transform, V(0, 0.5f), V(260, 60), V(150, 18), ExtraTexts.Get("replay", "REPLAY"), 40, Palette.Accent);
-        replay.timeLabel = UiKit.Label("txt_ReplayTime", bar.Transform, V(0, 0.5f), V(260, 50), V(150, -30), "", 30, Palette.TextLight);
-        var pause = UiKit.Shortcut(UiKit.Button("btn_ReplayPause", bar.Transform, V(0.5f, 0.5f), V(220, 90), V(-60, 0), "PAUSE", Palette.Accent, replay.TogglePause, 36), GameAction.Pause, 2);
+        var bar = UiKit.Node("p_Replay", overlay, V(0.5f, 1), V(1200, 170), V(0, -70));
+        UiKit.Image(bar, UiArt.Panel(1200, 170, Palette.Panel), new Color(1, 1, 1, 0.9f));
+        UiKit.Label("txt_ReplayTitle", bar.Transform, V(0, 0.5f), V(260, 60), V(40, 42), ExtraTexts.Get("replay", "REPLAY"), 40, Palette.Accent);
+        replay.timeLabel = UiKit.Label("txt_ReplayTime", bar.Transform, V(0, 0.5f), V(260, 50), V(40, -2), "", 30, Palette.TextLight);
+        var back = UiKit.Button("btn_ReplayBack", bar.Transform, V(0.5f, 0.5f), V(100, 84), V(-250, 25), "", Palette.Panel, replay.StepBack, 36);
+        Icon(back.Transform, UiArt.PedalIcon(false), 56);
+        var pause = UiKit.Shortcut(UiKit.Button("btn_ReplayPause", bar.Transform, V(0.5f, 0.5f), V(190, 84), V(-95, 25), "PAUSE", Palette.Accent, replay.TogglePause, 36), GameAction.Pause, 2);
         replay.pauseLabel = ButtonText(pause);
-        var slow = UiKit.Button("btn_ReplaySlow", bar.Transform, V(0.5f, 0.5f), V(180, 90), V(160, 0), "0.25×", Palette.Panel, replay.ToggleSlow, 36);
+        var forward = UiKit.Button("btn_ReplayForward", bar.Transform, V(0.5f, 0.5f), V(100, 84), V(60, 25), "", Palette.Panel, replay.StepForward, 36);
+        Icon(forward.Transform, UiArt.PedalIcon(false), 56);
+        forward.Transform.Find("Icon")!.LocalScale = new Vector3(-1, 1, 1); // the step back's picture, mirrored
+        var slow = UiKit.Button("btn_ReplaySlow", bar.Transform, V(0.5f, 0.5f), V(150, 84), V(200, 25), "0.25×", Palette.Panel, replay.ToggleSlow, 36);
         replay.speedLabel = ButtonText(slow);
-        UiKit.Shortcut(UiKit.Button("btn_ReplayExit", bar.Transform, V(1, 0.5f), V(180, 90), V(-110, 0), ExtraTexts.Get("replayExit", "EXIT"), Palette.Cancel, replay.Exit, 36), GameAction.Back, 2);
-        var track = UiKit.Node("Track", bar.Transform, V(0.5f, 0), V(1040, 10), V(0, 12));
-        UiKit.Image(track, SpriteCache.White, new Color(0, 0, 0, 0.4f));
-        var fill = UiKit.Node("Fill", track.Transform, V(0, 0.5f), V(1040, 10), V(0, 0), pivot: V(0, 0.5f));
+        UiKit.Shortcut(UiKit.Button("btn_ReplayExit", bar.Transform, V(1, 0.5f), V(180, 84), V(-110, 25), ExtraTexts.Get("replayExit", "EXIT"), Palette.Cancel, replay.Exit, 36), GameAction.Back, 2);
+
+        var timeline = UiKit.Node("Timeline", bar.Transform, V(0.5f, 0), V(1120, 48), V(0, 14));
+        var track = UiKit.Node("Track", timeline.Transform, V(0.5f, 0.5f), V(1120, 14), V(0, 0));
+        track.AnchorMin = V(0, 0.5f); track.AnchorMax = V(1, 0.5f); track.SizeDelta = V(0, 14);
+        UiKit.Image(track, SpriteCache.White, new Color(0, 0, 0, 0.45f), raycast: true);
+        var fillArea = UiKit.Stretch("Fill Area", track.Transform);
+        var fill = UiKit.Stretch("Fill", fillArea.Transform);
         UiKit.Image(fill, SpriteCache.White, Palette.Accent);
-        fill.Transform.LocalScale = new Vector3(0, 1, 1);
-        replay.progress = fill.Transform;
+        var handleArea = UiKit.Stretch("Handle Slide Area", timeline.Transform);
+        var handle = UiKit.Node("Handle", handleArea.Transform, V(0, 0.5f), V(44, 44), V(0, 0));
+        handle.Pivot = V(0.5f, 0.5f);
+        var knob = UiKit.Image(handle, UiArt.Circle(44, Color.White), null, raycast: true);
+        var slider = timeline.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = knob;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        var scrub = timeline.GameObject.AddComponent<ReplayTimeline>();
+        scrub.slider = slider;
+        scrub.controls = replay;
+        replay.timeline = scrub;
         replay.bar = bar.GameObject;
         bar.GameObject.SetActive(false);
     }

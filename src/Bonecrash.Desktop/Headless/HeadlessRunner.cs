@@ -157,7 +157,8 @@ public sealed class HeadlessRunner
         // The results panel counts once a ride has ended: while a level loads it is active for a frame, showing nothing.
         if (ResultsShownAt == null && RideCompletedAt != null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
         // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
-        if (Time.UnscaledTimeDouble >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
+        // The host's seconds: a replay held on one picture or a seek running ahead does not move the run's end.
+        if (Host.HostSeconds >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
         {
             Done = true;
             if (_stopsHost) Host.StopRequested = true;

@@ -4,7 +4,7 @@ using Bonecrash.Platform;
 
 namespace Bonecrash.Desktop;
 
-/// <summary>The ride's own keys in the headless report: the tally the results count up, the stars of the level.</summary>
+/// <summary>The ride's own keys in the headless report: the tally the results count up, the stars of the level, the replay on screen.</summary>
 sealed class RideReport : IReportPart
 {
     public void AddTo(JsonObject report)
@@ -19,6 +19,14 @@ sealed class RideReport : IReportPart
             ["airtime"] = Math.Round(RideTally.Airtime, 3),
         };
         report["blasts"] = ExplosionFeel.Blasts;
+        report["replay"] = ReplayPlayer.Active is { IsAlive: true } replay ? new JsonObject
+        {
+            ["playing"] = !replay.Paused && !replay.Finished,
+            ["position"] = Math.Round(replay.SecondsWatched, 4),
+            ["frame"] = replay.Frame,
+            ["length"] = Math.Round(replay.RideSeconds, 4),
+            ["lastSeekMs"] = ReplayPlayer.LastSeekMs < 0 ? null : Math.Round(ReplayPlayer.LastSeekMs, 1),
+        } : null;
         int level = SceneManager.ActiveBuildIndex;
         bool ended = CarControllerScript.rideEnd != null && (uint)level < (uint)LevelsController.countLevels;
         report["stars"] = new JsonObject

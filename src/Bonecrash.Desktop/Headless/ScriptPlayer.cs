@@ -34,7 +34,8 @@ public sealed class ScriptPlayer
         foreach (var a in _nextFrame) a();
         _nextFrame.Clear();
 
-        double now = Time.UnscaledTimeDouble;
+        // The host's own time: it goes on while a replay holds its picture.
+        double now = _host.HostSeconds;
         var input = _host.Input;
         foreach (var k in _heldKeys) if (!Input.GetKey(k)) input.SetKey(k, true);
         if (_heldPointer is { } hp && !Input.GetMouseButton(0)) input.SetMouse(hp, true);
@@ -82,6 +83,10 @@ public sealed class ScriptPlayer
                     break;
                 case ScriptAction.Focus:
                     input.WindowFocused = step.Target == "true";
+                    break;
+                case ScriptAction.Seek:
+                    if (Bonecrash.Game.ReplayPlayer.Active is { IsAlive: true } replay) replay.Seek(step.Over);
+                    else Log.Info("script: no replay to seek in");
                     break;
             }
         }

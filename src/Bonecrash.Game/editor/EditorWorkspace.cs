@@ -47,8 +47,7 @@ public sealed partial class ItemEditorCarZivuvido : IPointerHandler
         panelSettingsBodywork = ObjectKeeperDetails.panelSettingsBodywork;
         panelSettingsWheel = ObjectKeeperDetails.panelSettingsWheel;
 
-        if (itemType == ItemType.wheel) wheels.Add(GameObject);
-        else if (carBase == null || carBase.IsDestroyed) carBase = GameObject;
+        PartKind.Of(this).Placed(this);
         itemsEditor.Add(this);
         oldColor = Sprite?.Color ?? Color.White;
         Transform.Position = Vector3.Zero;
@@ -80,7 +79,7 @@ public sealed partial class ItemEditorCarZivuvido : IPointerHandler
     public GameObject? GetCarBase()
     {
         foreach (var p in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>())
-            if (p.itemType == ItemType.Bodywork && p.GameObject != GameObject && !p._leaving) return p.GameObject;
+            if (PartKind.Of(p).CanBeBase && p.GameObject != GameObject && !p._leaving) return p.GameObject;
         return null;
     }
 
@@ -89,10 +88,9 @@ public sealed partial class ItemEditorCarZivuvido : IPointerHandler
     void IPointerHandler.OnPointerPress()
     {
         offset = Transform.Position - EditorPointer.WorldPoint();
-        bool wheel = itemType == ItemType.wheel;
-        panelSettingsBodywork?.SetActive(!wheel);
-        panelSettingsWheel?.SetActive(wheel);
-        if (wheel) offset.Z -= WheelLift;
+        var kind = PartKind.Of(this);
+        foreach (var k in PartKind.All) k.SettingsPanel(this)?.SetActive(k == kind);
+        offset.Z -= kind.Lift;
         Select();
         bodyworkHandler?.SetHandler();
     }
@@ -115,10 +113,9 @@ public sealed partial class ItemEditorCarZivuvido : IPointerHandler
     {
         _leaving = true;
         DeleteTempCollider();
-        if (panelSettingsBodywork is { IsDestroyed: false }) panelSettingsBodywork.SetActive(false);
-        if (panelSettingsWheel is { IsDestroyed: false }) panelSettingsWheel.SetActive(false);
-        if (itemType == ItemType.wheel) wheels.Remove(GameObject);
-        else if (carBase == GameObject) carBase = GetCarBase();
+        foreach (var k in PartKind.All)
+            if (k.SettingsPanel(this) is { IsDestroyed: false } panel) panel.SetActive(false);
+        PartKind.Of(this).Removed(this);
         itemsEditor.Remove(this);
     }
 }
@@ -132,7 +129,7 @@ public sealed partial class PostDragCreated : IPointerHandler
     void IPointerHandler.OnPointerEnter()
     {
         offset = Transform.Position - EditorPointer.WorldPoint();
-        if (GetComponent<ItemEditorCarZivuvido>() is { itemType: ItemEditorCarZivuvido.ItemType.wheel }) offset.Z -= ItemEditorCarZivuvido.WheelLift;
+        if (GetComponent<ItemEditorCarZivuvido>() is { } part) offset.Z -= PartKind.Of(part).Lift;
         isDrag = true;
     }
 

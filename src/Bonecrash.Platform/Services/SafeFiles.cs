@@ -47,6 +47,24 @@ public static class SafeFiles
         return Portable.Delete(root, full, out error);
     }
 
+    /// <summary>
+    /// Why what stands at <paramref name="full"/> must not be opened by a library that follows links (the settings
+    /// database): a symbolic link, anything but a regular file, or a file with more than one name. Null when nothing
+    /// is there or it is an ordinary file.
+    /// </summary>
+    public static string? PlantedAt(string full)
+    {
+        if (Linux) return Unix.PlantedAt(full);
+        try
+        {
+            var info = new FileInfo(full);
+            if (info.LinkTarget != null) return "it is a symbolic link";
+            if (Directory.Exists(full)) return "it is a folder";
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return ex.Message; }
+    }
+
     /// <summary>True for a name this layer gives its temporary files.</summary>
     public static bool IsTempName(string fileName)
     {
@@ -75,7 +93,7 @@ public static class SafeFiles
     {
         const int EINTR = 4, ENOENT = 2, EEXIST = 17, ELOOP = 40, ENOTDIR = 20, EISDIR = 21;
         const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-        const int AT_FDCWD = -100, AT_EMPTY_PATH = 0x1000, AT_REMOVEDIR = 0x200;
+        const int AT_FDCWD = -100, AT_EMPTY_PATH = 0x1000, AT_SYMLINK_NOFOLLOW = 0x100;
         const uint STATX_TYPE = 1, STATX_NLINK = 4, STATX_SIZE = 0x200;
         const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
 
@@ -174,6 +192,25 @@ public static class SafeFiles
                 fd = next;
             }
             return fd;
+        }
+
+        public static unsafe string? PlantedAt(string full)
+        {
+            var z = Z(full);
+            var buffer = stackalloc byte[256];
+            fixed (byte* p = z)
+                if (statx(AT_FDCWD, p, AT_SYMLINK_NOFOLLOW, STATX_TYPE | STATX_NLINK, buffer) != 0)
+                {
+                    int e = Marshal.GetLastPInvokeError();
+                    return e == ENOENT ? null : Why(e);
+                }
+            int type = *(ushort*)(buffer + 28) & S_IFMT;
+            uint links = *(uint*)(buffer + 16);
+            if (type == S_IFLNK) return "it is a symbolic link";
+            if (type == S_IFDIR) return "it is a folder";
+            if (type != S_IFREG) return "it is not a regular file (a device, a FIFO or a socket)";
+            if (links > 1) return $"it has {links} names (a hard link)";
+            return null;
         }
 
         public static unsafe byte[]? ReadAll(string? root, string full, long maxBytes, out string error)

@@ -118,6 +118,14 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Log.Error($"Stored settings: {filePath} is not a usable path ({ex.Message}); settings are kept in memory for this run");
             return new MemorySettingsStore { Mode = StorageMode.MemoryOnly, Notice = StorageNotices.Unusable };
         }
+        // SQLite and the lock follow links and open whatever they find: a link, a device or a hard link planted at
+        // one of the store's files would have the game write outside its folder. Such a store is not opened at all.
+        foreach (var side in new[] { full, full + "-wal", full + "-shm", full + LockSuffix })
+            if (SafeFiles.PlantedAt(side) is { } why)
+            {
+                Log.Error($"Stored settings: {side} is refused ({why}); settings are kept in memory for this run");
+                return new MemorySettingsStore { Mode = StorageMode.MemoryOnly, Notice = StorageNotices.Unusable };
+            }
         try
         {
             return new SqliteSettingsStore(full);

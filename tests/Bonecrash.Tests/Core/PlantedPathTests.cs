@@ -109,6 +109,27 @@ public sealed class PlantedPathTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(_root, "*", SearchOption.AllDirectories), f => SafeFiles.IsTempName(Path.GetFileName(f)));
     }
 
+    public static IEnumerable<object[]> StoreCases() =>
+        from plant in Enum.GetValues<Plant>().Except(new[] { Plant.OldTempNameLink, Plant.LinkedFolder })
+        from file in new[] { "settings.db", "settings.db-wal", "settings.db-shm", "settings.db.lock" }
+        select new object[] { plant, file };
+
+    [Theory]
+    [MemberData(nameof(StoreCases))]
+    public void A_store_with_something_planted_at_one_of_its_files_is_not_opened(Plant plant, string file)
+    {
+        PlantAt(plant, file);
+        var outsideBefore = Snapshot(_outside);
+        var watch = Stopwatch.StartNew();
+        var store = SqliteSettingsStore.Open(Path.Combine(_root, "settings.db"));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"opening took {watch.Elapsed}");
+        var memory = Assert.IsType<MemorySettingsStore>(store);
+        Assert.Equal(StorageNotices.Unusable, memory.Notice);
+        store.Set("coins", StoredKind.Int, "5");
+        store.Flush();
+        Assert.Equal(outsideBefore, Snapshot(_outside));
+    }
+
     static string Snapshot(string dir) =>
         string.Join("\n", Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories).Order()
             .Select(f => f + "=" + (File.Exists(f) ? File.ReadAllText(f) : "<dir>")));

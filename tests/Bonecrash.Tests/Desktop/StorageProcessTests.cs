@@ -126,9 +126,18 @@ public sealed class StorageProcessTests : IDisposable
         StoredSettings.SetInt("coins", 690);
         StoredSettings.Save();
         StoredSettings.SetInt("coins", 870); // earned after its last save, still pending
+        string[] Files() => Directory.GetFiles(_dir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(_dir, f))
+            .Where(f => !f.StartsWith("settings.db") && f != "bonecrash.log" && !f.StartsWith("script"))
+            .Select(f => f + " " + File.GetLastWriteTimeUtc(Path.Combine(_dir, f)).Ticks).Order().ToArray();
+        var before = Files();
 
         var (code, report, stderr) = Finish(StartGame(new[] { "--headless", "--data-dir", _dir, "--scene", "1",
             "--script", Script(GasToTheFinish), "--seconds", "60", "--until", "results" }));
+
+        // It rode to the finish (a best ride would be kept, the reminder moved) yet wrote no file of the game at all.
+        Assert.Equal(before, Files());
+        Assert.False(Directory.Exists(Path.Combine(_dir, "Replays")));
 
         Assert.True(code == 0, stderr);
         Assert.Equal("read-only", (string?)report!["storage"]!["mode"]);
