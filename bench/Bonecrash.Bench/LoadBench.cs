@@ -20,22 +20,22 @@ public static class LoadBench
     {
         if (args.Length > 1 && args[1] == "--window-round") { WindowRound(args[2]); return; }
         int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 5;
-        var rows = new List<(double Ms, double MB, double GameMs, double GameMB, double FirstFrameMs, double AskingMs)>();
+        var rows = new List<(double Ms, double MB, double GameMs, double GameMB, double FirstFrameMs, double AskingMs, double PaintMs)>();
         for (int i = 0; i < rounds; i++)
             if (Round() is { } row) rows.Add(row);
         if (rows.Count > 0)
         {
-            Console.WriteLine($"{"tap -> first level frame",-28} {"bench ms",9} {"game ms",9} {"ratio",6} {"bench MB",9} {"game MB",8} {"level's 1st frame ms",21} {"asking frame ms",16}");
+            Console.WriteLine($"{"tap -> first level frame",-28} {"bench ms",9} {"game ms",9} {"ratio",6} {"bench MB",9} {"game MB",8} {"level's 1st frame ms",21} {"asking frame ms",16} {"painting ms",12}");
             foreach (var x in rows)
-                Console.WriteLine($"{"",-28} {x.Ms,9:F1} {x.GameMs,9:F1} {x.GameMs / x.Ms,6:F2} {x.MB,9:F1} {x.GameMB,8:F1} {x.FirstFrameMs,21:F1} {x.AskingMs,16:F1}");
-            double Median(Func<(double, double, double, double, double, double), double> f) => rows.Select(x => f(x)).OrderBy(v => v).ElementAt(rows.Count / 2);
-            Console.WriteLine($"{"median",-28} {Median(x => x.Item1),9:F1} {Median(x => x.Item3),9:F1} {"",6} {Median(x => x.Item2),9:F1} {Median(x => x.Item4),8:F1} {Median(x => x.Item5),21:F1} {Median(x => x.Item6),16:F1}");
+                Console.WriteLine($"{"",-28} {x.Ms,9:F1} {x.GameMs,9:F1} {x.GameMs / x.Ms,6:F2} {x.MB,9:F1} {x.GameMB,8:F1} {x.FirstFrameMs,21:F1} {x.AskingMs,16:F1} {x.PaintMs,12:F1}");
+            double Median(Func<(double, double, double, double, double, double, double), double> f) => rows.Select(x => f(x)).OrderBy(v => v).ElementAt(rows.Count / 2);
+            Console.WriteLine($"{"median",-28} {Median(x => x.Item1),9:F1} {Median(x => x.Item3),9:F1} {"",6} {Median(x => x.Item2),9:F1} {Median(x => x.Item4),8:F1} {Median(x => x.Item5),21:F1} {Median(x => x.Item6),16:F1} {Median(x => x.Item7),12:F1}");
         }
         Headless();
     }
 
     /// <summary>One window run in a child process; its line of figures, or null when it could not run.</summary>
-    static (double, double, double, double, double, double)? Round()
+    static (double, double, double, double, double, double, double)? Round()
     {
         var dir = Directory.CreateTempSubdirectory("bonecrash-load-bench-").FullName;
         try
@@ -56,7 +56,7 @@ public static class LoadBench
             double mb = double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
             var stats = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "stats.json")))!;
             var load = stats["loads"]!.AsArray().First(l => (string?)l!["to"] == "Level 1")!;
-            return (ms, mb, (double)load["ms"]!, (double)load["allocatedMB"]!, (double?)load["firstFrameMs"] ?? double.NaN, (double?)load["askingFrameMs"] ?? double.NaN);
+            return (ms, mb, (double)load["ms"]!, (double)load["allocatedMB"]!, (double?)load["firstFrameMs"] ?? double.NaN, (double?)load["askingFrameMs"] ?? double.NaN, (double?)load["paintMs"] ?? double.NaN);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -42,7 +42,7 @@ internal sealed class FrameStats
         public long StartTicks, StartAlloc;
         public int StartCollections, StartGen2, SwapFrame;
         public bool OnScreen;
-        public double Ms, AllocatedMB, AskingFrameMs, FirstFrameMs;
+        public double Ms, AllocatedMB, AskingFrameMs, FirstFrameMs, StartPaintMs, PaintMs;
         public int Collections, FullCollections;
     }
 
@@ -70,7 +70,7 @@ internal sealed class FrameStats
         _loading = new Load
         {
             From = _scene, To = scene.Name, StartTicks = _inputAt, StartAlloc = _allocAtInput,
-            StartCollections = _gcAtInput, StartGen2 = _gen2AtInput, SwapFrame = Time.FrameCount,
+            StartCollections = _gcAtInput, StartGen2 = _gen2AtInput, SwapFrame = Time.FrameCount, StartPaintMs = _paintMs,
         };
     }
 
@@ -123,6 +123,7 @@ internal sealed class FrameStats
             done.AllocatedMB = Round((GC.GetTotalAllocatedBytes() - done.StartAlloc) / 1048576.0);
             done.Collections = GC.CollectionCount(0) - done.StartCollections;
             done.FullCollections = GC.CollectionCount(2) - done.StartGen2;
+            done.PaintMs = Round(_paintMs - done.StartPaintMs);
             _loads.Add(done);
             _loading = null;
         }
@@ -132,14 +133,15 @@ internal sealed class FrameStats
     /// <summary>The scene changes measured so far (the load benchmark compares its own stopwatch with them).</summary>
     public int LoadCount => _loads.Count;
 
-    readonly List<double> _collects = new();
+    double _paintMs;
+
+    /// <summary>The window painted and uploaded waiting atlas pictures (a scene's new content).</summary>
+    public void Painted(double ms) => _paintMs += ms;
 
     /// <summary>The window's textures at the end (set by the backend as it closes): how many, and their size.</summary>
     public double GpuTextureMB;
     public int GpuTextureCount;
 
-    /// <summary>A collection of dropped picture memory after an upload, and how long it took.</summary>
-    public void Collected(double ms) => _collects.Add(Round(ms));
 
     public void Write()
     {
@@ -185,11 +187,9 @@ internal sealed class FrameStats
                 j.WriteNumber("fullCollections", l.FullCollections);
                 j.WriteNumber("askingFrameMs", l.AskingFrameMs);
                 j.WriteNumber("firstFrameMs", l.FirstFrameMs);
+                j.WriteNumber("paintMs", l.PaintMs);
                 j.WriteEndObject();
             }
-            j.WriteEndArray();
-            j.WriteStartArray("collectionsAfterUploadMs");
-            foreach (var c in _collects) j.WriteNumberValue(c);
             j.WriteEndArray();
             if (PeakRssMB() is { } rss) j.WriteNumber("peakRssMB", rss); else j.WriteNull("peakRssMB");
             j.WriteStartObject("gpuTextures");
