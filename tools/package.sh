@@ -44,7 +44,7 @@ esac
 project=src/Bonecrash.Desktop/Bonecrash.Desktop.csproj
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)
 commit=$(git rev-parse --short=12 HEAD 2>/dev/null || echo unknown)
-work=$(mktemp -d)
+work=$(mktemp -d "${TMPDIR:-/tmp}/bonecrash-package-XXXXXX")
 trap 'rm -rf "$work"' EXIT
 
 # Names the packages a failed restore could not find, in one clear line each.
