@@ -353,16 +353,18 @@ public static class MenuScene
             Icon(lockRt.Transform, "Lock Icon", MenuArt.Lock, V(0.5f, 1), V(84, 84), V(0, -12)).RectTransform.Pivot = V(0.5f, 1);
             if (priced) Icon(lockRt.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0), V(50, 50), V(-90, 9)).RectTransform.Pivot = V(0.5f, 0);
 
-            // Child 2: the best stars kept for the level, along the top left.
+            // Child 2: the best stars kept for the level, small, at the foot of the picture above the name (clear of the
+            // REPLAY chip); hidden while the level is locked.
             if (level > 0)
             {
-                var starsRt = UiKit.Node("Stars", t, V(0, 1), V(150, 50), V(10, -8));
+                var starsRt = UiKit.Node("Stars", t, V(1, 0), V(114, 40), V(-10, 76));
                 var view = tile.GameObject.AddComponent<LevelStarsView>();
                 view.level = lvl;
+                view.row = starsRt.GameObject;
                 view.starOn = UiArt.Star(64, true);
                 view.starOff = UiArt.Star(64, false);
                 for (int i = 0; i < CourseStars.MaxStars; i++)
-                    view.stars[i] = UiKit.Image(UiKit.Node($"Star {i}", starsRt.Transform, V(0, 0.5f), V(46, 46), V(i * 48, 0)), view.starOff, null);
+                    view.stars[i] = UiKit.Image(UiKit.Node($"Star {i}", starsRt.Transform, V(0, 1), V(36, 36), V(i * 38, 0)), view.starOff, null);
             }
 
             // Level index 0 is the menu itself: its button keeps the indices in line and is never shown.

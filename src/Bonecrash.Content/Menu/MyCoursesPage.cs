@@ -89,6 +89,8 @@ public static class MyCoursesPage
         UiKit.Button("btn_Play", rt.Transform, V(0.5f, 0), V(100, 64), V(-120, y), ExtraTexts.Get("coursePlay", "PLAY"), Palette.Hex(0x3DBE5B), null, 28);
         UiKit.Button("btn_Edit", rt.Transform, V(0.5f, 0), V(100, 64), V(-10, y), ExtraTexts.Get("courseEdit", "EDIT"), Palette.Accent, null, 28);
         UiKit.Button("btn_Rename", rt.Transform, V(0.5f, 0), V(100, 64), V(100, y), ExtraTexts.Get("courseRename", "NAME"), Palette.Cancel, null, 28);
+        var replay = UiKit.Button("btn_Replay", rt.Transform, V(0, 1), V(150, 50), V(8, -8), ExtraTexts.Get("replay", "REPLAY"), Palette.Accent, null, 26);
+        RectTransform.Of(replay.GameObject).Pivot = V(0, 1);
         var delete = UiKit.Button("btn_Delete", rt.Transform, V(1, 1), V(52, 52), V(-8, -8), "", Palette.Danger, null);
         RectTransform.Of(delete.GameObject).Pivot = V(1, 1);
         UiKit.Image(UiKit.Node("Icon", delete.Transform, Centre, V(32, 32), V(0, 0)), MenuArt.Close, Color.White);

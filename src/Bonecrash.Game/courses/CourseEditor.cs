@@ -234,8 +234,8 @@ public sealed class CourseEditor : Behaviour
     {
         if (themes.Length == 0) return;
         int i = Array.IndexOf(themes, draft!.Course.Theme);
+        // The sky and the ground take the new palette at once: that is how the player sees the theme.
         draft.SetTheme(themes[(i + 1) % themes.Length]);
-        Toast(draft.Course.Theme);
     }
 
     /// <summary>The name field's text, taken when the player finishes typing.</summary>
@@ -287,6 +287,7 @@ public sealed class CourseEditor : Behaviour
         {
             GameFiles.Delete(CourseLibrary.Folder + "/" + draft.FileName);
             CourseRecords.Rename(draft.FileName, file);
+            CourseReplays.Rename(draft.FileName, file);
         }
         draft.FileName = file;
         Toast(ExtraTexts.Get("courseSaved", "Course saved"));

@@ -265,6 +265,8 @@ public sealed class EditorCarController : Behaviour
         if (record != null && Serialization.Save(record))
         {
             currentUseGears = 0;
+            // Back in the level, the picker's list shows the new vehicle selected (it was added last).
+            if (root != null) HUDController.justSavedCustom = HUDController.carsCustom.LastIndexOf(root);
             return true;
         }
         // Nothing is half written (the file layer writes through a temporary file); a vehicle of the same title

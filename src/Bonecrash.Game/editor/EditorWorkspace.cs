@@ -273,7 +273,7 @@ public sealed class EditorScreenScroller : Behaviour
     }
 }
 
-/// <summary>Sizes the cells of its grid to the screen once, a frame after the layout has its size.</summary>
+/// <summary>Sizes the cells of its grid to its view once, a frame after the layout has its size.</summary>
 public sealed class CellResizeController : Behaviour
 {
     protected override void Start() => StartCoroutine(Resize());
@@ -283,8 +283,13 @@ public sealed class CellResizeController : Behaviour
         yield return null;
         if (GetComponent<GridLayoutGroup>() is { } grid)
         {
+            // Four columns that fill the row and two rows that fill the visible height (the parent, a scroll view's
+            // viewport), both in the canvas's own units: the screen's pixels would cut the second row on a small window.
             var width = RectTransform.Of(GameObject).Rect.Width;
-            grid.CellSize = new Vector2((width - 20f) * 0.25f, Screen.Height / 4);
+            float view = Transform.Parent is { } parent ? RectTransform.Of(parent.GameObject).Rect.Height : Screen.Height * 0.5f;
+            grid.CellSize = new Vector2(
+                MathF.Floor((width - grid.Padding.Horizontal - 3 * grid.Spacing.X) * 0.25f),
+                MathF.Floor((view - grid.Padding.Vertical - grid.Spacing.Y) * 0.5f));
         }
         GameObject.Destroy(this);
     }

@@ -123,5 +123,20 @@ public sealed class CourseEditorTests
         Assert.Equal(RideEnd.Finish, CarControllerScript.rideEnd);
         Assert.True(CourseRecords.Best("Test Course.bcc") > 0);
         Assert.Equal(0, LevelsController.recordExperience.Sum());
+
+        // The ride is kept as the course's replay; watched from MY COURSES it comes to the same end.
+        int best = CourseRecords.Best("Test Course.bcc");
+        Assert.True(CourseReplays.Has("Test Course.bcc", OwnCourse.Current!));
+        w.Input.SetKey(Key.Right, false);
+        w.Hud.LoadMenu();
+        w.Frames(3);
+        GameObject.FindObjectOfType<MyCoursesPanel>()!.Replay("Test Course.bcc");
+        w.Frames(3);
+        Assert.NotNull(ReplayPlayer.Active);
+        CarControllerScript.rideEnd = null;
+        for (int i = 0; i < 120 && CarControllerScript.rideEnd == null; i++) w.Seconds(0.5);
+        Assert.Equal(RideEnd.Finish, CarControllerScript.rideEnd);
+        Assert.Equal(best, OwnCourse.experience);
+        Assert.Equal(best, CourseRecords.Best("Test Course.bcc"));
     }
 }
