@@ -74,6 +74,8 @@ for rid in "${rids[@]}"; do
     explain_restore "$log" "$rid" "$how"
     exit 1
   fi
+  # What this restore resolved, for the notices (a build elsewhere in the tree may restore the project again).
+  cp src/Bonecrash.Desktop/obj/project.assets.json "$work/assets-$rid.json"
   log=$work/publish-$rid.log
   if ! dotnet publish "$project" -c Release -r "$rid" --no-restore -p:BonecrashPackage="$how" -o "$stage" >"$log" 2>&1; then
     if grep -Eq "NU110[0-9]|NETSDK1(08[0-9]|11[0-9]|12[0-9])" "$log"; then explain_restore "$log" "$rid" "$how"; else tail -30 "$log" >&2; fi
@@ -96,7 +98,7 @@ for rid in "${rids[@]}"; do
   esac
   [ -f "$stage/$native" ] || { echo "package.sh: $native is missing from the $rid build" >&2; exit 1; }
 
-  python3 tools/packaging/notices.py "src/Bonecrash.Desktop/obj/project.assets.json" "$rid" "$how" > "$stage/THIRD-PARTY-NOTICES.txt"
+  python3 tools/packaging/notices.py "$work/assets-$rid.json" "$rid" "$how" > "$stage/THIRD-PARTY-NOTICES.txt"
   printf 'bonecrash %s (commit %s), %s, %s\n' "$version" "$commit" "$rid" "$how" > "$stage/VERSION.txt"
   if [[ "$rid" == linux-* ]]; then
     cp tools/packaging/bonecrash.png "$stage/bonecrash.png"

@@ -12,7 +12,7 @@ namespace Bonecrash.Bench;
 /// </summary>
 public static class FormatFuzz
 {
-    public static readonly string[] Formats = { "vehicle", "replay", "feed", "icon", "script", "store" };
+    public static readonly string[] Formats = { "vehicle", "replay", "feed", "icon", "script", "store", "course" };
 
     public static int Run(string format, int count, int seed)
     {
@@ -20,6 +20,7 @@ public static class FormatFuzz
         switch (format)
         {
             case "vehicle": return VehicleFileFuzz.Run(count, seed, keep);
+            case "course": return CourseFileFuzz.Run(count, seed, keep);
             case "replay":
                 return VehicleFileFuzz.Run(format, new[] { ReplayFile.Write(Ride(3)), ReplayFile.Write(Ride(400)) },
                     f => ReplayFile.Read(f, out _) != null, count, seed, keep, 64L << 20);

@@ -19,6 +19,7 @@ public static class Program
         Bonecrash.Content.ContentCatalog.SizeTables();
         // "ride": the quick stopwatch report of a level 1 ride (speed-up over real time, bytes per step).
         if (args.Length > 0 && args[0] == "ride") { RideBench.Report(); return; }
+        if (args.Length > 0 && args[0] == "seek") { SeekBench.Report(); return; }
         // "courses": each of the fifteen courses loaded and ridden: load time, step times, awake bodies, speed-up.
         if (args.Length > 0 && args[0] == "courses") { CourseBench.Report(); return; }
         // "matrix [levels=A-B,C] [vehicles=A-B]": every stock vehicle on every course with the gas alone, and how each ride ends.
@@ -38,9 +39,11 @@ public static class Program
             int seed = args.Length > 2 ? int.Parse(args[2]) : 1;
             Environment.Exit(VehicleFileFuzz.Run(count, seed, Path.Combine(Path.GetTempPath(), "bonecrash-fuzz-kept")));
         }
+        // "course-load [ROUNDS]": a 2,000-point course file from its bytes to the first frame, beside level 1.
+        if (args.Length > 0 && args[0] == "course-load") { CourseLoadBench.Report(args); return; }
         // "text-layout N...": the house ad's title laid out at each length of name.
         if (args.Length > 0 && args[0] == "text-layout") { UI.TextLayoutBench.Report(args[1..].Select(int.Parse).ToArray()); return; }
-        // "fuzz FORMAT [COUNT] [SEED]": the mutation loop over vehicle, replay, feed, icon, script or store files.
+        // "fuzz FORMAT [COUNT] [SEED]": the mutation loop over vehicle, replay, feed, icon, script, store or course files.
         if (args.Length > 1 && args[0] == "fuzz")
         {
             int count = args.Length > 2 ? int.Parse(args[2]) : 100_000;

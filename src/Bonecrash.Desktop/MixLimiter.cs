@@ -43,7 +43,7 @@ public sealed class MixLimiter
     }
 
     // The device's mixer calls this on its own thread with the mixed buffer; it allocates nothing.
-    static MixLimiter? _device;
+    [Bonecrash.Platform.ProcessWide("the audio device's own; attached and detached with the device")] static MixLimiter? _device;
 
     /// <summary>Puts a limiter on the device's mixed output (stereo at <paramref name="sampleRate"/>).</summary>
     internal static unsafe void AttachToDevice(int sampleRate)

@@ -78,10 +78,39 @@ public static partial class LevelKit
 
         for (float x = course.Start.X; x < course.End.X + 40; x += 38f)
         {
-            var hills = SceneKit.Obj("Hills", ground.Transform, x, course.HeightAt(x) - 3f, 5f);
+            float foot = course.HeightAt(x) - 3f;
+            var hills = SceneKit.Obj("Hills", ground.Transform, x, foot, 5f);
             SceneKit.Draw(hills, WorldArt.Hills(theme.NearHills, 3), SortingOrders.NearHills);
+            HillSkirt(hills, course, x, foot, theme.NearHills);
         }
         return ground;
+    }
+
+    /// <summary>Half the width of a band of near hills (<see cref="WorldArt.Hills"/>).</summary>
+    const float HillHalfWidth = 20f;
+
+    /// <summary>
+    /// Where the course falls away below a band of near hills (a steep descent seen from its foot), the band would
+    /// hang in the air: a skirt in the hills' colour runs from the band's foot down to below the ground at 45°, so
+    /// the hill stands on the land. Flat stretches get none.
+    /// </summary>
+    static void HillSkirt(GameObject hills, Course course, float x, float foot, Color color)
+    {
+        float low = foot;
+        for (float u = x - HillHalfWidth * 2f; u <= x + HillHalfWidth * 2f; u += 2f)
+            if (u >= course.Start.X && u <= course.End.X) low = MathF.Min(low, course.HeightAt(u) - 3f);
+        float drop = foot - low + 2f; // down to below the ground line, which covers the rest
+        if (foot - low < 0.5f) return;
+        var skirt = new GameObject("Hill Skirt", hills.Transform);
+        var shape = skirt.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Polygon;
+        shape.Points = new[]
+        {
+            new Vector2(-HillHalfWidth - drop, -drop), new Vector2(HillHalfWidth + drop, -drop),
+            new Vector2(HillHalfWidth, 0.1f), new Vector2(-HillHalfWidth, 0.1f),
+        };
+        shape.FillColor = color;
+        shape.SortingOrder = SortingOrders.NearHills;
     }
 
     /// <summary>

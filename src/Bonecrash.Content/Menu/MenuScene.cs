@@ -293,6 +293,7 @@ public static class MenuScene
             var r = row[i];
             var (_, label) = IconButton(r.name, panel.Transform, Centre, V(260, 230), V((i - (row.Length - 1) / 2f) * 280, -200), r.icon, r.text, r.face, r.click, 40);
             if (r.slot >= 0) slots.Put(r.slot, label);
+            else ExtraTextLabel.Follow(label, "courseEditor", "COURSE EDITOR");
         }
         return panel.GameObject;
     }
@@ -303,7 +304,8 @@ public static class MenuScene
         var back = UiKit.Button("btn_Back", panel.Transform, V(1, 1), V(130, 110), V(-176, -30), "", Palette.Cancel, menu.OpenMainMenu);
         Icon(back.Transform, "Icon", MenuArt.Back, Centre, V(70, 70), V(0, 4));
         Icon(panel.Transform, "Flag", MenuArt.Flag, V(0.5f, 1), V(100, 100), V(0, -34)).RectTransform.Pivot = V(0.5f, 1);
-        CaptionButton("btn_MyCourses", panel.Transform, V(0, 1), V(400, 110), V(240, -85), ExtraTexts.Get("myCourses", "MY COURSES"), Palette.Accent, menu.OpenMyCourses, 40);
+        ExtraTextLabel.Follow(Caption(CaptionButton("btn_MyCourses", panel.Transform, V(0, 1), V(400, 110), V(240, -85), "MY COURSES", Palette.Accent, menu.OpenMyCourses, 40)),
+            "myCourses", "MY COURSES");
 
         var gridRt = UiKit.Node("Levels Grid", panel.Transform, Centre, V(1620, 750), V(0, -70));
         var grid = gridRt.GameObject.AddComponent<GridLayoutGroup>();
@@ -353,16 +355,18 @@ public static class MenuScene
             Icon(lockRt.Transform, "Lock Icon", MenuArt.Lock, V(0.5f, 1), V(84, 84), V(0, -12)).RectTransform.Pivot = V(0.5f, 1);
             if (priced) Icon(lockRt.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0), V(50, 50), V(-90, 9)).RectTransform.Pivot = V(0.5f, 0);
 
-            // Child 2: the best stars kept for the level, along the top left.
+            // Child 2: the best stars kept for the level, small, at the foot of the picture above the name (clear of the
+            // REPLAY chip); hidden while the level is locked.
             if (level > 0)
             {
-                var starsRt = UiKit.Node("Stars", t, V(0, 1), V(150, 50), V(10, -8));
+                var starsRt = UiKit.Node("Stars", t, V(1, 0), V(114, 40), V(-10, 76));
                 var view = tile.GameObject.AddComponent<LevelStarsView>();
                 view.level = lvl;
+                view.row = starsRt.GameObject;
                 view.starOn = UiArt.Star(64, true);
                 view.starOff = UiArt.Star(64, false);
                 for (int i = 0; i < CourseStars.MaxStars; i++)
-                    view.stars[i] = UiKit.Image(UiKit.Node($"Star {i}", starsRt.Transform, V(0, 0.5f), V(46, 46), V(i * 48, 0)), view.starOff, null);
+                    view.stars[i] = UiKit.Image(UiKit.Node($"Star {i}", starsRt.Transform, V(0, 1), V(36, 36), V(i * 38, 0)), view.starOff, null);
             }
 
             // Level index 0 is the menu itself: its button keeps the indices in line and is never shown.

@@ -76,6 +76,11 @@ public static class CustomCarList
         var delete = UiKit.Button(DeleteName, rt.Transform, V(1, 1), V(46, 46), V(4, 4), "", Palette.Danger, null);
         var cross = UiKit.Node("Icon", delete.Transform, V(0.5f, 0.5f), V(30, 30), V(0, 0));
         UiKit.Image(cross, CrossIcon, null);
+
+        // Child 2: the mark of the selected vehicle, a bar in the accent colour along the button's foot.
+        var mark = UiKit.Node("Selected", rt.Transform, V(0.5f, 0), V(ButtonWidth - 28, 10), V(0, 4));
+        UiKit.Image(mark, MenuArt.Pill((int)ButtonWidth - 28, 10, Palette.Accent), null);
+        mark.GameObject.SetActive(false);
         return _template = go;
     }
 

@@ -42,7 +42,7 @@ public static class LevelHud
     public static int LevelNameSlot(int level) => LevelNamesSlot + Math.Clamp(level, 1, LevelsController.countLevels) - 1;
     public const int LevelNamesSlot = 86;
     // The TNT button's box (bottom-left anchored) and the tip beside it.
-    const float TntLeft = 90, TntBottom = 360, TntSize = 170, TntRight = TntLeft + TntSize, TntMiddle = TntBottom + TntSize / 2;
+    const float TntLeft = 90, TntBottom = 360, TntSize = 170, TntTop = TntBottom + TntSize, TipLeft = 40;
     const int TipWidth = 820, TipHeight = 190, TipPointer = 30;
 
     // Texts of the level interface outside the level block of the tables: the same words elsewhere in the
@@ -118,10 +118,11 @@ public static class LevelHud
         hudc.p_Confirmation = Confirmation(overlay, "p_Confirmation", "ARE YOU SURE?", null, null, slots, 9, 11);
         hudc.p_ConfirmEditor = Confirmation(overlay, "p_ConfirmEditor", "ARE YOU SURE?", hudc.OpenEditorCar, null, slots, 10, 13);
 
-        // The TNT tip is a callout beside the TNT button: the course stays in view and the ride can start under it.
-        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0, 0), V(TipWidth, TipHeight), V(TntRight + 14, TntMiddle), V(0, 0.5f));
-        UiKit.Image(tooltip, UiArt.Callout(TipWidth, TipHeight, TipPointer, Palette.Panel), null, raycast: true);
-        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0, 1), V(TipWidth - TipPointer - 190, TipHeight - 24), V(TipPointer + 22, -12),
+        // The TNT tip is a callout over the TNT button, in the sky: the course and the vehicle stay in view and the
+        // ride can start under it.
+        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0, 0), V(TipWidth, TipHeight + TipPointer), V(TipLeft, TntTop + 12), V(0, 0));
+        UiKit.Image(tooltip, UiArt.Callout(TipWidth, TipHeight + TipPointer, TipPointer, (int)(TntLeft + TntSize / 2 - TipLeft), Palette.Panel), null, raycast: true);
+        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0, 1), V(TipWidth - 210, TipHeight - 24), V(22, -12),
             "Tap the TNT button, then tap the course to blow it up", 28, Palette.TextLight, TextAnchor.MiddleLeft);
         tipText.RectTransform.Pivot = V(0, 1);
         tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -129,7 +130,7 @@ public static class LevelHud
         tipText.ResizeTextMinSize = 18;
         tipText.ResizeTextMaxSize = 28;
         slots.Put(17, tipText);
-        var ok = UiKit.Shortcut(UiKit.Button("btn_TooltipOk", tooltip.Transform, V(1, 0.5f), V(140, 70), V(-20, 0), "OK", Palette.Accent, null, 30), GameAction.Confirm, 4);
+        var ok = UiKit.Shortcut(UiKit.Button("btn_TooltipOk", tooltip.Transform, V(1, 0.5f), V(140, 70), V(-20, TipPointer / 2f), "OK", Palette.Accent, null, 30), GameAction.Confirm, 4);
         ok.GetComponent<RectTransform>()!.Pivot = V(1, 0.5f);
         slots.Put(15, ok);
         var tipObject = tooltip.GameObject;

@@ -32,21 +32,22 @@ public static class UiArt
         });
 
     /// <summary>
-    /// A speech-bubble panel: rounded, its pointer <paramref name="tip"/> reference units wide on the left edge at
-    /// mid-height, so it points at what stands to its left.
+    /// A speech-bubble panel <paramref name="w"/> × <paramref name="h"/> reference units, its pointer
+    /// <paramref name="tip"/> units tall under the bottom edge, <paramref name="tipX"/> units from the left: it points
+    /// down at what stands below it.
     /// </summary>
-    public static Sprite Callout(int w, int h, int tip, Color color, float radius = 24f) =>
-        SpriteCache.Get($"callout{w}x{h}{tip}{color}{radius}", () =>
+    public static Sprite Callout(int w, int h, int tip, int tipX, Color color, float radius = 24f) =>
+        SpriteCache.Get($"callout{w}x{h}{tip}{tipX}{color}{radius}", () =>
         {
             const float s = 0.5f;
             int pw = (int)(w * s), ph = (int)(h * s);
-            float r = radius * s, t = tip * s, mid = ph * 0.5f, half = t * 0.8f;
+            float r = radius * s, t = tip * s, x = tipX * s, half = t * 0.8f;
             var p = new Painter(pw, ph);
             var rim = IsDark(color) ? Rim(color) : Palette.Darker(color, 0.25f);
-            p.Polygon(new[] { new Vector2(0, mid), new Vector2(t + r, mid - half - RimWidth), new Vector2(t + r, mid + half + RimWidth) }, rim);
-            p.RoundedRect(t, 0, pw - t, ph, r, rim);
-            p.RoundedRect(t + RimWidth, RimWidth, pw - t - 2 * RimWidth, ph - 2 * RimWidth, r - RimWidth, color);
-            p.Polygon(new[] { new Vector2(RimWidth * 2.2f, mid), new Vector2(t + r, mid - half), new Vector2(t + r, mid + half) }, color);
+            p.Polygon(new[] { new Vector2(x, 0), new Vector2(x + half + RimWidth, t + r), new Vector2(x - half - RimWidth, t + r) }, rim);
+            p.RoundedRect(0, t, pw, ph - t, r, rim);
+            p.RoundedRect(RimWidth, t + RimWidth, pw - 2 * RimWidth, ph - t - 2 * RimWidth, r - RimWidth, color);
+            p.Polygon(new[] { new Vector2(x, RimWidth * 2.2f), new Vector2(x + half, t + r), new Vector2(x - half, t + r) }, color);
             return p.ToSprite("callout", 100f);
         });
 

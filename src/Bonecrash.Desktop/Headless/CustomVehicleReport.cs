@@ -27,9 +27,8 @@ sealed class CustomVehicleReport : IReportPart
             list.Add((JsonNode)new JsonObject
             {
                 ["title"] = i < HUDController.titleCarsCustom.Count ? HUDController.titleCarsCustom[i] : null,
-                ["wheels"] = root == null || root.IsDestroyed ? 0 : root.Transform.ChildCount - 1,
-                // The base's children after its trigger box.
-                ["bodyworks"] = carBase == null ? 0 : Math.Max(0, carBase.ChildCount - 1),
+                ["wheels"] = root == null ? 0 : PartKind.Wheel.Count(root),
+                ["bodyworks"] = root == null ? 0 : PartKind.Bodywork.Count(root),
                 ["gears"] = carBase?.GameObject.GetComponent<CarControllerScript>()?.usedGears ?? 0,
                 ["thumbnail"] = image != null && !Deserialization.IsPlaceholder(image),
             });

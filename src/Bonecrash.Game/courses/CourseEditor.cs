@@ -115,6 +115,13 @@ public sealed class CourseEditor : Behaviour
         if (!ctrl && Input.GetKeyDown(Key.G)) ToggleSnap();
         if ((Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) && _selected is { } sel && d.Delete(sel)) _selected = null;
         if (Input.GetKeyDown(Key.PadX)) UseToolAt(CameraCentre());
+        // The selected thing: C bigger, X smaller (Shift: its other measure), V turns it round.
+        if (_selected is { } picked)
+        {
+            if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.PadRightTrigger)) d.Adjust(picked, 1, shift);
+            if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.PadLeftTrigger)) d.Adjust(picked, -1, shift);
+            if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.PadY)) d.Flip(picked);
+        }
         if (cam == null) return;
         // Arrows or WASD (and the left stick) pan; Q / E, Home / End, the wheel (and the shoulder buttons) zoom.
         var pan = Vector2.Zero;
@@ -234,8 +241,8 @@ public sealed class CourseEditor : Behaviour
     {
         if (themes.Length == 0) return;
         int i = Array.IndexOf(themes, draft!.Course.Theme);
+        // The sky and the ground take the new palette at once: that is how the player sees the theme.
         draft.SetTheme(themes[(i + 1) % themes.Length]);
-        Toast(draft.Course.Theme);
     }
 
     /// <summary>The name field's text, taken when the player finishes typing.</summary>
@@ -287,6 +294,7 @@ public sealed class CourseEditor : Behaviour
         {
             GameFiles.Delete(CourseLibrary.Folder + "/" + draft.FileName);
             CourseRecords.Rename(draft.FileName, file);
+            CourseReplays.Rename(draft.FileName, file);
         }
         draft.FileName = file;
         Toast(ExtraTexts.Get("courseSaved", "Course saved"));

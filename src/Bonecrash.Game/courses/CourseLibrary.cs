@@ -69,6 +69,7 @@ public static class CourseLibrary
     {
         if (!GameFiles.Delete(PathOf(fileName))) return false;
         CourseRecords.Rename(fileName, null);
+        CourseReplays.Rename(fileName, null);
         return true;
     }
 
@@ -90,6 +91,7 @@ public static class CourseLibrary
         {
             GameFiles.Delete(PathOf(fileName));
             CourseRecords.Rename(fileName, newFileName);
+            CourseReplays.Rename(fileName, newFileName);
         }
         return CourseSaveResult.Saved;
     }

@@ -12,10 +12,11 @@ public interface ICoursePreviews
 
 /// <summary>
 /// MY COURSES: one tile per file of the courses folder with its picture, name, best ride and stars, and PLAY, EDIT,
-/// RENAME and DELETE (after a question). A damaged file gets a tile that says so and offers only DELETE. The list is
+/// RENAME, DELETE (after a question) and REPLAY. A damaged file gets a tile that says so and offers only DELETE. The list is
 /// read again every time the page opens and after every change.
 /// The tile template: children "Picture" (image), "txt_Name", "txt_Best", "txt_Damaged", "Stars" (three images),
-/// and the buttons "btn_Play", "btn_Edit", "btn_Rename", "btn_Delete".
+/// and the buttons "btn_Play", "btn_Edit", "btn_Rename", "btn_Delete" and "btn_Replay" (shown while a best ride of the
+/// course as it is now is kept).
 /// </summary>
 public sealed class MyCoursesPanel : Behaviour
 {
@@ -82,6 +83,7 @@ public sealed class MyCoursesPanel : Behaviour
         Bind(tile, "btn_Edit", course != null, () => Edit(file));
         Bind(tile, "btn_Rename", course != null, () => AskRename(file));
         Bind(tile, "btn_Delete", true, () => AskDelete(file));
+        Bind(tile, "btn_Replay", course != null && CourseReplays.Has(file, course), () => Replay(file));
     }
 
     // ---- what the buttons do ----
@@ -91,6 +93,29 @@ public sealed class MyCoursesPanel : Behaviour
     {
         var entry = CourseLibrary.Read(file);
         if (entry.Course == null) { Refresh(); return; }
+        OwnCourse.Use(entry.Course, file);
+        OwnCourse.ReturnScene = null;
+        MenuDetails.PrepareLevelStart();
+        SceneManager.LoadScene(OwnCourse.SceneName);
+    }
+
+    /// <summary>Watches the best ride kept of the course (or says on the toast why it cannot be watched).</summary>
+    public void Replay(string file)
+    {
+        var entry = CourseLibrary.Read(file);
+        string problem = "the course cannot be read";
+        var ride = entry.Course == null ? null : CourseReplays.Read(file, entry.Course, out problem);
+        if (ride != null && ride.ownVehicle != null && !HUDController.titleCarsCustom.Contains(ride.ownVehicle))
+        {
+            ride = null;
+            problem = "its vehicle is no longer among yours";
+        }
+        if (ride == null || entry.Course == null)
+        {
+            ToastMessage.Instance?.showToastOnUiThread(ExtraTexts.Get("replayRefused", "This replay cannot be played:") + " " + problem);
+            return;
+        }
+        ReplayPlayer.Pending = ride;
         OwnCourse.Use(entry.Course, file);
         OwnCourse.ReturnScene = null;
         MenuDetails.PrepareLevelStart();

@@ -94,14 +94,7 @@ public sealed class EditorCarController : Behaviour
     {
         if (!HasSelection) return;
         var part = itemEditorCar!;
-        var scale = part.Transform.LocalScale;
-        if (part.itemType == ItemEditorCarZivuvido.ItemType.wheel)
-            slide[2]?.SetValueWithoutNotify(part.multiplier != 0 ? scale.X / part.multiplier : scale.X);
-        else
-        {
-            slide[0]?.SetValueWithoutNotify(scale.X);
-            slide[1]?.SetValueWithoutNotify(scale.Y);
-        }
+        PartKind.Of(part).ShowSize(part, slide);
     }
 
     public void SetWidth(float amount)
@@ -143,7 +136,7 @@ public sealed class EditorCarController : Behaviour
     {
         int n = 0;
         foreach (var p in ItemEditorCarZivuvido.itemsEditor)
-            if (p.IsAlive && p.itemType == ItemEditorCarZivuvido.ItemType.wheel) n++;
+            if (p.IsAlive && PartKind.Of(p).Rolls) n++;
         return n;
     }
 
@@ -155,7 +148,7 @@ public sealed class EditorCarController : Behaviour
         GameController.LoadGears();
         int wheels = 0;
         foreach (var p in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>())
-            if (p.itemType == ItemEditorCarZivuvido.ItemType.wheel) wheels++;
+            if (PartKind.Of(p).Rolls) wheels++;
         if (wheels >= 2 && panelApproval != null) panelApproval.SetActive(true);
         else if (wheels < 2) Toast(ExtraTexts.Get("editorNeedWheels", "A vehicle needs two wheels"));
     }
@@ -214,20 +207,14 @@ public sealed class EditorCarController : Behaviour
         if (root == null || carBaseObject == null) return;
         var baseItem = carBaseObject.GetComponent<ItemEditorCarZivuvido>()!;
 
-        // 1-2: the parts' own colours; base and wheels under the vehicle root.
+        // 1-4: the parts' own colours; the base under the vehicle root carrying the body; the parts that join
+        // before the trigger box (the wheels, each on a suspended wheel joint).
         foreach (var p in ItemEditorCarZivuvido.itemsEditor) if (p.IsAlive) p.RestoreColor();
         carBaseObject.Transform.SetParent(root.Transform, true);
-        foreach (var w in ItemEditorCarZivuvido.wheels) w.Transform.SetParent(root.Transform, true);
-
-        // 3-4: the base carries the body; each wheel hangs on a suspended wheel joint.
         var body = carBaseObject.GetComponent<RigidBody>() ?? carBaseObject.AddComponent<RigidBody>();
         body.UseAutoMass = true;
-        foreach (var w in ItemEditorCarZivuvido.wheels)
-        {
-            w.Tag = Tags.Bober;
-            w.Transform.Position += new Vector3(0f, 0f, -0.1f);
-            Deserialization.HangWheel(carBaseObject, w);
-        }
+        foreach (var p in ItemEditorCarZivuvido.itemsEditor.ToArray())
+            if (p.IsAlive && PartKind.Of(p).Stage == JoinStage.BeforeTrigger) PartKind.Of(p).Join(root, carBaseObject, p);
 
         // 5: the bounds over every part.
         var (left, right, up, down, leftMost, rightMost) = MeasureBounds(baseItem, GameObject.FindObjectsOfType<ItemEditorCarZivuvido>());
@@ -247,9 +234,9 @@ public sealed class EditorCarController : Behaviour
         trigger.Transform.SetParent(carBaseObject.Transform, true);
         trigger.Tag = Tags.Car;
 
-        // 7-8: the other panels ride on the base; every panel is the vehicle's.
-        ForeachItemEditorCar(SetCarbaseAsParent);
-        ForeachItemEditorCar(AddTagToBodywork);
+        // 7-8: the parts that join after it (the panels ride on the base; every panel is the vehicle's).
+        foreach (var p in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>())
+            if (PartKind.Of(p).Stage == JoinStage.AfterTrigger) PartKind.Of(p).Join(root, carBaseObject, p);
 
         // 9: the drive, and an engine note as the stored vehicles have.
         Deserialization.AddDriveAndEngine(carBaseObject, currentUseGears);
@@ -278,6 +265,8 @@ public sealed class EditorCarController : Behaviour
         if (record != null && Serialization.Save(record))
         {
             currentUseGears = 0;
+            // Back in the level, the picker's list shows the new vehicle selected (it was added last).
+            if (root != null) HUDController.justSavedCustom = HUDController.carsCustom.LastIndexOf(root);
             return true;
         }
         // Nothing is half written (the file layer writes through a temporary file); a vehicle of the same title
@@ -299,53 +288,21 @@ public sealed class EditorCarController : Behaviour
     public static (Vector3 Left, Vector3 Right, Vector3 Up, Vector3 Down, ItemEditorCarZivuvido LeftMost, ItemEditorCarZivuvido RightMost)
         MeasureBounds(ItemEditorCarZivuvido baseItem, IEnumerable<ItemEditorCarZivuvido> parts)
     {
-        Vector3 left = new(99, 0, 0), right = new(-99, 0, 0), up = new(0, -99, 0), down = new(0, 99, 0);
-        ItemEditorCarZivuvido leftMost = baseItem, rightMost = baseItem;
-        foreach (var p in parts)
-        {
-            var pos = p.Transform.Position;
-            var scale = p.Transform.LocalScale;
-            if (p.itemType == ItemEditorCarZivuvido.ItemType.Bodywork)
-            {
-                var collider = p.GetComponent<BoxCollider>() ?? p.GameObject.AddComponent<BoxCollider>();
-                var e = new Vector3(collider.Size.X / 2f * scale.X, collider.Size.Y / 2f * scale.Y, 0f);
-                if (left.X > (pos - e).X) { left = pos - e; leftMost = p; }
-                if (right.X < (pos + e).X) { right = pos + e; rightMost = p; }
-                if (up.Y < (pos + e).Y) up = pos + e;
-                if (down.Y > (pos - e).Y) down = pos - e;
-            }
-            else
-            {
-                float r = (p.GetComponent<CircleCollider>()?.Radius ?? 0f) * scale.X;
-                if (down.Y > pos.Y - r) down = pos - new Vector3(0f, r, 0f);
-                if (left.X > pos.X - r) left = pos - new Vector3(r, 0f, 0f);
-                if (right.X < pos.X + r) right = pos + new Vector3(r, 0f, 0f);
-            }
-        }
-        return (left, right, up, down, leftMost, rightMost);
+        var bounds = new PartBounds(baseItem);
+        foreach (var p in parts) PartKind.Of(p).Grow(ref bounds, p);
+        return (bounds.Left, bounds.Right, bounds.Up, bounds.Down, bounds.LeftMost, bounds.RightMost);
     }
 
     /// <summary>Step 11 of the build: the record of the assembled vehicle.</summary>
     public static SerializableCar Record(GameObject root, string title, Vector3 left, Vector3 right, Vector3 up, Vector3 down, int gears)
     {
         var carBase = root.Transform.GetChild(0);
-        var bodyworks = new List<SerializableCar.Bodywork>();
-        for (int i = 1; i < carBase.ChildCount; i++)
-        {
-            var c = carBase.GetChild(i);
-            bodyworks.Add(new SerializableCar.Bodywork(c.LocalPosition, c.LocalScale, TemplateName(c.GameObject)));
-        }
-        var wheels = new List<SerializableCar.Wheel>();
-        for (int i = 1; i < root.Transform.ChildCount; i++)
-        {
-            var c = root.Transform.GetChild(i);
-            wheels.Add(new SerializableCar.Wheel(c.LocalPosition, c.LocalScale, TemplateName(c.GameObject)));
-        }
-        var record = new SerializableCar(carBase.LocalPosition, TemplateName(carBase.GameObject), carBase.LocalScale, bodyworks, wheels, title)
+        var record = new SerializableCar(carBase.LocalPosition, TemplateName(carBase.GameObject), carBase.LocalScale, new(), new(), title)
         {
             textureSize = new SerializableCar.TextureSize { width = (int)(right.X - left.X + 16), height = (int)(up.Y - down.Y + 16) },
             gears = gears,
         };
+        foreach (var kind in PartKind.All) kind.Record(root.Transform, carBase, record);
         var trigger = carBase.GetChild(0);
         var box = trigger.GameObject.GetComponent<BoxCollider>();
         record.emptyForTrigger = new SerializableCar.EmptyForTrigger
@@ -355,7 +312,8 @@ public sealed class EditorCarController : Behaviour
         return record;
     }
 
-    static string TemplateName(GameObject go) => go.Name.Replace("(Clone)", "", StringComparison.Ordinal);
+    /// <summary>The template a part was made from: its name without the copy mark.</summary>
+    public static string TemplateName(GameObject go) => go.Name.Replace("(Clone)", "", StringComparison.Ordinal);
 
     public Vector3 SearchEdgeMostPoint(ItemEditorCarZivuvido edgemostBodywork, GetPointCollider getCollider)
     {
@@ -368,7 +326,7 @@ public sealed class EditorCarController : Behaviour
     public void ForeachItemEditorCar(Deleg deleg)
     {
         foreach (var p in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>())
-            if (p.itemType == ItemEditorCarZivuvido.ItemType.Bodywork) deleg(p);
+            if (PartKind.Of(p).Stage == JoinStage.AfterTrigger) deleg(p);
     }
 
     public void SetCarbaseAsParent(ItemEditorCarZivuvido iec)

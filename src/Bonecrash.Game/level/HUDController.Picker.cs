@@ -61,6 +61,8 @@ public sealed partial class HUDController
     public static int idAutoCustom;
     /// <summary>The vehicle spawned last was one of the player's own.</summary>
     public static bool currentCarIsCustom;
+    /// <summary>Own vehicle saved last in the editor, until the picker's list has shown it selected; -1 for none.</summary>
+    public static int justSavedCustom = -1;
     /// <summary>The current HUD's bone colour holder.</summary>
     public static BoneColorController? sBoneColor;
     /// <summary>The current HUD.</summary>
@@ -406,6 +408,7 @@ public sealed partial class HUDController
         idAuto = 0;
         idAutoCustom = 0;
         currentCarIsCustom = false;
+        justSavedCustom = -1;
         tntSelected = false;
         fireAmount = 0;
         instance = null;

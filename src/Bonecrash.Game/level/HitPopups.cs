@@ -21,8 +21,8 @@ public sealed class HitPopups : Behaviour
     /// <summary>Canvas units a pop-up rises over its life.</summary>
     public float rise = 130f;
     public int minSize = 40, maxSize = 84;
-    /// <summary>The points at which a pop-up is at its biggest and reddest.</summary>
-    public int hotPoints = 120;
+    /// <summary>A pop-up is at its biggest and reddest once it holds this many of the ride's smallest hits.</summary>
+    public int hotHits = 12;
 
     struct Popup
     {
@@ -34,6 +34,8 @@ public sealed class HitPopups : Behaviour
     }
 
     Popup[] _popups = Array.Empty<Popup>();
+    /// <summary>The smallest hit of the ride so far: what a pop-up's size is measured in (a hit is worth more on later levels).</summary>
+    int _unit = int.MaxValue;
     Action<Transform?, Vector3, int>? _handler;
     RectTransform? _rect;
 
@@ -79,6 +81,7 @@ public sealed class HitPopups : Behaviour
     void OnScored(Transform? figure, Vector3 at, int points)
     {
         if (_popups.Length == 0) return;
+        if (points > 0 && points < _unit) _unit = points;
         int slot = -1;
         if (figure != null)
             for (int i = 0; i < _popups.Length; i++)
@@ -138,14 +141,15 @@ public sealed class HitPopups : Behaviour
         }
     }
 
-    /// <summary>How hot a pop-up of this many points is, 0 (a single light hit) to 1.</summary>
-    public static float Heat(int points, int hotPoints) => Math.Clamp((points - 5f) / MathF.Max(1f, hotPoints - 5f), 0f, 1f);
+    /// <summary>How hot a pop-up of this many points is, 0 (a single smallest hit) to 1 (<paramref name="hotHits"/> of them).</summary>
+    public static float Heat(int points, int unit, int hotHits) =>
+        Math.Clamp((points / (float)Math.Max(1, unit) - 1f) / Math.Max(1, hotHits - 1), 0f, 1f);
 
     void Place(int i)
     {
         ref var p = ref _popups[i];
         var label = labels[i];
-        float heat = Heat(p.Points, hotPoints);
+        float heat = Heat(p.Points, _unit == int.MaxValue ? p.Points : _unit, hotHits);
         label.FontSize = (int)(minSize + (maxSize - minSize) * MathF.Sqrt(heat));
         var c = heat < 0.5f ? Color.Lerp(Cool, Warm, heat * 2f) : Color.Lerp(Warm, Hot, heat * 2f - 1f);
         float t = p.Age / life;

@@ -121,6 +121,8 @@ public sealed class ReplayRecorder : Behaviour
         ride.ended = true;
         self._stopAtNextFrame = true;
         if (ReplayBest.Offer(ride)) GhostRide.KeepBest(ride.level);
+        // A ride on one of the player's own courses is kept with that course.
+        if (OwnCourse.InPlay && OwnCourse.FileName is { } file && OwnCourse.Current is { } course) CourseReplays.Offer(ride, file, course);
     }
 
     protected override void OnDestroy()

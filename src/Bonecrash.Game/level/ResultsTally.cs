@@ -118,17 +118,34 @@ public sealed class ResultsTally : Behaviour
     };
 }
 
-/// <summary>On a level tile of the menu: the best stars kept for the level.</summary>
+/// <summary>On a level tile of the menu: the best stars kept for the level, shown once the level is open.</summary>
 public sealed class LevelStarsView : Behaviour
 {
     public int level;
+    public GameObject? row;
     public Image?[] stars = new Image?[CourseStars.MaxStars];
     public Sprite? starOn, starOff;
+    bool _open;
 
     protected override void OnEnable()
     {
         int best = CourseStars.Best(level);
         for (int i = 0; i < stars.Length; i++)
             if (stars[i] is { } star) star.Sprite = i < best ? starOn : starOff;
+        ShowRow();
+    }
+
+    // A level bought while the list is open shows its (empty) stars at once.
+    protected override void Update()
+    {
+        if (IsOpen != _open) ShowRow();
+    }
+
+    bool IsOpen => (uint)level < (uint)LevelsController.countLevels && LevelsController.isOpen[level];
+
+    void ShowRow()
+    {
+        _open = IsOpen;
+        if (row != null && row.ActiveSelf != _open) row.SetActive(_open);
     }
 }

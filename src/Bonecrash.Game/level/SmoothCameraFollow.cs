@@ -9,11 +9,12 @@ namespace Bonecrash.Game;
 /// distance of the settings) to keep the vehicle in the picture too; the vehicle never leaves the screen.
 /// It moves in the physics step, so slow motion slows the camera with the world.
 /// </summary>
-public sealed class SmoothCameraFollow : Behaviour
+public sealed class SmoothCameraFollow : Behaviour, ICameraTarget
 {
     public float dampTime = 0.15f;
     public Vector3 velocity;
     public Transform? target;
+    Transform? ICameraTarget.Target { get => target; set => target = value; }
 
     /// <summary>Seconds of the vehicle's travel shown ahead of it.</summary>
     public const float LookAheadSeconds = 0.25f;
@@ -44,8 +45,7 @@ public sealed class SmoothCameraFollow : Behaviour
     protected override void Awake()
     {
         // Released figures swing the camera over to themselves and back, and measure their distance from its target.
-        DetectRagdollMovement.CameraTargetGetter = () => target;
-        DetectRagdollMovement.CameraTargetSetter = t => target = t;
+        DetectRagdollMovement.cameraTarget = this;
     }
 
     protected override void Start()

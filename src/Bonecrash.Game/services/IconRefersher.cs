@@ -169,7 +169,8 @@ public static class PromotionIcons
         int version = CrossPromotion.IconsVersion;
         if (!Entries.TryGetValue(file, out var e) || (e.Version != version && e.Decode == null))
         {
-            e = new Entry { Version = version, Decode = Task.Run(() => DecodeFile(file, name)) };
+            // A thread of its own: a decode is rare (one per draw at most) and never waits behind a busy pool.
+            e = new Entry { Version = version, Decode = Task.Factory.StartNew(() => DecodeFile(file, name), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default) };
             Entries[file] = e;
         }
         e.LastUse = ++_clock;

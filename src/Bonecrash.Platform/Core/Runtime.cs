@@ -115,8 +115,11 @@ public sealed partial class Runtime
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
-    public void Frame(double realDelta)
+    /// <summary>
+    /// Runs one frame that lasted <paramref name="realDelta"/> seconds of real time. A frame that will not be shown
+    /// (<paramref name="shown"/> false: a seek running ahead) works out what the game reacts to and draws nothing.
+    /// </summary>
+    public void Frame(double realDelta, bool shown = true)
     {
         var ts = TimeState;
         if (ts.FrameLengthFilter is { } filter) realDelta = filter(realDelta);
@@ -162,7 +165,7 @@ public sealed partial class Runtime
 
         // What the updates destroyed goes before drawing; what drawing and end-of-frame sequences destroy, after them.
         ProcessDestroys();
-        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 2);
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], shown ? 2 : 4);
         Coroutines.ResumeEndOfFrame();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 3);
 
@@ -182,6 +185,7 @@ public sealed partial class Runtime
                 case 1: s.OnFixedStep(h); break;
                 case 2: s.OnRender(); break;
                 case 3: s.OnEndOfFrame(); break;
+                case 4: s.OnRenderUnseen(); break;
             }
         }
         catch (Exception ex)

@@ -74,6 +74,9 @@ public sealed class GameHost
     /// <summary>Most frames one tick runs ahead for <see cref="Time.RunAheadFrames"/> (a seek in an hour-long ride).</summary>
     public const int MaxRunAheadFrames = 60 * 60 * 60;
 
+    /// <summary>Frames run ahead build their picture too, as shown frames do (off: the seek benchmark's comparison).</summary>
+    public bool RunAheadDraws { get; set; }
+
     /// <summary>Set (by a watcher of the ride, say) to end the run after the frame in progress.</summary>
     public bool StopRequested { get; set; }
 
@@ -121,7 +124,7 @@ public sealed class GameHost
         for (; Runtime.TimeState.RunAheadFrames > 0 && n < MaxRunAheadFrames && !ShouldStop; n++)
         {
             Runtime.TimeState.RunAheadFrames--;
-            Runtime.Frame(seconds);
+            Runtime.Frame(seconds, shown: RunAheadDraws);
         }
         Runtime.TimeState.RunAheadFrames = 0;
         // The wall time those frames took is not to be caught up afterwards.

@@ -89,7 +89,12 @@ public sealed class RenderSystem : IEngineSystem
         return first;
     }
 
-    public void OnRender()
+    public void OnRender() => Render(picture: true);
+
+    /// <summary>A frame nobody sees: visibility is worked out (the game reacts to it), nothing is sorted or drawn.</summary>
+    public void OnRenderUnseen() => Render(picture: false);
+
+    void Render(bool picture)
     {
         var list = Graphics.CurrentDrawList;
         var cam = FindMainCamera();
@@ -119,7 +124,7 @@ public sealed class RenderSystem : IEngineSystem
             bool inView = content && bounds.Intersects2D(min, max);
             r.SetVisible(inView);
             // A shaken or pulled-back picture draws what lies in it; only what the camera sees counts as seen.
-            bool drawn = content && bounds.Intersects2D(drawnMin, drawnMax);
+            bool drawn = picture && content && bounds.Intersects2D(drawnMin, drawnMax);
             if (!drawn || !r.IsActiveAndEnabled) continue;
             _keys[visible] = new SortKey(SortingLayers.OrderOf(r.SortingLayerId), r.SortingOrder, r.Transform.Position.Z, r.Serial);
             _sorted[visible] = r;

@@ -254,13 +254,38 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.Equal(280, StoredSettings.GetInt("coins"));
             Assert.True(StoredSettings.TryGetStoredInt("coins", out int stored) && stored == 100);
             Assert.Equal(1, StoredSettings.PendingCount);
+            Assert.Equal(StorageNotices.SaveFailed, StoredSettings.Notice); // the player hears of it
         } // the other program lets go
 
         StoredSettings.Save();
         Assert.Equal(0, StoredSettings.PendingCount);
+        Assert.Null(StoredSettings.Notice);
         Assert.True(StoredSettings.TryGetStoredInt("coins", out int after) && after == 280);
         Reopen();
         Assert.Equal(280, StoredSettings.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_told_once_on_the_toast_and_again_after_one_has_landed()
+    {
+        var host = new GameHost(new NullBackend(), new VirtualClock());
+        var toast = new GameObject("Toast").AddComponent<Bonecrash.Game.ToastMessage>();
+        StoredSettings.OpenAt(Db);
+        for (int round = 1; round <= 2; round++)
+        {
+            using (HoldWriteLock(Db))
+                for (int i = 0; i < 5; i++)
+                {
+                    StoredSettings.SetInt("coins", 100 * round + i);
+                    StoredSettings.Save();
+                    host.RunFrames(3);
+                }
+            Assert.Equal(round, toast.ShownCount);
+            Assert.Equal(StorageNotices.SaveFailed, toast.LastText);
+            StoredSettings.Save();
+            host.RunFrames(3);
+            Assert.True(StoredSettings.TryGetStoredInt("coins", out int stored) && stored == 100 * round + 4);
+        }
     }
 
     [Fact]

@@ -31,6 +31,12 @@ public sealed class CourseEditorTests
         Did(d.SetName("Undone"));
         Did(d.Delete(new CourseItem(CourseItemKind.Hazard, 1)));        // the lever; its gate goes with it
         Assert.Empty(d.Course.Hazards);
+        Did(d.Place(CourseTool.Lift, new Vector2(120, 0)));
+        Did(d.Adjust(new CourseItem(CourseItemKind.Hazard, 0), 1));     // a lift travels further
+        Assert.Equal(7f, d.Course.Hazards[0].Travel);
+        Did(d.Place(CourseTool.Kicker, new Vector2(130, 0)));
+        Did(d.Flip(new CourseItem(CourseItemKind.Hazard, 1)));          // a kicker punches the other way
+        Assert.Equal(-1f, d.Course.Hazards[1].Power);
         // Refused edits leave no step: a stretch keeps two points, a point cannot pass its neighbour.
         Assert.False(d.Place(CourseTool.Erase, new Vector2(-500, -500)));
         Assert.Equal(states[^1], Bytes(d));
@@ -123,5 +129,20 @@ public sealed class CourseEditorTests
         Assert.Equal(RideEnd.Finish, CarControllerScript.rideEnd);
         Assert.True(CourseRecords.Best("Test Course.bcc") > 0);
         Assert.Equal(0, LevelsController.recordExperience.Sum());
+
+        // The ride is kept as the course's replay; watched from MY COURSES it comes to the same end.
+        int best = CourseRecords.Best("Test Course.bcc");
+        Assert.True(CourseReplays.Has("Test Course.bcc", OwnCourse.Current!));
+        w.Input.SetKey(Key.Right, false);
+        w.Hud.LoadMenu();
+        w.Frames(3);
+        GameObject.FindObjectOfType<MyCoursesPanel>()!.Replay("Test Course.bcc");
+        w.Frames(3);
+        Assert.NotNull(ReplayPlayer.Active);
+        CarControllerScript.rideEnd = null;
+        for (int i = 0; i < 120 && CarControllerScript.rideEnd == null; i++) w.Seconds(0.5);
+        Assert.Equal(RideEnd.Finish, CarControllerScript.rideEnd);
+        Assert.Equal(best, OwnCourse.experience);
+        Assert.Equal(best, CourseRecords.Best("Test Course.bcc"));
     }
 }

@@ -67,3 +67,26 @@ public class CourseStarsTests : ProgressState
         Assert.Equal(records, Stored(LevelsController.KeyData));
     }
 }
+
+/// <summary>The level list shows each open level's kept stars; a locked level shows none.</summary>
+public class LevelListStarsTests : IDisposable
+{
+    public void Dispose() => Runtime.Reset();
+
+    [Fact]
+    public void Each_open_tile_shows_the_stars_kept_for_its_level()
+    {
+        var store = new MemorySettingsStore();
+        store.Set(CourseStars.KeyStars, StoredKind.Text, "0;2;3;");
+        using var world = new MenuWorld(store);
+        world.Frames(3);
+        LevelsController.isOpen[2] = true;
+        world.Menu.OpenLevels();
+        world.Frames(3);
+        var views = GameObject.FindObjectsOfType<LevelStarsView>().ToDictionary(v => v.level);
+        int Earned(int level) => views[level].stars.Count(s => s!.Sprite == views[level].starOn);
+        Assert.Equal((2, 3), (Earned(1), Earned(2)));
+        Assert.True(views[1].row!.ActiveSelf);
+        Assert.False(views[3].row!.ActiveSelf); // locked
+    }
+}

@@ -175,6 +175,7 @@ public class CrossPromotionTests : IDisposable
         for (int i = 0; i < 60 * 31; i++)
         {
             menu.World.Frames(1);
+            Thread.Sleep(1); // real time for the icon's decode on its worker, which the virtual clock does not wait for
             if (icon.Cycles == start) continue;
             values.Add(icon.value);
             // The content's placeholder stays up (tinted) until the first icon is decoded on its worker.
