@@ -102,9 +102,11 @@ public static class CourseEditorScene
         var help = UiKit.Node("Help Bar", ui, V(0.5f, 0), V(1560, 70), V(170, 45));
         UiKit.Image(help, UiArt.Panel(1560, 70, Palette.Hex(0x1F2A3A, 0.85f), 16f, false), null);
         editor.status = UiKit.Label(UiKit.Stretch("txt_Status", help.Transform), "", 28, Palette.TextDim);
-        UiKit.Label("txt_Keys", ui, V(0.5f, 0), V(1560, 40), V(170, 100),
-            ExtraTexts.Get("courseKeys", "Drag to move · Del deletes · Ctrl+Z / Ctrl+Y · arrows pan · Q / E zoom · G grid · pad: stick pans, X uses the tool"),
-            24, Palette.TextLight);
+        var keys = UiKit.Label("txt_Keys", ui, V(0.5f, 0), V(1545, 76), V(172, 118),
+            ExtraTexts.Get("courseKeys", "Drag to move · Del deletes · Ctrl+Z / Ctrl+Y · arrows pan · Q / E zoom · G grid · pad: stick pans, X uses the tool · selected: C / X bigger, smaller, V turns round"),
+            28, Palette.TextLight);
+        keys.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        keys.GameObject.AddComponent<Shadow>().EffectDistance = V(2, -2);
 
         var (dialog, panel) = MyCoursesPage.Dialog("Course Replace Dialog", ui, 420);
         editor.replaceDialog = dialog;

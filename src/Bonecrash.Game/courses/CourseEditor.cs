@@ -115,6 +115,13 @@ public sealed class CourseEditor : Behaviour
         if (!ctrl && Input.GetKeyDown(Key.G)) ToggleSnap();
         if ((Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) && _selected is { } sel && d.Delete(sel)) _selected = null;
         if (Input.GetKeyDown(Key.PadX)) UseToolAt(CameraCentre());
+        // The selected thing: C bigger, X smaller (Shift: its other measure), V turns it round.
+        if (_selected is { } picked)
+        {
+            if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.PadRightTrigger)) d.Adjust(picked, 1, shift);
+            if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.PadLeftTrigger)) d.Adjust(picked, -1, shift);
+            if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.PadY)) d.Flip(picked);
+        }
         if (cam == null) return;
         // Arrows or WASD (and the left stick) pan; Q / E, Home / End, the wheel (and the shoulder buttons) zoom.
         var pan = Vector2.Zero;
