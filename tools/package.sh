@@ -44,14 +44,14 @@ esac
 project=src/Bonecrash.Desktop/Bonecrash.Desktop.csproj
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)
 commit=$(git rev-parse --short=12 HEAD 2>/dev/null || echo unknown)
-work=$(mktemp -d)
+work=$(mktemp -d "${TMPDIR:-/tmp}/bonecrash-package-XXXXXX")
 trap 'rm -rf "$work"' EXIT
 
 # Names the packages a failed restore could not find, in one clear line each.
 explain_restore() {
   local log=$1 rid=$2 how=$3
   echo "package.sh: cannot build $rid ($how): a package is missing from the registry." >&2
-  grep -Eo "NU110[0-9]: [^[]*" "$log" | sort -u | sed 's/^/  /' >&2 || true
+  grep -Eo "NU110[0-9]: Unable to find package [^[]*" "$log" | sed 's/ *$//' | sort -u | sed 's/^/  /' >&2 || true
   grep -Eo "NETSDK1(08[0-9]|11[0-9]|12[0-9]): [^[]*" "$log" | sort -u | sed 's/^/  /' >&2 || true
   echo "  (the runtime pack Microsoft.NETCore.App.Runtime.$rid and, for aot, the ILCompiler packs for $rid must be served by the NuGet registry)" >&2
 }
@@ -60,6 +60,11 @@ for rid in "${rids[@]}"; do
   how=$mode
   if [ "$how" = auto ]; then
     if [ "$rid" = "$host" ]; then how=aot; else how=r2r; fi
+    # Native AOT links with the system's C compiler; without one the host gets ReadyToRun too.
+    if [ "$how" = aot ] && ! command -v clang >/dev/null && ! command -v gcc >/dev/null; then
+      echo "package.sh: no clang or gcc to link Native AOT with; $rid is built as composite ReadyToRun" >&2
+      how=r2r
+    fi
   fi
   if [ "$how" = aot ] && [ "$rid" != "$host" ]; then
     echo "package.sh: Native AOT for $rid cannot be built on this machine ($host): it links with $rid's own tools. Use --mode r2r, or run the script on $rid." >&2
