@@ -7,7 +7,7 @@ namespace Bonecrash.Game;
 public enum CourseTool
 {
     Ground, Start, Flag, Figure, Group, Crate, Tnt, Block, Fridge, Lift, Kicker, LeverAndGate, Conveyor,
-    ForceArea, Collapsing, Windmill, Erase,
+    ForceArea, Collapsing, Barrel, Windmill, Banner, Sign, Erase,
 }
 
 /// <summary>What a handle in the course editor stands for.</summary>
@@ -39,6 +39,9 @@ public sealed class CourseDraft
     /// <summary>Counts the changes (undo and redo included): the view redraws when it moves.</summary>
     public int Version { get; private set; }
     public bool CanUndo => _undo.Count > 0;
+    /// <summary>The <see cref="Version"/> last saved (or opened): a draft at another one has changes that are not in its file.</summary>
+    public int SavedVersion { get; set; }
+    public bool Unsaved => Version != SavedVersion;
     public bool CanRedo => _redo.Count > 0;
 
     public CourseDraft(CourseRecord course, string? fileName = null)
@@ -238,6 +241,9 @@ public sealed class CourseDraft
         CourseTool.ForceArea => new HazardRecord { Kind = HazardKinds.ForceArea, X = p.X - 5f, Y = ground, W = 10f, H = 8f, Angle = 70f, Power = 0.4f },
         CourseTool.Collapsing => new HazardRecord { Kind = HazardKinds.Collapsing, X = p.X - 2.5f, Y = y, W = 5f },
         CourseTool.Windmill => new HazardRecord { Kind = HazardKinds.Windmill, X = p.X, Y = ground },
+        CourseTool.Barrel => new HazardRecord { Kind = HazardKinds.Barrel, X = p.X, Y = y },
+        CourseTool.Banner => new HazardRecord { Kind = HazardKinds.Flag, X = p.X, Y = ground },
+        CourseTool.Sign => new HazardRecord { Kind = HazardKinds.Billboard, X = p.X, Y = ground },
         _ => null,
     };
 

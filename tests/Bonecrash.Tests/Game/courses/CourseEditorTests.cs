@@ -95,6 +95,15 @@ public sealed class CourseEditorTests
         Assert.Equal((3, 1), (course.Figures.Count, course.Crates.Count));
         Assert.Equal(6, course.Ground[0].Length);
 
+        // Leaving with changes not saved asks first; CANCEL stays.
+        w.Tap("btn_Back");
+        w.Frames(2);
+        Assert.NotNull(GameObject.Find("Course Leave Dialog"));
+        w.Tap("btn_No");
+        w.Frames(2);
+        Assert.Null(GameObject.Find("Course Leave Dialog"));
+        Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().Name);
+
         w.Tap("input_Name");
         foreach (var c in "Test Course") w.Input.Type(c);
         w.Frames();
