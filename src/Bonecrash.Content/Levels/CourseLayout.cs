@@ -274,6 +274,9 @@ public sealed class CourseLayout
         return this;
     }
 
+    /// <summary>A lightning flash over the screen, filed under <paramref name="name"/> for the switchers that show it (placed at x).</summary>
+    public CourseLayout LightningFlash(float x, string name) => Add(HazardKinds.Lightning, x, 0f, r => r.Name = name);
+
     /// <summary>
     /// A loop of planks around <paramref name="centre"/>, its bottom on the ground. The quarter the vehicle drives in
     /// through (lower left) is left open, so the vehicle enters from the left, goes round and leaves to the right.
