@@ -263,9 +263,6 @@ public sealed class CourseLayout
         return this;
     }
 
-    /// <summary>A flash of lightning over the screen, filed under <paramref name="name"/>: a section switcher that shows it flashes it.</summary>
-    public CourseLayout Lightning(float x, string name) => Add(HazardKinds.Lightning, x, Ground(x), r => r.Name = name);
-
     /// <summary>Decorations along the course: flags, billboards and windmills that move, a few per course.</summary>
     public CourseLayout Decorations(params (float X, char Kind)[] spots)
     {

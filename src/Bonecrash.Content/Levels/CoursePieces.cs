@@ -112,8 +112,6 @@ public static class CoursePieces
                 return new Piece(PieceKind.Decoration, new(x, y), new(x, y), b => b.Keep(name!, Hazards.LightningFlash()), name) { Hazard = h };
             case HazardKinds.Windmill:
                 return new Piece(PieceKind.Decoration, new(x - 1, y), new(x + 1, y + 4), _ => Hazards.Windmill(x, y)) { Hazard = h };
-            case HazardKinds.Lightning:
-                return new Piece(PieceKind.Decoration, new(x, y), new(x, y), b => Keep(b, name, Hazards.LightningFlash()), name) { Hazard = h };
             default:
                 throw new ArgumentException($"unknown hazard kind \"{h.Kind}\"");
         }

@@ -232,9 +232,6 @@ public static class CourseFile
             case HazardKinds.LoosePlank:
                 if (MathF.Abs(h.Angle) > 360f) return "its angle is out of range (-360 to 360)";
                 break;
-            case HazardKinds.Lightning:
-                if (h.Name == null) return "it has no name for a switcher to show it by";
-                break;
         }
         return null;
     }
