@@ -102,6 +102,9 @@ def prepare(work, name):
     c = sqlite3.connect(os.path.join(pristine, "settings.db"))
     with c:
         c.execute("UPDATE settings SET value = ? WHERE key = 'coins'", (str(START_COINS),))
+        # The privacy notice covers the menu until it is accepted: a player who buys things has accepted it, and a
+        # run that left it up would tap the notice instead of the shop and count untouched stores as whole.
+        c.execute("INSERT OR REPLACE INTO settings (key, kind, value) VALUES ('pp', 0, '1')")
     c.close()
     script = os.path.join(work, name, "script.json")
     with open(script, "w") as f:
@@ -158,10 +161,14 @@ def campaign(work, name):
     for pass_name, paths in PASSES.items():
         proc, data, trace = run_copy(work, name, pristine, script, pass_name + "-clean", [], paths)
         outcome = judge(name, pristine, data)
+        if outcome != "both":
+            # A clean run that does not buy the item tests nothing at its fault points: say so instead of counting them.
+            lines.append("%s: a clean run does not buy it (%s); its fault points are not tested" % (name, outcome))
+            failures += 1
+            continue
         counts = per_thread_counts(trace)
         lines.append("%s, writes to the %s: a clean run buys it (%s); fault points: %s" % (name, pass_name, outcome,
                      ", ".join("%d %s" % (n, c) for c, n in counts.items()) or "none"))
-        failures += outcome != "both"
         for call, n in counts.items():
             for k in range(1, n + 1):
                 label = "%s-%s-%d" % (pass_name, call, k)

@@ -104,7 +104,7 @@ public class FigureStepBench
             camera.AddComponent(new Camera { OrthographicSize = 20f });
             DamageDetectController.car = camera;
         }, buildIndex: 3);
-        DetectRagdollMovement.CameraTargetGetter = () => target.Transform;
+        DetectRagdollMovement.cameraTarget = new FixedTarget(target.Transform);
         _runtime = Runtime.Current;
         for (int i = 0; i < 4; i++) _runtime.Frame(Step);
 
@@ -143,4 +143,10 @@ public class FigureStepBench
         for (int i = 0; i < ours.Length; i++)
             if (ours[i].IsActiveAndEnabled) ours[i].FixedUpdate();
     }
+}
+
+/// <summary>A camera target that stays where it was put.</summary>
+sealed class FixedTarget(Transform target) : ICameraTarget
+{
+    public Transform? Target { get => target; set { } }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Bonecrash.Content;
 using Bonecrash.Desktop;
 using Bonecrash.Platform;
@@ -6,15 +7,123 @@ using Bonecrash.Platform;
 namespace Bonecrash.Bench;
 
 /// <summary>
-/// Scene builds without a window, timed with a stopwatch: the game's boot and menu, then level 1 cold (nothing
-/// painted yet), the menu again and level 1 warm (its content cached), with what each build allocated.
-/// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- load
+/// "load": from the tap on level 1 in the menu to the level's first frame on screen, in the real window (under
+/// xvfb-run when there is no display), measured here with our own stopwatch and allocation counter around the
+/// host's frames, next to the figure the game reports about itself (<c>BONECRASH_FRAME_STATS</c>, "loads"). Each
+/// round is a fresh process (a first start: nothing painted, nothing compiled); the rounds run one after another.
+/// Then the scene builds alone without a window (boot and menu, level 1 cold and warm).
+/// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- load [ROUNDS]
 /// </summary>
 public static class LoadBench
 {
-    public static void Report()
+    public static void Report(string[] args)
+    {
+        if (args.Length > 1 && args[1] == "--window-round") { WindowRound(args[2]); return; }
+        int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 5;
+        var rows = new List<(double Ms, double MB, double GameMs, double GameMB, double FirstFrameMs, double AskingMs, double PaintMs)>();
+        for (int i = 0; i < rounds; i++)
+            if (Round() is { } row) rows.Add(row);
+        if (rows.Count > 0)
+        {
+            Console.WriteLine($"{"tap -> first level frame",-28} {"bench ms",9} {"game ms",9} {"ratio",6} {"bench MB",9} {"game MB",8} {"level's 1st frame ms",21} {"asking frame ms",16} {"painting ms",12}");
+            foreach (var x in rows)
+                Console.WriteLine($"{"",-28} {x.Ms,9:F1} {x.GameMs,9:F1} {x.GameMs / x.Ms,6:F2} {x.MB,9:F1} {x.GameMB,8:F1} {x.FirstFrameMs,21:F1} {x.AskingMs,16:F1} {x.PaintMs,12:F1}");
+            double Median(Func<(double, double, double, double, double, double, double), double> f) => rows.Select(x => f(x)).OrderBy(v => v).ElementAt(rows.Count / 2);
+            Console.WriteLine($"{"median",-28} {Median(x => x.Item1),9:F1} {Median(x => x.Item3),9:F1} {"",6} {Median(x => x.Item2),9:F1} {Median(x => x.Item4),8:F1} {Median(x => x.Item5),21:F1} {Median(x => x.Item6),16:F1} {Median(x => x.Item7),12:F1}");
+        }
+        Headless();
+    }
+
+    /// <summary>One window run in a child process; its line of figures, or null when it could not run.</summary>
+    static (double, double, double, double, double, double, double)? Round()
+    {
+        var dir = Directory.CreateTempSubdirectory("bonecrash-load-bench-").FullName;
+        try
+        {
+            bool display = OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (!display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { typeof(LoadBench).Assembly.Location, "load", "--window-round", dir }) psi.ArgumentList.Add(a);
+            psi.Environment["BONECRASH_FRAME_STATS"] = Path.Combine(dir, "stats.json");
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var ours = output.Split('\n').FirstOrDefault(l => l.StartsWith("measured ", StringComparison.Ordinal));
+            foreach (var line in output.Split('\n').Where(l => l.StartsWith("game frames", StringComparison.Ordinal))) Console.WriteLine("  " + line);
+            if (p.ExitCode != 0 || ours == null) { Console.WriteLine($"round failed (exit {p.ExitCode}): {err.Result.Trim()} {output.Trim()}"); return null; }
+            var parts = ours.Split(' ');
+            double ms = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            double mb = double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+            var stats = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "stats.json")))!;
+            var load = stats["loads"]!.AsArray().First(l => (string?)l!["to"] == "Level 1")!;
+            return (ms, mb, (double)load["ms"]!, (double)load["allocatedMB"]!, (double?)load["firstFrameMs"] ?? double.NaN, (double?)load["askingFrameMs"] ?? double.NaN, (double?)load["paintMs"] ?? double.NaN);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>
+    /// The child: the game in a window on a fresh data folder; the privacy notice accepted, PLAY, level 1. Our own
+    /// stopwatch starts when the frame that takes the tap begins (its input is read) and stops when the host has
+    /// presented the level's first frame.
+    /// </summary>
+    static void WindowRound(string dir)
     {
         Log.WriteToConsole = false;
+        var backend = new RaylibBackend(1280, 720, antialias: RaylibBackend.DefaultMultisampling());
+        try
+        {
+            AudioSystem.Device = RaylibAudioDevice.TryOpen();
+            var session = new GameSession(backend, new PacedClock(), new SessionSetup { DataDir = Path.Combine(dir, "data") });
+            if (!session.Enter(null, out var error)) throw new InvalidOperationException(error);
+            var host = session.Host;
+            var steps = HeadlessScript.Parse("""[{"at": 0.5, "tap": "btn_Accept"}, {"at": 0.8, "tap": "btn_Play"}, {"at": 1.6, "tap": "btn_Level 1"}]""");
+            _ = new ScriptPlayer(host, steps);
+            long tickStart = 0, allocStart = 0, loadStart = 0, loadAlloc = 0;
+            string stepScene = "";
+            bool drawn = false;
+            int framesInTick = 0;
+            host.BeforeFrame += _ =>
+            {
+                if (tickStart == 0) { tickStart = Stopwatch.GetTimestamp(); allocStart = GC.GetTotalAllocatedBytes(true); framesInTick = 0; }
+                framesInTick++;
+                stepScene = Runtime.Current.ActiveScene.Name;
+            };
+            host.AfterFrame += _ =>
+            {
+                // A game frame that ends in another scene swapped it in after drawing; the next one draws it.
+                string now = Runtime.Current.ActiveScene.Name;
+                if (now == "Level 1" && stepScene != "Level 1" && loadStart == 0) { loadStart = tickStart; loadAlloc = allocStart; }
+                else if (now == "Level 1" && stepScene == "Level 1" && loadStart != 0) drawn = true;
+            };
+            for (int frame = 0; frame < 2000 && !host.ShouldStop; frame++)
+            {
+                tickStart = 0;
+                host.RunFrame();
+                if (!drawn) continue;
+                // The host has presented the level's first frame.
+                long end = Stopwatch.GetTimestamp();
+                double mb = (GC.GetTotalAllocatedBytes(true) - loadAlloc) / 1048576.0;
+                Console.WriteLine(FormattableString.Invariant($"measured {(end - loadStart) * 1000.0 / Stopwatch.Frequency:F2} {mb:F2}"));
+                Console.WriteLine($"game frames run before the level's first frame was shown, in its tick: {framesInTick}");
+                for (int i = 0; i < 5; i++) host.RunFrame();
+                return;
+            }
+            throw new InvalidOperationException("level 1 never loaded");
+        }
+        finally
+        {
+            AudioSystem.Device?.Dispose();
+            AudioSystem.Device = null;
+            backend.Shutdown();
+        }
+    }
+
+    /// <summary>Scene builds without a window, timed with a stopwatch, with what each build allocated.</summary>
+    static void Headless()
+    {
+        Log.WriteToConsole = false;
+        Console.WriteLine("scene builds without a window:");
         var watch = Stopwatch.StartNew();
         long alloc = GC.GetTotalAllocatedBytes(true);
         var runner = new HeadlessRunner(new HeadlessOptions { Seconds = 1e9 }, new List<ScriptStep>());
@@ -33,7 +142,7 @@ public static class LoadBench
     static void Line(string what, Stopwatch watch, ref long alloc)
     {
         long now = GC.GetTotalAllocatedBytes(true);
-        Console.WriteLine($"{what,-16} {watch.Elapsed.TotalMilliseconds,8:F1} ms  {(now - alloc) / 1048576.0,8:F1} MB allocated, heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB" +
+        Console.WriteLine($"  {what,-16} {watch.Elapsed.TotalMilliseconds,8:F1} ms  {(now - alloc) / 1048576.0,8:F1} MB allocated, heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB" +
             $"  (painting so far: {SpriteCache.Painted} sprites, {SpriteCache.PaintTime.TotalMilliseconds:F0} ms)");
         alloc = now;
     }

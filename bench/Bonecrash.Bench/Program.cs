@@ -6,16 +6,29 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        // The floor of "startup": nothing of the game is loaded before its window opens.
+        if (args.Length > 1 && args[0] == "startup-floor") { StartupBench.Floor(args[1]); return; }
+        Run(args);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Run(string[] args)
+    {
+        // "startup [ROUNDS] [NAME=ARCHIVE]...": the packaged game's first menu frame and headless ride against the build and an empty window.
+        if (args.Length > 0 && args[0] == "startup") { StartupBench.Report(args); return; }
         Bonecrash.Content.ContentCatalog.SizeTables();
         // "ride": the quick stopwatch report of a level 1 ride (speed-up over real time, bytes per step).
         if (args.Length > 0 && args[0] == "ride") { RideBench.Report(); return; }
+        if (args.Length > 0 && args[0] == "seek") { SeekBench.Report(); return; }
         // "courses": each of the fifteen courses loaded and ridden: load time, step times, awake bodies, speed-up.
         if (args.Length > 0 && args[0] == "courses") { CourseBench.Report(); return; }
         // "matrix [levels=A-B,C] [vehicles=A-B]": every stock vehicle on every course with the gas alone, and how each ride ends.
         if (args.Length > 0 && args[0] == "matrix") { MatrixBench.Report(args[1..]); return; }
-        // "load": scene builds timed, with their allocation.
-        if (args.Length > 0 && args[0] == "load") { LoadBench.Report(); return; }
+        // "load [ROUNDS]": the tap on level 1 to its first frame in the window (ours and the game's figure), then scene builds alone.
+        if (args.Length > 0 && args[0] == "load") { LoadBench.Report(args); return; }
         // "drawlist": what a level 1 frame draws, by kind and texture.
+        // "memory": peak resident memory of a window ride next to an empty window.
+        if (args.Length > 0 && args[0] == "memory") { MemoryBench.Report(args); return; }
         if (args.Length > 0 && args[0] == "drawlist") { DrawListCensus.Report(); return; }
         // A quick stopwatch run of the physics world, without the benchmark harness.
         if (args.Length > 0 && args[0] == "--physics-quick") { PhysicsBench.Quick(); return; }
@@ -27,6 +40,17 @@ public static class Program
             int count = args.Length > 1 ? int.Parse(args[1]) : 100_000;
             int seed = args.Length > 2 ? int.Parse(args[2]) : 1;
             Environment.Exit(VehicleFileFuzz.Run(count, seed, Path.Combine(Path.GetTempPath(), "bonecrash-fuzz-kept")));
+        }
+        // "course-load [ROUNDS]": a 2,000-point course file from its bytes to the first frame, beside level 1.
+        if (args.Length > 0 && args[0] == "course-load") { CourseLoadBench.Report(args); return; }
+        // "text-layout N...": the house ad's title laid out at each length of name.
+        if (args.Length > 0 && args[0] == "text-layout") { UI.TextLayoutBench.Report(args[1..].Select(int.Parse).ToArray()); return; }
+        // "fuzz FORMAT [COUNT] [SEED]": the mutation loop over vehicle, replay, feed, icon, script, store or course files.
+        if (args.Length > 1 && args[0] == "fuzz")
+        {
+            int count = args.Length > 2 ? int.Parse(args[2]) : 100_000;
+            int seed = args.Length > 3 ? int.Parse(args[3]) : 1;
+            Environment.Exit(FormatFuzz.Run(args[1], count, seed));
         }
         if (args.Length > 1 && args[0] == "sample-vehicles") { SampleVehiclesTool.Write(args[1]); return; }
         // "saves": what a save costs the frame, on a free settings file and on one another program holds.

@@ -20,6 +20,8 @@ public static class ContentCatalog
             scenes.Level($"Level {index}", _ => LevelKit.Build(make()));
         }
         scenes.Tool(EditorScene.Name, EditorScene.Build);
+        scenes.Tool(CourseEditorScene.Name, CourseEditorScene.Build);
+        scenes.Custom(OwnCourse.SceneName, OwnCourseScene.Build);
         return scenes;
     }
 
@@ -33,6 +35,7 @@ public static class ContentCatalog
         // The vehicle editor's parts, also named by stored vehicles.
         PartTemplates.Register();
         Scenes.RegisterInto(catalog);
+        CourseStars.ThresholdsOf = static level => Courses.Layout(level)?.Stars;
     }
 
     /// <summary>

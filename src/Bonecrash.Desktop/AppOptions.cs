@@ -15,9 +15,8 @@ public sealed record AppOptions : RunOptions
     /// <summary><c>--until results</c>: the window closes on the frame a ride ends.</summary>
     public bool UntilResults { get; init; }
 
-    public const string Usage =
-        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--until results] [--report FILE|-] [--msaa on|off]\n" +
-        "       bonecrash --headless --help";
+    public new const string Usage =
+        "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--until results] [--report FILE|-] [--msaa on|off] [--verbose]";
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)

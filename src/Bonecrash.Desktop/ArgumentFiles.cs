@@ -1,3 +1,5 @@
+using Bonecrash.Platform;
+
 namespace Bonecrash.Desktop;
 
 /// <summary>
@@ -6,15 +8,17 @@ namespace Bonecrash.Desktop;
 /// </summary>
 public static class ArgumentFiles
 {
-    /// <summary>A file to read: it exists, is not a folder, is not larger than <paramref name="maxBytes"/> and can be opened.</summary>
+    /// <summary>
+    /// A file to read: it exists, is a regular file (not a folder, a FIFO or a device, which would block or never end),
+    /// is not larger than <paramref name="maxBytes"/> and can be read.
+    /// </summary>
     public static string? CheckInput(string option, string path, long maxBytes)
     {
         if (Directory.Exists(path)) return $"{option} {path}: is a folder, not a file";
         var info = new FileInfo(path);
         if (!info.Exists) return $"{option} {path}: no such file";
         if (info.Length > maxBytes) return $"{option} {path}: {info.Length} bytes is more than the {maxBytes} bytes allowed";
-        try { using var _ = info.OpenRead(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"{option} {path}: cannot be read ({ex.Message})"; }
+        if (SafeFiles.ReadAll(null, path, maxBytes, out var error) == null) return $"{option} {path}: cannot be read ({error})";
         return null;
     }
 

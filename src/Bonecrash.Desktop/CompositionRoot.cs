@@ -2,18 +2,22 @@ using Bonecrash.Platform;
 
 namespace Bonecrash.Desktop;
 
+/// <summary>Content that puts its scenes and services into a fresh runtime.</summary>
+public interface IGameContent
+{
+    void Register(Runtime runtime);
+}
+
 /// <summary>Wires the engine systems and the desktop services into a fresh runtime.</summary>
 public static class CompositionRoot
 {
-    /// <summary>The content's scene catalog and services register through this (set by the game's entry wiring).</summary>
-    public static Action<Runtime>? RegisterContent { get; set; }
-
-    public static void Configure(Runtime runtime)
+    /// <summary>The engine systems of every run, then the scenes and services of <paramref name="content"/>, if any.</summary>
+    public static void Configure(Runtime runtime, IGameContent? content = null)
     {
         runtime.GetOrAddSystem<RenderSystem>();
         runtime.GetOrAddSystem<AudioSystem>();
         runtime.GetOrAddSystem<DebugOverlaySystem>();
-        RegisterContent?.Invoke(runtime);
+        content?.Register(runtime);
     }
 
     /// <summary>Loads the game's first scene (build index 0), or the desktop start scene while no content is registered.</summary>

@@ -3,7 +3,7 @@ namespace Bonecrash.Desktop;
 /// <summary>
 /// Orders one pass of the frame's drawing into as few texture batches as the picture allows. Each command goes
 /// into the latest batch of its texture, moving ahead of the commands in between, when none of those overlaps it
-/// (so the picture is exactly what the original order draws); otherwise it opens a new batch at the end. Shapes
+/// (so the picture is exactly what drawing the commands in their listed order gives); otherwise it opens a new batch at the end. Shapes
 /// without a texture join any batch whose texture has a plain white texel (the sprite atlas pages). A clip change
 /// is a barrier nothing moves across. Allocates nothing once its buffers have grown.
 /// </summary>

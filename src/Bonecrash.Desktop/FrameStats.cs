@@ -7,10 +7,14 @@ namespace Bonecrash.Desktop;
 
 /// <summary>
 /// Frame figures of a window run, written as JSON when the window closes: launch to the first frame, each scene
-/// change (the frame that asked for it to the first frame of the new scene: wall time and allocation), frame CPU
-/// time (the game's frame and the draw-list replay, without the buffer swap and the frame cap's wait), draw calls
-/// per frame, and the peak resident memory. Switched on with <c>BONECRASH_FRAME_STATS=FILE</c>; the render
-/// benchmarks script (tools/window_stats.sh) reads it.
+/// change, frame CPU time (the game's frame and the draw-list replay, without the buffer swap and the frame cap's
+/// wait), draw calls per frame, and the peak resident memory. A scene change is measured as the player sees it:
+/// from the moment the window read the input of the frame that asked for it (the tap) until the new scene's first
+/// frame is on screen (its buffer swap done), with what was allocated and collected meanwhile; the frame that asked
+/// (it still shows the old scene, with its loading screen, when the window presents it) and the new scene's first
+/// frame (its input read to its swap) are also given alone.
+/// Switched on with <c>BONECRASH_FRAME_STATS=FILE</c>; the render benchmarks script (tools/window_stats.sh) and
+/// <c>bench -- load</c> read it.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -19,13 +23,28 @@ internal sealed class FrameStats
     readonly List<int> _draws = new(1 << 14);
     readonly List<double> _swapMs = new(1 << 14);
     long _swapStart;
-    readonly List<object> _loads = new();
+    readonly List<Load> _loads = new();
     readonly Dictionary<string, (List<double> Cpu, List<int> Draws)> _perScene = new();
     double? _firstFrameMs;
-    long _frameStart = Stopwatch.GetTimestamp(), _prevFrameStart, _allocAtFrameStart, _allocAtPrevFrameStart;
-    int _gcAtFrameStart, _gcAtPrevFrameStart;
+    long _frameStart = Stopwatch.GetTimestamp();
+    // This frame's input read: where a scene change that this frame asks for starts.
+    long _inputAt, _allocAtInput;
+    int _gcAtInput, _gen2AtInput;
+    // A scene change under way: the frame that asked for it is done, the new scene's first frame is not on screen yet.
+    Load? _loading;
     string? _scene;
     bool _written;
+
+    /// <summary>One scene change: its start (the input read of the frame that asked for it) and what it took.</summary>
+    sealed class Load
+    {
+        public string From = "", To = "";
+        public long StartTicks, StartAlloc;
+        public int StartCollections, StartGen2, SwapFrame;
+        public bool OnScreen;
+        public double Ms, AllocatedMB, AskingFrameMs, FirstFrameMs, StartPaintMs, PaintMs;
+        public int Collections, FullCollections;
+    }
 
     FrameStats(string path) => _path = path;
 
@@ -33,23 +52,45 @@ internal sealed class FrameStats
     public static FrameStats? FromEnvironment() =>
         Environment.GetEnvironmentVariable("BONECRASH_FRAME_STATS") is { Length: > 0 } path ? new FrameStats(path) : null;
 
+    /// <summary>Called when the window has read the frame's input (the devices' state the frame runs on).</summary>
+    public void InputRead()
+    {
+        _inputAt = Stopwatch.GetTimestamp();
+        _allocAtInput = GC.GetTotalAllocatedBytes();
+        _gcAtInput = GC.CollectionCount(0);
+        _gen2AtInput = GC.CollectionCount(2);
+    }
+
+    Runtime? _watched;
+
+    /// <summary>A scene was swapped in, at the end of a game frame: the change the player asked for this tick.</summary>
+    void SceneSwapped(Scene scene)
+    {
+        if (_loading != null || _scene == null) return;
+        _loading = new Load
+        {
+            From = _scene, To = scene.Name, StartTicks = _inputAt, StartAlloc = _allocAtInput,
+            StartCollections = _gcAtInput, StartGen2 = _gen2AtInput, SwapFrame = Time.FrameCount, StartPaintMs = _paintMs,
+        };
+    }
+
     /// <summary>Called just before the buffer swap: the frame's CPU work is done.</summary>
     public void BeforeSwap(int drawCalls)
     {
         _swapStart = Stopwatch.GetTimestamp();
         double cpu = Ms(Stopwatch.GetTimestamp() - _frameStart);
-        var scene = Runtime.Current.ActiveScene.Name;
-        if (_scene != null && scene != _scene)
+        if (!ReferenceEquals(_watched, Runtime.Current))
         {
-            // The previous frame ran the load request (the swap happens at its end); this one is the first drawn.
-            _loads.Add(new
-            {
-                from = _scene,
-                to = scene,
-                ms = Round(Ms(Stopwatch.GetTimestamp() - _prevFrameStart)),
-                allocatedMB = Round((GC.GetTotalAllocatedBytes() - _allocAtPrevFrameStart) / 1048576.0),
-                collections = GC.CollectionCount(0) - _gcAtPrevFrameStart,
-            });
+            // Each session has an engine of its own; its scene swaps are what is measured.
+            _watched = Runtime.Current;
+            SceneManager.SceneLoaded += SceneSwapped;
+        }
+        var scene = Runtime.Current.ActiveScene.Name;
+        // The frame that swapped the scene drew the old one (the swap comes after drawing); a later one draws the new.
+        if (_loading is { } load && Time.FrameCount > load.SwapFrame) load.OnScreen = true;
+        if (_loading is { OnScreen: false })
+        {
+            // The frame that asked shows the old scene a last time (with its loading screen): not one of its frames.
         }
         else
         {
@@ -71,57 +112,119 @@ internal sealed class FrameStats
 
     public void AfterSwap()
     {
-        if (_swapStart != 0) _swapMs.Add(Ms(Stopwatch.GetTimestamp() - _swapStart));
+        long now = Stopwatch.GetTimestamp();
+        if (_swapStart != 0) _swapMs.Add(Ms(now - _swapStart));
         _firstFrameMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        _prevFrameStart = _frameStart;
-        _allocAtPrevFrameStart = _allocAtFrameStart;
-        _gcAtPrevFrameStart = _gcAtFrameStart;
+        if (_loading is { OnScreen: false } asking) asking.AskingFrameMs = Round(Ms(now - asking.StartTicks));
+        else if (_loading is { } done)
+        {
+            done.Ms = Round(Ms(now - done.StartTicks));
+            done.FirstFrameMs = Round(Ms(now - _inputAt));
+            done.AllocatedMB = Round((GC.GetTotalAllocatedBytes() - done.StartAlloc) / 1048576.0);
+            done.Collections = GC.CollectionCount(0) - done.StartCollections;
+            done.FullCollections = GC.CollectionCount(2) - done.StartGen2;
+            done.PaintMs = Round(_paintMs - done.StartPaintMs);
+            _loads.Add(done);
+            _loading = null;
+        }
         _frameStart = Stopwatch.GetTimestamp();
-        _allocAtFrameStart = GC.GetTotalAllocatedBytes();
-        _gcAtFrameStart = GC.CollectionCount(0);
     }
 
-    readonly List<double> _collects = new();
+    /// <summary>The scene changes measured so far (the load benchmark compares its own stopwatch with them).</summary>
+    public int LoadCount => _loads.Count;
+
+    double _paintMs;
+
+    /// <summary>The window painted and uploaded waiting atlas pictures (a scene's new content).</summary>
+    public void Painted(double ms) => _paintMs += ms;
 
     /// <summary>The window's textures at the end (set by the backend as it closes): how many, and their size.</summary>
     public double GpuTextureMB;
     public int GpuTextureCount;
 
-    /// <summary>A collection of dropped picture memory after an upload, and how long it took.</summary>
-    public void Collected(double ms) => _collects.Add(Round(ms));
 
     public void Write()
     {
         if (_written) return;
         _written = true;
-        var report = new
+        try
         {
-            firstFrameMs = _firstFrameMs is { } f ? Round(f) : (double?)null,
-            firstFrame = new { windowOpenAtMs = Round(WindowOpenAtMs), drawingStartsAtMs = Round(FirstFrameStartAtMs), paintMs = Round(FirstFramePaintMs), fontBakesUntilThenMs = Round(FirstFrameFontMs), uploadMs = Round(FirstFrameUploadMs) },
-            frames = _cpuMs.Count,
-            cpu = Summary(_cpuMs),
-            swap = Summary(_swapMs),
-            drawCalls = DrawSummary(_draws),
-            scenes = _perScene.ToDictionary(p => p.Key, p => new { frames = p.Value.Cpu.Count, cpu = Summary(p.Value.Cpu), drawCalls = DrawSummary(p.Value.Draws) }),
-            loads = _loads,
-            collectionsAfterUploadMs = _collects,
-            peakRssMB = PeakRssMB(),
-            gpuTextures = new { count = GpuTextureCount, mb = Round(GpuTextureMB) },
-            managedHeapMB = Round(GC.GetTotalMemory(false) / 1048576.0),
-        };
-        try { File.WriteAllText(_path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true })); }
+            using var file = File.Create(_path);
+            using var j = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true });
+            j.WriteStartObject();
+            if (_firstFrameMs is { } f) j.WriteNumber("firstFrameMs", Round(f)); else j.WriteNull("firstFrameMs");
+            j.WriteStartObject("firstFrame");
+            j.WriteNumber("windowOpenAtMs", Round(WindowOpenAtMs));
+            j.WriteNumber("drawingStartsAtMs", Round(FirstFrameStartAtMs));
+            j.WriteNumber("paintMs", Round(FirstFramePaintMs));
+            j.WriteNumber("fontBakesUntilThenMs", Round(FirstFrameFontMs));
+            j.WriteNumber("uploadMs", Round(FirstFrameUploadMs));
+            j.WriteEndObject();
+            j.WriteNumber("frames", _cpuMs.Count);
+            Summary(j, "cpu", _cpuMs);
+            Summary(j, "swap", _swapMs);
+            DrawSummary(j, "drawCalls", _draws);
+            j.WriteStartObject("scenes");
+            foreach (var (name, (cpu, draws)) in _perScene)
+            {
+                j.WriteStartObject(name);
+                j.WriteNumber("frames", cpu.Count);
+                Summary(j, "cpu", cpu);
+                DrawSummary(j, "drawCalls", draws);
+                j.WriteEndObject();
+            }
+            j.WriteEndObject();
+            j.WriteStartArray("loads");
+            foreach (var l in _loads)
+            {
+                j.WriteStartObject();
+                j.WriteString("from", l.From);
+                j.WriteString("to", l.To);
+                // From the tap to the new scene's first frame on screen; then the two frames alone.
+                j.WriteNumber("ms", l.Ms);
+                j.WriteNumber("allocatedMB", l.AllocatedMB);
+                j.WriteNumber("collections", l.Collections);
+                j.WriteNumber("fullCollections", l.FullCollections);
+                j.WriteNumber("askingFrameMs", l.AskingFrameMs);
+                j.WriteNumber("firstFrameMs", l.FirstFrameMs);
+                j.WriteNumber("paintMs", l.PaintMs);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+            if (PeakRssMB() is { } rss) j.WriteNumber("peakRssMB", rss); else j.WriteNull("peakRssMB");
+            j.WriteStartObject("gpuTextures");
+            j.WriteNumber("count", GpuTextureCount);
+            j.WriteNumber("mb", Round(GpuTextureMB));
+            j.WriteEndObject();
+            j.WriteNumber("managedHeapMB", Round(GC.GetTotalMemory(false) / 1048576.0));
+            j.WriteEndObject();
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Info($"Frame stats {_path} not written: {ex.Message}"); }
     }
 
-    static object Summary(List<double> ms)
+    static void Summary(Utf8JsonWriter j, string name, List<double> ms)
     {
-        if (ms.Count == 0) return new { };
-        var sorted = ms.OrderBy(x => x).ToArray();
-        return new { median = Round(sorted[sorted.Length / 2]), p99 = Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]), max = Round(sorted[^1]) };
+        j.WriteStartObject(name);
+        if (ms.Count > 0)
+        {
+            var sorted = ms.OrderBy(x => x).ToArray();
+            j.WriteNumber("median", Round(sorted[sorted.Length / 2]));
+            j.WriteNumber("p99", Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]));
+            j.WriteNumber("max", Round(sorted[^1]));
+        }
+        j.WriteEndObject();
     }
 
-    static object DrawSummary(List<int> draws) =>
-        draws.Count == 0 ? new { } : new { median = draws.OrderBy(x => x).ElementAt(draws.Count / 2), max = draws.Max() };
+    static void DrawSummary(Utf8JsonWriter j, string name, List<int> draws)
+    {
+        j.WriteStartObject(name);
+        if (draws.Count > 0)
+        {
+            j.WriteNumber("median", draws.OrderBy(x => x).ElementAt(draws.Count / 2));
+            j.WriteNumber("max", draws.Max());
+        }
+        j.WriteEndObject();
+    }
 
     /// <summary>The process's peak resident set (VmHWM), where the system reports it.</summary>
     static double? PeakRssMB()

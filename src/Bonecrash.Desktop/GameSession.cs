@@ -55,6 +55,8 @@ public sealed class GameSession
         if (setup.DataDir != null) AppData.UseRoot(setup.DataDir);
         if (setup.Store != null) UseStore(setup.Store);
         else StoredSettings.OpenDefault();
+        // Writes killed midway (a crash, kill -9, a power cut) leave their temporary files: the copy holding the folder removes them.
+        if (setup.Store == null) GameFiles.RemoveLeftoverTemporaryFiles();
         GameRandom.Seed(setup.Seed);
         DebugMode.Enabled = setup.Debug;
         if (setup.Deployment != null) ServiceSettings.Load(setup.Deployment);
@@ -65,9 +67,7 @@ public sealed class GameSession
         Runtime.GetOrAddSystem<EventSystem>();
         Runtime.GetOrAddSystem<UiSystem>().Target = Graphics.CurrentDrawList;
         // Taps on the interface never reach the world; world taps go through the main camera.
-        WorldPointer.BlockedByUi = () => EventSystem.IsPointerOverUi;
-        WorldPointer.ScreenToWorld = screen =>
-            Camera.Main is { } cam ? ToPlane(cam.ScreenToWorldPoint(new Vector3(screen, 0f))) : WorldPointer.DefaultScreenToWorld(screen);
+        Runtime.PointerSpace = new CameraPointerSpace();
 
         AppStart.Run();
     }
@@ -125,11 +125,33 @@ public sealed class GameSession
         return true;
     }
 
+    /// <summary>Plays a course file's course (<paramref name="fileName"/>: its name in the courses folder, or null).</summary>
+    public bool EnterCourse(CourseRecord course, string? fileName, out string error)
+    {
+        error = "";
+        var def = Runtime.Scenes.ByName(OwnCourse.SceneName);
+        if (def == null) { error = "the build list has no course scene"; return false; }
+        OwnCourse.Use(course, fileName);
+        Enter(def);
+        return true;
+    }
+
     void Enter(SceneDefinition def)
     {
-        if (def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) MenuDetails.PrepareLevelStart();
+        if ((def.BuildIndex >= 1 && def.BuildIndex < LevelsController.countLevels) || def.Name == OwnCourse.SceneName) MenuDetails.PrepareLevelStart();
         SceneManager.LoadSceneNow(def.Name);
     }
 
-    static Vector2 ToPlane(Vector3 p) => new(p.X, p.Y);
+    /// <summary>Taps on the interface never reach the world; world taps go through the main camera.</summary>
+    sealed class CameraPointerSpace : IPointerSpace
+    {
+        public bool BlockedByUi => EventSystem.IsPointerOverUi;
+
+        public Vector2 ScreenToWorld(Vector2 screen)
+        {
+            if (Camera.Main is not { } cam) return WorldPointer.DefaultScreenToWorld(screen);
+            var p = cam.ScreenToWorldPoint(new Vector3(screen, 0f));
+            return new Vector2(p.X, p.Y);
+        }
+    }
 }

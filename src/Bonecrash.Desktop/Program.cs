@@ -6,10 +6,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows package has no console of its own: started from a terminal, it writes to that one.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         // SIGTERM, SIGHUP and SIGINT stop the game like quitting does, so that what is pending gets saved.
         ExitSignals.Install();
         return ExitSignals.ExitCode(Run(args, Console.Out, Console.Error));
     }
+
+    const int AttachParentProcess = -1;
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    static extern bool AttachConsole(int processId);
 
     /// <summary>
     /// The command line of either mode: <c>--headless</c> runs without a window, anything else opens one. Wrong
@@ -17,12 +25,18 @@ public static class Program
     /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Contains("--headless")) return HeadlessRunner.Execute(args, stdout, stderr);
-        if (args.Contains("--help") || args.Contains("-h"))
+        if (args.Contains("--version"))
         {
-            stdout.WriteLine(AppOptions.Usage);
+            stdout.WriteLine(BuildInfo.VersionLine);
             return 0;
         }
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            stdout.WriteLine(RunOptions.Usage);
+            return 0;
+        }
+        if (args.Contains(CourseExport.Option)) return CourseExport.Execute(args, stdout, stderr);
+        if (args.Contains("--headless")) return HeadlessRunner.Execute(args, stdout, stderr);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -52,6 +66,7 @@ public static class Program
     /// <summary>The game in a window until it is closed, quits, or <c>--quit-after</c> runs out.</summary>
     public static int RunWindow(AppOptions options, List<ScriptStep>? steps = null)
     {
+        using var log = RunLog.Start(options, "window");
         RaylibBackend backend;
         try { backend = new RaylibBackend(antialias: options.Multisampling ?? RaylibBackend.DefaultMultisampling()); }
         catch (Exception ex)
@@ -71,7 +86,7 @@ public static class Program
                 Debug = options.Debug,
                 Deployment = options.Settings,
             });
-            if (!session.Enter(options.Scene, out var error))
+            if (!options.EnterFirstScene(session, out var error))
             {
                 Console.Error.WriteLine($"bonecrash: {error}");
                 return 2;

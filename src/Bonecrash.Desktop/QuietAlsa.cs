@@ -10,7 +10,7 @@ namespace Bonecrash.Desktop;
 /// </summary>
 static unsafe class QuietAlsa
 {
-    static nint _lib;
+    [Bonecrash.Platform.ProcessWide("the sound library stays loaded")] static nint _lib;
 
     [UnmanagedCallersOnly]
     static void Silent(nint file, int line, nint function, int err, nint fmt) { }

@@ -215,6 +215,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             if (touches == 1 && input.MouseDown && Vector2.Distance(pos, mouse) < 1f) break;
             input.Touches.Add(new PointerState { Id = GetTouchPointId(i), Position = pos, Down = true });
         }
+        _stats?.InputRead();
     }
 
     // ---- drawing ----
@@ -227,7 +228,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         {
             _stats.FirstFrameStartAtMs = FrameStats.SinceStart();
             // The first frame's parts, for the start-up figures: pictures painted, glyphs baked, textures uploaded.
-            SpriteAtlas.CompletePending();
+            PaintPictures();
             _stats.FirstFramePaintMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var fonts = _fonts.BakeTime;
             PrepareText(list);
@@ -236,6 +237,9 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             for (int i = 0; i < list.Count; i++) if (list[i].Texture is { } tex) Upload(tex);
             _stats.FirstFrameUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(u0).TotalMilliseconds;
         }
+        // Pictures added this frame (a scene built at its end) go to the GPU now, while the frame that asked for the
+        // scene is shown, so the new scene's first frame finds its pages ready.
+        if (SpriteAtlas.PendingCount > 0) PaintPictures();
         PrepareText(list);
         BeginDrawing();
         DrawFrame(list, GetScreenWidth(), GetScreenHeight());
@@ -248,7 +252,6 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         LastReplayMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastSwapMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (++_frames % 600 == 0 || _releasesSeen != PTexture.ReleaseCount) CollectTextures();
-        if (_droppedBytes >= DroppedBytesCollect) CollectDroppedPixels();
     }
 
     void PrepareText(DrawList list)
@@ -595,6 +598,7 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             return gpu;
         }
         int w = t.Width, h = t.Height;
+        if (w == 0 || h == 0) return null; // an empty image: nothing to draw
         unsafe
         {
             fixed (byte* p = t.Rgba)
@@ -622,31 +626,51 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         t.BackendHandle = gpu;
         t.BackendVersion = t.Version;
         t.Uploaded();
-        if (!t.HasPixels) _droppedBytes += (long)w * h * 4;
         return gpu;
     }
 
     readonly HashSet<string> _missingLogged = new();
 
-    long _droppedBytes;
-    const long DroppedBytesCollect = 24L << 20;
-
-    /// <summary>How long the last collection of dropped picture memory took (the frame statistics report it).</summary>
-    public double LastCollectMs { get; private set; }
-
     /// <summary>
-    /// A scene's pictures went to the GPU and their memory copies were let go (tens of MB at a scene's first
-    /// frame): collected at once, right after that frame is shown, instead of lingering as resident memory
-    /// until the collector gets round to the large objects. Only after such an upload, never in play.
+    /// Paints the atlases' waiting pictures and uploads them: a page with no memory copy yet gets an empty GPU
+    /// texture of its size and each picture is written into it as it is painted, so the page's pixels never exist
+    /// in our memory (nothing to allocate, nothing to collect); other pages are painted into their buffers and
+    /// uploaded as usual when drawn.
     /// </summary>
-    void CollectDroppedPixels()
+    void PaintPictures()
     {
-        _droppedBytes = 0;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        LastCollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        _stats?.Collected(LastCollectMs);
+        var pages = SpriteAtlas.CompletePending(_writePicture ??= WritePicture);
+        foreach (var page in pages)
+            if (page.BackendHandle is GpuTexture gpu && gpu.Owner == this)
+            {
+                page.BackendVersion = page.Version;
+                page.Uploaded();
+            }
+        _stats?.Painted(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
+    SpriteAtlas.PictureWriter? _writePicture;
+
+    unsafe void WritePicture(PTexture page, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (page.BackendHandle is not GpuTexture gpu || gpu.Owner != this || gpu.Width != page.Width || gpu.Height != page.Height)
+        {
+            uint id = Rlgl.LoadTexture(null, page.Width, page.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            gpu = new GpuTexture
+            {
+                Tex = new Raylib_cs.Texture2D { Id = id, Width = page.Width, Height = page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                Width = page.Width, Height = page.Height, Owner = this,
+            };
+            SetTextureFilter(gpu.Tex, TextureFilter.Bilinear);
+            SetTextureWrap(gpu.Tex, TextureWrap.Clamp);
+            if (page.WhiteTexel is { } white) { gpu.HasWhite = true; gpu.WhiteU = white.X / page.Width; gpu.WhiteV = white.Y / page.Height; }
+            _textures.Add((new WeakReference<PTexture>(page), gpu));
+            _byId[id] = gpu;
+            page.BackendHandle = gpu;
+        }
+        // Rows from the bottom, as the texture keeps them.
+        fixed (byte* p = rgba) UpdateTextureRec(gpu.Tex, new Rectangle(x, y, width, height), p);
     }
 
     /// <summary>Frees the GPU copies of textures the game no longer holds.</summary>

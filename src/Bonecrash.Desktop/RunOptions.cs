@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bonecrash.Game;
 
 namespace Bonecrash.Desktop;
 
@@ -14,12 +15,23 @@ public abstract record RunOptions
     /// <summary>Build index or scene name to start in (the menu when null).</summary>
     public string? Scene { get; init; }
     public string? ScriptFile { get; init; }
+    /// <summary>A course file to play (<c>--course FILE</c>) instead of a scene of the build list.</summary>
+    public string? CourseFile { get; init; }
     /// <summary>Seed of the random numbers; null: fixed without a window, from the clock in the window.</summary>
     public int? Seed { get; init; }
     /// <summary>The developer's shortcut keys act in levels.</summary>
     public bool Debug { get; init; }
     /// <summary>Deployment settings given with <c>--setting key=value</c>, in order (they override the settings file).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
+    /// <summary>Every log line on the console too (<c>--verbose</c>); without it only errors are printed.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>The whole command line, as <c>--help</c> prints it and the README shows it.</summary>
+    public static string Usage =>
+        AppOptions.Usage + "\n" +
+        HeadlessOptions.Usage.Replace("usage: ", "       ", StringComparison.Ordinal) + "\n" +
+        "       bonecrash " + CourseExport.Option + " N FILE\n" +
+        "       bonecrash --version | --help";
 
     /// <summary>Options only the headless mode knows, named in the window's refusal.</summary>
     internal static readonly string[] HeadlessOnly = { "--seconds" };
@@ -45,6 +57,11 @@ public abstract record RunOptions
                 if (string.IsNullOrWhiteSpace(s)) { error = "--scene needs a build index or a scene name"; return false; }
                 o = o with { Scene = s };
                 break;
+            case "--course":
+                var c = next();
+                if (string.IsNullOrWhiteSpace(c)) { error = "--course needs a course file"; return false; }
+                o = o with { CourseFile = c };
+                break;
             case "--script":
                 var f = next();
                 if (string.IsNullOrWhiteSpace(f)) { error = "--script needs a file"; return false; }
@@ -58,6 +75,9 @@ public abstract record RunOptions
                 break;
             case "--debug":
                 o = o with { Debug = true };
+                break;
+            case "--verbose":
+                o = o with { Verbose = true };
                 break;
             case SettingOverrides.Option:
                 if (!SettingOverrides.TryParse(next(), out var setting, out error)) return false;
@@ -79,6 +99,41 @@ public abstract record RunOptions
         if (DataDir != null && ArgumentFiles.CheckDataDir(DataDir) is { } dirError) return dirError;
         if (ScriptFile != null && ArgumentFiles.CheckInput("--script", ScriptFile, HeadlessScript.MaxBytes) is { } scriptError) return scriptError;
         if (Scene != null && !GameSession.HasScene(Scene)) return $"no scene \"{Scene}\" in the build list";
+        if (CourseFile != null)
+        {
+            if (Scene != null) return "--course and --scene cannot be given together";
+            if (ReadCourse(out var courseError) == null) return courseError;
+        }
         return null;
+    }
+
+    /// <summary>The course file of <c>--course</c>, read and checked; null with a message naming the fault.</summary>
+    public CourseRecord? ReadCourse(out string error)
+    {
+        error = "";
+        if (CourseFile == null) return null;
+        if (ArgumentFiles.CheckInput("--course", CourseFile, Bonecrash.Game.CourseFile.MaxFileBytes) is { } fileError)
+        {
+            error = fileError;
+            return null;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(CourseFile); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = $"--course {CourseFile}: cannot be read ({ex.Message})";
+            return null;
+        }
+        var course = Bonecrash.Game.CourseFile.Read(bytes, out var problem);
+        if (course == null) error = $"--course {CourseFile}: {problem}";
+        return course;
+    }
+
+    /// <summary>Opens the first scene of the run: the course of <c>--course</c>, or the scene of <c>--scene</c> (the menu when none).</summary>
+    public bool EnterFirstScene(GameSession session, out string error)
+    {
+        if (CourseFile == null) return session.Enter(Scene, out error);
+        var course = ReadCourse(out error);
+        return course != null && session.EnterCourse(course, null, out error);
     }
 }

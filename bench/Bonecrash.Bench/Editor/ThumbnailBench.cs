@@ -5,9 +5,10 @@ using Bonecrash.Platform;
 namespace Bonecrash.Bench;
 
 /// <summary>
-/// "thumbnail": the editor's scaler and capture on the stopwatch. Bilinear 1920 × 1080 → 640 × 360 (ms, and GB/s
-/// of source colours read against a plain copy of the same bytes on this machine), the bytes one scaling
-/// allocates, and a 1280 × 720 screen's capture of a vehicle-sized rectangle, scaled to a third and encoded.
+/// "thumbnail": the editor's scaler and capture on the stopwatch. Bilinear 1920 × 1080 → 640 × 360 against a plain
+/// copy of the same image's bytes on this machine (the goal: within 2× of it), the bytes one scaling allocates on
+/// the calling thread and in all, and a 1280 × 720 screen's capture of a vehicle-sized rectangle, scaled to a third
+/// and encoded.
 /// </summary>
 public static class ThumbnailBench
 {
@@ -20,25 +21,47 @@ public static class ThumbnailBench
 
         const int runs = 20;
         double best = double.MaxValue, total = 0;
-        long bytes = 0;
+        long bytes = 0, allBytes = 0;
         for (int i = 0; i < runs; i++)
         {
             Refill(texture, source);
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long a0 = GC.GetAllocatedBytesForCurrentThread(), all0 = GC.GetTotalAllocatedBytes(true);
             var sw = Stopwatch.StartNew();
             TextureScaleSize.Bilinear(texture, 640, 360);
             sw.Stop();
             bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            allBytes = GC.GetTotalAllocatedBytes(true) - all0;
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
             total += sw.Elapsed.TotalMilliseconds;
         }
-        // The scaler reads each result pixel's four neighbours (16-byte colours) from the source's colour array.
-        double read = 640.0 * 360 * 4 * 16;
-        double sourceBytes = 1920.0 * 1080 * 16;
+        double copy = CopyOfImageMs(1920 * 1080 * 4);
+        var processors = TextureScaleSize.ProcessorCount;
+        double bestOne = double.MaxValue;
+        try
+        {
+            TextureScaleSize.ProcessorCount = () => 1;
+            for (int i = 0; i < runs; i++)
+            {
+                Refill(texture, source);
+                var sw = Stopwatch.StartNew();
+                TextureScaleSize.Bilinear(texture, 640, 360);
+                bestOne = Math.Min(bestOne, sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        finally { TextureScaleSize.ProcessorCount = processors; }
+        Console.WriteLine($"  on the calling thread alone: best {bestOne:F2} ms");
         Console.WriteLine($"Bilinear 1920x1080 -> 640x360 on {Environment.ProcessorCount} processors: best {best:F2} ms, mean {total / runs:F2} ms");
-        Console.WriteLine($"  source colour array {sourceBytes / 1e6:F1} MB: {sourceBytes / (best / 1000) / 1e9:F2} GB/s of source, {read / (best / 1000) / 1e9:F2} GB/s of samples read");
-        Console.WriteLine($"  allocated by one scaling (the calling thread): {bytes / 1e6:F2} MB (source colours {sourceBytes / 1e6:F1} MB + result colours {640 * 360 * 16 / 1e6:F1} MB + the texture's own new bytes {640 * 360 * 4 / 1e6:F2} MB)");
-        Console.WriteLine($"  memory copy on one thread for comparison: {CopyBandwidth():F2} GB/s; on all processors: {ParallelCopyBandwidth():F2} GB/s");
+        double fresh = double.MaxValue;
+        Refill(texture, source);
+        for (int i = 0; i < runs; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            GC.KeepAlive(texture.Rgba.ToArray());
+            fresh = Math.Min(fresh, sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"  a memory copy of the same image ({1920 * 1080 * 4 / 1e6:F1} MB of RGBA bytes): into a new array (the texture's bytes .ToArray()) best {fresh:F2} ms, the scaling takes {best / fresh:F2}x of it;" +
+            $" into a buffer used before best {copy:F2} ms, {best / copy:F2}x");
+        Console.WriteLine($"  allocated by one scaling: {bytes / 1e6:F2} MB on the calling thread, {allBytes / 1e6:F2} MB in all (the result's own bytes are {640 * 360 * 4 / 1e6:F2} MB)");
 
         // The capture: 1280 × 720 screen, a 420 × 220 rectangle, a third of it, PNG.
         var screen = new FakeScreen(1280, 720);
@@ -75,38 +98,21 @@ public static class ThumbnailBench
         t.SetPixels(px);
     }
 
-    static double CopyBandwidth()
+    /// <summary>The best of several plain copies of <paramref name="bytes"/> bytes into another buffer, on one thread.</summary>
+    static double CopyOfImageMs(int bytes)
     {
-        var a = new byte[256 << 20];
-        var b = new byte[256 << 20];
+        var a = new byte[bytes];
+        var b = new byte[bytes];
         a.AsSpan().Fill(1);
         b.AsSpan().Fill(2);
         double best = double.MaxValue;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 20; i++)
         {
             var sw = Stopwatch.StartNew();
             a.AsSpan().CopyTo(b);
-            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
         }
-        return a.Length / best / 1e9;
-    }
-
-    static double ParallelCopyBandwidth()
-    {
-        int n = Environment.ProcessorCount;
-        const int chunk = 32 << 20;
-        var a = new byte[n * chunk];
-        var b = new byte[n * chunk];
-        a.AsSpan().Fill(1);
-        b.AsSpan().Fill(2);
-        double best = double.MaxValue;
-        for (int i = 0; i < 5; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            Parallel.For(0, n, k => a.AsSpan(k * chunk, chunk).CopyTo(b.AsSpan(k * chunk, chunk)));
-            best = Math.Min(best, sw.Elapsed.TotalSeconds);
-        }
-        return a.Length / best / 1e9;
+        return best;
     }
 
     sealed class FakeScreen : IScreenReader

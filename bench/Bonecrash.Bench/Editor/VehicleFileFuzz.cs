@@ -19,14 +19,23 @@ public static class VehicleFileFuzz
 
     public static int Run(int count, int seed, string keepDir)
     {
-        Log.WriteToConsole = false;
         var corpus = SampleVehicles.All().Select(VehicleFile.Encode)
             .Append(VehicleFile.Encode(VehicleFileBench.Record(10, 20)))
             .Append(VehicleFile.Encode(VehicleFileBench.Record(2, 0)))
             .ToArray();
+        return Run("vehicle", corpus, file => VehicleFile.TryDecode(file, out _, out _), count, seed, keepDir, MaxBytesPerFile);
+    }
+
+    /// <summary>
+    /// The mutation loop over any format: <paramref name="read"/> is the reader under test (true when it accepts the
+    /// file); it must neither throw, nor take two seconds, nor allocate more than <paramref name="maxAlloc"/> for one file.
+    /// </summary>
+    public static int Run(string format, byte[][] corpus, Func<byte[], bool> read, int count, int seed, string keepDir, long maxAlloc)
+    {
+        Log.WriteToConsole = false;
         var rnd = new Random(seed);
         int accepted = 0, refused = 0, failures = 0;
-        long maxAlloc = 0;
+        long mostAlloc = 0;
         double maxMs = 0;
         var current = new byte[1];
         long started = Stopwatch.GetTimestamp();
@@ -42,7 +51,7 @@ public static class VehicleFileFuzz
                 if (s != 0 && Stopwatch.GetElapsedTime(s).TotalSeconds > 2)
                 {
                     Keep(keepDir, "hang", Volatile.Read(ref current));
-                    Console.WriteLine("fuzz: a file kept the reader busy for more than 2 s; kept in " + keepDir);
+                    Console.WriteLine($"fuzz {format}: a file kept the reader busy for more than 2 s; kept in " + keepDir);
                     Environment.Exit(3);
                 }
             }
@@ -58,32 +67,32 @@ public static class VehicleFileFuzz
             bool ok;
             try
             {
-                ok = VehicleFile.TryDecode(file, out _, out _);
+                ok = read(file);
             }
             catch (Exception ex)
             {
                 failures++;
                 Keep(keepDir, $"escaped-{i}", file);
-                Console.WriteLine($"fuzz: file {i}: {ex.GetType().Name} escaped the reader: {ex.Message}");
+                Console.WriteLine($"fuzz {format}: file {i}: {ex.GetType().Name} escaped the reader: {ex.Message}");
                 continue;
             }
             double ms = Stopwatch.GetElapsedTime(Volatile.Read(ref fileStarted)).TotalMilliseconds;
             Volatile.Write(ref fileStarted, 0);
             long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
-            maxAlloc = Math.Max(maxAlloc, alloc);
+            mostAlloc = Math.Max(mostAlloc, alloc);
             maxMs = Math.Max(maxMs, ms);
-            if (alloc > MaxBytesPerFile)
+            if (alloc > maxAlloc)
             {
                 failures++;
                 Keep(keepDir, $"alloc-{i}", file);
-                Console.WriteLine($"fuzz: file {i} made the reader allocate {alloc} bytes");
+                Console.WriteLine($"fuzz {format}: file {i} made the reader allocate {alloc} bytes");
             }
             if (ok) accepted++; else refused++;
         }
         Volatile.Write(ref done, true);
         var total = Stopwatch.GetElapsedTime(started);
-        Console.WriteLine($"fuzz: {count} mutated vehicle files (seed {seed}) in {total.TotalSeconds:F1} s: {refused} refused, {accepted} still read as vehicles, " +
-            $"{failures} failures; slowest file {maxMs:F2} ms, most allocated by one file {maxAlloc / 1024.0:F0} KB");
+        Console.WriteLine($"fuzz {format}: {count} mutated files (seed {seed}) in {total.TotalSeconds:F1} s: {refused} refused, {accepted} still read, " +
+            $"{failures} failures; slowest file {maxMs:F2} ms, most allocated by one file {mostAlloc / 1024.0:F0} KB");
         return failures == 0 ? 0 : 1;
     }
 
@@ -133,7 +142,7 @@ public static class VehicleFileFuzz
         try
         {
             Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, name + ".stk"), file);
+            File.WriteAllBytes(Path.Combine(dir, name + ".bin"), file);
         }
         catch { /* the console line is the report */ }
     }

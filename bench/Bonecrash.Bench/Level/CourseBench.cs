@@ -18,7 +18,7 @@ public static class CourseBench
     /// <summary>Vehicle and gas rhythm per level (0 = held; P = let go for 0.6 s every P seconds), as the completion test rides them.</summary>
     static readonly (int Vehicle, double Feather)[] Rides =
     {
-        (0, 0), (2, 0), (0, 0), (0, 0), (0, 0), (3, 0), (0, 0), (3, 0), (0, 0), (0, 0), (0, 3.5), (3, 0), (0, 0), (3, 0), (0, 3),
+        (0, 0), (2, 0), (0, 0), (0, 0), (0, 0), (3, 0), (0, 0), (2, 0), (0, 0), (0, 0), (0, 3.5), (0, 0), (0, 0), (0, 0), (0, 0),
     };
 
     public static void Report()

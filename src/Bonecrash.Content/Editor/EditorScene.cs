@@ -24,8 +24,12 @@ public static class EditorScene
     public const string PanelBodywork = "p_SettingsBodywork", PanelWheel = "p_SettingsWheel";
     public const string SliderWidth = "slider_Width", SliderHeight = "slider_Height", SliderRadius = "slider_Radius";
 
-    /// <summary>Where the camera looks: the workspace origin sits in the middle, a little above the palette.</summary>
-    public static readonly Vector3 CameraAt = new(0f, 0.8f, -10f);
+    /// <summary>Where the camera looks: the workspace origin sits a little below the middle, the ground line clear of the palette.</summary>
+    public static readonly Vector3 CameraAt = new(0f, 0.3f, -10f);
+
+    // The palette: two rows of parts always in view (the rest scroll), across the whole width of any window.
+    const float PaletteRow = 150f, PaletteSpacing = 10f, PalettePadding = 5f;
+    const float PaletteViewHeight = 2 * PaletteRow + PaletteSpacing + 2 * PalettePadding, PaletteHeight = PaletteViewHeight + 20f;
     public const float CameraSize = 5f;
     public const float GroundY = -1f;
 
@@ -138,13 +142,21 @@ public static class EditorScene
         return panel.GameObject;
     }
 
+    // Inside the 560-wide settings panel: the caption over the slider, the thumb's half width clear of the panel's
+    // left edge at the minimum, the value to the right of the thumb at the maximum.
+    const float SliderLeft = 30f + 40f, SliderLength = 330f, ValueLeft = SliderLeft + SliderLength + 40f, ValueWidth = 110f;
+
     static Slider SizeSlider(string name, Transform panel, string caption, float y, float min, float max, Action<float> bind)
     {
-        UiKit.Label($"{name} caption", panel, V(0, 1), V(300, 44), V(170, y - 4), caption, 32, Palette.TextDim, TextAnchor.MiddleLeft);
-        var slider = MenuScene.Slider(name, panel, V(30, y - 70), min, max, false, Palette.Accent);
-        RectTransform.Of(slider.GameObject).SizeDelta = V(380, 70);
+        var captionLabel = UiKit.Label($"{name} caption", panel, V(0, 1), V(500, 44), V(30, y - 4), caption, 32, Palette.TextDim, TextAnchor.MiddleLeft);
+        captionLabel.ResizeTextForBestFit = true;
+        captionLabel.ResizeTextMinSize = 20;
+        captionLabel.ResizeTextMaxSize = 32;
+        var slider = MenuScene.Slider(name, panel, V(SliderLeft, y - 76), min, max, false, Palette.Accent);
+        RectTransform.Of(slider.GameObject).SizeDelta = V(SliderLength, 70);
         slider.OnValueChanged.AddPersistentListener(bind);
-        var value = UiKit.Label($"{name} value", panel, V(0, 1), V(120, 60), V(470, y - 70), "1.00", 34, Palette.TextLight);
+        var value = UiKit.Label($"{name} value", panel, V(0, 1), V(ValueWidth, 60), V(ValueLeft, y - 76), "1.00", 34, Palette.TextLight);
+        value.RectTransform.Pivot = V(0, 0.5f);
         var shows = slider.GameObject.AddComponent<SliderValueLabel>();
         shows.slider = slider;
         shows.label = value;
@@ -154,17 +166,24 @@ public static class EditorScene
     /// <summary>The palette: every body panel and wheel, four to a row, in a scrolling strip along the bottom.</summary>
     static void PartPalette(Transform ui)
     {
-        var area = UiKit.Node(PaletteArea, ui, V(0.5f, 0), V(1900, 300), V(0, 10), V(0.5f, 0));
-        UiKit.Image(area, UiArt.Panel(1900, 300, Palette.Hex(0x141C27, 0.92f)), null, raycast: true);
+        var area = UiKit.Node(PaletteArea, ui, V(0.5f, 0), V(1900, PaletteHeight), V(0, 10), V(0.5f, 0));
+        area.AnchorMin = V(0, 0);
+        area.AnchorMax = V(1, 0);
+        area.SizeDelta = V(-20, PaletteHeight);
+        UiKit.Image(area, UiArt.Panel(1900, (int)PaletteHeight, Palette.Hex(0x141C27, 0.92f)), null, raycast: true);
         area.GameObject.AddComponent<BodyWorkController>();
-        var viewport = UiKit.Node("Viewport", area.Transform, Centre, V(1820, 280), V(-20, 0));
+        var viewport = UiKit.Stretch("Viewport", area.Transform);
+        viewport.SizeDelta = V(-80, -(PaletteHeight - PaletteViewHeight));
+        viewport.AnchoredPosition = V(-20, 0);
         UiKit.Image(viewport, SpriteCache.White, new Color(1, 1, 1, 0.01f), raycast: true);
         viewport.GameObject.AddComponent<RectMask2D>();
-        var content = UiKit.Node("Content", viewport.Transform, V(0.5f, 1), V(1820, 0), V(0, 0), V(0.5f, 1));
+        var content = UiKit.Node("Content", viewport.Transform, V(0.5f, 1), V(0, 0), V(0, 0), V(0.5f, 1));
+        content.AnchorMin = V(0, 1);
+        content.AnchorMax = V(1, 1);
         var gridLayout = content.GameObject.AddComponent<GridLayoutGroup>();
-        gridLayout.CellSize = V(440, 270);
-        gridLayout.Spacing = V(5, 10);
-        gridLayout.Padding = new RectOffset(10, 10, 5, 5);
+        gridLayout.CellSize = V(440, PaletteRow);
+        gridLayout.Spacing = V(5, PaletteSpacing);
+        gridLayout.Padding = new RectOffset(10, 10, (int)PalettePadding, (int)PalettePadding);
         gridLayout.Constraint = GridConstraint.FixedColumnCount;
         gridLayout.ConstraintCount = 4;
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -173,16 +192,15 @@ public static class EditorScene
         // The first row holds what every vehicle needs (a plank, a box, the two plain wheels), then the rest.
         foreach (var name in PaletteOrder)
         {
-            if (PartTemplates.Wheels.Any(w => w.Name == name)) Entry<ItemWheelController>(content.Transform, name);
-            else Entry<ItemBodyworking>(content.Transform, name);
+            if (PartTemplates.Design(name) is { } design) Entry(content.Transform, design);
         }
 
         var scroll = area.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content;
         scroll.Viewport = viewport;
         scroll.Horizontal = false;
-        var barRt = UiKit.Node("Scrollbar", area.Transform, V(1, 0.5f), V(24, 270), V(-12, 0), V(1, 0.5f));
-        UiKit.Image(barRt, MenuArt.Pill(24, 270, Palette.Hex(0x0F1826)), null, raycast: true);
+        var barRt = UiKit.Node("Scrollbar", area.Transform, V(1, 0.5f), V(24, PaletteViewHeight - 10), V(-12, 0), V(1, 0.5f));
+        UiKit.Image(barRt, MenuArt.Pill(24, (int)PaletteViewHeight - 10, Palette.Hex(0x0F1826)), null, raycast: true);
         var handle = UiKit.Stretch("Handle", barRt.Transform);
         UiKit.Image(handle, MenuArt.Pill(24, 90, Palette.Accent), null, raycast: true);
         var bar = barRt.GameObject.AddComponent<Scrollbar>();
@@ -194,12 +212,13 @@ public static class EditorScene
         sweep.wheelSlider = bar;
     }
 
-    static void Entry<T>(Transform content, string part) where T : PaletteEntry, new()
+    static void Entry(Transform content, IPartDesign design)
     {
+        string part = design.Name;
         var rt = UiKit.Node(EntryPrefix + part, content, V(0, 1), V(440, 270), V(0, 0));
         UiKit.Image(rt, UiArt.Panel(440, 270, Palette.Hex(0x2A3A50)), null, raycast: true);
         rt.GameObject.AddComponent<LayoutElement>();
-        var entry = rt.GameObject.AddComponent<T>();
+        var entry = design.Kind.AddPaletteEntry(rt.GameObject);
         entry.itemEditorCar = Resources.Load<GameObject>(part);
         var sprite = entry.itemEditorCar?.GetComponent<SpriteRenderer>()?.Sprite;
         if (sprite != null)

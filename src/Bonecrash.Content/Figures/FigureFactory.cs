@@ -177,7 +177,8 @@ public static class FigureFactory
             Loop = true,
             EmissionRate = 12f,
             StartColor = new Color(0.62f, 0.03f, 0.04f, 1f),
-            EndColor = new Color(0.42f, 0.01f, 0.02f, 0.7f),
+            EndColor = new Color(0.42f, 0.01f, 0.02f, 0.2f), // each drop fades as it falls
+            Round = true,
             LandOnLayers = ~(1 << UiKit.UiLayer), // everything solid but the interface
             SplatSize = 0.2f,
             PlayOnEnable = true,

@@ -14,15 +14,19 @@ internal static class FigureSprites
     static readonly Color IceTint = new(0.72f, 0.88f, 1f, 0.55f);
     static readonly Color BloodTint = new(0.55f, 0.02f, 0.03f, 1f);
 
-    /// <summary>A limb or the trunk: a rounded bar of that size in world units.</summary>
-    public static Sprite Limb(float w, float h) => Get("limb", w, h, Color.White, RoundedBar);
+    /// <summary>
+    /// A limb or the trunk whose box is <paramref name="w"/> × <paramref name="h"/> world units, its joints at the
+    /// ends of the box: a capsule whose round caps are centred on those ends (half a width beyond the box), so two
+    /// parts that share a joint always overlap there, upright or bent at any angle as a ragdoll.
+    /// </summary>
+    public static Sprite Limb(float w, float h) => Get("limb", w, h + w, Color.White, RoundedBar);
 
     /// <summary>The head: a disc.</summary>
     public static Sprite Head(float diameter) => Get("head", diameter, diameter, Color.White, Disc);
 
     /// <summary>The ice overlay over a part, a little larger than the part.</summary>
     public static Sprite Ice(float w, float h, bool round) =>
-        Get(round ? "ice-round" : "ice", w + 0.06f, h + 0.06f, IceTint, round ? Disc : RoundedBar);
+        Get(round ? "ice-round" : "ice", w + 0.06f, h + (round ? 0f : w) + 0.06f, IceTint, round ? Disc : RoundedBar);
 
     /// <summary>The skeleton sprite drawn over a part: a shaft with knobbed ends, or a skull for the head.</summary>
     public static Sprite Bone(float w, float h, bool skull) => Get(skull ? "skull" : "bone", w, h, Color.White, skull ? Skull : BoneShape);

@@ -32,6 +32,7 @@ public sealed class Course
             if (course == null) course = new Course(points[0].X, points[0].Y);
             else course._stretches.Add(new List<Vector2> { points[0] });
             course.Current.AddRange(points.Skip(1));
+            course._flat = null;
         }
         return course ?? throw new ArgumentException("a course needs ground");
     }
@@ -85,6 +86,7 @@ public sealed class Course
     {
         var from = End;
         _stretches.Add(new List<Vector2> { from + new Vector2(length, rise) });
+        _flat = null;
         return this;
     }
 
@@ -95,7 +97,11 @@ public sealed class Course
         return this;
     }
 
-    Course To(Vector2 p) { Current.Add(p); return this; }
+    Course To(Vector2 p) { Current.Add(p); _flat = null; return this; }
+
+    Vector2[]? _flat;
+    /// <summary>Every point left to right in one array (made again after the course grows), for finding x quickly.</summary>
+    Vector2[] AllPoints => _flat ??= _stretches.SelectMany(s => s).ToArray();
 
     /// <summary>Whether x lies over open air between two stretches.</summary>
     public bool IsGap(float x)
@@ -112,17 +118,21 @@ public sealed class Course
     public float HeightAt(float x)
     {
         if (x <= Start.X) return Start.Y;
-        Vector2 prev = Start;
-        foreach (var stretch in _stretches)
-            foreach (var b in stretch)
-            {
-                if (x <= b.X)
-                {
-                    var a = prev;
-                    return b.X - a.X < 1e-4f ? MathF.Max(a.Y, b.Y) : a.Y + (x - a.X) / (b.X - a.X) * (b.Y - a.Y);
-                }
-                prev = b;
-            }
+        // The first point at or right of x (the points run left to right), and the one before it.
+        var points = AllPoints;
+        int lo = 1, hi = points.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (points[mid].X < x) lo = mid + 1;
+            else hi = mid;
+        }
+        if (lo < points.Length)
+        {
+            var a = points[lo - 1];
+            var b = points[lo];
+            return b.X - a.X < 1e-4f ? MathF.Max(a.Y, b.Y) : a.Y + (x - a.X) / (b.X - a.X) * (b.Y - a.Y);
+        }
         return End.Y;
     }
 

@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Content;
@@ -31,6 +32,8 @@ public static class Level1
         var l = new CourseLayout(BuildIndex, course, CourseTheme.Noon);
         l.Figure(field1 + 12f, follow: true).Figure(field1 + 24f).Figure(field1 + 36f, xymus: true);
         l.Figure(field2 + 12f, follow: true).Figure(field2 + 24f, xymus: true).Figure(field2 + 36f);
+        // Experience for one, two and three stars: the gas alone on a cheap vehicle earns about two.
+        l.Stars = new StarThresholds(250, 550, 900);
         return l;
     }
 

@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -16,8 +17,8 @@ public static class Level10
             .Flat(60f)
             .Wave(50f, -3f)
             .Here(out float posts).Flat(50f)             // figures on posts
-            .Kicker(10f, 2f).Gap(10f, -1f)               // kicker, gap
-            .Flat(14f).Kicker(10f, 2f).Gap(10f, -1f)     // and again
+            .Kicker(10f, 2f).Gap(6f, -1f)                // kicker, gap
+            .Flat(14f).Kicker(10f, 2f).Gap(6f, -1f)      // and again
             .Here(out float ledge).Flat(10f)
             .Gap(30f)                                    // a narrow ledge of planks over the drop
             .Flat(30f)
@@ -37,12 +38,13 @@ public static class Level10
         l.Crowd(field + 4f, 3);
         // A gate across the field that only the lever before it opens.
         l.Gate(field + 30f, "Ninja Gate", 4f);
-        l.Lever(field + 1f, "Ninja Gate");
+        l.Lever(field + 24f, "Ninja Gate");
         l.Crowd(landing + 10f, 4);
         foreach (var (dx, h) in new[] { (14f, 1.4f), (26f, 2f), (38f, 1.4f) })
             l.FigureOnPost(end + dx, h, xymus: dx == 26f);
         l.Crowd(end + 46f, 2);
         l.Decorations((15f, 'f'), (end + 70f, 'f'));
+        l.Stars = new StarThresholds(2500, 5500, 9000);
         return l;
     }
 }

@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -16,8 +17,8 @@ public static class Level13
             .Flat(60f)
             .Here(out float b1).Gap(40f)                 // first bridge
             .Here(out float i1).Slope(30f, -1.5f)                // island
-            .Here(out float b2).Gap(50f, 2f)             // second bridge, slightly up
-            .Here(out float i2).Slope(24f, -1.2f).Kicker(8f, 1f)
+            .Here(out float b2).Gap(50f, -1f)            // second bridge, a little down (a vehicle climbing over a figure rears up)
+            .Here(out float i2).Slope(24f, -1.2f).Flat(8f)
             .Here(out float b3).Gap(30f, -3f)            // third, down
             .Here(out float i3).Slope(40f, -2.0f)
             .Here(out float b4).Gap(60f)                 // the longest one
@@ -49,6 +50,7 @@ public static class Level13
         Bridge(b5, 40f, 14, 20f);
         l.Crowd(end + 10f, 4);
         l.Decorations((15f, 'f'), (end + 50f, 'w'));
+        l.Stars = new StarThresholds(15000, 40000, 60000);
         return l;
     }
 }

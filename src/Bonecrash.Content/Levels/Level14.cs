@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -46,7 +47,7 @@ public static class Level14
         l.Section("Lab");
         l.Crowd(lab + 10f, 5);
         float labY = l.Ground(lab);
-        l.Planks(new Vector2(lab + 34f, labY), new Vector2(lab + 40.2f, labY + 2f), 3);
+        l.Planks(new Vector2(lab + 28f, labY), new Vector2(lab + 40.2f, labY + 2f), 5);
         l.Block(lab + 40f, labY - 0.5f, 10f, 2.5f, BlockStyle.Lab, out float bench);
         l.CrowdAt(lab + 42f, bench, 2, 5f);
         l.Crowd(lab + 60f, 4);
@@ -58,6 +59,7 @@ public static class Level14
         l.Gate(lab + 2f, "Lab Door", 6.5f);
         l.Lever(lab - 14f, "Lab Door");
         l.Decorations((15f, 'b'), (end + 40f, 'b'));
+        l.Stars = new StarThresholds(20000, 45000, 70000);
         return l;
     }
 }

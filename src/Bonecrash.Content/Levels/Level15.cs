@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -23,8 +24,8 @@ public static class Level15
             .Flat(20f).Drop(10f)                         // the cliff
             .Slope(40f, -8f)
             .Here(out float foot).Slope(60f, -3.0f)              // a crowd at the foot
-            .Here(out float roofs).Flat(120f)            // rooftops
-            .Here(out float climb).Ease(50f, 10f)
+            .Here(out float roofs).Flat(130f)            // rooftops
+            .Here(out float climb).Ease(60f, 8f)
             .Flat(10f)
             .Here(out float gorge).Gap(30f)              // the bridge
             .Flat(20f)
@@ -32,23 +33,24 @@ public static class Level15
             .Here(out float gust).Slope(60f, -3.0f)              // a gust
             .Kicker(14f, 3f).Gap(14f, -3f)               // the jump over the gap
             .Here(out float run).Slope(80f, -4.0f)
-            .Wave(80f, 6f)
+            .Wave(80f, 3f)
             .Here(out float end).Slope(120f, -6.0f)
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.StarryNight);
         l.Crowd(field1 + 10f, 3, 14f);
-        l.Fridge(field1 + 45f);
         l.Gate(tnt + 58f, "Finale Gate", 4f);
-        l.Lever(tnt + 50f, "Finale Gate");
+        l.Lever(tnt + 44f, "Finale Gate", carOnly: false);
         l.Tnt(tnt + 10f).Tnt(tnt + 22f).Tnt(tnt + 34f);
         l.Crowd(tnt + 14f, 4, 14f);
         l.Conveyor(belt + 2f, 55f, 34f);
         l.Section("Foot");
-        l.Crowd(foot + 6f, 5, 14f);
+        l.Crowd(foot + 6f, 4, 14f);
+        // The first figure at the foot of the cliff is thrown into the fridge.
+        l.Fridge(foot + 13f);
         float street = l.Ground(roofs);
-        l.Planks(new Vector2(roofs, street), new Vector2(roofs + 20f, street + 6f), 6);
-        float x = roofs + 20f, roof = 6f;
+        l.Planks(new Vector2(roofs, street), new Vector2(roofs + 30f, street + 6f), 8);
+        float x = roofs + 30f, roof = 6f;
         for (int i = 0; i < 4; i++)
         {
             l.Block(x, street - 0.5f, 20f, roof + 0.5f, BlockStyle.Building, out float top);
@@ -64,7 +66,7 @@ public static class Level15
         l.Section("Run");
         l.Crowd(gust + 6f, 3, 14f);
         l.Crowd(run + 8f, 5, 14f);
-        l.CratePile(run + 40f, 3, 2);
+        l.CratePile(run + 40f, 3, 1);
         l.Section("End");
         l.Crowd(end + 10f, 5, 14f);
         l.Crowd(end + 50f, 4, 14f);
@@ -76,6 +78,7 @@ public static class Level15
         l.Loose(run + 50f, 14f, 4, "Run Junk");
         l.Switcher(run + 20f, "Run Junk");
         l.Decorations((15f, 'w'), (tnt + 50f, 'f'), (run + 60f, 'b'), (end + 90f, 'w'));
+        l.Stars = new StarThresholds(10000, 25000, 45000);
         return l;
     }
 }

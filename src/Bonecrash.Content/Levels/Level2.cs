@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 namespace Bonecrash.Content;
 
 /// <summary>Level 2, "Curve Path": rolling curves that swing the vehicle up and down, figures waiting at the bottoms, the first TNT crates.</summary>
@@ -27,6 +28,7 @@ public static class Level2
         l.Tnt(tnt + 12f).Tnt(tnt + 26f);
         l.Figure(v3 + 24f, follow: true).Figure(v3 + 30f, xymus: true).Figure(v3 + 36f).Figure(v3 + 80f);
         l.Decorations((20f, 'f'), (v2 + 10f, 'w'), (tnt + 40f, 'f'));
+        l.Stars = new StarThresholds(1000, 2500, 4000);
         return l;
     }
 }

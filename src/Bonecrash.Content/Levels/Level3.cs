@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 namespace Bonecrash.Content;
 
 /// <summary>Level 3, "Down Steep": a long steep descent, a cliff onto a landing ramp, a crowd at the foot and a belt that speeds you on.</summary>
@@ -28,6 +29,7 @@ public static class Level3
         l.Conveyor(belt + 2f, 55f, 34f);
         l.Crowd(second + 6f, 4);
         l.Decorations((15f, 'f'), (foot + 40f, 'b'), (second + 60f, 'f'));
+        l.Stars = new StarThresholds(1500, 3500, 5500);
         return l;
     }
 }

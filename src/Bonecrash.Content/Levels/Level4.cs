@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -38,6 +39,7 @@ public static class Level4
         l.Tnt(bottom + 24f);
         l.Crowd(last + 10f, 3);
         l.Decorations((15f, 'w'), (bottom + 40f, 'f'), (last + 40f, 'w'));
+        l.Stars = new StarThresholds(700, 1500, 3000);
         return l;
     }
 }

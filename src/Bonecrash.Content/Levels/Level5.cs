@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -36,6 +37,7 @@ public static class Level5
         // A lever high over the kicker's landing: a vehicle that flies through it takes the deck away.
         l.Lever(hollow - 14f, "Secret Deck", at: l.Ground(hollow - 14f) + 6f);
         l.Decorations((18f, 'f'), (run + 40f, 'w'), (end + 40f, 'f'));
+        l.Stars = new StarThresholds(2000, 5000, 8000);
         return l;
     }
 }

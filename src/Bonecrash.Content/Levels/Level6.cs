@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -32,24 +33,26 @@ public static class Level6
             l.Block(x, -0.5f, w, roof + 0.5f, BlockStyle.Building, out float top);
             l.FigureAt(x + w * 0.5f, top, xymus: n % 2 == 1, follow: n == 0);
             if (n == 2) l.FigureAt(x + w * 0.7f, top);
-            x += w + 0.9f;
+            x += w + 0.6f;
             roof -= 0.8f;
             n++;
         }
         // The last roof ends at the street; a ramp of planks leads down.
         l.Planks(new Vector2(x - 1f, roof + 0.8f), new Vector2(x + 16f, 0f), 6);
+        l.Tnt(street + 17f);
         l.CratePile(street + 20f, 4, 3);
-        l.Tnt(street + 30f);
         l.Crowd(street + 36f, 3);
+        // The TNT goes off against the next stack and clears the way through it.
+        l.Tnt(street + 56f).Tnt(street + 58f);
         l.CratePile(street + 60f, 3, 3);
-        l.Tnt(street + 68f).Tnt(street + 70f);
         l.Crowd(street + 78f, 3);
-        l.CratePile(street + 110f, 5, 2);
+        l.CratePile(street + 110f, 3, 3);
         // Loose planks and barrels in the street come out when the vehicle drives down off the roofs.
         l.Loose(street + 85f, 20f, 6, "Street Junk");
         l.Switcher(street - 2f, "Street Junk");
         l.Decorations((20f, 'b'), (street + 130f, 'b'));
         l.Crowd(end + 10f, 2);
+        l.Stars = new StarThresholds(2500, 6000, 10000);
         return l;
     }
 }

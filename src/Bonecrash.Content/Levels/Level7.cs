@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -31,6 +32,7 @@ public static class Level7
         l.Crowd(landing + 6f, 5);
         l.Figure(landing + 36f, xymus: true).Figure(landing + 44f).Figure(landing + 52f);
         l.Decorations((12f, 'f'), (landing + 60f, 'f'));
+        l.Stars = new StarThresholds(3000, 8000, 12000);
         return l;
     }
 }

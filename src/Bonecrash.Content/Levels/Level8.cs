@@ -1,3 +1,4 @@
+using Bonecrash.Game;
 using System.Numerics;
 
 namespace Bonecrash.Content;
@@ -29,15 +30,16 @@ public static class Level8
         l.Figure(steps + 36f).Figure(steps + 52f, xymus: true);
         float floor = l.Ground(hall);
         // The giant table: a ramp of planks up to its top, figures on it, a drop off the far end.
-        l.Planks(new Vector2(hall + 10f, floor), new Vector2(hall + 30f, floor + 4f), 6);
+        l.Planks(new Vector2(hall + 2f, floor), new Vector2(hall + 30f, floor + 4f), 8);
         l.Block(hall + 30f, floor - 0.5f, 30f, 4.5f, BlockStyle.Furniture, out float table);
         l.CrowdAt(hall + 40f, table, 2, 12f);
         l.Crowd(hall + 70f, 3);
-        l.CratePile(boxes + 14f, 3, 2, 2.4f);
+        l.Crate(boxes + 4f, l.Ground(boxes + 4f), 3.5f);
         l.Crowd(boxes + 30f, 3);
-        l.CratePile(boxes + 60f, 2, 2, 3f);
+        l.Crate(boxes + 62f, l.Ground(boxes + 62f), 2.4f);
         l.Crowd(end + 10f, 3);
         l.Decorations((12f, 'w'), (hall + 100f, 'w'), (end + 40f, 'w'), (end + 60f, 'f'));
+        l.Stars = new StarThresholds(1000, 3000, 6000);
         return l;
     }
 }

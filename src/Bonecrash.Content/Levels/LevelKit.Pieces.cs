@@ -44,7 +44,8 @@ public static partial class LevelKit
         Ground(course, theme);
         Scenery(course, layout.ScenerySeed, theme);
         StartTrigger(layout.StartX, course.HeightAt(layout.StartX));
-        FinishTrigger(layout.FinishX, course.HeightAt(layout.FinishX));
+        var (bottom, top) = BoundsHeights(course, layout.Headroom);
+        FinishTrigger(layout.FinishX, course.HeightAt(layout.FinishX), bottom, top);
         Bounds(course, layout.Headroom);
         // Explosions of placed TNT and of TNT crates are kept here.
         SceneKit.Obj(SceneNames.ContainerTntStandalone);

@@ -78,10 +78,39 @@ public static partial class LevelKit
 
         for (float x = course.Start.X; x < course.End.X + 40; x += 38f)
         {
-            var hills = SceneKit.Obj("Hills", ground.Transform, x, course.HeightAt(x) - 3f, 5f);
+            float foot = course.HeightAt(x) - 3f;
+            var hills = SceneKit.Obj("Hills", ground.Transform, x, foot, 5f);
             SceneKit.Draw(hills, WorldArt.Hills(theme.NearHills, 3), SortingOrders.NearHills);
+            HillSkirt(hills, course, x, foot, theme.NearHills);
         }
         return ground;
+    }
+
+    /// <summary>Half the width of a band of near hills (<see cref="WorldArt.Hills"/>).</summary>
+    const float HillHalfWidth = 20f;
+
+    /// <summary>
+    /// Where the course falls away below a band of near hills (a steep descent seen from its foot), the band would
+    /// hang in the air: a skirt in the hills' colour runs from the band's foot down to below the ground at 45°, so
+    /// the hill stands on the land. Flat stretches get none.
+    /// </summary>
+    static void HillSkirt(GameObject hills, Course course, float x, float foot, Color color)
+    {
+        float low = foot;
+        for (float u = x - HillHalfWidth * 2f; u <= x + HillHalfWidth * 2f; u += 2f)
+            if (u >= course.Start.X && u <= course.End.X) low = MathF.Min(low, course.HeightAt(u) - 3f);
+        float drop = foot - low + 2f; // down to below the ground line, which covers the rest
+        if (foot - low < 0.5f) return;
+        var skirt = new GameObject("Hill Skirt", hills.Transform);
+        var shape = skirt.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Polygon;
+        shape.Points = new[]
+        {
+            new Vector2(-HillHalfWidth - drop, -drop), new Vector2(HillHalfWidth + drop, -drop),
+            new Vector2(HillHalfWidth, 0.1f), new Vector2(-HillHalfWidth, 0.1f),
+        };
+        shape.FillColor = color;
+        shape.SortingOrder = SortingOrders.NearHills;
     }
 
     /// <summary>
@@ -142,11 +171,19 @@ public static partial class LevelKit
         return go;
     }
 
-    /// <summary>The finish: a trigger whose name contains "End", under a chequered banner.</summary>
-    public static GameObject FinishTrigger(float x, float groundY)
+    /// <summary>Width of the finish line: wider than a fast vehicle travels in one physics step, less its own length.</summary>
+    public const float FinishLineWidth = 3f;
+
+    /// <summary>
+    /// The finish: a trigger whose name contains "End", under a chequered banner. It is a line, not a box: it reaches
+    /// from <paramref name="bottom"/> to <paramref name="top"/> (the course's bounds), so a vehicle that flies over the
+    /// flag finishes as one that drives under it.
+    /// </summary>
+    public static GameObject FinishTrigger(float x, float groundY, float bottom, float top)
     {
         var go = SceneKit.Obj("End Finish", null, x, groundY + 4f);
-        SceneKit.Trigger(go, 2f, 14f);
+        var line = SceneKit.Trigger(go, FinishLineWidth, top - bottom);
+        line.Offset = new Vector2(0f, (top + bottom) / 2f - (groundY + 4f));
         go.AddComponent<TriggerApply>();
         var flag = SceneKit.Obj("Banner", go.Transform, 0, 2.2f, 2f);
         SceneKit.Draw(flag, FinishBanner(), SortingOrders.Decor);
@@ -164,11 +201,14 @@ public static partial class LevelKit
         return p.ToSprite("finish", 50f, 0.5f, 0.5f);
     });
 
+    /// <summary>The course's bounds from below its lowest point to <paramref name="headroom"/> above its highest.</summary>
+    public static (float Bottom, float Top) BoundsHeights(Course course, float headroom = 90f) => (course.MinY - 30f, course.MaxY + headroom);
+
     /// <summary>The course's bounds: leaving them after the start ends the ride.</summary>
     public static GameObject Bounds(Course course, float headroom = 90f)
     {
         float minX = course.Start.X - 30f, maxX = course.End.X + 30f;
-        float minY = course.MinY - 30f, maxY = course.MaxY + headroom;
+        var (minY, maxY) = BoundsHeights(course, headroom);
         var go = SceneKit.Obj("Bounds", null, (minX + maxX) / 2f, (minY + maxY) / 2f);
         SceneKit.Trigger(go, maxX - minX, maxY - minY);
         go.AddComponent<LevelOutHandler>();

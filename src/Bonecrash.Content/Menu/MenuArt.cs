@@ -161,6 +161,23 @@ public static class MenuArt
         p.Circle(64, 52, 10, White);
     });
 
+    /// <summary>A five-pointed star (a course's stars), white for tinting.</summary>
+    public static Sprite Star => Icon("star", p =>
+    {
+        var outer = Regular(64, 62, 58, 5, 90);
+        var inner = Regular(64, 62, 24, 5, 90 + 36);
+        p.Polygon(inner, White);
+        for (int i = 0; i < 5; i++) p.Polygon(new[] { inner[(i + 4) % 5], outer[i], inner[i] }, White);
+    });
+
+    /// <summary>Hilly ground with a flag on it: the course editor.</summary>
+    public static Sprite Course => Icon("course", p =>
+    {
+        p.Polygon(new[] { V(8, 14), V(120, 14), V(120, 40), V(84, 58), V(44, 34), V(8, 46) }, White);
+        p.RoundedRect(84, 58, 7, 56, 3, White);
+        p.Polygon(new[] { V(91, 112), V(118, 100), V(91, 88) }, Palette.Hex(0xFFB300));
+    });
+
     /// <summary>A flag on a pole, for the level tiles.</summary>
     public static Sprite Flag => Icon("flag", p =>
     {

@@ -83,6 +83,7 @@ public static class MenuScene
 
         menu.p_MainMenu = MainMenu(ui, menu, slots);
         menu.p_Levels = LevelList(ui, menu);
+        menu.p_MyCourses = MyCoursesPage.Build(ui, menu);
         var settings = SettingsPanel_(ui, menu, slots, language);
         menu.p_Settings = settings.panel;
         SoundKeysScreen.Build(ui, settings.panel);
@@ -165,7 +166,7 @@ public static class MenuScene
     }
 
     static Button CaptionButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, string caption, Color face,
-        Action onClick, int fontSize = 48)
+        Action? onClick, int fontSize = 48)
     {
         var button = UiKit.Button(name, parent, anchor, size, pos, caption, face, onClick, fontSize);
         if (button.GetComponentInChildren<Text>() is { } label)
@@ -283,14 +284,16 @@ public static class MenuScene
         {
             ("btn_Options", MenuArt.Gear, Slot.Options, "OPTION", TileBlue, menu.OpenSettings),
             ("btn_Editor", MenuArt.Car, Slot.CarEditor, "CAR EDITOR", TileBlue, menu.OpenEditorVehicle),
+            ("btn_CourseEditor", MenuArt.Course, -1, ExtraTexts.Get("courseEditor", "COURSE EDITOR"), TileBlue, menu.OpenCourseEditor),
             ("btn_ShopTNT", MenuArt.Tnt, Slot.TntShopButton, "TNT SHOP", TileBlue, menu.OpenShopTNT),
             ("btn_BoneColor", MenuArt.Bone, Slot.BoneColorButton, "BONE COLOR", TileBlue, menu.OpenColorsBone),
         };
         for (int i = 0; i < row.Length; i++)
         {
             var r = row[i];
-            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(300, 230), V(-495 + i * 330, -200), r.icon, r.text, r.face, r.click, 40);
-            slots.Put(r.slot, label);
+            var (_, label) = IconButton(r.name, panel.Transform, Centre, V(260, 230), V((i - (row.Length - 1) / 2f) * 280, -200), r.icon, r.text, r.face, r.click, 40);
+            if (r.slot >= 0) slots.Put(r.slot, label);
+            else ExtraTextLabel.Follow(label, "courseEditor", "COURSE EDITOR");
         }
         return panel.GameObject;
     }
@@ -301,6 +304,8 @@ public static class MenuScene
         var back = UiKit.Button("btn_Back", panel.Transform, V(1, 1), V(130, 110), V(-176, -30), "", Palette.Cancel, menu.OpenMainMenu);
         Icon(back.Transform, "Icon", MenuArt.Back, Centre, V(70, 70), V(0, 4));
         Icon(panel.Transform, "Flag", MenuArt.Flag, V(0.5f, 1), V(100, 100), V(0, -34)).RectTransform.Pivot = V(0.5f, 1);
+        ExtraTextLabel.Follow(Caption(CaptionButton("btn_MyCourses", panel.Transform, V(0, 1), V(400, 110), V(240, -85), "MY COURSES", Palette.Accent, menu.OpenMyCourses, 40)),
+            "myCourses", "MY COURSES");
 
         var gridRt = UiKit.Node("Levels Grid", panel.Transform, Centre, V(1620, 750), V(0, -70));
         var grid = gridRt.GameObject.AddComponent<GridLayoutGroup>();
@@ -349,6 +354,20 @@ public static class MenuScene
             price.RectTransform.Pivot = V(0.5f, 0);
             Icon(lockRt.Transform, "Lock Icon", MenuArt.Lock, V(0.5f, 1), V(84, 84), V(0, -12)).RectTransform.Pivot = V(0.5f, 1);
             if (priced) Icon(lockRt.Transform, "Coin", UiArt.CoinIcon, V(0.5f, 0), V(50, 50), V(-90, 9)).RectTransform.Pivot = V(0.5f, 0);
+
+            // Child 2: the best stars kept for the level, small, at the foot of the picture above the name (clear of the
+            // REPLAY chip); hidden while the level is locked.
+            if (level > 0)
+            {
+                var starsRt = UiKit.Node("Stars", t, V(1, 0), V(114, 40), V(-10, 76));
+                var view = tile.GameObject.AddComponent<LevelStarsView>();
+                view.level = lvl;
+                view.row = starsRt.GameObject;
+                view.starOn = UiArt.Star(64, true);
+                view.starOff = UiArt.Star(64, false);
+                for (int i = 0; i < CourseStars.MaxStars; i++)
+                    view.stars[i] = UiKit.Image(UiKit.Node($"Star {i}", starsRt.Transform, V(0, 1), V(36, 36), V(i * 38, 0)), view.starOff, null);
+            }
 
             // Level index 0 is the menu itself: its button keeps the indices in line and is never shown.
             if (level == 0) tile.GameObject.SetActive(false);
@@ -429,7 +448,7 @@ public static class MenuScene
 
         // Camera distance: a slider and a little scene that shrinks as the camera moves away.
         RowLabel(Slot.CameraDistance, "CAMERA DISTANCE", -510);
-        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), 3.8f, 11f, false, Palette.Accent);
+        var distSlider = Slider(SceneNames.SliderDistance, p, V(700, -510), SettingsMenu.DistanceMin, SettingsMenu.DistanceMax, false, Palette.Accent);
         var frame = UiKit.Node("Camera Frame", p, V(0, 1), V(220, 150), V(1290, -510));
         frame.Pivot = Centre;
         UiKit.Image(frame, UiArt.Panel(220, 150, Palette.Hex(0x0F1826, 0.9f), 18f, false), null);
@@ -447,9 +466,27 @@ public static class MenuScene
         langButton.TargetGraphic = langImage;
         var codeBox = UiKit.Node("Code", p, V(0, 1), V(200, 100), V(960, -660));
         codeBox.Pivot = Centre;
-        UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null);
+        // The code's pill is a second face of the same button: tapping either cycles the language.
+        var codeButton = codeBox.GameObject.AddComponent<Button>();
+        codeButton.TargetGraphic = UiKit.Image(codeBox, MenuArt.Pill(200, 100, Palette.Hex(0x0F1826, 0.85f)), null, raycast: true);
         var code = UiKit.Label("txt_Code", codeBox.Transform, Centre, V(190, 90), V(0, 2), "ENG", 48, Palette.TextLight);
         language.LanguageBtn = code;
+
+        // Switches kept in the store: the blast's screen shake and the best ride's ghost.
+        void Switch(string name, string key, string english, string storedKey, float x)
+        {
+            var label = UiKit.Label($"txt_{key}", p, V(0, 1), V(380, 80), V(x, -790), ExtraTexts.Get(key, english), 40, Palette.TextLight, TextAnchor.MiddleLeft);
+            label.RectTransform.Pivot = V(0, 0.5f);
+            label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 28; label.ResizeTextMaxSize = 40;
+            var button = UiKit.Button(name, p, V(0, 1), V(170, 90), V(x + 400, -790), "ON", Palette.Accent, null, 36);
+            button.GetComponent<RectTransform>()!.Pivot = V(0, 0.5f);
+            var stored = button.GameObject.AddComponent<StoredSwitch>();
+            stored.key = storedKey;
+            stored.label = button.Transform.Find("Text")!.GetComponent<Text>();
+            button.OnClick.AddPersistentListener(stored.Toggle);
+        }
+        Switch("btn_ScreenShake", "screenShake", "SCREEN SHAKE", ExplosionFeel.KeyShake, 70);
+        Switch("btn_Ghost", "ghost", "GHOST", GhostRide.KeyGhost, 760);
 
         void Bind(SettingsMenu settings)
         {
@@ -459,11 +496,13 @@ public static class MenuScene
             var picture = langRt.GameObject.AddComponent<LanguagePicture>();
             picture.settings = settings;
             picture.image = langImage;
-            langButton.OnClick.AddPersistentListener(() =>
+            void Cycle()
             {
                 settings.SetLanguage();
                 language.Languageclick(code);
-            });
+            }
+            langButton.OnClick.AddPersistentListener(Cycle);
+            codeButton.OnClick.AddPersistentListener(Cycle);
         }
 
         return new SettingsParts(dim.GameObject, normal, container, drop, preview.GameObject, Bind);
@@ -667,14 +706,5 @@ public static class MenuScene
         notice.Refresh();
     }
 
-    static void Toast(Transform ui)
-    {
-        var holder = UiKit.Node("Toast", ui, V(0.5f, 0), V(900, 110), V(0, 40));
-        var toast = holder.GameObject.AddComponent<ToastMessage>();
-        var panel = UiKit.Stretch("Panel", holder.Transform);
-        UiKit.Image(panel, UiArt.Panel(900, 110, Palette.Hex(0x111822, 0.92f)), null);
-        toast.label = UiKit.Label("txt_Toast", panel.Transform, Centre, V(860, 100), V(0, 4), "", 42, Palette.TextLight);
-        toast.panel = panel.GameObject;
-        toast.group = panel.GameObject.AddComponent<CanvasGroup>();
-    }
+    static void Toast(Transform ui) => UiKit.Toast(ui, V(0.5f, 0), V(900, 110), V(0, 40), 42, 2f);
 }

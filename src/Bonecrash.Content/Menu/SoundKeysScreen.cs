@@ -92,6 +92,7 @@ public static class SoundKeysScreen
         var open = UiKit.Button("btn_SoundKeys", settingsBox, V(1, 1), V(380, 100), V(-40, -40), ExtraTexts.Get("soundKeys", "SOUND & KEYS"),
             Palette.Accent, () => dim.GameObject.SetActive(true), 32);
         open.GetComponent<RectTransform>()!.Pivot = V(1, 1);
+        UiKit.Own(open, "soundKeys", "SOUND & KEYS"); // the language can change on this very panel
 
         // A little music while the menu is open.
         ui.GameObject.AddComponent<MenuMusic>();

@@ -4,11 +4,52 @@ using Bonecrash.Platform;
 
 namespace Bonecrash.Content;
 
+/// <summary>
+/// A part of the editor's palette, whatever its kind: its name (and content path), its kind, how its template is
+/// built, how far it reaches at a scale and how the thumbnail paints it.
+/// </summary>
+public interface IPartDesign
+{
+    string Name { get; }
+    PartKind Kind { get; }
+    GameObject BuildTemplate();
+    /// <summary>Half its width and height at <paramref name="scale"/>, world units.</summary>
+    Vector3 HalfExtent(Vector3 scale);
+    /// <summary>Paints it centred on <paramref name="centre"/> (pixels) at <paramref name="scale"/>, <paramref name="ppu"/> pixels a unit.</summary>
+    void Paint(Painter painter, Vector2 centre, Vector3 scale, float ppu);
+}
+
 /// <summary>A body panel of the editor's palette: its size (the box collider, before scaling), colour and extra shapes.</summary>
-public sealed record PanelDesign(string Name, float Width, float Height, Color Color, Vector2[] Outline, (Vector2[] Shape, Color Color)[] Details);
+public sealed record PanelDesign(string Name, float Width, float Height, Color Color, Vector2[] Outline, (Vector2[] Shape, Color Color)[] Details) : IPartDesign
+{
+    public PartKind Kind => PartKind.Bodywork;
+    public GameObject BuildTemplate() => PartTemplates.BuildPanel(this);
+    public Vector3 HalfExtent(Vector3 scale) => new(Width / 2 * MathF.Abs(scale.X), Height / 2 * MathF.Abs(scale.Y), 0f);
+
+    public void Paint(Painter p, Vector2 centre, Vector3 scale, float ppu)
+    {
+        var outline = Outline.Select(v => centre + new Vector2(v.X * scale.X, v.Y * scale.Y) * ppu).ToArray();
+        p.Polygon(outline, Palette.Darker(Color, 0.45f));
+        var c = new Vector2(outline.Average(v => v.X), outline.Average(v => v.Y));
+        p.Polygon(outline.Select(v => v + (c - v) * 0.12f).ToArray(), Color);
+    }
+}
 
 /// <summary>A wheel of the editor's palette.</summary>
-public sealed record WheelPartDesign(string Name, float Radius, float Mass, float Friction, float Multiplier, Color Hub, int Spikes = 0);
+public sealed record WheelPartDesign(string Name, float Radius, float Mass, float Friction, float Multiplier, Color Hub, int Spikes = 0) : IPartDesign
+{
+    public PartKind Kind => PartKind.Wheel;
+    public GameObject BuildTemplate() => PartTemplates.BuildWheel(this);
+    public Vector3 HalfExtent(Vector3 scale) => new Vector3(1f, 1f, 0f) * (Radius * MathF.Max(scale.X, scale.Y));
+
+    public void Paint(Painter p, Vector2 centre, Vector3 scale, float ppu)
+    {
+        float r = Radius * MathF.Max(scale.X, scale.Y) * ppu;
+        p.Circle(centre.X, centre.Y, r, Palette.Outline);
+        p.Circle(centre.X, centre.Y, r * 0.88f, Palette.Tyre);
+        p.Circle(centre.X, centre.Y, r * 0.5f, Hub);
+    }
+}
 
 /// <summary>
 /// The parts a player builds a vehicle from, as object templates at content paths equal to their names:
@@ -54,8 +95,14 @@ public static class PartTemplates
         new("Wheel Spiked", 0.5f, 0.8f, 0.5f, 1f, Palette.Hex(0x8C96A3), Spikes: 12),
     };
 
+    /// <summary>Every part of the palette, of every kind: body panels, then wheels.</summary>
+    public static readonly IPartDesign[] All = Panels.Cast<IPartDesign>().Concat(Wheels).ToArray();
+
     /// <summary>The object names (and content paths) of every part: body panels, then wheels.</summary>
-    public static IEnumerable<string> Names => Panels.Select(p => p.Name).Concat(Wheels.Select(w => w.Name));
+    public static IEnumerable<string> Names => All.Select(p => p.Name);
+
+    /// <summary>The part of that name, or null.</summary>
+    public static IPartDesign? Design(string? name) => All.FirstOrDefault(d => d.Name == name);
 
     static bool _registered;
     // A new session builds its parts afresh (the pictures of the last one are let go).
@@ -66,8 +113,7 @@ public static class PartTemplates
     {
         if (_registered) return;
         _registered = true;
-        foreach (var p in Panels) Resources.Register(p.Name, () => BuildPanel(p));
-        foreach (var w in Wheels) Resources.Register(w.Name, () => BuildWheel(w));
+        foreach (var d in All) Resources.Register(d.Name, d.BuildTemplate);
     }
 
     public static GameObject BuildPanel(PanelDesign design)
@@ -78,7 +124,7 @@ public static class PartTemplates
         box.Size = new Vector2(design.Width, design.Height);
         box.Material = new PhysicsMaterial(0.5f, 0.05f);
         var item = go.AddComponent<ItemEditorCarZivuvido>();
-        item.itemType = ItemEditorCarZivuvido.ItemType.Bodywork;
+        item.itemType = design.Kind.Type;
         go.AddComponent<PostDragCreated>();
         return go;
     }
@@ -94,7 +140,7 @@ public static class PartTemplates
         circle.Radius = design.Radius;
         circle.Material = new PhysicsMaterial(design.Friction, 0.1f);
         var item = go.AddComponent<ItemEditorCarZivuvido>();
-        item.itemType = ItemEditorCarZivuvido.ItemType.wheel;
+        item.itemType = design.Kind.Type;
         item.multiplier = design.Multiplier;
         go.AddComponent<PostDragCreated>();
         return go;

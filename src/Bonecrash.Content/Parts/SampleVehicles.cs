@@ -75,29 +75,13 @@ public static class SampleVehicles
         var p = new Painter(Math.Max(w, 8), Math.Max(h, 8));
         Vector2 Px(Vector3 world) => new((world.X - min.X + margin) * ThumbPpu, (world.Y - min.Y + margin) * ThumbPpu);
 
-        void Panel(string? name, Vector3 centre, Vector3 scale)
-        {
-            var d = PartTemplates.Panels.FirstOrDefault(x => x.Name == name);
-            if (d == null) return;
-            var outline = d.Outline.Select(v => Px(centre + new Vector3(v.X * scale.X, v.Y * scale.Y, 0f))).ToArray();
-            p.Polygon(outline, Palette.Darker(d.Color, 0.45f));
-            var c = new Vector2(outline.Average(v => v.X), outline.Average(v => v.Y));
-            p.Polygon(outline.Select(v => v + (c - v) * 0.12f).ToArray(), d.Color);
-        }
-
-        Panel(car.nameRoot, car.positionRoot, car.scaleRoot);
-        foreach (var b in car.bodyworks)
-            Panel(b.nameChild, car.positionRoot + b.positionChild * car.scaleRoot, b.scaleChild * car.scaleRoot);
-        foreach (var wheel in car.wheels)
-        {
-            var d = PartTemplates.Wheels.FirstOrDefault(x => x.Name == wheel.nameWheel);
-            if (d == null) continue;
-            var c = Px(wheel.positionWheel);
-            float r = d.Radius * MathF.Max(wheel.scaleWheel.X, wheel.scaleWheel.Y) * ThumbPpu;
-            p.Circle(c.X, c.Y, r, Palette.Outline);
-            p.Circle(c.X, c.Y, r * 0.88f, Palette.Tyre);
-            p.Circle(c.X, c.Y, r * 0.5f, d.Hub);
-        }
+        PartTemplates.Design(car.nameRoot)?.Paint(p, Px(car.positionRoot), car.scaleRoot, ThumbPpu);
+        foreach (var kind in PartKind.All)
+            foreach (var part in kind.Records(car))
+            {
+                var (at, scale) = kind.InRoot(car, part);
+                PartTemplates.Design(part.Template)?.Paint(p, Px(at), scale, ThumbPpu);
+            }
         return p.ToTexture(car.name);
     }
 
@@ -111,19 +95,17 @@ public static class SampleVehicles
             min = Vector3.Min(min, centre - half);
             max = Vector3.Max(max, centre + half);
         }
-        void PanelBounds(string? name, Vector3 centre, Vector3 scale)
+        void Part(string? name, Vector3 centre, Vector3 scale)
         {
-            var d = PartTemplates.Panels.FirstOrDefault(x => x.Name == name);
-            if (d != null) Grow(centre, new Vector3(d.Width / 2 * MathF.Abs(scale.X), d.Height / 2 * MathF.Abs(scale.Y), 0f));
+            if (PartTemplates.Design(name) is { } d) Grow(centre, d.HalfExtent(scale));
         }
-        PanelBounds(car.nameRoot, car.positionRoot, car.scaleRoot);
-        foreach (var b in car.bodyworks) PanelBounds(b.nameChild, car.positionRoot + b.positionChild * car.scaleRoot, b.scaleChild * car.scaleRoot);
-        foreach (var w in car.wheels)
-        {
-            var d = PartTemplates.Wheels.FirstOrDefault(x => x.Name == w.nameWheel);
-            float r = (d?.Radius ?? 0.5f) * MathF.Max(w.scaleWheel.X, w.scaleWheel.Y);
-            Grow(w.positionWheel, new Vector3(r, r, 0f));
-        }
+        Part(car.nameRoot, car.positionRoot, car.scaleRoot);
+        foreach (var kind in PartKind.All)
+            foreach (var part in kind.Records(car))
+            {
+                var (at, scale) = kind.InRoot(car, part);
+                Part(part.Template, at, scale);
+            }
         if (min.X > max.X) return (Vector3.Zero, Vector3.One);
         return (min, max);
     }

@@ -41,8 +41,48 @@ public static class TntProps
             flash.Transform.SetParent(go.Transform, false);
             SceneKit.Draw(flash, FlashArt, SortingOrders.Effects + 5);
             flash.AddComponent<ExplosionFlash>();
+            BlastParticles(go.Transform);
             return _explosion = go;
         }
+    }
+
+    /// <summary>
+    /// The blast's particles, each thrown when the explosion appears: smoke that rises and spreads behind, a fireball
+    /// of hot blobs, sparks and dark debris that falls. They fly on their own random numbers, never the game's.
+    /// </summary>
+    static void BlastParticles(Transform blast)
+    {
+        ParticleBurst Burst(string name, int order)
+        {
+            var o = SceneKit.Obj(name, null);
+            o.Transform.SetParent(blast, false);
+            var b = o.AddComponent<ParticleBurst>();
+            b.SortingOrder = order;
+            b.PlayOnEnable = true;
+            return b;
+        }
+        var smoke = Burst("Smoke", SortingOrders.Effects + 2);
+        smoke.Count = 18; smoke.Speed = 1.6f; smoke.SpeedVariation = 0.6f; smoke.Lifetime = 2.6f;
+        smoke.Size = 1.1f; smoke.EndSize = 3.2f; smoke.Gravity = -0.05f;
+        smoke.StartColor = new Color(0.22f, 0.2f, 0.19f, 0.75f); smoke.EndColor = new Color(0.55f, 0.55f, 0.56f, 0f);
+
+        var fire = Burst("Fireball", SortingOrders.Effects + 4);
+        fire.Count = 26; fire.Speed = 3.2f; fire.SpeedVariation = 0.7f; fire.Lifetime = 0.55f;
+        fire.Size = 1.5f; fire.EndSize = 0.5f; fire.Gravity = -0.4f;
+        fire.StartColor = Palette.Hex(0xFFD24A); fire.EndColor = Palette.Hex(0xE0401A, 0f);
+
+        var sparks = Burst("Sparks", SortingOrders.Effects + 6);
+        sparks.Count = 30; sparks.Speed = 11f; sparks.SpeedVariation = 0.5f; sparks.Lifetime = 0.7f;
+        sparks.Size = 0.16f; sparks.EndSize = 0.05f; sparks.Gravity = 0.8f;
+        sparks.StartColor = Palette.Hex(0xFFF3B0); sparks.EndColor = Palette.Hex(0xFF8A1A, 0f);
+
+        var debris = Burst("Debris", SortingOrders.Effects + 3);
+        debris.Count = 16; debris.Speed = 8f; debris.SpeedVariation = 0.6f; debris.Lifetime = 1.6f;
+        debris.Size = 0.32f; debris.EndSize = 0.22f; debris.Gravity = 1.6f; debris.Round = false;
+        debris.Direction = 90f; debris.Spread = 220f;
+        debris.StartColor = Palette.Hex(0x3A2A22); debris.EndColor = Palette.Hex(0x2A1E18, 0.2f);
+        // Bits that come down on the course stay there a while, like the blood's drops.
+        debris.LandOnLayers = ~(1 << UiKit.UiLayer); debris.SplatSize = 0.22f;
     }
 
     static GameObject? _crate;
@@ -111,34 +151,4 @@ public static class TntProps
         }
         return p.ToSprite("tntflash", 100f);
     });
-}
-
-/// <summary>The blast's picture: a quick flash that swells into a ring and fades.</summary>
-public sealed class ExplosionFlash : Behaviour
-{
-    public float life = 0.6f;
-    float _age;
-    SpriteRenderer? _r;
-
-    protected override void OnEnable()
-    {
-        _age = 0f;
-        _r = GetComponent<SpriteRenderer>();
-        Apply();
-    }
-
-    protected override void Update()
-    {
-        if (_age > life) return;
-        _age += Time.DeltaTime;
-        Apply();
-    }
-
-    void Apply()
-    {
-        float t = Math.Clamp(_age / life, 0f, 1f);
-        float s = 0.5f + 2.6f * (1f - (1f - t) * (1f - t));
-        Transform.LocalScale = new Vector3(s, s, 1f);
-        if (_r != null) _r.Color = new Color(1f, 1f, 1f, 1f - t);
-    }
 }

@@ -57,7 +57,10 @@ public static class ServicesContent
         var tag = UiKit.Node("Tag", c, V(0, 1), V(120, 56), V(36, -32));
         tag.Pivot = V(0, 1);
         UiKit.Image(tag, MenuArt.Pill(120, 56, Palette.Accent), null);
-        UiKit.Label(UiKit.Stretch("txt_Tag", tag.Transform), "AD", 34, Palette.Hex(0x1F2A3A));
+        var tagText = UiKit.Own(UiKit.Label(UiKit.Stretch("txt_Tag", tag.Transform), "AD", 34, Palette.Hex(0x1F2A3A)), "adTag", "AD");
+        tagText.ResizeTextForBestFit = true;
+        tagText.ResizeTextMinSize = 16;
+        tagText.ResizeTextMaxSize = 34;
 
         var frame = UiKit.Node("Picture Frame", c, V(0.5f, 1), V(380, 380), V(0, -90));
         frame.Pivot = V(0.5f, 1);
@@ -73,6 +76,7 @@ public static class ServicesContent
         line.RectTransform.Pivot = V(0.5f, 1);
 
         var open = UiKit.Button("btn_AdOpen", c, V(0.5f, 0), V(420, 110), V(0, 40), "GET IT", Green, presenter.OpenAd, 48);
+        UiKit.Own(open, "adGetIt", "GET IT");
         open.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
 
         var countdown = UiKit.Label("txt_AdCountdown", c, V(0, 0), V(420, 60), V(50, 44), "", 36, Palette.Coin, TextAnchor.MiddleLeft);
@@ -116,14 +120,17 @@ public static class ServicesContent
         for (int level = 1; level < LevelsController.countLevels; level++)
             list.Add(new HouseAdCreative
             {
-                title = $"LEVEL {level.ToString(CultureInfo.InvariantCulture)}: {EnglishTable.Texts[86 + level - 1]}",
-                line = "New figures are waiting on the course",
+                title = string.Format(CultureInfo.InvariantCulture, ExtraTexts.Get("adLevel", "LEVEL {0}: {1}"), level,
+                    LanguageTables.Get(Language()) is { } table && 85 + level < table.Count ? table[85 + level] : EnglishTable.Texts[85 + level]),
+                line = ExtraTexts.Get("adLevelLine", "New figures are waiting on the course"),
                 picture = MenuArt.Flag,
             });
         foreach (var design in StockVehicles.All)
-            list.Add(new HouseAdCreative { title = design.Title.ToUpperInvariant(), line = "Ride it in any level", picture = MenuArt.Car });
+            list.Add(new HouseAdCreative { title = design.Title.ToUpperInvariant(), line = ExtraTexts.Get("adVehicleLine", "Ride it in any level"), picture = MenuArt.Car });
         return list;
     }
+
+    static int Language() => Math.Clamp(StoredSettings.GetInt(LanguageController1.KeyLang, 0), 0, LanguageTables.Count - 1);
 
     /// <summary>A rewarded-video button: a play badge on the button and the reward's kind.</summary>
     public static RewardedVideoAdCaller MakeRewarded(Button button, int rewardValue)
@@ -144,8 +151,11 @@ public static class ServicesContent
     {
         resultsPanel.AddComponent<AdCaller>().ispause = false;
         var button = UiKit.Button(DoubleCoinsButton, card, V(0.5f, 0), V(560, 96), V(0, 190), "DOUBLE COINS", Palette.Hex(0x3DBE5B), null, 40);
+        UiKit.Own(button, "doubleCoins", "DOUBLE COINS");
         button.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
         MakeRewarded(button, 1);
+        // Doubling nothing is no offer: the button shows only after a ride that paid coins.
+        card.GameObject.AddComponent<DoubleCoinsOffer>().button = button.GameObject;
     }
 
     /// <summary>The pause panel: an interstitial every time it opens.</summary>
@@ -173,54 +183,69 @@ public static class ServicesContent
         refresher.icon = picture;
         button.OnClick.AddPersistentListener(refresher.ClickOnIcon);
         var moreLabel = UiKit.Label("txt_More", iconRt.Transform, V(0.5f, 0), V(220, 44), V(0, -48), "NEW GAMES", 30, Palette.TextLight);
+        UiKit.Own(moreLabel, "newGames", "NEW GAMES");
         moreLabel.GameObject.AddComponent<Shadow>();
 
         // The links along the bottom.
         var links = new GameObject("Links").AddComponent<privacypolicy>();
-        (string name, string caption, Action click)[] row =
+        (string name, string key, string caption, Action click)[] row =
         {
-            ("btn_PrivacyLink", "PRIVACY", links.ppLink),
-            ("btn_RateLink", "RATE US", links.Rateus),
-            ("btn_MoreGames", "MORE GAMES", links.MoreGame),
+            ("btn_PrivacyLink", "linkPrivacy", "PRIVACY", links.ppLink),
+            ("btn_RateLink", "linkRate", "RATE US", links.Rateus),
+            ("btn_MoreGames", "linkMore", "MORE GAMES", links.MoreGame),
         };
         for (int i = 0; i < row.Length; i++)
         {
             var b = UiKit.Button(row[i].name, mainMenu.Transform, V(0, 0), V(250, 70), V(40 + i * 270, 24), row[i].caption, Palette.Hex(0x1F2A3A, 0.85f), row[i].click, 30);
             b.GetComponent<RectTransform>()!.Pivot = V(0, 0);
+            FitCaption(UiKit.Own(b, row[i].key, row[i].caption), 30);
         }
 
-        // The rating prompt, counted on the title screen's activations.
+        // The rating prompt, counted on the title screen's activations; once answered it stays away for the run.
         var rate = mainMenu.AddComponent<Rateus>();
-        rate.rateus = Notice(ui, RatePanel, "ENJOYING BONECRASH?", "Tell other players what you think: rate the game in the store.",
-            ("btn_RateNow", "RATE NOW", Palette.Accent, rate.RateUsGO), ("btn_Later", "LATER", Palette.Cancel, null));
+        rate.rateus = Notice(ui, RatePanel, ("rateTitle", "ENJOYING BONECRASH?"), ("rateText", "Tell other players what you think: rate the game in the store."),
+            ("btn_RateNow", ("rateNow", "RATE NOW"), Palette.Accent, rate.RateUsGO), ("btn_Later", ("rateLater", "LATER"), Palette.Cancel, rate.Later));
 
         // The privacy notice, over everything, until accepted.
         var privacy = new GameObject("Privacy").AddComponent<privacypolicy>();
-        privacy.pp = Notice(ui, PrivacyPanel, "YOUR PRIVACY",
-            "Bonecrash keeps your progress on this computer. When a promotion server is set up it downloads a list of games " +
-            "and their icons. Read the privacy policy to learn more.",
-            ("btn_Accept", "ACCEPT", Green, privacy.Accept), ("btn_PrivacyPolicy", "PRIVACY POLICY", Palette.Hex(0x2F7BD0), privacy.visit));
+        privacy.pp = Notice(ui, PrivacyPanel, ("privacyTitle", "YOUR PRIVACY"),
+            ("privacyText", "Bonecrash keeps your progress on this computer. When a promotion server is set up it downloads a list of games " +
+            "and their icons. Read the privacy policy to learn more."),
+            ("btn_Accept", ("privacyAccept", "ACCEPT"), Green, privacy.Accept),
+            ("btn_PrivacyPolicy", ("privacyPolicy", "PRIVACY POLICY"), Palette.Hex(0x2F7BD0), privacy.visit));
+    }
+
+    /// <summary>A caption that steps down in size rather than leave its button in a longer language.</summary>
+    static void FitCaption(Button button, int size)
+    {
+        if (button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is not { } label) return;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMaxSize = size;
+        label.ResizeTextMinSize = Math.Max(12, size / 2);
     }
 
     /// <summary>A notice: a dimmed screen, a card with a title, a text and two buttons; a button without an action closes it.</summary>
-    static GameObject Notice(Transform ui, string name, string title, string text,
-        (string name, string caption, Color face, Action? click) first, (string name, string caption, Color face, Action? click) second)
+    static GameObject Notice(Transform ui, string name, (string key, string english) title, (string key, string english) text,
+        (string name, (string key, string english) caption, Color face, Action? click) first,
+        (string name, (string key, string english) caption, Color face, Action? click) second)
     {
         var dim = UiKit.Stretch(name, ui);
         UiKit.Image(dim, SpriteCache.White, new Color(0, 0, 0, 0.6f), raycast: true);
         var card = UiKit.Node("Panel", dim.Transform, Centre, V(1100, 620), V(0, 0));
         UiKit.Image(card, UiArt.Panel(1100, 620, Palette.Hex(0x22324A, 0.98f)), null);
-        var t = UiKit.Label("txt_Title", card.Transform, V(0.5f, 1), V(1000, 100), V(0, -40), title, 60, Palette.Accent);
+        var t = UiKit.Own(UiKit.Label("txt_Title", card.Transform, V(0.5f, 1), V(1000, 100), V(0, -40), title.english, 60, Palette.Accent), title.key, title.english);
         t.RectTransform.Pivot = V(0.5f, 1);
-        var body = UiKit.Label("txt_Text", card.Transform, V(0.5f, 1), V(960, 260), V(0, -160), text, 38, Palette.TextLight);
+        var body = UiKit.Own(UiKit.Label("txt_Text", card.Transform, V(0.5f, 1), V(960, 260), V(0, -160), text.english, 38, Palette.TextLight), text.key, text.english);
         body.RectTransform.Pivot = V(0.5f, 1);
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var panel = dim.GameObject;
-        void Add((string name, string caption, Color face, Action? click) b, float x)
+        void Add((string name, (string key, string english) caption, Color face, Action? click) b, float x)
         {
-            var button = UiKit.Button(b.name, card.Transform, V(0.5f, 0), V(440, 110), V(x, 50), b.caption, b.face,
+            var button = UiKit.Button(b.name, card.Transform, V(0.5f, 0), V(440, 110), V(x, 50), b.caption.english, b.face,
                 b.click ?? (() => panel.SetActive(false)), 42);
             button.GetComponent<RectTransform>()!.Pivot = V(0.5f, 0);
+            FitCaption(UiKit.Own(button, b.caption.key, b.caption.english), 42);
         }
         Add(first, -240);
         Add(second, 240);

@@ -22,7 +22,7 @@ public static class CustomCarList
     {
         var strip = UiKit.Node(ListName, panel, V(0.5f, 0), V(width, height), V(0, 12));
         UiKit.Image(strip, UiArt.Panel((int)width, (int)height, Palette.Hex(0x2A3A50), 20, shadow: false), null);
-        UiKit.Label("txt_MyVehicles", strip.Transform, V(0, 0.5f), V(150, height - 20), V(16, 0), "MY\nVEHICLES", 28, Palette.Accent, TextAnchor.MiddleLeft);
+        UiKit.Label("txt_MyVehicles", strip.Transform, V(0, 0.5f), V(150, height - 20), V(16, 0), ExtraTexts.Get("myVehicles", "MY\nVEHICLES"), 28, Palette.Accent, TextAnchor.MiddleLeft);
 
         var viewport = UiKit.Node("Viewport", strip.Transform, V(1, 0.5f), V(width - 190, height - 8), V(-10, 0));
         viewport.GameObject.AddComponent<RectMask2D>();
@@ -76,6 +76,11 @@ public static class CustomCarList
         var delete = UiKit.Button(DeleteName, rt.Transform, V(1, 1), V(46, 46), V(4, 4), "", Palette.Danger, null);
         var cross = UiKit.Node("Icon", delete.Transform, V(0.5f, 0.5f), V(30, 30), V(0, 0));
         UiKit.Image(cross, CrossIcon, null);
+
+        // Child 2: the mark of the selected vehicle, a bar in the accent colour along the button's foot.
+        var mark = UiKit.Node("Selected", rt.Transform, V(0.5f, 0), V(ButtonWidth - 28, 10), V(0, 4));
+        UiKit.Image(mark, MenuArt.Pill((int)ButtonWidth - 28, 10, Palette.Accent), null);
+        mark.GameObject.SetActive(false);
         return _template = go;
     }
 

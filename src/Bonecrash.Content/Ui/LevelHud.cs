@@ -41,6 +41,9 @@ public static class LevelHud
     /// <summary>The language-table slot of a level's name: level 1 "Straight" is slot 86.</summary>
     public static int LevelNameSlot(int level) => LevelNamesSlot + Math.Clamp(level, 1, LevelsController.countLevels) - 1;
     public const int LevelNamesSlot = 86;
+    // The TNT button's box (bottom-left anchored) and the tip beside it.
+    const float TntLeft = 90, TntBottom = 360, TntSize = 170, TntTop = TntBottom + TntSize, TipLeft = 40;
+    const int TipWidth = 820, TipHeight = 190, TipPointer = 30;
 
     // Texts of the level interface outside the level block of the tables: the same words elsewhere in the
     // tables, or slots added at the end of every table for the level interface.
@@ -64,6 +67,10 @@ public static class LevelHud
         root.AddComponent<FocusPause>();
         root.AddComponent<AirLean>();
         root.AddComponent<ReplayRecorder>();
+        root.AddComponent<RideTally>();
+        root.AddComponent<ScreenShake>();
+        root.AddComponent<GhostRide>();
+        root.AddComponent<SpeedFeel>().lineSprite = SpriteCache.White;
         var replay = root.AddComponent<ReplayControls>();
         hudc.boneColor = BoneColorAsset.Shared;
         // The figures flash their skeletons in the colour of the HUD's holder.
@@ -87,14 +94,23 @@ public static class LevelHud
         singles.Add((CarsSlot, RideButtons(hud.Transform, hudc, tntButton)));
 
         var results = ResultsPanel(root.Transform, hudc, slots);
+        // The balance row's caption is the table's COINS, outside the level block.
+        if (results.Transform.Find("Panel")?.Find("Caption 3")?.GameObject.GetComponent<Text>() is { } balanceCaption)
+            singles.Add((CoinsSlot, balanceCaption));
         // The card's bottom row: MENU, REPLAY, AGAIN.
         UiKit.Button("btn_Replay", results.Transform.Find("Panel")!, V(0.5f, 0), V(ResultsButtonWidth, 120), V(0, 50), ExtraTexts.Get("replay", "REPLAY"), Palette.Panel, replay.WatchReplay, 38);
 
         var exp = UiKit.Label("txt_Experience", root.Transform, V(0.5f, 1), V(700, 90), V(0, -40), "", 56, Palette.TextLight);
-        exp.GameObject.AddComponent<Shadow>();
+        // A dark outline keeps the white score readable over clouds, snow and a night sky alike.
+        var expOutline = exp.GameObject.AddComponent<Outline>();
+        expOutline.EffectColor = new Color(0.08f, 0.1f, 0.16f, 0.95f);
+        expOutline.EffectDistance = V(3, -3);
 
         // Panels that open over everything else (and the toast) live in the last child, drawn after the tooltip.
         var overlay = UiKit.Stretch("Overlay", root.Transform).Transform;
+        var flash = UiKit.Stretch("ScreenFlash", overlay);
+        flash.GameObject.AddComponent<ScreenFlash>().image = UiKit.Image(flash, SpriteCache.White, new Color(1f, 0.93f, 0.75f, 0f));
+        HitPopups(overlay);
         ReplayBar(overlay, replay);
         hudc.p_Pause = PausePanel(overlay, hudc, slots, singles).Transform;
         hudc.p_Autos = Picker(overlay, hudc, singles);
@@ -102,13 +118,20 @@ public static class LevelHud
         hudc.p_Confirmation = Confirmation(overlay, "p_Confirmation", "ARE YOU SURE?", null, null, slots, 9, 11);
         hudc.p_ConfirmEditor = Confirmation(overlay, "p_ConfirmEditor", "ARE YOU SURE?", hudc.OpenEditorCar, null, slots, 10, 13);
 
-        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0.5f, 0.5f), V(1000, 250), V(0, 160));
-        UiKit.Image(tooltip, UiArt.Panel(1000, 250, Palette.Panel), null, raycast: true);
-        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0.5f, 1), V(940, 140), V(0, -20),
-            "Tap the TNT button, then tap the course to blow it up", 30);
+        // The TNT tip is a callout over the TNT button, in the sky: the course and the vehicle stay in view and the
+        // ride can start under it.
+        var tooltip = UiKit.Node("p_TooltipTNT", root.Transform, V(0, 0), V(TipWidth, TipHeight + TipPointer), V(TipLeft, TntTop + 12), V(0, 0));
+        UiKit.Image(tooltip, UiArt.Callout(TipWidth, TipHeight + TipPointer, TipPointer, (int)(TntLeft + TntSize / 2 - TipLeft), Palette.Panel), null, raycast: true);
+        var tipText = UiKit.Label(SceneNames.TxtTooltipTnt, tooltip.Transform, V(0, 1), V(TipWidth - 210, TipHeight - 24), V(22, -12),
+            "Tap the TNT button, then tap the course to blow it up", 28, Palette.TextLight, TextAnchor.MiddleLeft);
+        tipText.RectTransform.Pivot = V(0, 1);
         tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        tipText.ResizeTextForBestFit = true;
+        tipText.ResizeTextMinSize = 18;
+        tipText.ResizeTextMaxSize = 28;
         slots.Put(17, tipText);
-        var ok = UiKit.Shortcut(UiKit.Button("btn_TooltipOk", tooltip.Transform, V(0.5f, 0), V(200, 70), V(0, 20), "OK", Palette.Accent, null, 32), GameAction.Confirm, 4);
+        var ok = UiKit.Shortcut(UiKit.Button("btn_TooltipOk", tooltip.Transform, V(1, 0.5f), V(140, 70), V(-20, TipPointer / 2f), "OK", Palette.Accent, null, 30), GameAction.Confirm, 4);
+        ok.GetComponent<RectTransform>()!.Pivot = V(1, 0.5f);
         slots.Put(15, ok);
         var tipObject = tooltip.GameObject;
         ok.OnClick.AddPersistentListener(() => tipObject.SetActive(false));
@@ -233,7 +256,7 @@ public static class LevelHud
         carsText.ResizeTextMaxSize = 32;
 
         // The TNT button: child 0 the armed glow, child 1 the stock counter.
-        var tnt = UiKit.Node(SceneNames.BtnTnt, hud, V(0, 0), V(170, 170), V(90, 360));
+        var tnt = UiKit.Node(SceneNames.BtnTnt, hud, V(0, 0), V(TntSize, TntSize), V(TntLeft, TntBottom));
         var face = UiKit.Image(tnt, UiArt.Circle(170, Palette.Panel), null, raycast: true);
         var glowRt = UiKit.Node("Glow", tnt.Transform, V(0.5f, 0.5f), V(210, 210), V(0, 0));
         var glowImg = UiKit.Image(glowRt, HudIcons.Glow, tntButton.color1);
@@ -288,6 +311,8 @@ public static class LevelHud
             UiKit.Label(rows[i].name, panel.Transform, V(0.5f, 1), V(380, 80), V(190, y), "0", 48, Palette.TextLight, TextAnchor.MiddleRight);
         }
 
+        Tally(dim.GameObject, panel.Transform);
+
         var menu = UiKit.Shortcut(UiKit.Button(SceneNames.BtnMenu, panel.Transform, V(0.5f, 0), V(ResultsButtonWidth, 120), V(-ResultsButtonStep, 50), "MENU", Palette.Cancel, hudc.LoadMenu), GameAction.Back, 2);
         slots.Put(8, menu);
         var badge = UiKit.Node("Badge", menu.Transform, V(1, 1), V(64, 64), V(10, 10));
@@ -302,24 +327,98 @@ public static class LevelHud
         return dim.GameObject;
     }
 
-    /// <summary>The replay's bar along the top: time watched, a progress line, pause, slow motion and exit.</summary>
+    /// <summary>
+    /// The ride's tally on a card beside the results (hits, released, biggest hit, top speed, airtime), the stars
+    /// under its rows and the copy of the experience that counts up.
+    /// </summary>
+    static void Tally(GameObject results, Transform panel)
+    {
+        var tally = results.AddComponent<ResultsTally>();
+        var card = UiKit.Node("Tally", panel, V(0, 0.5f), V(440, 780), V(-24, 0), pivot: V(1, 0.5f));
+        UiKit.Image(card, UiArt.Panel(440, 780, Palette.Panel), null);
+        UiKit.Label("txt_TallyTitle", card.Transform, V(0.5f, 1), V(400, 80), V(0, -24), ExtraTexts.Get("tallyTitle", "YOUR RIDE"), 44, Palette.Accent);
+        (string key, string english)[] rows =
+        {
+            ("tallyHits", "HITS"), ("tallyReleased", "RELEASED"), ("tallyBiggest", "BIGGEST HIT"), ("tallyTopSpeed", "TOP SPEED"), ("tallyAirtime", "AIRTIME"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = -120 - i * 96;
+            UiKit.Label($"Tally Caption {i}", card.Transform, V(0.5f, 1), V(390, 36), V(0, y), ExtraTexts.Get(rows[i].key, rows[i].english), 28, Palette.TextDim, TextAnchor.MiddleLeft);
+            tally.values[i] = UiKit.Label($"txt_Tally {i}", card.Transform, V(0.5f, 1), V(390, 52), V(0, y - 40), "0", 44, Palette.TextLight, TextAnchor.MiddleRight);
+        }
+
+        var experience = panel.Find(SceneNames.TxtOutExperience)!.GetComponent<Text>()!;
+        var rt = experience.RectTransform;
+        var count = UiKit.Label("txt_ExperienceCount", panel, rt.AnchorMin, rt.SizeDelta, rt.AnchoredPosition, "0", experience.FontSize, experience.Color, experience.Alignment);
+        count.GameObject.SetActive(false);
+        tally.experience = experience;
+        tally.experienceCount = count;
+
+        tally.starOn = UiArt.Star(128, true);
+        tally.starOff = UiArt.Star(128, false);
+        for (int i = 0; i < CourseStars.MaxStars; i++)
+        {
+            var star = UiKit.Node($"Star {i}", card.Transform, V(0.5f, 0), V(110, 110), V((i - 1) * 125, 70 + (i == 1 ? 14 : 0)));
+            tally.stars[i] = UiKit.Image(star, tally.starOff, null);
+        }
+    }
+
+    /// <summary>The hit pop-ups' holder over the course, under every panel: a pool of labels with a dark outline.</summary>
+    static void HitPopups(Transform overlay)
+    {
+        var holder = UiKit.Stretch("HitPopups", overlay);
+        var labels = new Text[16];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            labels[i] = UiKit.Label("txt_Popup", holder.Transform, V(0.5f, 0.5f), V(420, 110), V(0, 0), "", 40, Palette.Coin);
+            labels[i].GameObject.AddComponent<Outline>().EffectDistance = V(3, -3);
+        }
+        holder.GameObject.AddComponent<HitPopups>().labels = labels;
+    }
+
+    /// <summary>
+    /// The replay's bar along the top: time watched, a frame back, pause, a frame on, slow motion and exit, and under
+    /// them the timeline, whose handle can be dragged to any moment of the ride.
+    /// </summary>
     static void ReplayBar(Transform overlay, ReplayControls replay)
     {
-        var bar = UiKit.Node("p_Replay", overlay, V(0.5f, 1), V(1100, 130), V(0, -80));
-        UiKit.Image(bar, UiArt.Panel(1100, 130, Palette.Panel), new Color(1, 1, 1, 0.9f));
-        UiKit.Label("txt_ReplayTitle", bar.Transform, V(0, 0.5f), V(260, 60), V(150, 18), ExtraTexts.Get("replay", "REPLAY"), 40, Palette.Accent);
-        replay.timeLabel = UiKit.Label("txt_ReplayTime", bar.Transform, V(0, 0.5f), V(260, 50), V(150, -30), "", 30, Palette.TextLight);
-        var pause = UiKit.Shortcut(UiKit.Button("btn_ReplayPause", bar.Transform, V(0.5f, 0.5f), V(220, 90), V(-60, 0), "PAUSE", Palette.Accent, replay.TogglePause, 36), GameAction.Pause, 2);
+        var bar = UiKit.Node("p_Replay", overlay, V(0.5f, 1), V(1200, 170), V(0, -70));
+        UiKit.Image(bar, UiArt.Panel(1200, 170, Palette.Panel), new Color(1, 1, 1, 0.9f));
+        UiKit.Label("txt_ReplayTitle", bar.Transform, V(0, 0.5f), V(260, 60), V(40, 42), ExtraTexts.Get("replay", "REPLAY"), 40, Palette.Accent);
+        replay.timeLabel = UiKit.Label("txt_ReplayTime", bar.Transform, V(0, 0.5f), V(260, 50), V(40, -2), "", 30, Palette.TextLight);
+        var back = UiKit.Button("btn_ReplayBack", bar.Transform, V(0.5f, 0.5f), V(100, 84), V(-250, 25), "", Palette.Panel, replay.StepBack, 36);
+        Icon(back.Transform, UiArt.PedalIcon(false), 56);
+        var pause = UiKit.Shortcut(UiKit.Button("btn_ReplayPause", bar.Transform, V(0.5f, 0.5f), V(190, 84), V(-95, 25), "PAUSE", Palette.Accent, replay.TogglePause, 36), GameAction.Pause, 2);
         replay.pauseLabel = ButtonText(pause);
-        var slow = UiKit.Button("btn_ReplaySlow", bar.Transform, V(0.5f, 0.5f), V(180, 90), V(160, 0), "0.25×", Palette.Panel, replay.ToggleSlow, 36);
+        var forward = UiKit.Button("btn_ReplayForward", bar.Transform, V(0.5f, 0.5f), V(100, 84), V(60, 25), "", Palette.Panel, replay.StepForward, 36);
+        Icon(forward.Transform, UiArt.PedalIcon(false), 56);
+        forward.Transform.Find("Icon")!.LocalScale = new Vector3(-1, 1, 1); // the step back's picture, mirrored
+        var slow = UiKit.Button("btn_ReplaySlow", bar.Transform, V(0.5f, 0.5f), V(150, 84), V(200, 25), "0.25×", Palette.Panel, replay.ToggleSlow, 36);
         replay.speedLabel = ButtonText(slow);
-        UiKit.Shortcut(UiKit.Button("btn_ReplayExit", bar.Transform, V(1, 0.5f), V(180, 90), V(-110, 0), ExtraTexts.Get("replayExit", "EXIT"), Palette.Cancel, replay.Exit, 36), GameAction.Back, 2);
-        var track = UiKit.Node("Track", bar.Transform, V(0.5f, 0), V(1040, 10), V(0, 12));
-        UiKit.Image(track, SpriteCache.White, new Color(0, 0, 0, 0.4f));
-        var fill = UiKit.Node("Fill", track.Transform, V(0, 0.5f), V(1040, 10), V(0, 0), pivot: V(0, 0.5f));
+        UiKit.Shortcut(UiKit.Button("btn_ReplayExit", bar.Transform, V(1, 0.5f), V(180, 84), V(-110, 25), ExtraTexts.Get("replayExit", "EXIT"), Palette.Cancel, replay.Exit, 36), GameAction.Back, 2);
+
+        var timeline = UiKit.Node("Timeline", bar.Transform, V(0.5f, 0), V(1120, 48), V(0, 14));
+        var track = UiKit.Node("Track", timeline.Transform, V(0.5f, 0.5f), V(1120, 14), V(0, 0));
+        track.AnchorMin = V(0, 0.5f); track.AnchorMax = V(1, 0.5f); track.SizeDelta = V(0, 14);
+        UiKit.Image(track, SpriteCache.White, new Color(0, 0, 0, 0.45f), raycast: true);
+        var fillArea = UiKit.Stretch("Fill Area", track.Transform);
+        var fill = UiKit.Stretch("Fill", fillArea.Transform);
         UiKit.Image(fill, SpriteCache.White, Palette.Accent);
-        fill.Transform.LocalScale = new Vector3(0, 1, 1);
-        replay.progress = fill.Transform;
+        var handleArea = UiKit.Stretch("Handle Slide Area", timeline.Transform);
+        var handle = UiKit.Node("Handle", handleArea.Transform, V(0, 0.5f), V(44, 44), V(0, 0));
+        handle.Pivot = V(0.5f, 0.5f);
+        var knob = UiKit.Image(handle, UiArt.Circle(44, Color.White), null, raycast: true);
+        var slider = timeline.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = knob;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        var scrub = timeline.GameObject.AddComponent<ReplayTimeline>();
+        scrub.slider = slider;
+        scrub.controls = replay;
+        replay.timeline = scrub;
         replay.bar = bar.GameObject;
         bar.GameObject.SetActive(false);
     }
@@ -369,7 +468,7 @@ public static class LevelHud
         var coin = UiKit.Node("Coin", header.Transform, V(1, 0.5f), V(56, 56), V(-460, 0));
         UiKit.Image(coin, UiArt.CoinIcon, null);
         var coins = UiKit.Label("txt_PickerCoins", header.Transform, V(1, 0.5f), V(260, 90), V(-190, 0), "0", 40, Palette.TextLight, TextAnchor.MiddleLeft);
-        coins.GameObject.AddComponent<CoinsLabel>();
+        coins.GameObject.AddComponent<CoinUpdate>();
         var close = UiKit.Shortcut(UiKit.Button("btn_CloseAutos", header.Transform, V(1, 0.5f), V(150, 80), V(-20, 0), "CLOSE", Palette.Cancel, hudc.CloseAutos, 32), GameAction.Back, 2);
         singles.Add((CloseSlot, ButtonText(close)));
 
@@ -419,7 +518,10 @@ public static class LevelHud
         UiKit.Image(panel, UiArt.Panel(820, 420, Palette.Panel), null);
         singles.Add((BuyVehicleSlot, UiKit.Label("txt_BuyTitle", panel.Transform, V(0.5f, 1), V(760, 100), V(0, -30), "BUY THIS VEHICLE?", 52, Palette.Accent)));
         var price = UiKit.Label("txt_BuyPrice", panel.Transform, V(0.5f, 1), V(760, 80), V(0, -140), "", 40, Palette.TextLight);
-        price.GameObject.AddComponent<BuyPriceLabel>().hud = hudc;
+        var buy = price.GameObject.AddComponent<BuyPriceLabel>();
+        buy.hud = hudc;
+        buy.titles = StockVehicles.All.Select(v => v.Title).ToArray();
+        buy.coinsSlot = CoinsSlot;
         slots.Put(18, UiKit.Shortcut(UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto), GameAction.Confirm, 3));
         var cancel = UiKit.Shortcut(UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog), GameAction.Back, 3);
         singles.Add((CancelSlot, ButtonText(cancel)));
@@ -449,38 +551,4 @@ public static class LevelHud
     static void Toast(Transform root) =>
         // High up, under the experience label: clear of the pedals and of every dialog's buttons.
         UiKit.Toast(root, V(0.5f, 1), V(900, 110), V(0, -150), 40, 2.2f);
-}
-
-/// <summary>Shows the balance while the picker is open.</summary>
-public sealed class CoinsLabel : Behaviour
-{
-    Text? _text;
-    int _shown = int.MinValue;
-
-    protected override void Update()
-    {
-        _text ??= GetComponent<Text>();
-        if (_text == null || _shown == GameController.currentCoins) return;
-        _shown = GameController.currentCoins;
-        _text.Value = _shown.ToString(CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>The buy dialog's line naming the vehicle on offer and its price.</summary>
-public sealed class BuyPriceLabel : Behaviour
-{
-    public HUDController? hud;
-    Text? _text;
-    int _shown = int.MinValue;
-
-    protected override void Update()
-    {
-        _text ??= GetComponent<Text>();
-        if (_text == null || hud == null) return;
-        int id = hud.selectedAuto;
-        if (id == _shown || (uint)id >= (uint)StockVehicles.All.Length) return;
-        _shown = id;
-        string coins = LanguageController1.Slot(LevelHud.CoinsSlot) is { Length: > 0 } word ? word : "COINS";
-        _text.Value = $"{StockVehicles.All[id].Title}: {LevelsController.pricesAuto[id].ToString(CultureInfo.InvariantCulture)} {coins}";
-    }
 }

@@ -31,6 +31,26 @@ public static class UiArt
             return p.ToSprite("panel", 100f);
         });
 
+    /// <summary>
+    /// A speech-bubble panel <paramref name="w"/> × <paramref name="h"/> reference units, its pointer
+    /// <paramref name="tip"/> units tall under the bottom edge, <paramref name="tipX"/> units from the left: it points
+    /// down at what stands below it.
+    /// </summary>
+    public static Sprite Callout(int w, int h, int tip, int tipX, Color color, float radius = 24f) =>
+        SpriteCache.Get($"callout{w}x{h}{tip}{tipX}{color}{radius}", () =>
+        {
+            const float s = 0.5f;
+            int pw = (int)(w * s), ph = (int)(h * s);
+            float r = radius * s, t = tip * s, x = tipX * s, half = t * 0.8f;
+            var p = new Painter(pw, ph);
+            var rim = IsDark(color) ? Rim(color) : Palette.Darker(color, 0.25f);
+            p.Polygon(new[] { new Vector2(x, 0), new Vector2(x + half + RimWidth, t + r), new Vector2(x - half - RimWidth, t + r) }, rim);
+            p.RoundedRect(0, t, pw, ph - t, r, rim);
+            p.RoundedRect(RimWidth, t + RimWidth, pw - 2 * RimWidth, ph - t - 2 * RimWidth, r - RimWidth, color);
+            p.Polygon(new[] { new Vector2(x, RimWidth * 2.2f), new Vector2(x + half, t + r), new Vector2(x - half, t + r) }, color);
+            return p.ToSprite("callout", 100f);
+        });
+
     /// <summary>A button face: rounded, a darker lip below, a light sheen on top.</summary>
     public static Sprite Button(int w, int h, Color color, float radius = 26f) =>
         SpriteCache.Get($"button{w}x{h}{color}{radius}", () =>
@@ -86,4 +106,29 @@ public static class UiArt
         p.RoundedRect(27, 20, 10, 28, 4, Palette.Lighter(Palette.Coin, 0.5f));
         return p.ToSprite("coin", 100f);
     });
+
+    /// <summary>A five-pointed star: gold with a dark rim when earned, a dim outline of one when not.</summary>
+    public static Sprite Star(int size, bool earned) =>
+        SpriteCache.Get($"star{size}{earned}", () =>
+        {
+            var p = new Painter(size, size);
+            float c = size / 2f;
+            Vector2[] Points(float outer)
+            {
+                var pts = new Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float r = i % 2 == 0 ? outer : outer * 0.46f;
+                    float a = MathF.PI / 2f + i * MathF.PI / 5f;
+                    pts[i] = new Vector2(c + r * MathF.Cos(a), c + r * MathF.Sin(a) - size * 0.03f);
+                }
+                return pts;
+            }
+            var rim = earned ? Palette.Darker(Palette.Coin, 0.45f) : new Color(0f, 0f, 0f, 0.55f);
+            var face = earned ? Palette.Coin : new Color(1f, 1f, 1f, 0.16f);
+            p.Polygon(Points(size * 0.49f), rim);
+            p.Polygon(Points(size * 0.40f), face);
+            if (earned) p.Polygon(Points(size * 0.2f), Palette.Lighter(Palette.Coin, 0.45f));
+            return p.ToSprite(earned ? "star" : "nostar", 100f);
+        });
 }

@@ -9,6 +9,7 @@ public static class UiKit
 {
     public const int UiLayer = 5;
     static Font? _font;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(UiKit), () => _font = null);
 
     /// <summary>The game's text font (covers all eight languages); the built-in font when the file is missing.</summary>
     public static Font TextFont => _font ??= Resources.Load<Font>("Fonts/Bonecrash-Text") ?? Font.Default;
@@ -58,7 +59,21 @@ public static class UiKit
         Color? color = null, TextAnchor align = TextAnchor.MiddleCenter) =>
         Label(Node(name, parent, anchor, size, position), text, fontSize, color, align);
 
-    /// <summary>A button with a face, a centred caption and a click action set by the content.</summary>
+    /// <summary>
+    /// Puts one of our own texts (<see cref="ExtraTexts"/>) on a label, or on a button's caption, in the player's
+    /// language; the label follows a language switch.
+    /// </summary>
+    public static T Own<T>(T component, string key, string english) where T : Component
+    {
+        var label = component as Text ?? component.GameObject.GetComponentInChildren<Text>(includeInactive: true);
+        if (label == null) return component;
+        var own = label.GameObject.AddComponent<OwnText>();
+        own.key = key;
+        own.english = english;
+        label.Value = ExtraTexts.Get(key, english);
+        return component;
+    }
+
     /// <summary>
     /// Lets the keys bound to <paramref name="action"/> press the button while it is on screen; the highest
     /// <paramref name="priority"/> wins among buttons sharing a key (dialogs 3, panels 2, the HUD 1).
@@ -80,7 +95,13 @@ public static class UiKit
         var node = Node("Toast", parent, anchor, size, position);
         var panel = Stretch("Panel", node.Transform);
         Image(panel, UiArt.Panel((int)size.X, (int)size.Y, Palette.Hex(0x11161F, 0.92f)), null);
-        var label = Label(Stretch("txt_Toast", panel.Transform), "", fontSize, Palette.TextLight);
+        var labelRt = Stretch("txt_Toast", panel.Transform);
+        labelRt.SizeDelta = new Vector2(-36, -12); // a margin inside the rounded panel
+        var label = Label(labelRt, "", fontSize, Palette.TextLight);
+        // Long notices step down to two thirds of the size; what still does not fit is shortened by the toast.
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMaxSize = fontSize;
+        label.ResizeTextMinSize = Math.Max(12, fontSize * 2 / 3);
         var toast = node.GameObject.AddComponent<ToastMessage>();
         toast.label = label;
         toast.panel = panel.GameObject;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Bonecrash.Content;
 using Bonecrash.Game;
@@ -10,16 +9,13 @@ namespace Bonecrash.Desktop;
 /// The player's own vehicles in the headless run: the report's "partTemplates" (the editor's parts the content
 /// offers) and "customVehicles" (the picker's list, in order), and the script step that picks one by title.
 /// </summary>
-static class CustomVehicleReport
+sealed class CustomVehicleReport : IReportPart
 {
-    [ModuleInitializer]
-    internal static void Register() => HeadlessRunner.ExtendReport += Add;
-
-    static void Add(JsonObject report)
+    public void AddTo(JsonObject report)
     {
         var parts = new JsonArray();
         foreach (var name in PartTemplates.Names)
-            if (Resources.Has(name)) parts.Add(name);
+            if (Resources.Has(name)) parts.Add((JsonNode?)JsonValue.Create(name));
         report["partTemplates"] = parts;
 
         var list = new JsonArray();
@@ -28,12 +24,11 @@ static class CustomVehicleReport
             var root = HUDController.carsCustom[i];
             var carBase = root != null && !root.IsDestroyed && root.Transform.ChildCount > 0 ? root.Transform.GetChild(0) : null;
             var image = i < HUDController.imagesCarsCustom.Count ? HUDController.imagesCarsCustom[i] : null;
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["title"] = i < HUDController.titleCarsCustom.Count ? HUDController.titleCarsCustom[i] : null,
-                ["wheels"] = root == null || root.IsDestroyed ? 0 : root.Transform.ChildCount - 1,
-                // The base's children after its trigger box.
-                ["bodyworks"] = carBase == null ? 0 : Math.Max(0, carBase.ChildCount - 1),
+                ["wheels"] = root == null ? 0 : PartKind.Wheel.Count(root),
+                ["bodyworks"] = root == null ? 0 : PartKind.Bodywork.Count(root),
                 ["gears"] = carBase?.GameObject.GetComponent<CarControllerScript>()?.usedGears ?? 0,
                 ["thumbnail"] = image != null && !Deserialization.IsPlaceholder(image),
             });

@@ -10,8 +10,8 @@ public sealed record HeadlessOptions : RunOptions
     /// <summary>Where the JSON report goes: a file, "-" for standard output.</summary>
     public string Report { get; init; } = "-";
 
-    public const string Usage =
-        "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--seconds S] [--until results] [--report FILE|-]";
+    public new const string Usage =
+        "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--seconds S] [--until results] [--report FILE|-] [--verbose]";
 
     public static HeadlessOptions? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -32,8 +32,8 @@ public sealed record HeadlessOptions : RunOptions
                 case "--headless": break;
                 case "--seconds":
                     var v = Next();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec <= 0 || !double.IsFinite(sec))
-                    { error = "--seconds needs a positive number"; return null; }
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec <= 0 || !double.IsFinite(sec) || sec > HeadlessScript.MaxSeconds)
+                    { error = $"--seconds needs a positive number of seconds, at most {HeadlessScript.MaxSeconds} (a day)"; return null; }
                     o = o with { Seconds = sec };
                     break;
                 case "--until":

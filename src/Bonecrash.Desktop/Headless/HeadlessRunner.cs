@@ -63,11 +63,6 @@ public sealed class HeadlessRunner
     /// <summary>Parses the command line and runs; the exit code is 0 for a run played to its end, 2 for bad input, 1 when the report could not be written.</summary>
     public static int Execute(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            stdout.WriteLine(HeadlessOptions.Usage);
-            return 0;
-        }
         var options = HeadlessOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -100,6 +95,7 @@ public sealed class HeadlessRunner
             }
         }
 
+        using var log = RunLog.Start(options, "headless");
         var runner = new HeadlessRunner(options, steps);
         if (!runner.StartScene(out error))
         {
@@ -118,7 +114,12 @@ public sealed class HeadlessRunner
     public int WriteReport(string target, TextWriter stdout, TextWriter stderr)
     {
         StoredSettings.SaveBeforeExit();
-        string report = Report().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // A number that is not finite (a damaged world) is written as "NaN" or "Infinity" instead of ending the run.
+        string report = Report().ToJsonString(new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        });
         if (target == "-")
         {
             stdout.WriteLine(report);
@@ -138,7 +139,7 @@ public sealed class HeadlessRunner
         }
     }
 
-    public bool StartScene(out string error) => Session.Enter(_options.Scene, out error);
+    public bool StartScene(out string error) => _options.EnterFirstScene(Session, out error);
 
     public void Run()
     {
@@ -156,14 +157,20 @@ public sealed class HeadlessRunner
         // The results panel counts once a ride has ended: while a level loads it is active for a frame, showing nothing.
         if (ResultsShownAt == null && RideCompletedAt != null && ResultsVisible()) ResultsShownAt = Time.UnscaledTimeDouble;
         // The completion itself ends the run, not the results panel (which is active for a moment while a level loads).
-        if (Time.UnscaledTimeDouble >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
+        // The host's seconds: a replay held on one picture or a seek running ahead does not move the run's end.
+        if (Host.HostSeconds >= _options.Seconds - 1e-9 || (_options.UntilResults && RideCompletedAt != null))
         {
             Done = true;
             if (_stopsHost) Host.StopRequested = true;
         }
     }
 
-    readonly JsonArray _track = new();
+    readonly record struct TrackPoint(double Seconds, double X, double Y, double Angle, double Speed);
+
+    // Kept as plain values (grown by doubling; half an hour of samples to begin with) and turned into JSON only for the
+    // report, so following a ride allocates nothing while it runs.
+    TrackPoint[] _track = new TrackPoint[3600];
+    int _trackCount;
 
     /// <summary>Every half second: where the vehicle is, its tilt and speed (for reading a ride afterwards).</summary>
     void SampleTrack()
@@ -172,7 +179,19 @@ public sealed class HeadlessRunner
         if (car == null || !car.IsAlive) return;
         var p = car.Transform.Position;
         var speed = car.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
-        _track.Add(new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
+        if (_trackCount == _track.Length) Array.Resize(ref _track, _track.Length * 2);
+        _track[_trackCount++] = new TrackPoint(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1));
+    }
+
+    JsonArray TrackJson()
+    {
+        var track = new JsonArray();
+        for (int i = 0; i < _trackCount; i++)
+        {
+            var t = _track[i];
+            track.Add((JsonNode)new JsonArray(t.Seconds, t.X, t.Y, t.Angle, t.Speed));
+        }
+        return track;
     }
 
     JsonObject? _census;
@@ -221,11 +240,13 @@ public sealed class HeadlessRunner
                 ["pending"] = StoredSettings.PendingCount,
                 ["notice"] = StoredSettings.Notice,
                 ["longestSaveMs"] = StoredSettings.Store is SqliteSettingsStore file ? Math.Round(file.LongestFlushMilliseconds, 1) : 0,
+                ["longestSaveWaitAllowedMs"] = StoredSettings.Store is SqliteSettingsStore held ? held.LongestPlayWaitAllowedMilliseconds : 0,
             },
             ["gears"] = GameController.gears,
             ["tnt"] = GameController.GetCountTNT(),
-            ["experience"] = inTables ? LevelsController.currentExperience[scene] : 0,
-            ["record"] = inTables ? LevelsController.recordExperience[scene] : 0,
+            ["experience"] = RideScore.Get(scene),
+            ["record"] = inTables ? LevelsController.recordExperience[scene]
+                : OwnCourse.Is(scene) && OwnCourse.FileName is { } course ? CourseRecords.Best(course) : 0,
             ["resultsShownAt"] = ResultsShownAt is { } at ? Math.Round(at, 3) : null,
             ["completedAt"] = RideCompletedAt is { } done ? Math.Round(done, 3) : null,
             ["end"] = CarControllerScript.ridesCompleted > _ridesAtStart ? EndName(CarControllerScript.rideEnd) : null,
@@ -237,6 +258,10 @@ public sealed class HeadlessRunner
         foreach (var name in new[] { "txt_Title", SceneNames.TxtOutExperience, SceneNames.TxtOutMaxExperience, SceneNames.TxtOutCoins, SceneNames.TxtAllCoins })
             results[name] = GameObject.Find(name)?.GetComponent<Text>()?.Value;
         report["results"] = results;
+        // Every label on the screen as it is drawn now, so a screen's words can be checked without a picture.
+        var texts = new JsonArray();
+        foreach (var text in UiSystem.Current.VisibleTexts()) texts.Add((JsonNode?)JsonValue.Create(text));
+        report["texts"] = texts;
 
         var car = LevelOutHandler.car;
         if (car != null && car.IsAlive)
@@ -262,8 +287,8 @@ public sealed class HeadlessRunner
         report["figures"] = new JsonObject { ["total"] = figures.Length, ["released"] = released, ["active"] = active };
         report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
         report["census"] = (_census ?? Census()).DeepClone();
-        report["track"] = _track.DeepClone();
-        ExtendReport?.Invoke(report);
+        report["track"] = TrackJson();
+        foreach (var part in ReportParts) part.AddTo(report);
         return report;
     }
 
@@ -277,9 +302,12 @@ public sealed class HeadlessRunner
         _ => null,
     };
 
-    /// <summary>
-    /// Later parts of the game add their own keys to the report here (see <c>HudReport</c>): a class with a
-    /// module initializer that adds its handler.
-    /// </summary>
-    public static Action<JsonObject>? ExtendReport { get; set; }
+    /// <summary>The parts of the game that add keys of their own to the report; a new part is one more entry.</summary>
+    static readonly IReportPart[] ReportParts = { new HudReport(), new CustomVehicleReport(), new RideReport() };
+}
+
+/// <summary>A part of the game that writes keys of its own into the headless report.</summary>
+interface IReportPart
+{
+    void AddTo(JsonObject report);
 }

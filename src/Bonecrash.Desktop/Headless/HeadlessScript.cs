@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Bonecrash.Platform;
 
 namespace Bonecrash.Desktop;
 
-public enum ScriptAction { Hold, Release, Tap, Key, TapScreen, PickCustom, Focus, Drag, Type }
+public enum ScriptAction { Hold, Release, Tap, Key, TapScreen, PickCustom, Focus, Drag, Type, Seek }
 
 /// <summary>One scripted input at a second of play: hold/release a pedal or a UI object, tap, press a key.</summary>
 public sealed record ScriptStep(double At, ScriptAction Action, string Target, float X = 0, float Y = 0, float X2 = 0, float Y2 = 0, double Over = 0);
@@ -19,20 +20,24 @@ public sealed class ScriptException : Exception
 /// {"at": 3, "key": "F"}, {"at": 4, "tapScreen": [640, 360]}, {"at": 1, "pickCustom": "Test Buggy"} (one of the
 /// player's own vehicles, by title), {"at": 5, "focus": false} (the window loses the keyboard focus),
 /// {"at": 2, "drag": [[x1, y1], [x2, y2]], "over": 0.5} (press at the first point, move in a straight line over the
-/// seconds given, release at the second; pixels from the bottom-left) and {"at": 3, "type": "Test Buggy"} (text
-/// into the focused input field).
+/// seconds given, release at the second; pixels from the bottom-left), {"at": 3, "type": "Test Buggy"} (text
+/// into the focused input field) and {"at": 20, "seek": 4.5} (the replay on screen goes to 4.5 s of its ride and
+/// holds there). Steps fall on the host's seconds, which go on while a replay holds its picture.
 /// </summary>
 public static class HeadlessScript
 {
     /// <summary>Largest script read: far beyond any hand-written or recorded ride.</summary>
     public const long MaxBytes = 10 * 1024 * 1024;
+    /// <summary>The latest second a step or a run may name: a day of play (a run on the virtual clock must end).</summary>
+    public const double MaxSeconds = 86400;
 
     /// <summary>Reads and parses a script file, refusing one larger than <see cref="MaxBytes"/> before reading it.</summary>
     public static List<ScriptStep> Load(string path)
     {
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > MaxBytes) throw new ScriptException(TooLarge(info.Length));
-        return Parse(File.ReadAllText(path));
+        // A regular file only (a FIFO or a device would block or never end), and never more than the cap is read.
+        var bytes = SafeFiles.ReadAll(null, path, MaxBytes, out var error)
+            ?? throw new IOException(error.Contains("bytes", StringComparison.Ordinal) ? error : $"{path}: {error}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes));
     }
 
     static string TooLarge(long bytes) =>
@@ -72,8 +77,8 @@ public static class HeadlessScript
     {
         string where = $"line {line} (step {index + 1})";
         if (el.ValueKind != JsonValueKind.Object) throw new ScriptException($"{where}: a step must be an object");
-        if (!el.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out double t) || t < 0 || double.IsNaN(t))
-            throw new ScriptException($"{where}: \"at\" must be a number of seconds, 0 or more");
+        if (!el.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.Number || !at.TryGetDouble(out double t) || t < 0 || double.IsNaN(t) || t > MaxSeconds)
+            throw new ScriptException($"{where}: \"at\" must be a number of seconds from 0 to {MaxSeconds} (a day)");
 
         foreach (var (name, action) in new[] { ("hold", ScriptAction.Hold), ("release", ScriptAction.Release), ("tap", ScriptAction.Tap), ("key", ScriptAction.Key), ("pickCustom", ScriptAction.PickCustom) })
         {
@@ -112,7 +117,14 @@ public static class HeadlessScript
                 throw new ScriptException($"{where}: \"focus\" must be true or false");
             return new ScriptStep(t, ScriptAction.Focus, f.GetBoolean() ? "true" : "false");
         }
-        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\", \"drag\", \"type\", \"pickCustom\", \"focus\"");
+        if (el.TryGetProperty("seek", out var sk))
+        {
+            // The replay on screen goes to that second of its ride and holds there.
+            if (sk.ValueKind != JsonValueKind.Number || !sk.TryGetDouble(out double to) || to < 0 || double.IsNaN(to) || to > MaxSeconds)
+                throw new ScriptException($"{where}: \"seek\" must be a number of seconds from 0 to {MaxSeconds}");
+            return new ScriptStep(t, ScriptAction.Seek, "", Over: to);
+        }
+        throw new ScriptException($"{where}: a step needs one of \"hold\", \"release\", \"tap\", \"key\", \"tapScreen\", \"drag\", \"type\", \"pickCustom\", \"focus\", \"seek\"");
     }
 
     /// <summary>The line on which each element of the top-level array starts (1-based), in one pass over the text.</summary>

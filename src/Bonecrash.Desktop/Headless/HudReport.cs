@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Bonecrash.Content;
 using Bonecrash.Game;
@@ -6,12 +5,9 @@ using Bonecrash.Game;
 namespace Bonecrash.Desktop;
 
 /// <summary>The level HUD's keys in the headless report: the vehicle the run chose last, the TNT armed state, volleys in flight.</summary>
-static class HudReport
+sealed class HudReport : IReportPart
 {
-    [ModuleInitializer]
-    internal static void Register() => HeadlessRunner.ExtendReport += Add;
-
-    static void Add(JsonObject report)
+    public void AddTo(JsonObject report)
     {
         int id = HUDController.idAuto;
         report["hud"] = new JsonObject

@@ -34,7 +34,8 @@ public sealed class ScriptPlayer
         foreach (var a in _nextFrame) a();
         _nextFrame.Clear();
 
-        double now = Time.UnscaledTimeDouble;
+        // The host's own time: it goes on while a replay holds its picture.
+        double now = _host.HostSeconds;
         var input = _host.Input;
         foreach (var k in _heldKeys) if (!Input.GetKey(k)) input.SetKey(k, true);
         if (_heldPointer is { } hp && !Input.GetMouseButton(0)) input.SetMouse(hp, true);
@@ -67,7 +68,7 @@ public sealed class ScriptPlayer
                     if (KeyNamed(step.Target) is { } key)
                     {
                         input.SetKey(key, true);
-                        _nextFrame.Add(() => input.SetKey(key, false));
+                        ReleaseNextFrame(key);
                     }
                     else Log.Info($"script: unknown key \"{step.Target}\"");
                     break;
@@ -82,6 +83,10 @@ public sealed class ScriptPlayer
                     break;
                 case ScriptAction.Focus:
                     input.WindowFocused = step.Target == "true";
+                    break;
+                case ScriptAction.Seek:
+                    if (Bonecrash.Game.ReplayPlayer.Active is { IsAlive: true } replay) replay.Seek(step.Over);
+                    else Log.Info("script: no replay to seek in");
                     break;
             }
         }
@@ -111,6 +116,13 @@ public sealed class ScriptPlayer
         if (name.Length == 1 && char.IsDigit(name[0])) name = "Alpha" + name;
         if (name.All(char.IsDigit)) return null; // a bare number is no key name
         return Enum.TryParse<Key>(name, true, out var key) && key != Key.None ? key : null;
+    }
+
+    // Its own method: a lambda over the frame's locals in Feed would cost an allocation on every frame.
+    void ReleaseNextFrame(Key key)
+    {
+        var input = _host.Input;
+        _nextFrame.Add(() => input.SetKey(key, false));
     }
 
     void Tap(Vector2 at)

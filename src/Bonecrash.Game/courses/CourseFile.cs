@@ -84,7 +84,7 @@ public static class CourseFile
         // The serializer's message names the member and the line; the line and byte say where a cut file stops.
         var msg = ex.Message;
         int cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
-        string where = ex.Path is { Length: > 0 } p ? $" at {p}" : "";
+        string where = ex.Path is { Length: > 1 } p ? $" at {p}" : "";
         string line = ex.LineNumber is long l ? $" (line {l + 1})" : "";
         if (cut > 0) msg = msg[..cut];
         return $"the file does not read as a course{where}{line}: {msg}";
@@ -141,7 +141,7 @@ public static class CourseFile
             var f = c.Figures[i];
             if (f is null) return $"figure {i} is empty";
             if (Coordinate(f.X) != null || Coordinate(f.Y) != null) return $"figure {i} is out of range";
-            if (f.Pose is not (FigurePoses.Stand or FigurePoses.Sit)) return $"figure {i} has an unknown pose \"{Clip(f.Pose)}\"";
+            if (f.Pose is not FigurePoses.Stand) return $"figure {i} has an unknown pose \"{Clip(f.Pose)}\"";
             if (NameProblem(f.Section) is { } bad) return $"figure {i}: the section {bad}";
             if (f.Section != null) names.Add(f.Section);
         }
@@ -210,6 +210,9 @@ public static class CourseFile
                 break;
             case HazardKinds.Lever:
                 if (h.Target == null) return "it opens nothing";
+                break;
+            case HazardKinds.Lightning:
+                if (h.Name == null) return "it has no name for a switcher to show it by";
                 break;
             case HazardKinds.Gate:
                 if (h.Name == null) return "it has no name for a lever to open it by";

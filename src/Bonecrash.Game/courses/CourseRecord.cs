@@ -35,7 +35,7 @@ public sealed class FigureRecord
 {
     public float X { get; set; }
     public float Y { get; set; }
-    /// <summary>"stand" or "sit".</summary>
+    /// <summary>How the figure is held until it is hit; "stand" is the only pose so far.</summary>
     public string Pose { get; set; } = FigurePoses.Stand;
     /// <summary>A figure whose limbs tear off.</summary>
     public bool Tears { get; set; }
@@ -47,7 +47,7 @@ public sealed class FigureRecord
 
 public static class FigurePoses
 {
-    public const string Stand = "stand", Sit = "sit";
+    public const string Stand = "stand";
 }
 
 /// <summary>A wooden crate (bottom centre at x, y, a side of <see cref="Size"/>) or a TNT crate.</summary>
@@ -98,22 +98,21 @@ public static class HazardKinds
     public const string Block = "block", Post = "post", Planks = "planks", Conveyor = "conveyor", ForceArea = "forceArea",
         Fridge = "fridge", Lift = "lift", Kicker = "kicker", Lever = "lever", Gate = "gate", Collapsing = "collapsing",
         Switcher = "switcher", Destroyer = "destroyer", Barrel = "barrel", LoosePlank = "loosePlank",
-        Flag = "flag", Billboard = "billboard", Windmill = "windmill";
+        Flag = "flag", Billboard = "billboard", Windmill = "windmill", Lightning = "lightning";
 
     public static readonly string[] All =
     {
         Block, Post, Planks, Conveyor, ForceArea, Fridge, Lift, Kicker, Lever, Gate, Collapsing, Switcher, Destroyer,
-        Barrel, LoosePlank, Flag, Billboard, Windmill,
+        Barrel, LoosePlank, Flag, Billboard, Windmill, Lightning,
     };
 
     /// <summary>The looks a block may have.</summary>
     public static readonly string[] BlockStyles = { "wood", "stone", "steel", "building", "furniture", "ice", "bamboo", "lab" };
 }
 
-/// <summary>The JSON of course files: generated at build time, camel-case names, unknown members refused.</summary>
+/// <summary>The JSON of course files: generated at build time, compact, camel-case names, unknown members refused.</summary>
 [JsonSourceGenerationOptions(
     PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    WriteIndented = true,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     RespectNullableAnnotations = true,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,

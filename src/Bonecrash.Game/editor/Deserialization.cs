@@ -20,9 +20,6 @@ public sealed class Deserialization : Behaviour
     /// <summary>Thumbnails are small; a stored size beyond this is not used for the texture it is decoded into.</summary>
     const int MaxTextureSide = 4096;
 
-    static readonly Vector3 PanelDepth = new(0f, 0f, 0.1f);
-    static readonly Vector3 WheelDepth = new(0f, 0f, 0.01f);
-
     /// <summary>
     /// Builds the vehicle and appends it to the picker's three lists. Skipped, with a log line, when the base or
     /// a wheel template is missing; a missing panel template leaves that panel out, a missing thumbnail shows a
@@ -37,12 +34,14 @@ public sealed class Deserialization : Behaviour
             Log.Info($"Vehicle \"{car.name}\" skipped: no part \"{car.nameRoot}\" for its base");
             return;
         }
-        foreach (var w in car.wheels)
-            if (Template(w.nameWheel) == null)
-            {
-                Log.Info($"Vehicle \"{car.name}\" skipped: no wheel \"{w.nameWheel}\"");
-                return;
-            }
+        foreach (var kind in PartKind.All)
+            if (kind.NeededToDrive)
+                foreach (var part in kind.Records(car))
+                    if (Template(part.Template) == null)
+                    {
+                        Log.Info($"Vehicle \"{car.name}\" skipped: no {kind.Noun} \"{part.Template}\"");
+                        return;
+                    }
 
         // Built inactive from the start: nothing of the stored vehicle wakes up, registers itself or enters
         // the physics world until a copy of it is spawned.
@@ -64,37 +63,19 @@ public sealed class Deserialization : Behaviour
         box.IsTrigger = true;
         trigger.Tag = Tags.Car;
 
-        foreach (var b in car.bodyworks)
-        {
-            var template = Template(b.nameChild);
-            if (template == null)
+        foreach (var kind in PartKind.All)
+            foreach (var part in kind.Records(car))
             {
-                Log.Info($"Vehicle \"{car.name}\": no part \"{b.nameChild}\"; built without it");
-                continue;
+                var template = Template(part.Template);
+                if (template == null)
+                {
+                    Log.Info($"Vehicle \"{car.name}\": no {kind.Noun} \"{part.Template}\"; built without it");
+                    continue;
+                }
+                kind.Rebuild(part, template, root, carBase);
             }
-            var panel = GameObject.Instantiate(template, carBase.Transform);
-            panel.Name = b.nameChild!;
-            panel.Transform.LocalPosition = b.positionChild - PanelDepth;
-            panel.Transform.LocalScale = b.scaleChild;
-            panel.Tag = Tags.Car;
-            ClearScripts(panel);
-        }
 
-        var body = carBase.GetComponent<RigidBody>();
-        foreach (var w in car.wheels)
-        {
-            var wheel = GameObject.Instantiate(Template(w.nameWheel)!, root.Transform);
-            wheel.Transform.LocalPosition = w.positionWheel - WheelDepth;
-            wheel.Transform.LocalScale = w.scaleWheel;
-            wheel.Tag = Tags.Bober;
-            ClearScripts(wheel);
-
-            // The first joint needs a body on the base: one with the physics defaults when the template has none.
-            body ??= carBase.AddComponent<RigidBody>();
-            HangWheel(carBase, wheel);
-        }
-
-        body ??= carBase.AddComponent<RigidBody>();
+        var body = carBase.GetComponent<RigidBody>() ?? carBase.AddComponent<RigidBody>();
         body.LinearDrag = 0f;
         body.Mass *= MassFactor;
 
@@ -121,7 +102,7 @@ public sealed class Deserialization : Behaviour
         var suspension = joint.Suspension;
         suspension.Frequency = SuspensionFrequency;
         joint.Suspension = suspension;
-        // Our joints run their motor only when asked to; the drive sets its speed every step.
+        // A joint runs its motor only when asked to; the drive sets its speed every step.
         joint.UseMotor = true;
         return joint;
     }
@@ -168,7 +149,7 @@ public sealed class Deserialization : Behaviour
         int h = Math.Clamp(car.textureSize.height, 1, MaxTextureSide);
         var texture = new Texture2D(w, h) { Name = car.name };
         var path = Serialization.ImagePath(car.name);
-        if (!GameFiles.Exists(path) || !texture.LoadImage(GameFiles.ReadAllBytes(path)))
+        if (!GameFiles.Exists(path) || !texture.LoadImage(GameFiles.ReadAllBytes(path, Serialization.MaxImageBytes)))
         {
             Log.Info($"Vehicle \"{car.name}\": no thumbnail; showing a placeholder");
             texture = MissingThumbnail();

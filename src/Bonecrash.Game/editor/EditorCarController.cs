@@ -94,14 +94,7 @@ public sealed class EditorCarController : Behaviour
     {
         if (!HasSelection) return;
         var part = itemEditorCar!;
-        var scale = part.Transform.LocalScale;
-        if (part.itemType == ItemEditorCarZivuvido.ItemType.wheel)
-            slide[2]?.SetValueWithoutNotify(part.multiplier != 0 ? scale.X / part.multiplier : scale.X);
-        else
-        {
-            slide[0]?.SetValueWithoutNotify(scale.X);
-            slide[1]?.SetValueWithoutNotify(scale.Y);
-        }
+        PartKind.Of(part).ShowSize(part, slide);
     }
 
     public void SetWidth(float amount)
@@ -143,7 +136,7 @@ public sealed class EditorCarController : Behaviour
     {
         int n = 0;
         foreach (var p in ItemEditorCarZivuvido.itemsEditor)
-            if (p.IsAlive && p.itemType == ItemEditorCarZivuvido.ItemType.wheel) n++;
+            if (p.IsAlive && PartKind.Of(p).Rolls) n++;
         return n;
     }
 
@@ -155,7 +148,7 @@ public sealed class EditorCarController : Behaviour
         GameController.LoadGears();
         int wheels = 0;
         foreach (var p in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>())
-            if (p.itemType == ItemEditorCarZivuvido.ItemType.wheel) wheels++;
+            if (PartKind.Of(p).Rolls) wheels++;
         if (wheels >= 2 && panelApproval != null) panelApproval.SetActive(true);
         else if (wheels < 2) Toast(ExtraTexts.Get("editorNeedWheels", "A vehicle needs two wheels"));
     }
@@ -214,20 +207,14 @@ public sealed class EditorCarController : Behaviour
         if (root == null || carBaseObject == null) return;
         var baseItem = carBaseObject.GetComponent<ItemEditorCarZivuvido>()!;
 
-        // 1-2: the parts' own colours; base and wheels under the vehicle root.
+        // 1-4: the parts' own colours; the base under the vehicle root carrying the body; the parts that join
+        // before the trigger box (the wheels, each on a suspended wheel joint).
         foreach (var p in ItemEditorCarZivuvido.itemsEditor) if (p.IsAlive) p.RestoreColor();
         carBaseObject.Transform.SetParent(root.Transform, true);
-        foreach (var w in ItemEditorCarZivuvido.wheels) w.Transform.SetParent(root.Transform, true);
-
-        // 3-4: the base carries the body; each wheel hangs on a suspended wheel joint.
         var body = carBaseObject.GetComponent<RigidBody>() ?? carBaseObject.AddComponent<RigidBody>();
         body.UseAutoMass = true;
-        foreach (var w in ItemEditorCarZivuvido.wheels)
-        {
-            w.Tag = Tags.Bober;
-            w.Transform.Position += new Vector3(0f, 0f, -0.1f);
-            Deserialization.HangWheel(carBaseObject, w);
-        }
+        foreach (var p in ItemEditorCarZivuvido.itemsEditor.ToArray())
+            if (p.IsAlive && PartKind.Of(p).Stage == JoinStage.BeforeTrigger) PartKind.Of(p).Join(root, carBaseObject, p);
 
         // 5: the bounds over every part.
         var (left, right, up, down, leftMost, rightMost) = MeasureBounds(baseItem, GameObject.FindObjectsOfType<ItemEditorCarZivuvido>());
@@ -247,9 +234,9 @@ public sealed class EditorCarController : Behaviour
         trigger.Transform.SetParent(carBaseObject.Transform, true);
         trigger.Tag = Tags.Car;
 
-        // 7-8: the other panels ride on the base; every panel is the vehicle's.
-        ForeachItemEditorCar(SetCarbaseAsParent);
-        ForeachItemEditorCar(AddTagToBodywork);
+        // 7-8: the parts that join after it (the panels ride on the base; every panel is the vehicle's).
+        foreach (var p in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>())
+            if (PartKind.Of(p).Stage == JoinStage.AfterTrigger) PartKind.Of(p).Join(root, carBaseObject, p);
 
         // 9: the drive, and an engine note as the stored vehicles have.
         Deserialization.AddDriveAndEngine(carBaseObject, currentUseGears);
@@ -262,78 +249,60 @@ public sealed class EditorCarController : Behaviour
         var record = Record(root, titleCar, left, right, up, down, currentUseGears);
         LastRecord = record;
 
-        // 12: the gears are spent once the record is on disk.
-        if (!Serialization.Save(record))
-        {
-            // A full disk or a read-only data folder: nothing is half written (the file layer writes through a
-            // temporary file), the visit's gears go back and the player hears why.
-            HUDController.carsCustom.Remove(root);
-            HUDController.titleCarsCustom.RemoveAt(HUDController.titleCarsCustom.Count - 1);
-            Toast(ExtraTexts.Get("saveFailed", "The vehicle could not be saved"));
-            GameController.AddGears(currentUseGears);
-            GameController.SaveGears();
-            currentUseGears = 0;
-            UpdateGears();
-            StartCoroutine(ReturnUnsaved(root));
-            return;
-        }
-        currentUseGears = 0;
-
-        // 13: the thumbnail, then back to the level.
+        // 12-13: the thumbnail, then the record (a save killed in between leaves a picture without a vehicle,
+        // never a vehicle without its picture), then back to the level.
         StartCoroutine(CreateImage(left, right, up, down));
+    }
+
+    /// <summary>
+    /// Step 12 of the build, once the thumbnail is written: the record goes to disk and the gears are spent. A record
+    /// that cannot be written (a full disk, a read-only data folder) takes its new picture away again, gives the
+    /// visit's gears back and tells the player; false then.
+    /// </summary>
+    bool SaveRecord(GameObject? root, bool pictureWritten)
+    {
+        var record = LastRecord;
+        if (record != null && Serialization.Save(record))
+        {
+            currentUseGears = 0;
+            // Back in the level, the picker's list shows the new vehicle selected (it was added last).
+            if (root != null) HUDController.justSavedCustom = HUDController.carsCustom.LastIndexOf(root);
+            return true;
+        }
+        // Nothing is half written (the file layer writes through a temporary file); a vehicle of the same title
+        // saved before keeps its file, and the picture written for this one goes unless that vehicle is there.
+        if (pictureWritten && record != null && !GameFiles.Exists(Serialization.CarPath(record.name)))
+            GameFiles.Delete(Serialization.ImagePath(record.name));
+        if (root != null) HUDController.carsCustom.Remove(root);
+        int at = HUDController.titleCarsCustom.LastIndexOf(titleCar);
+        if (at >= 0) HUDController.titleCarsCustom.RemoveAt(at);
+        Toast(ExtraTexts.Get("saveFailed", "The vehicle could not be saved"));
+        GameController.AddGears(currentUseGears);
+        GameController.SaveGears();
+        currentUseGears = 0;
+        UpdateGears();
+        return false;
     }
 
     /// <summary>Step 5 of the build: the vehicle's extent and the panels furthest left and right.</summary>
     public static (Vector3 Left, Vector3 Right, Vector3 Up, Vector3 Down, ItemEditorCarZivuvido LeftMost, ItemEditorCarZivuvido RightMost)
         MeasureBounds(ItemEditorCarZivuvido baseItem, IEnumerable<ItemEditorCarZivuvido> parts)
     {
-        Vector3 left = new(99, 0, 0), right = new(-99, 0, 0), up = new(0, -99, 0), down = new(0, 99, 0);
-        ItemEditorCarZivuvido leftMost = baseItem, rightMost = baseItem;
-        foreach (var p in parts)
-        {
-            var pos = p.Transform.Position;
-            var scale = p.Transform.LocalScale;
-            if (p.itemType == ItemEditorCarZivuvido.ItemType.Bodywork)
-            {
-                var collider = p.GetComponent<BoxCollider>() ?? p.GameObject.AddComponent<BoxCollider>();
-                var e = new Vector3(collider.Size.X / 2f * scale.X, collider.Size.Y / 2f * scale.Y, 0f);
-                if (left.X > (pos - e).X) { left = pos - e; leftMost = p; }
-                if (right.X < (pos + e).X) { right = pos + e; rightMost = p; }
-                if (up.Y < (pos + e).Y) up = pos + e;
-                if (down.Y > (pos - e).Y) down = pos - e;
-            }
-            else
-            {
-                float r = (p.GetComponent<CircleCollider>()?.Radius ?? 0f) * scale.X;
-                if (down.Y > pos.Y - r) down = pos - new Vector3(0f, r, 0f);
-                if (left.X > pos.X - r) left = pos - new Vector3(r, 0f, 0f);
-                if (right.X < pos.X + r) right = pos + new Vector3(r, 0f, 0f);
-            }
-        }
-        return (left, right, up, down, leftMost, rightMost);
+        var bounds = new PartBounds(baseItem);
+        foreach (var p in parts) PartKind.Of(p).Grow(ref bounds, p);
+        return (bounds.Left, bounds.Right, bounds.Up, bounds.Down, bounds.LeftMost, bounds.RightMost);
     }
 
     /// <summary>Step 11 of the build: the record of the assembled vehicle.</summary>
     public static SerializableCar Record(GameObject root, string title, Vector3 left, Vector3 right, Vector3 up, Vector3 down, int gears)
     {
         var carBase = root.Transform.GetChild(0);
-        var bodyworks = new List<SerializableCar.Bodywork>();
-        for (int i = 1; i < carBase.ChildCount; i++)
-        {
-            var c = carBase.GetChild(i);
-            bodyworks.Add(new SerializableCar.Bodywork(c.LocalPosition, c.LocalScale, TemplateName(c.GameObject)));
-        }
-        var wheels = new List<SerializableCar.Wheel>();
-        for (int i = 1; i < root.Transform.ChildCount; i++)
-        {
-            var c = root.Transform.GetChild(i);
-            wheels.Add(new SerializableCar.Wheel(c.LocalPosition, c.LocalScale, TemplateName(c.GameObject)));
-        }
-        var record = new SerializableCar(carBase.LocalPosition, TemplateName(carBase.GameObject), carBase.LocalScale, bodyworks, wheels, title)
+        var record = new SerializableCar(carBase.LocalPosition, TemplateName(carBase.GameObject), carBase.LocalScale, new(), new(), title)
         {
             textureSize = new SerializableCar.TextureSize { width = (int)(right.X - left.X + 16), height = (int)(up.Y - down.Y + 16) },
             gears = gears,
         };
+        foreach (var kind in PartKind.All) kind.Record(root.Transform, carBase, record);
         var trigger = carBase.GetChild(0);
         var box = trigger.GameObject.GetComponent<BoxCollider>();
         record.emptyForTrigger = new SerializableCar.EmptyForTrigger
@@ -343,7 +312,8 @@ public sealed class EditorCarController : Behaviour
         return record;
     }
 
-    static string TemplateName(GameObject go) => go.Name.Replace("(Clone)", "", StringComparison.Ordinal);
+    /// <summary>The template a part was made from: its name without the copy mark.</summary>
+    public static string TemplateName(GameObject go) => go.Name.Replace("(Clone)", "", StringComparison.Ordinal);
 
     public Vector3 SearchEdgeMostPoint(ItemEditorCarZivuvido edgemostBodywork, GetPointCollider getCollider)
     {
@@ -356,7 +326,7 @@ public sealed class EditorCarController : Behaviour
     public void ForeachItemEditorCar(Deleg deleg)
     {
         foreach (var p in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>())
-            if (p.itemType == ItemEditorCarZivuvido.ItemType.Bodywork) deleg(p);
+            if (PartKind.Of(p).Stage == JoinStage.AfterTrigger) deleg(p);
     }
 
     public void SetCarbaseAsParent(ItemEditorCarZivuvido iec)
@@ -406,12 +376,21 @@ public sealed class EditorCarController : Behaviour
         TextureScaleSize.Bilinear(texture, Math.Max(1, texture.Width / 3), Math.Max(1, texture.Height / 3));
         LastCapture = (x, y, w, h, texture.Width, texture.Height);
 
-        var sprite = new Sprite(texture, (0, 0, texture.Width, texture.Height), (0.5f, 0.5f)) { Name = titleCar };
-        HUDController.imagesCarsCustom.Add(sprite);
-        if (!GameFiles.WriteAllBytes(Serialization.ImagePath(titleCar), Png.Encode(texture)))
+        bool pictureWritten = GameFiles.WriteAllBytes(Serialization.ImagePath(titleCar), Png.Encode(texture));
+        if (!pictureWritten)
             Log.Info($"Editor: the thumbnail of \"{titleCar}\" could not be written; the picker shows it this run only");
 
         var root = ObjectKeeperDetails.car;
+        if (!SaveRecord(root, pictureWritten))
+        {
+            texture.Release();
+            if (root != null) StartCoroutine(ReturnUnsaved(root));
+            else BackToLevel();
+            yield break;
+        }
+        var sprite = new Sprite(texture, (0, 0, texture.Width, texture.Height), (0.5f, 0.5f)) { Name = titleCar };
+        HUDController.imagesCarsCustom.Add(sprite);
+
         if (root != null)
         {
             root.SetActive(false);

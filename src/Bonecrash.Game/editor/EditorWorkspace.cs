@@ -47,8 +47,7 @@ public sealed partial class ItemEditorCarZivuvido : IPointerHandler
         panelSettingsBodywork = ObjectKeeperDetails.panelSettingsBodywork;
         panelSettingsWheel = ObjectKeeperDetails.panelSettingsWheel;
 
-        if (itemType == ItemType.wheel) wheels.Add(GameObject);
-        else if (carBase == null || carBase.IsDestroyed) carBase = GameObject;
+        PartKind.Of(this).Placed(this);
         itemsEditor.Add(this);
         oldColor = Sprite?.Color ?? Color.White;
         Transform.Position = Vector3.Zero;
@@ -80,7 +79,7 @@ public sealed partial class ItemEditorCarZivuvido : IPointerHandler
     public GameObject? GetCarBase()
     {
         foreach (var p in GameObject.FindObjectsOfType<ItemEditorCarZivuvido>())
-            if (p.itemType == ItemType.Bodywork && p.GameObject != GameObject && !p._leaving) return p.GameObject;
+            if (PartKind.Of(p).CanBeBase && p.GameObject != GameObject && !p._leaving) return p.GameObject;
         return null;
     }
 
@@ -89,10 +88,9 @@ public sealed partial class ItemEditorCarZivuvido : IPointerHandler
     void IPointerHandler.OnPointerPress()
     {
         offset = Transform.Position - EditorPointer.WorldPoint();
-        bool wheel = itemType == ItemType.wheel;
-        panelSettingsBodywork?.SetActive(!wheel);
-        panelSettingsWheel?.SetActive(wheel);
-        if (wheel) offset.Z -= WheelLift;
+        var kind = PartKind.Of(this);
+        foreach (var k in PartKind.All) k.SettingsPanel(this)?.SetActive(k == kind);
+        offset.Z -= kind.Lift;
         Select();
         bodyworkHandler?.SetHandler();
     }
@@ -115,10 +113,9 @@ public sealed partial class ItemEditorCarZivuvido : IPointerHandler
     {
         _leaving = true;
         DeleteTempCollider();
-        if (panelSettingsBodywork is { IsDestroyed: false }) panelSettingsBodywork.SetActive(false);
-        if (panelSettingsWheel is { IsDestroyed: false }) panelSettingsWheel.SetActive(false);
-        if (itemType == ItemType.wheel) wheels.Remove(GameObject);
-        else if (carBase == GameObject) carBase = GetCarBase();
+        foreach (var k in PartKind.All)
+            if (k.SettingsPanel(this) is { IsDestroyed: false } panel) panel.SetActive(false);
+        PartKind.Of(this).Removed(this);
         itemsEditor.Remove(this);
     }
 }
@@ -132,7 +129,7 @@ public sealed partial class PostDragCreated : IPointerHandler
     void IPointerHandler.OnPointerEnter()
     {
         offset = Transform.Position - EditorPointer.WorldPoint();
-        if (GetComponent<ItemEditorCarZivuvido>() is { itemType: ItemEditorCarZivuvido.ItemType.wheel }) offset.Z -= ItemEditorCarZivuvido.WheelLift;
+        if (GetComponent<ItemEditorCarZivuvido>() is { } part) offset.Z -= PartKind.Of(part).Lift;
         isDrag = true;
     }
 
@@ -276,7 +273,7 @@ public sealed class EditorScreenScroller : Behaviour
     }
 }
 
-/// <summary>Sizes the cells of its grid to the screen once, a frame after the layout has its size.</summary>
+/// <summary>Sizes the cells of its grid to its view once, a frame after the layout has its size.</summary>
 public sealed class CellResizeController : Behaviour
 {
     protected override void Start() => StartCoroutine(Resize());
@@ -286,8 +283,13 @@ public sealed class CellResizeController : Behaviour
         yield return null;
         if (GetComponent<GridLayoutGroup>() is { } grid)
         {
+            // Four columns that fill the row and two rows that fill the visible height (the parent, a scroll view's
+            // viewport), both in the canvas's own units: the screen's pixels would cut the second row on a small window.
             var width = RectTransform.Of(GameObject).Rect.Width;
-            grid.CellSize = new Vector2((width - 20f) * 0.25f, Screen.Height / 4);
+            float view = Transform.Parent is { } parent ? RectTransform.Of(parent.GameObject).Rect.Height : Screen.Height * 0.5f;
+            grid.CellSize = new Vector2(
+                MathF.Floor((width - grid.Padding.Horizontal - 3 * grid.Spacing.X) * 0.25f),
+                MathF.Floor((view - grid.Padding.Vertical - grid.Spacing.Y) * 0.5f));
         }
         GameObject.Destroy(this);
     }

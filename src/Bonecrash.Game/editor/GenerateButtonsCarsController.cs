@@ -7,7 +7,7 @@ namespace Bonecrash.Game;
 /// The list of the player's own vehicles inside the vehicle picker: one button per vehicle with its thumbnail and
 /// title, and a small delete button. The first list of a run reads the stored vehicles from disk.
 /// The button template: its root a button (choose), child 0 an image (thumbnail) whose child 0 is a text label
-/// (title), child 1 a button (delete).
+/// (title), child 1 a button (delete), child 2 (optional) the mark shown on the selected vehicle's button.
 /// </summary>
 public sealed class GenerateButtonsCarsController : Behaviour
 {
@@ -51,6 +51,35 @@ public sealed class GenerateButtonsCarsController : Behaviour
             button.Transform.LocalScale = Vector3.One;
             btnsCustomCars.Add(button);
         }
+
+        // The vehicle just saved in the editor, else the own vehicle being ridden, is the selected one.
+        int selected = HUDController.justSavedCustom >= 0 ? HUDController.justSavedCustom
+            : HUDController.currentCarIsCustom ? HUDController.idAutoCustom : -1;
+        HUDController.justSavedCustom = -1;
+        if (hud != null) hud.SelectedAutoCustom = (uint)selected < (uint)btnsCustomCars.Count ? selected : -1;
+        ShowSelected(hud?.SelectedAutoCustom ?? -1);
+        if ((uint)selected < (uint)btnsCustomCars.Count) StartCoroutine(ScrollTo(selected));
+    }
+
+    /// <summary>Marks button <paramref name="selected"/> (none for -1) as the selected vehicle.</summary>
+    public void ShowSelected(int selected)
+    {
+        for (int i = 0; i < btnsCustomCars.Count; i++)
+        {
+            var button = btnsCustomCars[i];
+            if (button == null || button.IsDestroyed || button.Transform.ChildCount < 3) continue;
+            var mark = button.Transform.GetChild(2).GameObject;
+            if (mark.ActiveSelf != (i == selected)) mark.SetActive(i == selected);
+        }
+    }
+
+    // Once the row is laid out: scrolls it so the selected button is in view.
+    System.Collections.IEnumerator ScrollTo(int index)
+    {
+        yield return null;
+        var scroll = Transform.Parent?.GetComponent<ScrollRect>() ?? GetComponentInParent<ScrollRect>();
+        if (scroll == null || btnsCustomCars.Count < 2) yield break;
+        scroll.HorizontalNormalizedPosition = Math.Clamp(index / (float)(btnsCustomCars.Count - 1), 0f, 1f);
     }
 
     /// <summary>Button i chooses vehicle i; its child 1 asks to delete vehicle i. Listeners of an earlier binding go.</summary>

@@ -41,6 +41,9 @@ public static class Serialization
         return reason.Length == 0;
     }
 
+    /// <summary>The largest thumbnail file read back (a third of the screen as a PNG is far below it).</summary>
+    public const long MaxImageBytes = 8L * 1024 * 1024;
+
     /// <summary>
     /// Writes the record under its trimmed title, replacing a vehicle of the same title. A title that cannot name
     /// a file is refused with a log line. True when the file was written.
@@ -92,13 +95,13 @@ public static class Serialization
     internal static SerializableCar? Read(string file)
     {
         string shown = Path.GetFileName(file);
-        long size = GameFiles.Length(file);
-        if (size > VehicleFile.MaxFileBytes)
+        // A link, a device, a FIFO or a file over the cap is refused by the file layer before anything is held.
+        var bytes = GameFiles.TryReadAllBytes(file, VehicleFile.MaxFileBytes, out var refused);
+        if (bytes == null)
         {
-            Log.Info($"Vehicle file {shown} skipped: {size} bytes is too large for a vehicle");
+            Log.Info($"Vehicle file {shown} skipped: {refused}");
             return null;
         }
-        var bytes = GameFiles.ReadAllBytes(file);
         if (!VehicleFile.TryDecode(bytes, out var car, out var error) || car == null)
         {
             Log.Info($"Vehicle file {shown} skipped: {error}");

@@ -1,11 +1,18 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Game;
 
 /// <summary>
-/// Scales a texture in place, point-sampled or bilinear, with the rows of the result split over one thread per
-/// processor (the calling thread takes the last share and any rows left over). One scaling at a time: a second
-/// caller waits until the first is done.
+/// Scales a texture in place, point-sampled or bilinear. The rows of the result are split into one slice per
+/// processor and the slices run on the thread pool, the calling thread taking its share, so the call returns once
+/// the texture holds the result (nothing waits by polling). The scaler reads the texture's RGBA bytes where they
+/// are and writes the result's bytes directly: no colour arrays, one allocation (the result) per call. The
+/// arithmetic is the colour lerp on channel values of byte / 255, so the result is what scaling the colours gives.
+/// One scaling at a time: a second caller waits until the first is done.
 /// </summary>
 public static class TextureScaleSize
 {
@@ -16,19 +23,23 @@ public static class TextureScaleSize
         public ThreadData(int s, int e) { start = s; end = e; }
     }
 
-    static Color[]? texColors;
-    static Color[]? newColors;
+    // The source and result pixels (RGBA bytes, rows from the bottom) while a scaling runs; null otherwise.
+    static ReadOnlyMemory<byte> texColors;
+    static byte[]? newColors;
     static int w;
     static float ratioX;
     static float ratioY;
     static int w2;
     static int finishCount;
-    static Mutex? mutex;
+    // Guards finishCount: a slice done is counted under it, and the count is read once all slices returned.
+    static readonly object mutex = new();
     // Keeps a second scaling from starting while one runs: the state above is shared.
     static readonly object OneAtATime = new();
 
     /// <summary>How many processors the slicing counts; a test sets it to see the slices of another machine.</summary>
     public static Func<int> ProcessorCount { get; set; } = static () => Environment.ProcessorCount;
+    // The rest is the working state of the one scale in progress (under OneAtATime).
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(TextureScaleSize), () => ProcessorCount = static () => Environment.ProcessorCount);
 
     public static void Point(Texture2D texture, int newWidth, int newHeight) => ThreadedScale(texture, newWidth, newHeight, false);
 
@@ -36,7 +47,7 @@ public static class TextureScaleSize
 
     /// <summary>
     /// The row slices of a result of <paramref name="newHeight"/> rows on <paramref name="processors"/>
-    /// processors, the last one being the calling thread's.
+    /// processors, the last one (which also takes the rows the division leaves over) being the calling thread's.
     /// </summary>
     public static ThreadData[] Slices(int processors, int newHeight)
     {
@@ -49,133 +60,131 @@ public static class TextureScaleSize
         return result;
     }
 
+    static readonly Action<ThreadData> PointSlice = PointScale, BilinearSlice = BilinearScale;
+
     static void ThreadedScale(Texture2D texture, int newWidth, int newHeight, bool useBilinear)
     {
-        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), "a scaled texture needs at least one pixel each way");
+        if (newWidth < 0 || newHeight < 0) throw new ArgumentOutOfRangeException(nameof(newWidth), $"a scaled texture cannot be {newWidth} × {newHeight}");
         lock (OneAtATime)
         {
             int width = texture.Width, height = texture.Height;
-            if (useBilinear && (width < 2 || height < 2)) throw new ArgumentException("bilinear scaling needs a source of at least 2 × 2 pixels");
-            texColors = ReadColors(texture);
-            // Every element is written by a row worker: no need to clear it first.
-            newColors = GC.AllocateUninitializedArray<Color>(newWidth * newHeight);
-            if (useBilinear)
+            bool empty = newWidth == 0 || newHeight == 0;
+            if (useBilinear && !empty && (width < 2 || height < 2)) throw new ArgumentException("bilinear scaling needs a source of at least 2 × 2 pixels");
+            // Every byte is written by a row worker: no need to clear it first.
+            newColors = GC.AllocateUninitializedArray<byte>(newWidth * newHeight * 4);
+            if (!empty)
             {
-                ratioX = 1.0f / ((float)newWidth / (width - 1));
-                ratioY = 1.0f / ((float)newHeight / (height - 1));
-            }
-            else
-            {
-                ratioX = (float)width / newWidth;
-                ratioY = (float)height / newHeight;
-            }
-            w = width;
-            w2 = newWidth;
-            finishCount = 0;
-            mutex ??= new Mutex(false);
-
-            var slices = Slices(ProcessorCount(), newHeight);
-            if (slices.Length > 1)
-            {
-                for (int i = 0; i < slices.Length - 1; i++)
+                // Read once here: a texture still to be painted is painted now, on this thread.
+                texColors = texture.RgbaMemory;
+                if (texColors.Length < width * height * 4)
                 {
-                    var data = slices[i];
-                    var thread = new Thread(useBilinear ? BilinearScale : PointScale) { IsBackground = true, Name = "texture scale" };
-                    thread.Start(data);
+                    _ = texture.GetPixel(0, 0); // logs that the pixels are not in memory; they read as transparent
+                    texColors = new byte[width * height * 4];
                 }
-                var last = slices[^1];
-                if (useBilinear) BilinearScale(last); else PointScale(last);
-                while (Volatile.Read(ref finishCount) < slices.Length) Thread.Sleep(1);
-            }
-            else
-            {
-                var all = new ThreadData(0, newHeight);
-                if (useBilinear) BilinearScale(all); else PointScale(all);
+                if (useBilinear)
+                {
+                    ratioX = 1.0f / ((float)newWidth / (width - 1));
+                    ratioY = 1.0f / ((float)newHeight / (height - 1));
+                }
+                else
+                {
+                    ratioX = (float)width / newWidth;
+                    ratioY = (float)height / newHeight;
+                }
+                w = width;
+                w2 = newWidth;
+                finishCount = 0;
+
+                var slices = Slices(ProcessorCount(), newHeight);
+                var worker = useBilinear ? BilinearSlice : PointSlice;
+                if (slices.Length > 1) Parallel.ForEach(slices, worker);
+                else worker(slices[0]);
+                lock (mutex)
+                    if (finishCount != slices.Length) throw new InvalidOperationException($"{finishCount} of {slices.Length} slices scaled");
             }
 
-            texture.Reinitialize(newWidth, newHeight);
-            texture.SetPixels(newColors);
+            texture.Reinitialize(newWidth, newHeight, newColors);
             texture.Apply();
-            texColors = null;
+            texColors = default;
             newColors = null;
         }
     }
 
-    /// <summary>
-    /// The texture's pixels as colours, the same values <see cref="Texture2D.GetPixels"/> gives; the conversion is
-    /// split over the processors like the scaling (it reads every source byte, the scaling only a few of them).
-    /// </summary>
-    static Color[] ReadColors(Texture2D texture)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void PointScale(ThreadData data)
     {
-        int count = texture.Width * texture.Height;
-        // Read once here: a texture still to be painted is painted now, on this thread.
-        if (texture.Rgba.Length < count * 4) return texture.GetPixels();
-        var colors = GC.AllocateUninitializedArray<Color>(count);
-        int parts = Math.Max(1, Math.Min(ProcessorCount(), count / 65536));
-        if (parts == 1)
-        {
-            Convert(texture, colors, 0, count);
-            return colors;
-        }
-        int chunk = (count + parts - 1) / parts;
-        Parallel.For(0, parts, k => Convert(texture, colors, k * chunk, Math.Min(count, (k + 1) * chunk)));
-        return colors;
-    }
-
-    static void Convert(Texture2D texture, Color[] into, int from, int to)
-    {
-        var src = texture.Rgba;
-        for (int i = from; i < to; i++)
-        {
-            int j = i * 4;
-            into[i] = new Color(src[j] / 255f, src[j + 1] / 255f, src[j + 2] / 255f, src[j + 3] / 255f);
-        }
-    }
-
-    static void PointScale(object? obj)
-    {
-        var data = (ThreadData)obj!;
-        var src = texColors!;
+        var src = texColors.Span;
         var dst = newColors!;
         for (int y = data.start; y < data.end; y++)
         {
             int thisY = (int)(ratioY * y) * w;
             int yw = y * w2;
-            for (int x = 0; x < w2; x++) dst[yw + x] = src[(int)(thisY + ratioX * x)];
+            for (int x = 0; x < w2; x++)
+            {
+                int from = (int)(thisY + ratioX * x) * 4, to = (yw + x) * 4;
+                dst[to] = src[from]; dst[to + 1] = src[from + 1]; dst[to + 2] = src[from + 2]; dst[to + 3] = src[from + 3];
+            }
         }
         Finished();
     }
 
-    static void BilinearScale(object? obj)
+    // Compiled optimised at once: a scaling runs once per saved vehicle, too seldom for the tiers to reach it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void BilinearScale(ThreadData data)
     {
-        var data = (ThreadData)obj!;
-        var src = texColors!;
-        var dst = newColors!;
+        var src = texColors.Span;
+        var dst = newColors!.AsSpan();
         for (int y = data.start; y < data.end; y++)
         {
             int yFloor = (int)MathF.Floor(y * ratioY);
             int y1 = yFloor * w;
             int y2 = (yFloor + 1) * w;
             int yw = y * w2;
-            float yLerp = y * ratioY - yFloor;
+            var yLerp = Vector128.Create(y * ratioY - yFloor);
             for (int x = 0; x < w2; x++)
             {
                 int xFloor = (int)MathF.Floor(x * ratioX);
-                float xLerp = x * ratioX - xFloor;
-                dst[yw + x] = ColorLerpUnclamped(
-                    ColorLerpUnclamped(src[y1 + xFloor], src[y1 + xFloor + 1], xLerp),
-                    ColorLerpUnclamped(src[y2 + xFloor], src[y2 + xFloor + 1], xLerp),
-                    yLerp);
+                var xLerp = Vector128.Create(x * ratioX - xFloor);
+                int a = (y1 + xFloor) * 4, b = (y2 + xFloor) * 4;
+                // The four channels of a pixel at once: the same float operations, in the same order, as one at a time.
+                var low = Lerp(Channels(src, a), Channels(src, a + 4), xLerp);
+                var high = Lerp(Channels(src, b), Channels(src, b + 4), xLerp);
+                Store(dst, (yw + x) * 4, Lerp(low, high, yLerp));
             }
         }
         Finished();
     }
 
+    static readonly Vector128<float> Full = Vector128.Create(255f), Half = Vector128.Create(0.5f);
+
+    /// <summary>A pixel's RGBA bytes as the colour's four floats (each byte / 255).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> Channels(ReadOnlySpan<byte> src, int at)
+    {
+        uint p = BinaryPrimitives.ReadUInt32LittleEndian(src[at..]);
+        ref float f = ref MemoryMarshal.GetArrayDataReference(ByteToFloat);
+        // The table has 256 entries: every index below is a byte.
+        return Vector128.Create(Unsafe.Add(ref f, p & 255), Unsafe.Add(ref f, p >> 8 & 255), Unsafe.Add(ref f, p >> 16 & 255), Unsafe.Add(ref f, p >> 24));
+    }
+
+    // A channel byte → the colour's float value, exactly byte / 255f.
+    static readonly float[] ByteToFloat = Enumerable.Range(0, 256).Select(b => b / 255f).ToArray();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<float> Lerp(Vector128<float> a, Vector128<float> b, Vector128<float> t) => a + (b - a) * t;
+
+    /// <summary>A colour stored as bytes, as a texture stores it: rounded, clamped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Store(Span<byte> dst, int at, Vector128<float> c)
+    {
+        var ints = Vector128.Clamp(Vector128.ConvertToInt32(c * Full + Half), Vector128<int>.Zero, Vector128.Create(255));
+        var bytes = Vector128.Narrow(Vector128.Narrow(ints, ints), Vector128<short>.Zero);
+        BinaryPrimitives.WriteUInt32LittleEndian(dst[at..], bytes.AsUInt32().ToScalar());
+    }
+
     static void Finished()
     {
-        mutex!.WaitOne();
-        finishCount++;
-        mutex.ReleaseMutex();
+        lock (mutex) finishCount++;
     }
 
     public static Color ColorLerpUnclamped(Color c1, Color c2, float value) =>

@@ -78,7 +78,7 @@ public static class VehicleFile
 
     // ---- writing ----
 
-    [ThreadStatic] static Encoder? _encoder;
+    [ProcessWide("a reusable encoder per thread")] [ThreadStatic] static Encoder? _encoder;
 
     /// <summary>The file's bytes for a record.</summary>
     public static byte[] Encode(SerializableCar car)
@@ -260,6 +260,7 @@ public static class VehicleFile
             using var stream = new MemoryStream(bytes, writable: false);
             var root = NrbfDecoder.Decode(stream, Options, leaveOpen: true);
             car = ReadCar(root);
+            CheckNumbers(car);
             error = "";
             return true;
         }
@@ -269,6 +270,49 @@ public static class VehicleFile
             error = ex.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The largest coordinate or scale a stored vehicle may hold. The editor's workspace is a few dozen units wide, so
+    /// anything near this is a damaged file, and physics fed with it would fly apart.
+    /// </summary>
+    public const float MaxMagnitude = 10000f;
+    /// <summary>The largest thumbnail size hint and gear count a stored vehicle may hold.</summary>
+    public const int MaxTextureSide = 1 << 16, MaxGears = 1_000_000;
+
+    /// <summary>A vehicle whose numbers are not finite or are out of range is damaged: thrown as a <see cref="FormatException"/>.</summary>
+    static void CheckNumbers(SerializableCar car)
+    {
+        static void Number(float v, string what)
+        {
+            if (!float.IsFinite(v)) throw new FormatException($"the file is damaged: {what} is not a number ({v.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+            if (MathF.Abs(v) > MaxMagnitude) throw new FormatException($"the file is damaged: {what} is out of range ({v.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        }
+        static void Vector(Vector3 v, string what)
+        {
+            Number(v.X, what + ".x");
+            Number(v.Y, what + ".y");
+            Number(v.Z, what + ".z");
+        }
+        Vector(car.positionRoot, "positionRoot");
+        Vector(car.scaleRoot, "scaleRoot");
+        for (int i = 0; i < car.bodyworks.Count; i++)
+        {
+            Vector(car.bodyworks[i].positionChild, $"bodyworks[{i}].positionChild");
+            Vector(car.bodyworks[i].scaleChild, $"bodyworks[{i}].scaleChild");
+        }
+        for (int i = 0; i < car.wheels.Count; i++)
+        {
+            Vector(car.wheels[i].positionWheel, $"wheels[{i}].positionWheel");
+            Vector(car.wheels[i].scaleWheel, $"wheels[{i}].scaleWheel");
+        }
+        Vector(car.emptyForTrigger.positionEmpty, "positionEmpty");
+        Vector(car.emptyForTrigger.scaleEmpty, "scaleEmpty");
+        Number(car.emptyForTrigger.colliderX, "colliderX");
+        Number(car.emptyForTrigger.colliderY, "colliderY");
+        if (car.textureSize.width is < 0 or > MaxTextureSide || car.textureSize.height is < 0 or > MaxTextureSide)
+            throw new FormatException($"the file is damaged: the picture size {car.textureSize.width} × {car.textureSize.height} is out of range");
+        if (car.gears is < 0 or > MaxGears) throw new FormatException($"the file is damaged: {car.gears} gears is out of range");
     }
 
     static SerializableCar ReadCar(SerializationRecord record)

@@ -7,7 +7,7 @@ namespace Bonecrash.Game;
 /// <summary>
 /// A kicker block: when the vehicle enters its trigger it waits <see cref="pause"/>, punches sideways along
 /// <see cref="direction"/>, and goes back to its rest position <see cref="returnPause"/> seconds after the punch.
-/// Every arrival kicks once and returns once.
+/// Every arrival of a vehicle kicks once and returns once, however many of its colliders enter the trigger.
 /// </summary>
 public sealed class LifttwoController : Behaviour, ITriggerHandler
 {
@@ -48,11 +48,32 @@ public sealed class LifttwoController : Behaviour, ITriggerHandler
         _ready = true;
     }
 
+    /// <summary>A vehicle that left the trigger less than this long ago and enters again is still the same arrival
+    /// (the punch itself pushes it out and the block catches up with it).</summary>
+    public const float SameArrivalSeconds = 0.3f;
+
+    /// <summary>Per vehicle body: its "CAR" colliders inside the trigger, and when the last of them left it.</summary>
+    readonly Dictionary<object, (int Inside, double LeftAt)> _vehicles = new();
+
     public void OnTriggerEnter(Collider other)
     {
         if (!_ready || !other.GameObject.CompareTag(Tags.Car)) return;
-        StartCoroutine(Kick());
+        object vehicle = VehicleOf(other);
+        bool known = _vehicles.TryGetValue(vehicle, out var v);
+        _vehicles[vehicle] = (v.Inside + 1, v.LeftAt);
+        // A vehicle whose hull, cabin and roof enter together is one arrival, and so is one the punch jostled out and back.
+        if (v.Inside == 0 && (!known || Time.CurrentTimeDouble - v.LeftAt >= SameArrivalSeconds)) StartCoroutine(Kick());
     }
+
+    public void OnTriggerExit(Collider other)
+    {
+        if (!other.GameObject.CompareTag(Tags.Car)) return;
+        object vehicle = VehicleOf(other);
+        if (!_vehicles.TryGetValue(vehicle, out var v) || v.Inside == 0) return;
+        _vehicles[vehicle] = (v.Inside - 1, v.Inside == 1 ? Time.CurrentTimeDouble : v.LeftAt);
+    }
+
+    static object VehicleOf(Collider c) => (object?)c.AttachedRigidBody ?? c.GameObject;
 
     IEnumerator Kick()
     {

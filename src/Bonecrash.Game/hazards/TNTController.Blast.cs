@@ -22,6 +22,7 @@ public sealed partial class TNTController
     protected override void OnEnable()
     {
         source = GetComponent<AudioSource>();
+        ExplosionFeel.Blast(Transform.Position);
         StartCoroutine(Life());
     }
 

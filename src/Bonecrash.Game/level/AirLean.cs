@@ -21,12 +21,13 @@ public sealed class AirLean : Behaviour
     public float reach = 0.12f;
 
     /// <summary>The lean is on (the stored choice, default on).</summary>
-    public static bool Enabled => !StoredSettings.HasKey(KeyLeanOn) || !string.Equals(StoredSettings.GetString(KeyLeanOn, "True"), "False", StringComparison.OrdinalIgnoreCase);
+    public static bool LeanOn => !StoredSettings.HasKey(KeyLeanOn) || !string.Equals(StoredSettings.GetString(KeyLeanOn, "True"), "False", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Lean input this step: +1 back, −1 forward.</summary>
     public static float Axis()
     {
         if (ReplayPlayer.Playing) return ReplayPlayer.Active!.Lean;
+        if (HouseAds.IsShowing) return 0f; // the keys belong to the ad while it covers the screen
         float a = 0f;
         if (Input.GetAnyKey(GameBindings.For(GameAction.LeanBack))) a += 1f;
         if (Input.GetAnyKey(GameBindings.For(GameAction.LeanForward))) a -= 1f;
@@ -39,14 +40,14 @@ public sealed class AirLean : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (!_enabledRead) { _on = ReplayPlayer.Active is { } replay ? replay.Ride.leanOn : Enabled; _enabledRead = true; }
+        if (!_enabledRead) { _on = ReplayPlayer.Active is { } replay ? replay.Ride.leanOn : LeanOn; _enabledRead = true; }
         if (!_on) return;
         var car = LevelOutHandler.car;
         if (car == null || !car.IsAlive || !car.GameObject.ActiveInHierarchy) return;
         float axis = Axis();
         if (axis == 0f) return;
         var body = car.GetComponent<RigidBody>();
-        if (body == null || body.BodyType != RigidBodyType.Dynamic || !Airborne(car, body)) return;
+        if (body == null || body.BodyType != RigidBodyType.Dynamic || !Airborne(car, body, reach)) return;
         float spin = body.AngularVelocity + axis * acceleration * Time.FixedDeltaTime;
         // Pushing against a faster spin still slows it; the lean alone never spins past the cap.
         if (MathF.Abs(spin) > maxSpin && MathF.Sign(spin) == MathF.Sign(axis)) spin = MathF.Max(MathF.Abs(body.AngularVelocity), maxSpin) * MathF.Sign(spin);
@@ -54,7 +55,7 @@ public sealed class AirLean : Behaviour
     }
 
     /// <summary>No wheel has ground (anything but the vehicle itself) within <see cref="reach"/> below its rim.</summary>
-    bool Airborne(CarControllerScript car, RigidBody body)
+    public static bool Airborne(CarControllerScript car, RigidBody body, float reach = 0.12f)
     {
         bool hitTriggers = Physics2D.QueriesHitTriggers;
         Physics2D.QueriesHitTriggers = false;

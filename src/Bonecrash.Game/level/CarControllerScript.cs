@@ -86,8 +86,7 @@ public sealed class CarControllerScript : Behaviour
         if (figure != null) numberLevel = figure.numberLevel;
         // The ride's score starts with the level: a vehicle chosen in the picker mid-ride carries it on, so the
         // hits before the switch still count and the results pay for them.
-        if (StartsRide(SceneManager.GetActiveScene()) && (uint)numberLevel < (uint)LevelsController.currentExperience.Length)
-            LevelsController.currentExperience[numberLevel] = 0;
+        if (StartsRide(SceneManager.GetActiveScene())) RideScore.Clear(numberLevel);
 
         Application.KeepScreenAwake = true;
 
@@ -297,7 +296,7 @@ public sealed class CarControllerScript : Behaviour
 
         // A scene outside the level tables (a test scene, the editor) scores and records nothing.
         bool inTables = (uint)numberLevel < (uint)LevelsController.countLevels;
-        int experience = inTables ? LevelsController.currentExperience[numberLevel] : 0;
+        int experience = RideScore.Get(numberLevel);
         if (replay)
         {
             // A watched replay shows the results of the ride it plays and changes no record, coins or pacing.
@@ -305,9 +304,15 @@ public sealed class CarControllerScript : Behaviour
             return;
         }
         ReplayRecorder.RideEnded(experience);
+        if (OwnCourse.Is(numberLevel))
+        {
+            OwnCourseComplete(experience);
+            return;
+        }
         if (inTables && experience > LevelsController.recordExperience[numberLevel])
             LevelsController.recordExperience[numberLevel] = experience;
         int record = inTables ? LevelsController.recordExperience[numberLevel] : 0;
+        if (inTables) CourseStars.Earn(numberLevel, experience);
 
         Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Labels.Set(SceneNames.TxtOutMaxExperience, record.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -325,6 +330,21 @@ public sealed class CarControllerScript : Behaviour
         };
         LevelsController.SaveData();
         HUDController.HelperLevelShop();
+    }
+
+    /// <summary>
+    /// The end of a ride on the player's own course: its best ride goes to the course's records, and nothing is paid,
+    /// so the progress of the fifteen courses is untouched.
+    /// </summary>
+    static void OwnCourseComplete(int experience)
+    {
+        if (OwnCourse.FileName is { } file) CourseRecords.Offer(file, experience);
+        int best = OwnCourse.FileName is { } kept ? CourseRecords.Best(kept) : experience;
+        RewardedVideoAdCaller.coinsAmnt = 0;
+        Labels.Set(SceneNames.TxtOutExperience, experience.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Labels.Set(SceneNames.TxtOutMaxExperience, Math.Max(best, experience).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Labels.Set(SceneNames.TxtOutCoins, "0");
+        Labels.Set(SceneNames.TxtAllCoins, GameController.currentCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Experience to coins: divided by the single just above 3.82 (bits 0x40747AE2), truncated.</summary>

@@ -42,7 +42,9 @@ public sealed class ClickControllerScript : Behaviour, IPointerDownHandler, IPoi
     {
         if (ReplayPlayer.Playing) return;
         bool anyKey = false;
-        foreach (var k in keys) anyKey |= Input.GetKey(k);
+        // Under a full-screen ad the pedal keys do nothing (and a held pedal lets go).
+        if (!HouseAds.IsShowing)
+            foreach (var k in keys) anyKey |= Input.GetKey(k);
         if (anyKey == _keyHeld) return;
         _keyHeld = anyKey;
         if (anyKey && !_pointerHeld) Press();

@@ -39,6 +39,7 @@ public sealed partial class HUDController
     public void SelectAutoCustom(int id)
     {
         SelectedAutoCustom = id;
+        generateButtonsCars?.ShowSelected(id);
         SpawnAutoCustom(id);
     }
 
@@ -82,9 +83,14 @@ public sealed partial class HUDController
         if (id < idAutoCustom) idAutoCustom--;
         if (idAutoCustom >= count - 1) idAutoCustom = count - 1;
 
+        if (SelectedAutoCustom == id) SelectedAutoCustom = -1;
+        else if (SelectedAutoCustom > id) SelectedAutoCustom--;
         if (list != null)
+        {
             for (int i = 0; i < list.btnsCustomCars.Count && i < count; i++)
                 GenerateButtonsCarsController.Bind(list.btnsCustomCars[i], i, this);
+            list.ShowSelected(SelectedAutoCustom);
+        }
 
         p_Confirmation?.SetActive(false);
     }

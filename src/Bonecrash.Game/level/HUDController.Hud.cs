@@ -46,14 +46,20 @@ public sealed partial class HUDController
 
     public void LoadMenu()
     {
-        MenuDetails.mode = MenuDetails.ModeLevels;
         ClearRideExperience();
+        if (OwnCourse.InPlay)
+        {
+            // A test ride goes back to the course editor; a ride from MY COURSES to that page.
+            MenuDetails.mode = MenuDetails.ModeCourses;
+            if (OwnCourse.ReturnScene is { } back && SceneManager.LoadScene(back)) return;
+        }
+        else MenuDetails.mode = MenuDetails.ModeLevels;
         MainCameraRestart()?.LoadMenu();
     }
 
     void ClearRideExperience()
     {
-        if ((uint)numberLevel < (uint)LevelsController.countLevels) LevelsController.currentExperience[numberLevel] = 0;
+        RideScore.Clear(numberLevel);
     }
 
     static RestartGame? MainCameraRestart()
@@ -81,6 +87,7 @@ public sealed partial class HUDController
     protected override void Update()
     {
         if (ReplayPlayer.Playing) return; // the replay places and fires
+        if (HouseAds.IsShowing) return; // a full-screen ad takes every tap and key
         if (Input.GetMouseButtonDown(0) && tntSelected) TapTnt();
         DebugKeys();
     }
@@ -116,7 +123,7 @@ public sealed partial class HUDController
 
     void DebugKeys()
     {
-        if (!Input.HasKeyboard) return;
+        if (!Input.HasKeyboard || HouseAds.IsShowing) return;
         if (Input.GetKeyDown(Key.F)) Fire();
         if (DebugMode.Pressed(Key.L)) StoredSettings.DeleteKey(KeyTooltipTnt);
         if (DebugMode.Pressed(Key.G)) { GameController.AddGears(88); GameController.SaveGears(); }

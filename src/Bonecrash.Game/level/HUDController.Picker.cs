@@ -61,6 +61,8 @@ public sealed partial class HUDController
     public static int idAutoCustom;
     /// <summary>The vehicle spawned last was one of the player's own.</summary>
     public static bool currentCarIsCustom;
+    /// <summary>Own vehicle saved last in the editor, until the picker's list has shown it selected; -1 for none.</summary>
+    public static int justSavedCustom = -1;
     /// <summary>The current HUD's bone colour holder.</summary>
     public static BoneColorController? sBoneColor;
     /// <summary>The current HUD.</summary>
@@ -77,7 +79,7 @@ public sealed partial class HUDController
     }
 
     /// <summary>The word after the placing price.</summary>
-    public static string PlacedCarText() => Texts.txt_PlacedCar;
+    public static string PlacedCarText() => ExtraTexts.Get("placedCoins", Texts.txt_PlacedCar);
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -124,7 +126,7 @@ public sealed partial class HUDController
         Labels.Set(SceneNames.TxtSlow, Texts.txt_Slow);
         Labels.Set(SceneNames.TxtActivate, Texts.txt_Activate);
         if (txtPricePlacedCar != null)
-            txtPricePlacedCar.Value = (numberLevel * PlacingPricePerLevel).ToString(Inv) + " " + PlacedCarText();
+            txtPricePlacedCar.Value = (OwnCourse.ScoringLevel(numberLevel) * PlacingPricePerLevel).ToString(Inv) + " " + PlacedCarText();
 
         backKeeper = GameObject.FindObjectOfType<Backgrounds>();
         if (backKeeper != null)
@@ -367,7 +369,7 @@ public sealed partial class HUDController
     /// <summary>The paid rescue of a stuck or overturned vehicle, with a three-second cool-down.</summary>
     public void PlacedCar()
     {
-        int price = SceneManager.ActiveBuildIndex * PlacingPricePerLevel;
+        int price = OwnCourse.ScoringLevel(SceneManager.ActiveBuildIndex) * PlacingPricePerLevel;
         if (GameController.currentCoins <= price)
         {
             ToastMessage.Instance?.ShowToastMessage(NoMoreCoins);
@@ -406,6 +408,7 @@ public sealed partial class HUDController
         idAuto = 0;
         idAutoCustom = 0;
         currentCarIsCustom = false;
+        justSavedCustom = -1;
         tntSelected = false;
         fireAmount = 0;
         instance = null;

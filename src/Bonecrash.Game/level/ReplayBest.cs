@@ -10,13 +10,15 @@ public static class ReplayBest
 {
     public static string PathFor(int level) => "Replays/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bcr";
 
-    /// <summary>Keeps the ride when it beats the kept one of its level (or none is kept, or the kept one is unreadable).</summary>
-    public static void Offer(ReplayRide ride)
+    /// <summary>Keeps the ride when it beats the kept one of its level (or none is kept, or the kept one is unreadable); true when kept.</summary>
+    public static bool Offer(ReplayRide ride)
     {
-        if ((uint)ride.level >= (uint)LevelsController.countLevels || ride.level < 1 || ride.frameCount == 0) return;
+        if ((uint)ride.level >= (uint)LevelsController.countLevels || ride.level < 1 || ride.frameCount == 0) return false;
         string path = PathFor(ride.level);
-        if (GameFiles.Exists(path) && Read(ride.level, out _) is { } kept && kept.experience >= ride.experience) return;
-        if (!GameFiles.WriteAllBytes(path, ReplayFile.Write(ride))) Log.Info($"Replay: could not keep the best ride of level {ride.level}");
+        if (GameFiles.Exists(path) && Read(ride.level, out _) is { } kept && kept.experience >= ride.experience) return false;
+        if (GameFiles.WriteAllBytes(path, ReplayFile.Write(ride))) return true;
+        Log.Info($"Replay: could not keep the best ride of level {ride.level}");
+        return false;
     }
 
     public static bool Has(int level) => (uint)level < (uint)LevelsController.countLevels && GameFiles.Exists(PathFor(level));
@@ -29,7 +31,9 @@ public static class ReplayBest
         long size = GameFiles.Length(path);
         if (size < 0) { problem = "there is no replay of this level yet"; return null; }
         if (size > ReplayFile.MaxFileBytes) { problem = "the file is too large"; return null; }
-        var ride = ReplayFile.Read(GameFiles.ReadAllBytes(path), out problem);
+        var bytes = GameFiles.TryReadAllBytes(path, ReplayFile.MaxFileBytes, out var refused);
+        if (bytes == null) { problem = $"the file is refused: {refused}"; return null; }
+        var ride = ReplayFile.Read(bytes, out problem);
         if (ride == null) return null;
         if (ride.level != level || Runtime.Current.Scenes.ByIndex(ride.level) == null) { problem = "it is of a level that does not exist"; return null; }
         return ride;

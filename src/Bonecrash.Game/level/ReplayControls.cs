@@ -14,8 +14,10 @@ public sealed class ReplayControls : Behaviour
     public Text? timeLabel;
     public Text? pauseLabel;
     public Text? speedLabel;
-    /// <summary>Scaled along x from 0 to 1 with the part of the ride watched.</summary>
+    /// <summary>Scaled along x from 0 to 1 with the part of the ride watched (a bar without a timeline).</summary>
     public Transform? progress;
+    /// <summary>The timeline: shows the part watched and takes the player to any moment of the ride.</summary>
+    public ReplayTimeline? timeline;
 
     /// <summary>The ride the REPLAY button plays: the replay on screen, else the ride recorded last.</summary>
     public static ReplayRide? RideToWatch()
@@ -43,6 +45,25 @@ public sealed class ReplayControls : Behaviour
     {
         if (ReplayPlayer.Active is not { IsAlive: true } player) return;
         player.Paused = !player.Paused;
+    }
+
+    /// <summary>One frame back: the replay holds on the frame before the one shown.</summary>
+    public void StepBack() => Step(-1);
+
+    /// <summary>One frame on: the replay plays one frame and holds.</summary>
+    public void StepForward() => Step(1);
+
+    static void Step(int frames)
+    {
+        if (ReplayPlayer.Active is not { IsAlive: true, Finished: false, Seeking: false } player) return;
+        player.StepFrames(frames);
+    }
+
+    /// <summary>Takes the replay to a part of its ride, 0 its start and 1 its end, and holds there.</summary>
+    public static void SeekTo(float part)
+    {
+        if (ReplayPlayer.Active is not { IsAlive: true, Seeking: false } player) return;
+        player.SeekToFrame((int)MathF.Round(Math.Clamp(part, 0f, 1f) * player.Ride.frameCount));
     }
 
     public void ToggleSlow()
@@ -85,9 +106,11 @@ public sealed class ReplayControls : Behaviour
         if (watching && hud?.p_HUD is { } rideHud && rideHud.ActiveSelf) rideHud.SetActive(false);
         if (!watching) return;
 
-        if (progress != null)
-            progress.LocalScale = new System.Numerics.Vector3(Math.Clamp((float)player.Frame / player.Ride.frameCount, 0f, 1f), 1f, 1f);
-        string time = Seconds(player.SecondsWatched) + " / " + Seconds(player.RideSeconds);
+        float part = Math.Clamp((float)player.Frame / player.Ride.frameCount, 0f, 1f);
+        if (progress != null) progress.LocalScale = new System.Numerics.Vector3(part, 1f, 1f);
+        if (timeline != null) timeline.Show(part);
+        double shownSeconds = timeline is { Dragging: true } drag ? drag.Part * player.RideSeconds : player.SecondsWatched;
+        string time = Seconds(shownSeconds) + " / " + Seconds(player.RideSeconds);
         if (timeLabel != null && time != _shownTime) { timeLabel.Value = time; _shownTime = time; }
         if (!_labelsSet || _shownPaused != player.Paused || _shownSlow != player.Slow)
         {
@@ -100,4 +123,40 @@ public sealed class ReplayControls : Behaviour
     }
 
     static string Seconds(double s) => s.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+}
+
+/// <summary>
+/// The replay's timeline (a slider): it follows the part of the ride watched; dragging its handle shows the moment
+/// under it and letting go takes the replay there. The seek waits for the release: a seek back loads the level
+/// afresh, which would end the drag.
+/// </summary>
+public sealed class ReplayTimeline : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public Slider? slider;
+    public ReplayControls? controls;
+
+    /// <summary>The handle is held.</summary>
+    public bool Dragging { get; private set; }
+    /// <summary>Where the handle stands, 0 the ride's start to 1 its end.</summary>
+    public float Part => slider?.Value ?? 0f;
+
+    /// <summary>The part watched, unless the player holds the handle.</summary>
+    public void Show(float part)
+    {
+        if (!Dragging && slider != null) slider.SetValueWithoutNotify(part);
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (e.Button == PointerButton.Left) Dragging = true;
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (!Dragging) return;
+        Dragging = false;
+        ReplayControls.SeekTo(Part);
+    }
+
+    protected override void OnDisable() => Dragging = false;
 }

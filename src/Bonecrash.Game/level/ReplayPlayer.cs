@@ -15,10 +15,18 @@ public sealed class ReplayPlayer : Behaviour
     public static ReplayRide? Pending;
     /// <summary>The replay playing now.</summary>
     public static ReplayPlayer? Active;
+    /// <summary>The frame the next replay start seeks to at once (a seek back loads the level afresh); -1 none.</summary>
+    static int _pendingSeek = -1;
+    static readonly System.Diagnostics.Stopwatch SeekClock = new();
+    /// <summary>Wall milliseconds the last seek took, from the request to the picture of its frame; -1 before any.</summary>
+    public static double LastSeekMs { get; private set; } = -1;
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(ReplayPlayer), () =>
     {
         Pending = null;
         Active = null;
+        _pendingSeek = -1;
+        LastSeekMs = -1;
+        SeekClock.Reset();
     });
 
     /// <summary>A replay is playing: the player's own pedals, keys and taps are ignored.</summary>
@@ -77,6 +85,12 @@ public sealed class ReplayPlayer : Behaviour
         RideSeconds = Ride.Seconds;
         _filter = OnFrame;
         Time.FrameLengthFilter = _filter;
+        if (_pendingSeek >= 0)
+        {
+            int target = _pendingSeek;
+            _pendingSeek = -1;
+            RunTo(target);
+        }
     }
 
     /// <summary>Held: frames pass without playing the ride (nothing in it moves).</summary>
@@ -91,9 +105,79 @@ public sealed class ReplayPlayer : Behaviour
     int _heldFrames;
     double _watched;
 
+    /// <summary>The frame a seek is running to; -1 while none is.</summary>
+    int _seekTo = -1;
+
+    /// <summary>A seek is running: the frames up to its target play at once, unseen.</summary>
+    public bool Seeking => _seekTo >= 0;
+
+    /// <summary>
+    /// Goes to the moment <paramref name="frame"/> frames into the ride (0 its start, <c>Ride.frameCount</c> its end)
+    /// and holds there, paused. A later moment is played up to now, unseen, within the next picture; an earlier one loads
+    /// the level afresh and plays up to it from the start. Either way the world there is the world a straight play reaches.
+    /// </summary>
+    public void SeekToFrame(int frame)
+    {
+        frame = Math.Clamp(frame, 0, Ride.frameCount);
+        SeekClock.Restart();
+        if (frame >= Frame && !Finished)
+        {
+            RunTo(frame);
+            return;
+        }
+        _pendingSeek = frame;
+        Pending = Ride;
+        var hud = HUDController.instance;
+        if (hud != null) hud.Restart();
+        else { _pendingSeek = -1; Pending = null; SeekClock.Reset(); }
+    }
+
+    /// <summary>Goes to the frame at <paramref name="seconds"/> of the ride (see <see cref="SeekToFrame"/>).</summary>
+    public void Seek(double seconds) => SeekToFrame(FrameAt(seconds));
+
+    /// <summary>One frame on, or back, from where the replay holds.</summary>
+    public void StepFrames(int frames) => SeekToFrame(Frame + frames);
+
+    /// <summary>How many frames of the ride have run by <paramref name="seconds"/> of it.</summary>
+    public int FrameAt(double seconds)
+    {
+        double t = 0;
+        for (int i = 0; i < Ride.frameCount; i++)
+        {
+            t += Ride.LengthOf(i);
+            if (t > seconds + 1e-9) return i;
+        }
+        return Ride.frameCount;
+    }
+
+    void RunTo(int frame)
+    {
+        Paused = true;
+        int ahead = frame - Frame;
+        if (ahead <= 0) { Landed(); return; }
+        _seekTo = frame;
+        Time.RunAheadFrames = ahead;
+    }
+
+    void Landed()
+    {
+        _seekTo = -1;
+        Time.RunAheadFrames = 0;
+        if (SeekClock.IsRunning)
+        {
+            SeekClock.Stop();
+            LastSeekMs = SeekClock.Elapsed.TotalMilliseconds;
+        }
+    }
+
     double OnFrame(double length)
     {
         if (Finished) return length;
+        if (_seekTo >= 0)
+        {
+            if (Frame >= _seekTo || _frame + 1 >= Ride.frameCount) { Landed(); return 0; }
+            return PlayFrame();
+        }
         // A frame that plays nothing of the ride runs no time: the ride's own frames keep their lengths exactly.
         if (Paused) return 0;
         if (Slow && ++_heldFrames % 4 != 0) return 0;
@@ -103,10 +187,16 @@ public sealed class ReplayPlayer : Behaviour
             SetPedals(0);
             return length;
         }
+        return PlayFrame();
+    }
+
+    double PlayFrame()
+    {
         _frame++;
         SetPedals(Ride.PedalsOf(_frame));
         double recorded = Ride.LengthOf(_frame);
         _watched += recorded;
+        if (_seekTo >= 0 && Frame >= _seekTo) Landed();
         return recorded;
     }
 

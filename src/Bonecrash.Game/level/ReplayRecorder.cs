@@ -47,7 +47,7 @@ public sealed class ReplayRecorder : Behaviour
             vehicle = HUDController.idAuto,
             ownVehicle = OwnVehicleTitle(),
             slowMotion = SettingsMenu.slowMo,
-            leanOn = AirLean.Enabled,
+            leanOn = AirLean.LeanOn,
             cameraDistance = SettingsMenu.distanceCamera,
         };
         LastRide = _ride;
@@ -120,7 +120,9 @@ public sealed class ReplayRecorder : Behaviour
         ride.experience = experience;
         ride.ended = true;
         self._stopAtNextFrame = true;
-        ReplayBest.Offer(ride);
+        if (ReplayBest.Offer(ride)) GhostRide.KeepBest(ride.level);
+        // A ride on one of the player's own courses is kept with that course.
+        if (OwnCourse.InPlay && OwnCourse.FileName is { } file && OwnCourse.Current is { } course) CourseReplays.Offer(ride, file, course);
     }
 
     protected override void OnDestroy()

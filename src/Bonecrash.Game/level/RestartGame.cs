@@ -8,8 +8,10 @@ public sealed class RestartGame : Behaviour
     /// <summary>Loads level <paramref name="lvl"/> afresh with the physics step the figures started with, at normal speed.</summary>
     public void Reload(int lvl)
     {
-        // A missing scene is logged by the scene manager, and the level goes on as it was.
-        if (!SceneManager.LoadScene(lvl)) return;
+        // A missing scene is logged by the scene manager, and the level goes on as it was. A scene without a build
+        // index (a player's own course) reloads by its name.
+        bool loading = lvl < 0 ? SceneManager.LoadScene(SceneManager.GetActiveScene().Name) : SceneManager.LoadScene(lvl);
+        if (!loading) return;
         // Before any figure was set up there is no saved step (0): the level keeps the one it has.
         if (DetectRagdollMovement.old > 0f) Time.FixedDeltaTime = DetectRagdollMovement.old;
         Time.TimeScale = 1f;

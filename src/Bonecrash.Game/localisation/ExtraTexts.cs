@@ -24,6 +24,9 @@ public static class ExtraTexts
         return english;
     }
 
+    /// <summary>The keys of a language's table, as read (for the check that every language has every text).</summary>
+    public static IReadOnlyDictionary<string, string> TableOf(int language) => Table(language);
+
     static Dictionary<string, string> Table(int language) => Cache[language] ??= Read(language);
 
     static Dictionary<string, string> Read(int language)
@@ -38,12 +41,37 @@ public static class ExtraTexts
                 Log.Info($"Texts {relative} missing or too large; using English.");
                 return new Dictionary<string, string>();
             }
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new Dictionary<string, string>();
+            var table = new Dictionary<string, string>(StringComparer.Ordinal);
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object of texts");
+            foreach (var entry in doc.RootElement.EnumerateObject())
+                if (entry.Value.ValueKind == JsonValueKind.String) table[entry.Name] = entry.Value.GetString() ?? "";
+            return table;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Info($"Texts {relative} could not be read ({ex.Message}); using English.");
             return new Dictionary<string, string>();
         }
+    }
+}
+
+/// <summary>
+/// A label that shows one of our own texts and follows the language: it writes the text when it starts and again
+/// whenever a language controller loads another table (the settings' language button), so a live switch reaches it.
+/// </summary>
+public sealed class OwnText : Behaviour
+{
+    public string key = "";
+    public string english = "";
+    [NonSerialized] int _shown = -1;
+
+    protected override void OnEnable() => Apply();
+    protected override void Update() { if (_shown != LanguageController1.Loads) Apply(); }
+
+    void Apply()
+    {
+        _shown = LanguageController1.Loads;
+        if (GetComponent<Text>() is { } label) label.Value = ExtraTexts.Get(key, english);
     }
 }

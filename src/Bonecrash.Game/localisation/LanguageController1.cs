@@ -21,10 +21,14 @@ public sealed class LanguageController1 : Behaviour
     /// <summary>Running sorting order for parts placed in the vehicle editor.</summary>
     public static int CounterItem;
 
+    /// <summary>Counts the tables loaded in this run: labels of our own texts rewrite themselves when it moves.</summary>
+    public static int Loads;
+
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(LanguageController1), () =>
     {
         LANGUAGE = new List<string>();
         CounterItem = 0;
+        Loads = 0;
     });
 
     /// <summary>The labels this controller writes, in slot order. An empty entry skips its slot.</summary>
@@ -51,6 +55,7 @@ public sealed class LanguageController1 : Behaviour
     public void SetLanguage()
     {
         int lang = StoredSettings.GetInt(KeyLang, 0);
+        Loads++;
         switch (lang)
         {
             case 0: SetEng(); break;

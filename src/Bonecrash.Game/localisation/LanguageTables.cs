@@ -55,7 +55,7 @@ public static class LanguageTables
                 Log.Info($"Language table {relative} is too large ({info.Length} bytes); using the built-in English texts.");
                 return EnglishTable.Texts;
             }
-            var texts = JsonSerializer.Deserialize<string?[]>(File.ReadAllText(path));
+            var texts = JsonSerializer.Deserialize(File.ReadAllText(path), GameJson.Default.StringArray);
             if (texts == null || texts.Length == 0)
             {
                 Log.Info($"Language table {relative} holds no texts; using the built-in English texts.");

@@ -14,6 +14,8 @@ public sealed class MenuDetails : Behaviour
     public const string KeyTntBonus = "TNTBonus";
     public const string ModeMenu = "menu";
     public const string ModeLevels = "levels";
+    /// <summary>The menu opens on MY COURSES (after a ride on an own course, or leaving the course editor).</summary>
+    public const string ModeCourses = "courses";
     public const string NotEnoughCoins = "Not Enough Coins!";
     public const int FirstRunCoins = 3000;
     public const int FirstRunTnt = 2;
@@ -25,6 +27,8 @@ public sealed class MenuDetails : Behaviour
 
     public GameObject? p_MainMenu;
     public GameObject? p_Levels;
+    /// <summary>MY COURSES: the player's own courses.</summary>
+    public GameObject? p_MyCourses;
     public GameObject? p_Settings;
     public GameObject? p_BuyDialog;
     public GameObject? p_BuyTNT;
@@ -139,6 +143,13 @@ public sealed class MenuDetails : Behaviour
             SetActive(p_Levels, true);
             SetActive(p_Settings, false);
         }
+        else if (mode == ModeCourses)
+        {
+            SetActive(p_MainMenu, false);
+            SetActive(p_Levels, false);
+            SetActive(p_Settings, false);
+            SetActive(p_MyCourses, true);
+        }
         isfromEditor = false;
     }
 
@@ -190,11 +201,24 @@ public sealed class MenuDetails : Behaviour
         SetActive(p_Levels, true);
         SetActive(p_MainMenu, false);
         SetActive(p_Settings, false);
+        SetActive(p_MyCourses, false);
     }
+
+    /// <summary>MY COURSES, over the level list it is opened from.</summary>
+    public void OpenMyCourses()
+    {
+        SetActive(p_MyCourses, true);
+        SetActive(p_Levels, false);
+        SetActive(p_MainMenu, false);
+    }
+
+    /// <summary>The course editor, on a new course.</summary>
+    public void OpenCourseEditor() => CourseEditor.OpenNew();
 
     public void OpenMainMenu()
     {
         SetActive(p_MainMenu, true);
+        SetActive(p_MyCourses, false);
         SetActive(p_Levels, false);
         SetActive(p_Settings, false);
         SetActive(p_BuyTNT, false);

@@ -22,6 +22,8 @@ public sealed class SettingsMenu : Behaviour
     public static float amountBlood;
     /// <summary>Camera zoom (orthographic size) for the next level start.</summary>
     public static float distanceCamera;
+    /// <summary>The camera distance slider's range; the level camera zooms out as far as its top to keep the vehicle in view.</summary>
+    public const float DistanceMin = 3.8f, DistanceMax = 11f;
     /// <summary>The settings language value, 0 or 1: picks the language button's picture.</summary>
     public static int language;
     /// <summary>The fixed English texts; empty until <see cref="ChangeLanguage"/> runs.</summary>

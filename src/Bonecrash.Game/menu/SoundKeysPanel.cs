@@ -43,7 +43,7 @@ public sealed class SoundKeysPanel : Behaviour
         if (musicValue != null) musicValue.Value = SoundSettings.Percent(SoundSettings.Music);
         string on = ExtraTexts.Get("on", "ON"), off = ExtraTexts.Get("off", "OFF");
         if (muteLabel != null) muteLabel.Value = SoundSettings.Muted ? on : off;
-        if (leanLabel != null) leanLabel.Value = AirLean.Enabled ? on : off;
+        if (leanLabel != null) leanLabel.Value = AirLean.LeanOn ? on : off;
     }
 
     public void ToggleMute()
@@ -54,7 +54,7 @@ public sealed class SoundKeysPanel : Behaviour
 
     public void ToggleLean()
     {
-        StoredSettings.SetString(AirLean.KeyLeanOn, AirLean.Enabled ? "False" : "True");
+        StoredSettings.SetString(AirLean.KeyLeanOn, AirLean.LeanOn ? "False" : "True");
         StoredSettings.Save();
         ShowValues();
     }

@@ -159,7 +159,7 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
         if (isZivuvidoAudionController && stickAudioController != null && stickAudioController.IsAlive)
             stickAudioController.PlayShotScream();
 
-        ShowExperience(AddExperience(VehicleHitExperience(numberLevel)));
+        Scored(VehicleHitExperience(OwnCourse.ScoringLevel(numberLevel)));
 
         if (sprBone != null && sprBone.IsAlive)
         {
@@ -176,23 +176,26 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
         BeginColorDown();
         if (BloodOn.enable) SpawnBlood();
         // The label shows the level's total after every scoring hit, so it never lags what the results pay.
-        ShowExperience(AddExperience(FigureHitExperience(numberLevel)));
+        Scored(FigureHitExperience(OwnCourse.ScoringLevel(numberLevel)));
+    }
+
+    void Scored(int points)
+    {
+        // The results are final: hits after the ride's end (a figure still tumbling past the flag) score nothing.
+        if (LevelOutHandler.car is { IsAlive: true, RideOver: true }) return;
+        var total = AddExperience(points);
+        ShowExperience(total);
+        if (total != null) RideTally.Hit(Transform.Parent, Transform.Position, points);
     }
 
     void ShowExperience(int? total)
     {
         if (total is int t && txtExp != null && txtExp.IsAlive)
-            txtExp.Value = string.Concat(ExpPrefix, t.ToString(CultureInfo.InvariantCulture));
+            txtExp.Value = string.Concat(ExtraTexts.Get("hudExp", ExpPrefix), t.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Adds to the current level's entry; the new total, or null when the level index is off the table.</summary>
-    int? AddExperience(int amount)
-    {
-        var table = LevelsController.currentExperience;
-        if ((uint)numberLevel >= (uint)table.Length) return null;
-        table[numberLevel] = Counters.Add(table[numberLevel], amount);
-        return table[numberLevel];
-    }
+    /// <summary>Adds to the ride's score; the new total, or null when the scene keeps none.</summary>
+    int? AddExperience(int amount) => RideScore.Add(numberLevel, amount);
 
     void BeginColorDown()
     {

@@ -23,10 +23,8 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
     /// <summary>Slow-motion runs pending (less the figures switched off meanwhile); it can go negative.</summary>
     public static int countActiveSlowMo;
 
-    /// <summary>What the camera follower follows: read by the distance watch. Wired by the level camera.</summary>
-    public static Func<Transform?>? CameraTargetGetter;
-    /// <summary>Points the camera follower at a transform. Wired by the level camera.</summary>
-    public static Action<Transform?>? CameraTargetSetter;
+    /// <summary>The level camera's follow target: released figures swing it over to themselves and back, and measure their distance from it. The level camera registers itself.</summary>
+    public static ICameraTarget? cameraTarget;
 
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(DetectRagdollMovement), () =>
     {
@@ -35,8 +33,7 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
         timeSlowDivider = 1.12f;
         countActiveRigidbody = 0;
         countActiveSlowMo = 0;
-        CameraTargetGetter = null;
-        CameraTargetSetter = null;
+        cameraTarget = null;
     });
 
     /// <summary>Slow motion stops at this time scale.</summary>
@@ -98,6 +95,7 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
             }
         }
         enbl = true;
+        RideTally.FigureReleased();
     }
 
     IEnumerator SlowMo()
@@ -115,9 +113,9 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
 
     IEnumerator FollowCamera()
     {
-        CameraTargetSetter?.Invoke(Transform);
+        if (cameraTarget != null) cameraTarget.Target = Transform;
         yield return new WaitForSeconds(timeFollowing);
-        CameraTargetSetter?.Invoke(car);
+        if (cameraTarget != null) cameraTarget.Target = car;
     }
 
     /// <summary>The distance watch.</summary>
@@ -125,7 +123,7 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
     {
         var body = rigidbody2d;
         if (body == null || !body.IsAlive || body.IsKinematic) return;
-        var target = CameraTargetGetter?.Invoke();
+        var target = cameraTarget?.Target;
         if (target == null || !target.IsAlive) return;
 
         float d = Vector2.Distance(target.Position2D, Transform.Position2D);
@@ -152,4 +150,10 @@ public sealed class DetectRagdollMovement : Behaviour, ITriggerHandler
         FigureRoot.SetActive(false);
         countActiveRigidbody--;
     }
+}
+
+/// <summary>What the level camera follows, as the figures see it.</summary>
+public interface ICameraTarget
+{
+    Transform? Target { get; set; }
 }

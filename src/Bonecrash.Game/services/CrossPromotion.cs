@@ -24,6 +24,9 @@ public sealed class CrossData
 {
     public data_CrossPromotion[]? data;
 
+    /// <summary>The most records kept of a list; the rest are dropped.</summary>
+    public const int MaxRecords = 50;
+
     /// <summary>Deepest nesting a list body may have (an array of flat records needs 2).</summary>
     public const int MaxDepth = 16;
 
@@ -33,6 +36,8 @@ public sealed class CrossData
     /// </summary>
     public static CrossData? Parse(ReadOnlySpan<byte> body, out string error)
     {
+        // A body that starts with a UTF-8 byte-order mark is the same list.
+        if (body.StartsWith("\uFEFF"u8)) body = body[3..];
         try
         {
             using var doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth });
@@ -40,6 +45,8 @@ public sealed class CrossData
             var records = new List<data_CrossPromotion>();
             foreach (var e in doc.RootElement.EnumerateArray())
             {
+                // The records past the first ones kept are read no further (the body is still checked whole above).
+                if (records.Count == MaxRecords) break;
                 if (e.ValueKind != JsonValueKind.Object) { error = "a record is not a JSON object"; return null; }
                 var r = new data_CrossPromotion();
                 foreach (var p in e.EnumerateObject())
@@ -73,7 +80,12 @@ public sealed class CrossData
 /// Downloads the list of promoted games from the promotion server (or, offline, reads the last one cached in
 /// "details.txt") and each game's icon into "icons/". The server, its records and its icons are outside input: an
 /// icon's name must be a plain file name, an icon's path must stay under the server's "/uploads/", bodies are capped
-/// and time-limited, and a body that does not read as a list changes nothing.
+/// and time-limited, and a body that does not read as a list changes nothing. At most <see cref="CrossData.MaxRecords"/>
+/// records are kept; an icon must be a PNG of at most <see cref="MaxIconSide"/> pixels a side and
+/// <see cref="MaxIconBytes"/>, the icons kept add up to at most <see cref="MaxIconsTotalBytes"/>, and icons of games no
+/// longer listed are removed. Files are written on a worker thread, so a frame never waits for the disk. The log
+/// names what the server sent only by length and hash. A copy of the game that may not write to the data folder
+/// downloads no icons at all.
 /// </summary>
 public sealed class CrossPromotion : Behaviour
 {
@@ -83,6 +95,8 @@ public sealed class CrossPromotion : Behaviour
     public const string IconsFolder = "icons";
     public const long MaxListBytes = 1024 * 1024;
     public const long MaxIconBytes = 2 * 1024 * 1024;
+    public const int MaxIconSide = 512;
+    public const long MaxIconsTotalBytes = 16L * 1024 * 1024;
 
     /// <summary>How long one request (list or icon) may take, answer and body included.</summary>
     public static TimeSpan RequestTimeout = WebRequest.DefaultTimeout;
@@ -118,26 +132,48 @@ public sealed class CrossPromotion : Behaviour
         var list = CrossData.Parse(request.Bytes, out var error);
         if (list == null)
         {
-            Log.Info($"Promotion list refused ({error}); the list, its cache and the icons stay as they were");
+            Log.Info($"Promotion list refused ({Fingerprint(request.Bytes)}): {error}; the list, its cache and the icons stay as they were");
             Finished = true;
             yield break;
         }
+        Log.Info($"Promotion list: {list.data!.Length} record(s) ({Fingerprint(request.Bytes)})");
         data_cross_promotion = list;
-        GameFiles.WriteAllBytes(CacheFile, request.Bytes);
+        if (GameFiles.WritesRefused != null)
+        {
+            // Another copy holds the data folder: this one keeps the list in memory and stores nothing.
+            Finished = true;
+            yield break;
+        }
+        var body = request.Bytes;
+        var cacheWrite = Task.Run(() => GameFiles.WriteAllBytes(CacheFile, body));
+        yield return new WaitUntil(() => cacheWrite.IsCompleted);
         yield return DownloadImages(server);
         Finished = true;
+    }
+
+    /// <summary>What the log says of a text from the server: its length and a hash, never the text.</summary>
+    public static string Fingerprint(string? text) => Fingerprint(System.Text.Encoding.UTF8.GetBytes(text ?? ""));
+
+    /// <summary>The length and FNV-1a hash of bytes from the server.</summary>
+    public static string Fingerprint(ReadOnlySpan<byte> bytes)
+    {
+        uint h = 2166136261;
+        foreach (var b in bytes) h = (h ^ b) * 16777619;
+        return $"{bytes.Length} bytes, hash {h:x8}";
     }
 
     static void ReadCache()
     {
         if (!GameFiles.Exists(CacheFile)) return;
-        var list = CrossData.Parse(GameFiles.ReadAllBytes(CacheFile), out var error);
+        var list = CrossData.Parse(GameFiles.ReadAllBytes(CacheFile, MaxListBytes), out var error);
         if (list == null) Log.Info($"Promotion cache {CacheFile} cannot be read ({error})");
         else data_cross_promotion = list;
     }
 
     IEnumerator DownloadImages(string server)
     {
+        long kept = 0;
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; data_cross_promotion.data != null && i < data_cross_promotion.data.Length; i++)
         {
             var record = data_cross_promotion.data[i];
@@ -145,18 +181,70 @@ public sealed class CrossPromotion : Behaviour
             var url = IconAddress(server, record.image);
             if (file == null || url == null)
             {
-                Log.Info($"Promotion icon {i} skipped: {(file == null ? $"\"{record.name}\" is not a plain file name" : $"\"{record.image}\" is not a path under {UploadsPath}")}");
+                Log.Info($"Promotion icon {i} skipped: {(file == null ? $"its name ({Fingerprint(record.name)}) is not a plain file name" : $"its path ({Fingerprint(record.image)}) is not under {UploadsPath}")}");
                 continue;
             }
-            var request = WebRequest.Get(url, MaxIconBytes, timeout: RequestTimeout);
+            listed.Add(file);
+            if (kept >= MaxIconsTotalBytes)
+            {
+                Log.Info($"Promotion icon {i} skipped: the icons kept reach {MaxIconsTotalBytes} bytes");
+                continue;
+            }
+            var request = WebRequest.Get(url, Math.Min(MaxIconBytes, MaxIconsTotalBytes - kept), timeout: RequestTimeout);
             yield return new WaitUntil(() => request.IsDone);
             if (!request.Succeeded)
             {
-                Log.Info($"Promotion icon {record.name}: {request.Error}");
+                Log.Info($"Promotion icon {i}: {request.Error}");
                 continue;
             }
-            if (GameFiles.CreateDirectory(IconsFolder) && GameFiles.WriteAllBytes(file, request.Bytes)) IconsVersion++;
+            if (!IconSizeFits(request.Bytes, out var why))
+            {
+                Log.Info($"Promotion icon {i} refused: {why}");
+                continue;
+            }
+            var bytes = request.Bytes;
+            var write = Task.Run(() => GameFiles.CreateDirectory(IconsFolder) && GameFiles.WriteAllBytes(file, bytes));
+            yield return new WaitUntil(() => write.IsCompleted);
+            if (write.Result)
+            {
+                kept += bytes.Length;
+                IconsVersion++;
+            }
         }
+        // Icons of games that left the list go, so the folder never holds more than one list's icons.
+        var evict = Task.Run(() => RemoveIconsNotIn(listed));
+        yield return new WaitUntil(() => evict.IsCompleted);
+    }
+
+    static void RemoveIconsNotIn(HashSet<string> listed)
+    {
+        int removed = 0;
+        foreach (var path in GameFiles.GetFiles(IconsFolder, "*.png"))
+        {
+            var rel = IconsFolder + "/" + Path.GetFileName(path);
+            if (!listed.Contains(rel) && GameFiles.Delete(rel)) removed++;
+        }
+        if (removed > 0) Log.Info($"Promotion icons: {removed} icon(s) of games no longer listed removed");
+    }
+
+    /// <summary>
+    /// True when the bytes are a PNG whose header gives at most <see cref="MaxIconSide"/> pixels a side and which is
+    /// at most <see cref="MaxIconBytes"/> long (read from the header alone: nothing is decoded).
+    /// </summary>
+    public static bool IconSizeFits(ReadOnlySpan<byte> png, out string why)
+    {
+        if (png.Length > MaxIconBytes) { why = $"{png.Length} bytes is more than {MaxIconBytes}"; return false; }
+        // Signature (8), then the first chunk: length (4), "IHDR" (4), width (4), height (4).
+        if (png.Length < 24 || !png[..8].SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }) || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            why = "it is not a PNG";
+            return false;
+        }
+        uint w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.Slice(16, 4));
+        uint h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.Slice(20, 4));
+        if (w == 0 || h == 0 || w > MaxIconSide || h > MaxIconSide) { why = $"{w} × {h} pixels is larger than {MaxIconSide} × {MaxIconSide}"; return false; }
+        why = "";
+        return true;
     }
 
     /// <summary>The icon file of a record ("icons/" + name + ".png"), or null when the name is not a plain file name.</summary>

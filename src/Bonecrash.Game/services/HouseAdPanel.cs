@@ -79,7 +79,9 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
         Fill();
         panel.SetActive(true);
         panel.Transform.SetAsLastSibling();
-        Log.Info($"House ad ({kind}, network {network}): {txtTitle?.Value}");
+        KeyShortcut.Modal = panel; // the keys of the screen under the ad rest while it is up
+        // A promoted game's name comes from the server: the log gets its length and hash only.
+        Log.Info($"House ad ({kind}, network {network}): {(_promotedPackage.Length > 0 ? "a promoted game (" + CrossPromotion.Fingerprint(txtTitle?.Value) + ")" : txtTitle?.Value)}");
         Refresh();
         return true;
     }
@@ -87,6 +89,7 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
     void Fill()
     {
         _promotedPackage = "";
+        _pendingIcon = null;
         string title = "", line = "";
         Sprite? art = null;
         var list = CrossPromotion.data_cross_promotion.data;
@@ -96,9 +99,10 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
         {
             var r = promoted[ServicesRandom.Next(promoted.Length)];
             _promotedPackage = r.android_link;
-            title = r.name.Length > 0 ? r.name : r.android_link;
+            title = Shorten(r.name.Length > 0 ? r.name : r.android_link);
             line = "Another game from the makers of Bonecrash";
-            try { art = IconRefersher.LoadIcon(r.name); } catch (Exception ex) { Log.Info($"House ad icon: {ex.Message}"); }
+            art = IconRefersher.LoadIcon(r.name);
+            _pendingIcon = art == null ? r.name : null; // decoding on a worker: shown when it is ready
         }
         else if (ownCreatives.Count > 0)
         {
@@ -118,9 +122,32 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
         if (openButton != null) openButton.GameObject.SetActive(_promotedPackage.Length > 0);
     }
 
+    /// <summary>The longest promoted name shown whole; a longer one ends in an ellipsis.</summary>
+    public const int MaxNameLength = 64;
+
+    /// <summary>A name from the server cut to <see cref="MaxNameLength"/> characters (the last one an ellipsis), never inside a surrogate pair.</summary>
+    public static string Shorten(string name)
+    {
+        if (name.Length <= MaxNameLength) return name;
+        int cut = MaxNameLength - 1;
+        if (char.IsLowSurrogate(name[cut])) cut--;
+        return name[..cut].TrimEnd() + "…";
+    }
+
+    string? _pendingIcon;
+
     protected override void Update()
     {
         if (!_showing) return;
+        if (_pendingIcon != null && PromotionIcons.Get(_pendingIcon, out var art) != PromotionIcons.State.Decoding)
+        {
+            _pendingIcon = null;
+            if (picture != null && art != null)
+            {
+                picture.Sprite = art;
+                picture.Enabled = true;
+            }
+        }
         if (_left > 0f)
         {
             _left = Math.Max(0f, _left - Time.UnscaledDeltaTime);
@@ -138,7 +165,7 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
         int seconds = (int)Math.Ceiling(_left);
         bool rewarded = _kind == AdKind.Rewarded;
         if (txtCountdown != null)
-            txtCountdown.Value = rewarded ? $"Reward in {seconds.ToString(CultureInfo.InvariantCulture)}" : "";
+            txtCountdown.Value = rewarded ? string.Format(CultureInfo.InvariantCulture, ExtraTexts.Get("adRewardIn", "Reward in {0}"), seconds) : "";
         if (progressBar != null && !progressBar.IsDestroyed) progressBar.SetActive(rewarded);
         if (progress != null) progress.FillAmount = _total > 0 ? 1f - _left / _total : 1f;
         if (closeButton != null) closeButton.Interactable = rewarded || _left <= 0f;
@@ -169,6 +196,7 @@ public sealed class HouseAdPanel : Behaviour, IHouseAdPresenter
         _done = null;
         _clicked = null;
         if (panel != null && !panel.IsDestroyed) panel.SetActive(false);
+        if (ReferenceEquals(KeyShortcut.Modal, panel)) KeyShortcut.Modal = null;
         Log.Info($"House ad closed: {result}");
         done?.Invoke(result);
     }

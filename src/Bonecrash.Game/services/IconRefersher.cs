@@ -26,8 +26,10 @@ public sealed class IconRefersher : Behaviour
     /// <summary>Draws so far (for tests: one per 5 s cycle, however many own records were skipped).</summary>
     public int Cycles { get; private set; }
 
-    static readonly Dictionary<string, (int version, Sprite sprite)> Decoded = new(StringComparer.Ordinal);
-    static readonly bool StaticsRegistered = ProcessState.Register(nameof(IconRefersher), () => { instance = null; Decoded.Clear(); });
+    // The icon of the last draw, shown once its picture is decoded (on a worker thread).
+    string? _waitingFor;
+
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(IconRefersher), () => instance = null);
 
     protected override void Awake()
     {
@@ -70,6 +72,21 @@ public sealed class IconRefersher : Behaviour
         }
     }
 
+    protected override void Update()
+    {
+        if (_waitingFor == null) return;
+        switch (PromotionIcons.Get(_waitingFor, out var picture))
+        {
+            case PromotionIcons.State.Ready:
+                _waitingFor = null;
+                Show(picture!);
+                break;
+            case PromotionIcons.State.Missing:
+                _waitingFor = null; // the icon keeps its previous picture
+                break;
+        }
+    }
+
     void Draw()
     {
         var list = CrossPromotion.data_cross_promotion.data;
@@ -91,37 +108,122 @@ public sealed class IconRefersher : Behaviour
         }
         randVal = r;
         value = list[r].android_link;
-        try
+        _waitingFor = list[r].name;
+        Update(); // an icon decoded before is shown at once
+    }
+
+    void Show(Sprite picture)
+    {
+        sprite = picture;
+        texture = picture.Texture;
+        if (icon != null && icon.IsAlive)
         {
-            var picture = LoadIcon(list[r].name);
-            if (picture != null)
-            {
-                sprite = picture;
-                texture = picture.Texture;
-                if (icon != null && icon.IsAlive) icon.Sprite = picture;
-            }
-        }
-        catch (Exception ex)
-        {
-            Log.Info($"Promotion icon {list[r].name}: {ex.Message}");
+            icon.Sprite = picture;
+            icon.Color = Color.White; // the picture as it is, not tinted like the placeholder
         }
     }
 
-    /// <summary>The icon of a record as a sprite with its pivot at the centre; null when its file is missing or not a PNG.</summary>
-    public static Sprite? LoadIcon(string name)
-    {
-        var file = CrossPromotion.IconFile(name);
-        if (file == null || !GameFiles.Exists(file)) return null;
-        if (Decoded.TryGetValue(file, out var cached) && cached.version == CrossPromotion.IconsVersion) return cached.sprite;
-        var tex = new Texture2D(1, 1) { Name = name };
-        if (!tex.LoadImage(GameFiles.ReadAllBytes(file))) return null;
-        var s = new Sprite(tex, (0, 0, tex.Width, tex.Height), (0.5f, 0.5f)) { Name = name };
-        Decoded[file] = (CrossPromotion.IconsVersion, s);
-        return s;
-    }
+    /// <summary>
+    /// The icon of a record as a sprite with its pivot at the centre, when it is decoded already; null otherwise (a
+    /// decode is then started on a worker thread, see <see cref="PromotionIcons"/>).
+    /// </summary>
+    public static Sprite? LoadIcon(string name) => PromotionIcons.Get(name, out var s) == PromotionIcons.State.Ready ? s : null;
 
     /// <summary>Bound to the icon: the store page of the game shown.</summary>
     public void ClickOnIcon() => StoreLinks.Open(ServiceSettings.StorePage(value));
+}
+
+/// <summary>
+/// The promotion icons decoded for showing: a file is read and decoded on a worker thread (a frame never waits for
+/// it), an icon over the size caps is refused before decoding, and only the last few decoded icons are kept (the
+/// oldest is released), so memory stays flat however long the list.
+/// </summary>
+public static class PromotionIcons
+{
+    public enum State { Decoding, Ready, Missing }
+
+    /// <summary>How many decoded icons are kept.</summary>
+    public const int Kept = 6;
+
+    sealed class Entry
+    {
+        public int Version;
+        public Task<Texture2D?>? Decode;
+        public Sprite? Sprite;
+        public long LastUse;
+    }
+
+    static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
+    static long _clock;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(PromotionIcons), () => { Entries.Clear(); _clock = 0; });
+
+    /// <summary>Decoded icons held now (for tests).</summary>
+    public static int Held => Entries.Count(e => e.Value.Sprite != null);
+
+    /// <summary>The icon of the record named <paramref name="name"/>: ready, still decoding (asked for now), or missing.</summary>
+    public static State Get(string name, out Sprite? sprite)
+    {
+        sprite = null;
+        var file = CrossPromotion.IconFile(name);
+        if (file == null) return State.Missing;
+        int version = CrossPromotion.IconsVersion;
+        if (!Entries.TryGetValue(file, out var e) || (e.Version != version && e.Decode == null))
+        {
+            // A thread of its own: a decode is rare (one per draw at most) and never waits behind a busy pool.
+            e = new Entry { Version = version, Decode = Task.Factory.StartNew(() => DecodeFile(file, name), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default) };
+            Entries[file] = e;
+        }
+        e.LastUse = ++_clock;
+        if (e.Decode != null)
+        {
+            if (!e.Decode.IsCompleted) return State.Decoding;
+            var tex = e.Decode.Result;
+            e.Decode = null;
+            if (tex == null)
+            {
+                Entries.Remove(file);
+                return State.Missing;
+            }
+            e.Sprite = new Sprite(tex, (0, 0, tex.Width, tex.Height), (0.5f, 0.5f)) { Name = name };
+            Evict();
+        }
+        sprite = e.Sprite;
+        return sprite != null ? State.Ready : State.Missing;
+    }
+
+    // Runs on a worker: reading and decoding touch nothing of the scene.
+    static Texture2D? DecodeFile(string file, string name)
+    {
+        try
+        {
+            if (!GameFiles.Exists(file)) return null;
+            var bytes = GameFiles.TryReadAllBytes(file, CrossPromotion.MaxIconBytes, out _);
+            if (bytes == null) return null;
+            if (!CrossPromotion.IconSizeFits(bytes, out var why))
+            {
+                Log.Info($"Promotion icon refused: {why}");
+                return null;
+            }
+            var tex = new Texture2D(1, 1) { Name = name };
+            return tex.LoadImage(bytes) ? tex : null;
+        }
+        catch (Exception ex)
+        {
+            Log.Info($"Promotion icon could not be decoded: {ex.Message}");
+            return null;
+        }
+    }
+
+    static void Evict()
+    {
+        while (Entries.Count(e => e.Value.Sprite != null) > Kept)
+        {
+            var oldest = Entries.Where(e => e.Value.Sprite != null).MinBy(e => e.Value.LastUse);
+            Entries.Remove(oldest.Key);
+            // The icon on show is the newest use, never the oldest; a house ad's picture is asked for when it opens.
+            oldest.Value.Sprite!.Texture.Release();
+        }
+    }
 }
 
 /// <summary>Random draws of the services (ads and the promotion icon), apart from the gameplay's seeded numbers.</summary>

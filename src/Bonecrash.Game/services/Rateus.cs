@@ -12,11 +12,13 @@ public sealed class Rateus : Behaviour
 
     /// <summary>Activations counted in this run; 1 at the start.</summary>
     public static int rateuCOunter = 1;
-    static readonly bool StaticsRegistered = ProcessState.Register(nameof(Rateus), () => rateuCOunter = 1);
+    /// <summary>The player answered the prompt in this run (rated or put it off): it is not asked again until the next run.</summary>
+    public static bool answered;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(Rateus), () => { rateuCOunter = 1; answered = false; });
 
     protected override void OnEnable()
     {
-        if (StoredSettings.GetInt(KeyRateUs) != 0) return;
+        if (StoredSettings.GetInt(KeyRateUs) != 0 || answered) return;
         rateuCOunter++;
         if (rateuCOunter % 3 == 0 && rateus != null && !rateus.IsDestroyed) rateus.SetActive(true);
     }
@@ -24,9 +26,17 @@ public sealed class Rateus : Behaviour
     /// <summary>Bound to the prompt's rate button.</summary>
     public void RateUsGO()
     {
+        answered = true;
         StoredSettings.SetInt(KeyRateUs, 1);
         StoredSettings.Save();
         StoreLinks.OpenOwnStorePage();
+        if (rateus != null && !rateus.IsDestroyed) rateus.SetActive(false);
+    }
+
+    /// <summary>Bound to the prompt's later button: closes it for the rest of the run.</summary>
+    public void Later()
+    {
+        answered = true;
         if (rateus != null && !rateus.IsDestroyed) rateus.SetActive(false);
     }
 }

@@ -28,7 +28,7 @@ public sealed class RewardedVideoAdCaller : Behaviour
     {
         if (refOBj != null && string.IsNullOrEmpty(EditorCarController.titleCar))
         {
-            ToastMessage.Instance?.ShowToastMessage(MustAddCarName);
+            ToastMessage.Instance?.ShowToastMessage(ExtraTexts.Get("needCarName", MustAddCarName));
             return;
         }
         WatchVideo.callBackObject = GameObject;
@@ -44,9 +44,10 @@ public sealed class RewardedVideoAdCaller : Behaviour
             case DoubleCoins:
                 AdCaller.rewardedVideoPlayed = true;
                 if (RideResults.Last is { } results) results.doubled = true;
-                GameController.currentCoins += coinsAmnt;
+                // Grants saturate at the largest balance the store holds instead of wrapping round.
+                GameController.currentCoins = Counters.Add(GameController.currentCoins, coinsAmnt);
                 GameController.SaveCoins();
-                Labels.Set(SceneNames.TxtOutCoins, (2 * coinsAmnt).ToString(CultureInfo.InvariantCulture));
+                Labels.Set(SceneNames.TxtOutCoins, Counters.Add(coinsAmnt, coinsAmnt).ToString(CultureInfo.InvariantCulture));
                 Labels.Set(SceneNames.TxtAllCoins, GameController.currentCoins.ToString(CultureInfo.InvariantCulture));
                 // The ride's coins are doubled once: the label says twice the ride's coins, so a second video must not pay again.
                 if (GetComponent<Button>() is { } button) button.Interactable = false;
@@ -56,7 +57,7 @@ public sealed class RewardedVideoAdCaller : Behaviour
                 refOBj?.GameObject.SendMessage("BeginSaveCar");
                 break;
             default:
-                StoredSettings.SetInt(GameController.KeyCoins, StoredSettings.GetInt(GameController.KeyCoins) + CoinsForVideo);
+                StoredSettings.SetInt(GameController.KeyCoins, Counters.Add(StoredSettings.GetInt(GameController.KeyCoins), CoinsForVideo));
                 StoredSettings.Save();
                 GameController.LoadCoins();
                 if (MenuDetails.insatance is { IsAlive: true } menu) menu.UpdateCoins();

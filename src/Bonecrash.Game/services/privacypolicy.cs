@@ -6,7 +6,9 @@ namespace Bonecrash.Game;
 /// The privacy notice, shown at every activation until the player accepts it (or reads the policy from it), and the
 /// menu's outbound links: the policy, rating the game, and the maker's other games.
 /// </summary>
+#pragma warning disable CS8981 // the scenes and the tests know the component by this lower-case name
 public sealed class privacypolicy : Behaviour
+#pragma warning restore CS8981
 {
     public const string KeyPrivacy = "pp";
 

@@ -6,12 +6,12 @@ namespace Bonecrash.Platform;
 /// </summary>
 public static class Resources
 {
-    static readonly Dictionary<string, Func<object?>> Factories = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, object?> Loaded = new(StringComparer.Ordinal);
+    [ProcessWide("content by path; a registration replaces the earlier one")] static readonly Dictionary<string, Func<object?>> Factories = new(StringComparer.Ordinal);
+    [ProcessWide("content built once per path")] static readonly Dictionary<string, object?> Loaded = new(StringComparer.Ordinal);
     static readonly object Gate = new();
 
     /// <summary>Folder of the shipped asset files (sounds, images, fonts, texts).</summary>
-    public static string AssetRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+    [ProcessWide("where the files are; the backend sets it")] public static string AssetRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets");
 
     public static void Register(string path, object item)
     {

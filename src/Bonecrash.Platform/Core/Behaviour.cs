@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 
@@ -71,9 +72,9 @@ public abstract class Behaviour : Component
 internal sealed class BehaviourTraits
 {
     public bool HasFixedUpdate, HasUpdate, HasLateUpdate;
-    static readonly Dictionary<Type, BehaviourTraits> Cache = new();
+    [ProcessWide("what a type overrides does not change")] static readonly Dictionary<Type, BehaviourTraits> Cache = new();
 
-    public static BehaviourTraits For(Type t)
+    public static BehaviourTraits For([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         lock (Cache)
         {
@@ -89,7 +90,7 @@ internal sealed class BehaviourTraits
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Behaviour);

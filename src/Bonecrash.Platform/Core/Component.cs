@@ -1,11 +1,25 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Bonecrash.Platform;
 
 /// <summary>
 /// Anything attached to a scene object. Plain components (the transform, data holders) get no callbacks;
 /// <see cref="Behaviour"/> adds the lifecycle.
 /// </summary>
+/// <remarks>
+/// The engine reads component types by reflection (instances copy their fields, messages by name find their
+/// methods): the attribute keeps those members of every component class through trimming.
+/// </remarks>
+[DynamicallyAccessedMembers(Reflected)]
 public abstract class Component
 {
+    /// <summary>The members of component classes the engine reaches by reflection.</summary>
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+
+
     [NonSerialized] internal GameObject? _gameObject;
     [NonSerialized] internal bool _destroyed;
 
@@ -40,4 +54,22 @@ public abstract class Component
 
     /// <summary>True when the reference is null or names a destroyed component.</summary>
     public static bool IsNullOrDestroyed(Component? c) => c is null || !c.IsAlive;
+}
+
+/// <summary>Component classes as the engine's reflection sees them, with the members <see cref="Component"/> keeps.</summary>
+internal static class ComponentTypes
+{
+    /// <summary>The class of <paramref name="component"/>.</summary>
+    [return: DynamicallyAccessedMembers(Component.Reflected)]
+    internal static Type Of(Component component) => component.GetType();
+
+    /// <summary>
+    /// The base class of a component class while it is a component class too (Component included), else null. Every
+    /// class between a component class and <see cref="Component"/> derives from it, so its members are kept as well.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "every class between a component class and Component is a component class")]
+    [UnconditionalSuppressMessage("Trimming", "IL2063", Justification = "every class between a component class and Component is a component class")]
+    [return: DynamicallyAccessedMembers(Component.Reflected)]
+    internal static Type? BaseClass([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>
+        type.BaseType is { } b && b != typeof(object) && typeof(Component).IsAssignableFrom(b) ? b : null;
 }

@@ -9,6 +9,7 @@ public sealed class Coroutine
     internal IEnumerator Routine = null!;
     internal WaitKind Kind;
     internal double Until;
+    internal double Slack;      // how early a timed wait may count as reached (its length's float precision)
     internal int AfterFrame;
     internal Coroutine? Parent;  // the sequence waiting for this one
     internal Coroutine? Child;   // the nested sequence this one waits for
@@ -140,9 +141,9 @@ internal sealed class CoroutineScheduler
             case null:
                 co.Kind = WaitKind.Frame; co.AfterFrame = ts.FrameCount; break;
             case WaitForSeconds w:
-                co.Kind = WaitKind.ScaledSeconds; co.Until = ts.Time + (float.IsNaN(w.Seconds) ? 0f : w.Seconds); break;
+                co.Kind = WaitKind.ScaledSeconds; SetLength(co, ts.Time, w.Seconds); break;
             case WaitForSecondsRealtime r:
-                co.Kind = WaitKind.RealSeconds; co.Until = ts.UnscaledTime + (float.IsNaN(r.Seconds) ? 0f : r.Seconds); break;
+                co.Kind = WaitKind.RealSeconds; SetLength(co, ts.UnscaledTime, r.Seconds); break;
             case WaitForEndOfFrame:
                 co.Kind = WaitKind.EndOfFrame; break;
             case WaitForFixedUpdate:
@@ -166,6 +167,19 @@ internal sealed class CoroutineScheduler
         }
     }
 
+    /// <summary>
+    /// A wait of a float length from a double clock. 0.2f is 0.2000000030 and twelve frames of 1/60 s make 0.2 (to
+    /// double precision): the wait is reached once the clock is within the length's own float precision of its end,
+    /// so it ends on the first frame at which its length has passed instead of one frame later.
+    /// </summary>
+    static void SetLength(Coroutine co, double now, float seconds)
+    {
+        if (float.IsNaN(seconds)) seconds = 0f;
+        co.Until = now + seconds;
+        float magnitude = MathF.Abs(seconds);
+        co.Slack = 1e-9 + (MathF.BitIncrement(magnitude) - magnitude);
+    }
+
     /// <summary>After a physics step: resumes the sequences waiting for it.</summary>
     public void ResumeFixedStep() => Resume(WaitKind.FixedStep);
 
@@ -181,8 +195,8 @@ internal sealed class CoroutineScheduler
             bool ready = co.Kind switch
             {
                 WaitKind.Frame => ts.FrameCount > co.AfterFrame,
-                WaitKind.ScaledSeconds => ts.Time >= co.Until - 1e-9,
-                WaitKind.RealSeconds => ts.UnscaledTime >= co.Until - 1e-9,
+                WaitKind.ScaledSeconds => ts.Time >= co.Until - co.Slack,
+                WaitKind.RealSeconds => ts.UnscaledTime >= co.Until - co.Slack,
                 WaitKind.Condition => ts.FrameCount > co.AfterFrame && CheckCondition(co),
                 _ => false,
             };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Bonecrash.Platform;
@@ -25,7 +26,7 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal Scene? _scene;
     internal readonly int _serial;
-    static int _nextSerial;
+    [ProcessWide("creation order only has to grow")] static int _nextSerial;
 
     public GameObject(string name) : this(name, Runtime.Current.SceneForNewObjects) { }
 
@@ -84,7 +85,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type");

@@ -13,6 +13,11 @@ public interface IEngineSystem
     void OnFixedStep(float step) { }
     /// <summary>After the frame's after-updates: drawing.</summary>
     void OnRender() { }
+    /// <summary>
+    /// In place of <see cref="OnRender"/> for a frame that will not be shown (a seek running ahead): only what the
+    /// game itself reacts to (which renderers are seen), no picture.
+    /// </summary>
+    void OnRenderUnseen() { }
     /// <summary>After the end-of-frame sequences, before deferred destroys.</summary>
     void OnEndOfFrame() { }
     /// <summary>A scene was unloaded (its objects are gone).</summary>

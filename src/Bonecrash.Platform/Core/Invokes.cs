@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Bonecrash.Platform;
@@ -81,8 +82,8 @@ internal sealed class MessageDispatcher
             {
                 var c = comps[i];
                 if (c._destroyed) continue;
-                var withArg = arg != null ? MethodCache.Find(c.GetType(), method, 1) : null;
-                var m = withArg ?? MethodCache.Find(c.GetType(), method, 0);
+                var withArg = arg != null ? MethodCache.Find(ComponentTypes.Of(c), method, 1) : null;
+                var m = withArg ?? MethodCache.Find(ComponentTypes.Of(c), method, 0);
                 if (m == null) continue;
                 try
                 {
@@ -102,15 +103,15 @@ internal sealed class MessageDispatcher
 
 internal static class MethodCache
 {
-    static readonly Dictionary<(Type, string, int), MethodInfo?> Cache = new();
+    [ProcessWide("methods of a type do not change")] static readonly Dictionary<(Type, string, int), MethodInfo?> Cache = new();
 
-    public static MethodInfo? Find(Type type, string name, int parameterCount)
+    public static MethodInfo? Find([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name, int parameterCount)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue((type, name, parameterCount), out var m)) return m;
             m = null;
-            for (var t = type; t != null && m == null; t = t.BaseType)
+            for (var t = type; t != null && m == null; t = ComponentTypes.BaseClass(t))
                 foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (candidate.Name == name && candidate.GetParameters().Length == parameterCount) { m = candidate; break; }
             Cache[(type, name, parameterCount)] = m;

@@ -1,13 +1,16 @@
 namespace Bonecrash.Platform;
 
-/// <summary>One sink for plain debug lines. Lines carry no level beyond the text itself.</summary>
+/// <summary>
+/// One sink for plain debug lines. Lines carry no level beyond the text itself; errors (a component that threw,
+/// progress that cannot be saved) are marked only so that a quiet console still shows them.
+/// </summary>
 public static class Log
 {
     static readonly object Gate = new();
-    static Action<string>? _sink;
-    static readonly List<string> Recent = new();
+    [ProcessWide("the log belongs to the process")] static Action<string>? _sink;
+    [ProcessWide("the log belongs to the process")] static readonly List<string> Recent = new();
 
-    /// <summary>Where lines go besides the in-memory tail; standard error by default.</summary>
+    /// <summary>Where lines go besides the in-memory tail and the console (the log file).</summary>
     public static Action<string>? Sink
     {
         get => _sink;
@@ -15,9 +18,17 @@ public static class Log
     }
 
     /// <summary>When false, lines are only kept in memory (tests and the headless report use this).</summary>
-    public static bool WriteToConsole { get; set; } = true;
+    [ProcessWide("the log belongs to the process")] public static bool WriteToConsole { get; set; } = true;
 
-    public static void Info(string line)
+    /// <summary>When true, only errors reach the console; every line still goes to the sink (the game without <c>--verbose</c>).</summary>
+    [ProcessWide("the log belongs to the process")] public static bool Quiet { get; set; }
+
+    public static void Info(string line) => Write(line, error: false);
+
+    /// <summary>A line the player should see even on a quiet console.</summary>
+    public static void Error(string line) => Write(line, error: true);
+
+    static void Write(string line, bool error)
     {
         lock (Gate)
         {
@@ -25,10 +36,8 @@ public static class Log
             Recent.Add(line);
             _sink?.Invoke(line);
         }
-        if (WriteToConsole) Console.Error.WriteLine(line);
+        if (WriteToConsole && (error || !Quiet)) Console.Error.WriteLine(line);
     }
-
-    public static void Error(string line) => Info(line);
 
     /// <summary>The last lines logged (at most 512), oldest first.</summary>
     public static IReadOnlyList<string> Tail()

@@ -2,6 +2,7 @@
 #pragma warning disable SYSLIB0050
 
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Bonecrash.Platform;
@@ -21,7 +22,7 @@ public interface IInstanceCopy
 /// </summary>
 internal static class ObjectCloner
 {
-    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    [ProcessWide("fields of a type do not change")] static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static GameObject Clone(GameObject source)
     {
@@ -56,7 +57,7 @@ internal static class ObjectCloner
             var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             copy._gameObject = dst;
             dst._components.Add(copy);
-            if (copy is Behaviour b) b._traits = BehaviourTraits.For(b.GetType());
+            if (copy is Behaviour b) b._traits = BehaviourTraits.For(ComponentTypes.Of(b));
             map[c] = copy;
         }
         foreach (var child in src.Transform._children)
@@ -70,6 +71,13 @@ internal static class ObjectCloner
             f.SetValue(dst, CopyValue(f.GetValue(src), map));
     }
 
+    // Field values are component data: the game's structs and [Serializable] classes (whose assemblies the package
+    // keeps whole) and the three collections below, whose constructors and comparers are kept here.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods, typeof(List<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties, typeof(Dictionary<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods, typeof(HashSet<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "collection constructors are kept by the dependencies above")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "collection comparers and Add are kept by the dependencies above")]
     static object? CopyValue(object? v, Dictionary<object, object> map)
     {
         switch (v)
@@ -117,10 +125,15 @@ internal static class ObjectCloner
             }
             if (def == typeof(HashSet<>))
             {
-                var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(t.GetGenericArguments()))!;
-                foreach (var item in (IEnumerable)v) items.Add(CopyValue(item, map));
-                var copy = Activator.CreateInstance(t, items, t.GetProperty("Comparer")!.GetValue(v))!;
+                var copy = Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!;
                 map[v] = copy;
+                var add = t.GetMethod("Add")!;
+                var args = new object?[1];
+                foreach (var item in (IEnumerable)v)
+                {
+                    args[0] = CopyValue(item, map);
+                    add.Invoke(copy, args);
+                }
                 return copy;
             }
         }
@@ -157,10 +170,11 @@ internal static class ObjectCloner
         return copy;
     }
 
-    static readonly Dictionary<Type, bool> ReferenceCache = new();
-    static readonly Dictionary<Type, FieldInfo[]> DataFieldCache = new();
+    [ProcessWide("fields of a type do not change")] static readonly Dictionary<Type, bool> ReferenceCache = new();
+    [ProcessWide("fields of a type do not change")] static readonly Dictionary<Type, FieldInfo[]> DataFieldCache = new();
 
     /// <summary>Whether a struct holds references (directly or in nested structs) that may need redirecting.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "struct fields are never trimmed (they make the layout)")]
     static bool HasReferences(Type t)
     {
         if (t.IsPrimitive || t.IsEnum) return false;
@@ -177,6 +191,8 @@ internal static class ObjectCloner
         return any;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "structs keep their fields; the game's data classes live in assemblies the package keeps whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "structs keep their fields; the game's data classes live in assemblies the package keeps whole")]
     static FieldInfo[] DataFieldsOf(Type t)
     {
         lock (DataFieldCache)
@@ -192,13 +208,13 @@ internal static class ObjectCloner
         }
     }
 
-    static FieldInfo[] FieldsOf(Type t)
+    static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         lock (FieldCache)
         {
             if (FieldCache.TryGetValue(t, out var fs)) return fs;
             var list = new List<FieldInfo>();
-            for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
+            for (Type? x = t; x != null && x != typeof(Component); x = ComponentTypes.BaseClass(x))
                 foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if ((f.Attributes & FieldAttributes.NotSerialized) == 0 && !f.IsInitOnly) list.Add(f);
             fs = list.ToArray();

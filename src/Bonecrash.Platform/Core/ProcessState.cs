@@ -12,7 +12,7 @@ namespace Bonecrash.Platform;
 public static class ProcessState
 {
     static readonly object Gate = new();
-    static readonly List<(string Owner, Action Reset)> Resets = new();
+    [ProcessWide("the registry of resets itself")] static readonly List<(string Owner, Action Reset)> Resets = new();
 
     /// <summary>Registers how <paramref name="owner"/>'s statics start and applies it now; true, for a static field.</summary>
     public static bool Register(string owner, Action reset)
@@ -36,4 +36,15 @@ public static class ProcessState
     {
         get { lock (Gate) return Resets.Select(r => r.Owner).ToArray(); }
     }
+}
+
+/// <summary>
+/// Marks static state that belongs to the process, not to a session of the game, and so is not reset with
+/// <see cref="ProcessState"/>: the backend's wiring, caches of content that never changes, the log. The reason says why.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Event, Inherited = false)]
+public sealed class ProcessWideAttribute : Attribute
+{
+    public ProcessWideAttribute(string reason) => Reason = reason;
+    public string Reason { get; }
 }

@@ -8,7 +8,7 @@ namespace Bonecrash.Platform;
 /// </summary>
 public sealed partial class Runtime
 {
-    static Runtime? _current;
+    [ProcessWide("replaced by Reset")] static Runtime? _current;
     public static Runtime Current => _current ??= new Runtime();
 
     /// <summary>
@@ -24,11 +24,16 @@ public sealed partial class Runtime
     }
 
     internal readonly TimeState TimeState = new();
+    internal readonly InputState InputState = new();
+    public InputState InputDevices => InputState;
+    internal readonly DrawList FrameDrawList = new();
     internal readonly CoroutineScheduler Coroutines;
     internal readonly InvokeScheduler Invokes;
     internal readonly MessageDispatcher Messages;
     internal readonly Scene PersistentScene = new("DontDestroyOnLoad", -1, true);
     public SceneCatalog Scenes { get; } = new();
+    /// <summary>How the pointer reaches the world in this engine; the session sets its own.</summary>
+    public IPointerSpace PointerSpace { get; set; } = PlainPointerSpace.Instance;
 
     Scene _active;
     Scene? _building;
@@ -105,13 +110,16 @@ public sealed partial class Runtime
         var type = where?.GetType().Name ?? "?";
         var line = $"Exception in {type}.{callback} on \"{name}\": {ex.GetType().Name}: {ex.Message}";
         if (_reportedWithTrace.Add((where?.GetType() ?? typeof(object), callback))) line += "\n" + ex.StackTrace;
-        Log.Info(line);
+        Log.Error(line);
     }
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
-    public void Frame(double realDelta)
+    /// <summary>
+    /// Runs one frame that lasted <paramref name="realDelta"/> seconds of real time. A frame that will not be shown
+    /// (<paramref name="shown"/> false: a seek running ahead) works out what the game reacts to and draws nothing.
+    /// </summary>
+    public void Frame(double realDelta, bool shown = true)
     {
         var ts = TimeState;
         if (ts.FrameLengthFilter is { } filter) realDelta = filter(realDelta);
@@ -157,7 +165,7 @@ public sealed partial class Runtime
 
         // What the updates destroyed goes before drawing; what drawing and end-of-frame sequences destroy, after them.
         ProcessDestroys();
-        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 2);
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], shown ? 2 : 4);
         Coroutines.ResumeEndOfFrame();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 3);
 
@@ -177,6 +185,7 @@ public sealed partial class Runtime
                 case 1: s.OnFixedStep(h); break;
                 case 2: s.OnRender(); break;
                 case 3: s.OnEndOfFrame(); break;
+                case 4: s.OnRenderUnseen(); break;
             }
         }
         catch (Exception ex)

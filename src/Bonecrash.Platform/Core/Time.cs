@@ -74,6 +74,16 @@ public static class Time
         set => S.FrameLengthFilter = value;
     }
 
+    /// <summary>
+    /// Frames the host runs straight away, one after the other and none of them shown, before the next picture (a
+    /// replay's seek sets it). Each such frame still runs in full, on the length the frame filter gives it.
+    /// </summary>
+    public static int RunAheadFrames
+    {
+        get => S.RunAheadFrames;
+        set => S.RunAheadFrames = Math.Max(0, value);
+    }
+
     /// <summary>Cap on a frame's scaled time, so a stall cannot cause an avalanche of physics steps.</summary>
     public static float MaximumDeltaTime
     {
@@ -95,4 +105,5 @@ internal sealed class TimeState
     /// <summary>Hard cap on steps in one frame (the time cap already bounds it; this guards tiny steps).</summary>
     public int MaxStepsPerFrame = 200;
     public Func<double, double>? FrameLengthFilter;
+    public int RunAheadFrames;
 }

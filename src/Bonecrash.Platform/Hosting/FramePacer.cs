@@ -65,4 +65,10 @@ public sealed class PacedClock : IFrameClock
     }
 
     public double NextFrameSeconds() => NextFrameCount() * FrameSeconds;
+
+    /// <summary>The time up to now is not owed to the game (it was spent running frames ahead, not waiting).</summary>
+    public void Resync()
+    {
+        if (_watch.IsRunning) _watch.Restart();
+    }
 }

@@ -65,6 +65,18 @@ public sealed class GameHost
 
     public bool ShouldStop => Application.QuitRequested || Backend.CloseRequested || StopRequested;
 
+    /// <summary>
+    /// Seconds of the clock the host has run frames for: the time a script plays by. Unlike the game's unscaled time
+    /// it goes on while a replay holds its picture (frames of length 0) and skips the frames a seek runs ahead.
+    /// </summary>
+    public double HostSeconds { get; private set; }
+
+    /// <summary>Most frames one tick runs ahead for <see cref="Time.RunAheadFrames"/> (a seek in an hour-long ride).</summary>
+    public const int MaxRunAheadFrames = 60 * 60 * 60;
+
+    /// <summary>Frames run ahead build their picture too, as shown frames do (off: the seek benchmark's comparison).</summary>
+    public bool RunAheadDraws { get; set; }
+
     /// <summary>Set (by a watcher of the ride, say) to end the run after the frame in progress.</summary>
     public bool StopRequested { get; set; }
 
@@ -79,26 +91,44 @@ public sealed class GameHost
     /// </summary>
     public void RunFrame()
     {
+        double frameSeconds;
         if (Clock is IFrameClock paced)
         {
             int frames = paced.NextFrameCount();
             Backend.PollInput(Runtime.InputDevices);
-            for (int i = 0; i < frames && !ShouldStop; i++) Step(paced.FrameSeconds);
+            frameSeconds = paced.FrameSeconds;
+            for (int i = 0; i < frames && !ShouldStop; i++) Step(frameSeconds);
         }
         else
         {
-            double dt = Clock.NextFrameSeconds();
+            frameSeconds = Clock.NextFrameSeconds();
             Backend.PollInput(Runtime.InputDevices);
-            Step(dt);
+            Step(frameSeconds);
         }
+        RunAhead(frameSeconds);
         Backend.Present();
     }
 
     void Step(double seconds)
     {
         BeforeFrame?.Invoke(this);
+        HostSeconds += seconds;
         Runtime.Frame(seconds);
         AfterFrame?.Invoke(this);
+    }
+
+    // Frames asked for at once run now, no input fed and none shown; a frame may ask for more (a seek that loads the level first).
+    void RunAhead(double seconds)
+    {
+        int n = 0;
+        for (; Runtime.TimeState.RunAheadFrames > 0 && n < MaxRunAheadFrames && !ShouldStop; n++)
+        {
+            Runtime.TimeState.RunAheadFrames--;
+            Runtime.Frame(seconds, shown: RunAheadDraws);
+        }
+        Runtime.TimeState.RunAheadFrames = 0;
+        // The wall time those frames took is not to be caught up afterwards.
+        if (n > 0 && Clock is PacedClock paced) paced.Resync();
     }
 
     public void RunFrames(int count)

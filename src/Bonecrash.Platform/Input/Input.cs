@@ -147,11 +147,5 @@ public static class Input
         return false;
     }
     /// <summary>The machine has a physical keyboard (the desktop always has).</summary>
-    public static bool HasKeyboard { get; set; } = true;
-}
-
-public sealed partial class Runtime
-{
-    internal readonly InputState InputState = new();
-    public InputState InputDevices => InputState;
+    [ProcessWide("backend wiring")] public static bool HasKeyboard { get; set; } = true;
 }

@@ -28,7 +28,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] Vector3 _bakedScale;
     [NonSerialized] Matrix3x2 _bakedRelative;
     [NonSerialized] int _materialVersion;
-    static readonly List<Shape> ShapeBuffer = new();
+    [ProcessWide("scratch of one call")] static readonly List<Shape> ShapeBuffer = new();
 
     /// <summary>A trigger reports what enters and leaves it and stops nothing.</summary>
     public bool IsTrigger
@@ -211,6 +211,9 @@ public abstract class Collider : Behaviour
         foreach (var shape in ShapeBuffer)
         {
             Fixture f;
+            // A static body has no mass: a shape without density spares the library a mass sum over all the body's
+            // fixtures for each one added (thousands of them under a long course's ground).
+            if (rb == null && shape.Density != 0f) shape.Density = 0f;
             try { f = body.CreateFixture(shape); }
             catch (Exception ex) { Log.Info($"{GetType().Name} on \"{Name}\": shape part skipped: {ex.Message}"); continue; }
             f.Tag = this;
@@ -239,7 +242,8 @@ public abstract class Collider : Behaviour
         var world = _world;
         if (world != null && world.IsLocked) { world.RunOrDefer(Teardown); return; }
         var body = _body;
-        if (body != null && body.World != null)
+        // A static body of its own goes with all its fixtures at once, below; one by one costs a pass over the rest each.
+        if (body != null && body.World != null && body != _staticBody)
         {
             foreach (var f in _fixtures)
                 if (f.Body == body) body.Remove(f);

@@ -182,7 +182,8 @@ public sealed class EdgeCollider : Collider
             var block = new Vertices(4) { v[i] + top, v[i] + depth, v[i + 1] + depth, v[i + 1] + top };
             if (MathF.Abs(block.GetArea()) < 1e-4f) continue; // an upright step has nothing beneath it
             if (!block.IsCounterClockWise()) block.Reverse();
-            into.Add(new PolygonShape(block, 1f));
+            // Without density: ground is static, and a body that carries it sets its fixtures' density itself.
+            into.Add(new PolygonShape(block, 0f));
         }
     }
 }

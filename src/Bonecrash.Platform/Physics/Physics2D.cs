@@ -29,14 +29,14 @@ public static class Physics2D
 
     // ---- ray casts ----
 
-    static readonly List<RaycastHit2D> HitBuffer = new();
+    [ProcessWide("scratch of the query in progress")] static readonly List<RaycastHit2D> HitBuffer = new();
     static readonly RayCastReportFixtureDelegate ClosestCallback = ReportClosest;
     static readonly RayCastReportFixtureDelegate AllCallback = ReportAll;
-    static int _mask;
-    static bool _hitTriggers;
-    static RaycastHit2D _best;
-    static bool _found;
-    static float _length;
+    [ProcessWide("scratch of the query in progress")] static int _mask;
+    [ProcessWide("scratch of the query in progress")] static bool _hitTriggers;
+    [ProcessWide("scratch of the query in progress")] static RaycastHit2D _best;
+    [ProcessWide("scratch of the query in progress")] static bool _found;
+    [ProcessWide("scratch of the query in progress")] static float _length;
 
     /// <summary>The first collider along the ray within <paramref name="distance"/> (layers in <paramref name="layerMask"/>), or null.</summary>
     public static RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = -1)
@@ -100,12 +100,12 @@ public static class Physics2D
 
     // ---- overlaps ----
 
-    static readonly List<Collider> Found = new();
+    [ProcessWide("scratch of the query in progress")] static readonly List<Collider> Found = new();
     static readonly QueryReportFixtureDelegate QueryCallback = ReportQuery;
-    static Shape? _probe;
-    static ATransform _probeXf;
-    static AVec _point;
-    static bool _firstOnly;
+    [ProcessWide("scratch of the query in progress")] static Shape? _probe;
+    [ProcessWide("scratch of the query in progress")] static ATransform _probeXf;
+    [ProcessWide("scratch of the query in progress")] static AVec _point;
+    [ProcessWide("scratch of the query in progress")] static bool _firstOnly;
     static readonly CircleShape CircleProbe = new(1f, 0f);
     static readonly PolygonShape BoxProbe = new(PolygonTools.CreateRectangle(0.5f, 0.5f), 0f);
 

@@ -10,6 +10,7 @@ namespace Bonecrash.Platform;
 /// </summary>
 public static class PhysicsDebugView
 {
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(PhysicsDebugView), () => Enabled = false);
     public static bool Enabled { get; set; }
 
     public static void Toggle() => Enabled = !Enabled;

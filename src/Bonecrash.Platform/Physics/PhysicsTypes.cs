@@ -29,7 +29,7 @@ public sealed class PhysicsMaterial
 
     internal int Version;
     /// <summary>Counts changes to any material, so the world looks at its colliders' materials only after one.</summary>
-    internal static int Changes;
+    [ProcessWide("a change count; the worlds compare it with the last one they saw")] internal static int Changes;
 
     public PhysicsMaterial() { }
     public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }

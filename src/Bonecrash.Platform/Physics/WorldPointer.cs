@@ -8,12 +8,21 @@ namespace Bonecrash.Platform;
 /// object sends exit to the old one and enter to the new. Nothing reaches the world while the pointer is
 /// over the interface.
 /// </summary>
+/// <summary>
+/// How the pointer reaches the world: screen pixels (from the bottom-left) to world units, and whether the interface
+/// has the pointer (then the world gets no pointer events). The session gives the engine its own
+/// (<see cref="Runtime.PointerSpace"/>); without one, 100 pixels are a unit and nothing blocks.
+/// </summary>
+public interface IPointerSpace
+{
+    Vector2 ScreenToWorld(Vector2 screen);
+    bool BlockedByUi { get; }
+}
+
 public sealed class WorldPointer : IEngineSystem
 {
-    /// <summary>Screen pixels (from the bottom-left) to world units; the camera installs the real mapping.</summary>
-    public static Func<Vector2, Vector2> ScreenToWorld { get; set; } = DefaultScreenToWorld;
-    /// <summary>True while the interface has the pointer; then the world gets no pointer events.</summary>
-    public static Func<bool>? BlockedByUi { get; set; }
+    /// <summary>Screen pixels to world units through the current engine's <see cref="Runtime.PointerSpace"/>.</summary>
+    public static Vector2 ScreenToWorld(Vector2 screen) => Runtime.Current.PointerSpace.ScreenToWorld(screen);
 
     public static Vector2 DefaultScreenToWorld(Vector2 screen) => screen / 100f;
 
@@ -28,13 +37,14 @@ public sealed class WorldPointer : IEngineSystem
     {
         var mouse = Input.MousePosition;
         bool blocked = false;
-        try { blocked = BlockedByUi?.Invoke() ?? false; }
+        var space = Runtime.Current.PointerSpace;
+        try { blocked = space.BlockedByUi; }
         catch (Exception ex) { Log.Info($"WorldPointer: the interface check failed: {ex.Message}"); }
 
         GameObject? over = null;
         if (!blocked)
         {
-            var world = ScreenToWorld(new Vector2(mouse.X, mouse.Y));
+            var world = space.ScreenToWorld(new Vector2(mouse.X, mouse.Y));
             if (PhysicsWorld.IsFinite(world)) over = Physics2D.OverlapPoint(world)?.GameObject;
         }
         if (_hover != null && (_hover.IsDestroyed || !_hover.ActiveInHierarchy)) _hover = null;
@@ -93,4 +103,12 @@ public sealed class WorldPointer : IEngineSystem
             catch (Exception ex) { Runtime.Current.ReportException(c, "OnPointer" + kind, ex); }
         }
     }
+}
+
+/// <summary>The pointer space of an engine that was given none: 100 pixels to a unit, no interface in the way.</summary>
+public sealed class PlainPointerSpace : IPointerSpace
+{
+    public static readonly PlainPointerSpace Instance = new();
+    public Vector2 ScreenToWorld(Vector2 screen) => WorldPointer.DefaultScreenToWorld(screen);
+    public bool BlockedByUi => false;
 }

@@ -21,6 +21,18 @@ public sealed class Camera : Behaviour
         set => _size = value > 1e-4f ? value : 1e-4f;
     }
     public Color BackgroundColor { get; set; } = new(0.45f, 0.7f, 0.95f, 1f);
+    /// <summary>
+    /// Moves the drawn picture by this many world units (a screen shake) without moving the camera: what the camera
+    /// sees, and so every visibility callback and pointer mapping, stays where the camera is.
+    /// </summary>
+    public Vector2 DrawOffset { get; set; }
+    float _drawZoom = 1f;
+    /// <summary>The drawn picture shows this many times the camera's view (above 1 pulls back), the camera's view unchanged.</summary>
+    public float DrawZoom
+    {
+        get => _drawZoom;
+        set => _drawZoom = value > 0.1f ? value : 0.1f;
+    }
     /// <summary>Kept for content that sets it; the view is drawn by one camera, the main one.</summary>
     public float Depth { get; set; }
 
@@ -74,6 +86,14 @@ public sealed class Camera : Behaviour
     {
         var c = Centre;
         var half = new Vector2(HalfWidth, _size);
+        return (c - half, c + half);
+    }
+
+    /// <summary>The world rectangle drawn on the screen: the view moved by <see cref="DrawOffset"/> and scaled by <see cref="DrawZoom"/>.</summary>
+    public (Vector2 Min, Vector2 Max) DrawnBounds()
+    {
+        var c = Centre + DrawOffset;
+        var half = new Vector2(HalfWidth, _size) * _drawZoom;
         return (c - half, c + half);
     }
 

@@ -27,7 +27,7 @@ public sealed class Font
     [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
     public object? BackendHandle { get; set; }
     public Font(string name, string path) { Name = name; Path = path; }
-    public static Font Default { get; set; } = new("default", "");
+    [ProcessWide("backend wiring")] public static Font Default { get; set; } = new("default", "");
 }
 
 /// <summary>Measures text; the window backend installs one that knows the real glyphs.</summary>
@@ -50,7 +50,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 
 public static class TextMetrics
 {
-    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    [ProcessWide("backend wiring")] public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
     public static Vector2 Measure(Font? font, string text, float size) => Measurer.Measure(font ?? Font.Default, text, size);
 }
 

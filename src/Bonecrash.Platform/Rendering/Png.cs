@@ -1,14 +1,14 @@
 using System.Buffers.Binary;
-using StbImageSharp;
+using System.IO.Compression;
 using StbImageWriteSharp;
 
 namespace Bonecrash.Platform;
 
 /// <summary>
-/// PNG files. Decoding and encoding go through StbImageSharp and StbImageWriteSharp (pure C#); in front of the decoder
-/// the file's chunk structure is checked here (signature, chunk lengths and checksums, a header first, a sane size,
-/// not interlaced), so damaged or hostile data — downloaded icons are untrusted — is refused before any pixel buffer
-/// is allocated. Writes ordinary 8-bit RGBA files. Damaged data is refused, never thrown.
+/// PNG files. Decoding is ours, straight into RGBA bytes; encoding goes through StbImageWriteSharp (pure C#). Before
+/// anything is inflated the file's chunk structure is checked (signature, chunk lengths and checksums, a header first,
+/// a known pixel format, a sane size, not interlaced), so damaged or hostile data — downloaded icons are untrusted —
+/// is refused before any pixel buffer is allocated. Writes ordinary 8-bit RGBA files. Damaged data is refused, never thrown.
 /// </summary>
 public static class Png
 {
@@ -48,66 +48,246 @@ public static class Png
     /// <summary>The texture as an 8-bit RGBA PNG.</summary>
     public static byte[] Encode(Texture2D texture)
     {
-        int w = texture.Width, h = texture.Height;
-        var px = texture.PixelSpan;
-        var rgba = new byte[w * h * 4];
-        int o = 0;
+        int w = texture.Width, h = texture.Height, stride = w * 4;
+        var src = texture.Rgba;
+        var rgba = GC.AllocateUninitializedArray<byte>(stride * h);
         // PNG rows run from the top; our pixels from the bottom.
-        for (int y = h - 1; y >= 0; y--)
-            for (int x = 0; x < w; x++)
-            {
-                var c = px[y * w + x];
-                rgba[o++] = ToByte(c.r); rgba[o++] = ToByte(c.g); rgba[o++] = ToByte(c.b); rgba[o++] = ToByte(c.a);
-            }
+        if (src.Length >= rgba.Length)
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * stride, stride).CopyTo(rgba.AsSpan(y * stride, stride));
+        else Array.Clear(rgba); // no pixels in memory: transparent, as a read of them gives
         using var ms = new MemoryStream();
         new ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
     }
 
-    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
-
-    /// <summary>Decodes a PNG; on failure returns false with the reason in <paramref name="error"/>.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color[] pixels, out string error)
+    /// <summary>
+    /// Decodes a PNG into 8-bit RGBA bytes, rows from the bottom (the layout of <see cref="Texture2D.Rgba"/>): the
+    /// image data is inflated row by row straight into the result, so the only large allocation is the result itself.
+    /// Every colour type and bit depth of the format; 16-bit samples keep their high byte. On failure returns false
+    /// with the reason in <paramref name="error"/>.
+    /// </summary>
+    public static unsafe bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string error)
     {
         width = height = 0;
-        pixels = Array.Empty<Color>();
-        if (!CheckStructure(data, out int w, out int h, out error)) return false;
-        ImageResult image;
-        try
+        rgba = Array.Empty<byte>();
+        if (!CheckStructure(data, out var header, out error)) return false;
+        byte[] result;
+        fixed (byte* p = data)
         {
-            image = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception ex)
-        {
-            error = "damaged image data (" + ex.Message + ")";
-            return false;
-        }
-        if (image == null || image.Width != w || image.Height != h || image.Data == null || image.Data.Length < (long)w * h * 4)
-        {
-            error = "damaged image data";
-            return false;
-        }
-        var src = image.Data;
-        pixels = new Color[w * h];
-        for (int y = 0; y < h; y++)
-        {
-            int inRow = y * w * 4, outRow = (h - 1 - y) * w; // bottom-up
-            for (int x = 0; x < w; x++)
+            try
             {
-                int i = inRow + x * 4;
-                pixels[outRow + x] = new Color(src[i] / 255f, src[i + 1] / 255f, src[i + 2] / 255f, src[i + 3] / 255f);
+                using var idat = new ImageDataStream(p, data.Length);
+                using var inflate = new ZLibStream(idat, CompressionMode.Decompress);
+                result = Unfilter(inflate, header, data);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException)
+            {
+                error = ex is EndOfStreamException ? "image data is cut short" : "damaged image data (" + ex.Message + ")";
+                return false;
             }
         }
-        width = w;
-        height = h;
+        width = header.Width;
+        height = header.Height;
+        rgba = result;
         error = "";
         return true;
     }
 
-    /// <summary>Walks the chunks: every length inside the file, every checksum right, the header first and sane.</summary>
-    static bool CheckStructure(ReadOnlySpan<byte> d, out int width, out int height, out string error)
+    /// <summary>What the header and the colour chunks say about the pixels.</summary>
+    struct Header
     {
-        width = height = 0;
+        public int Width, Height, Depth, ColourType;
+        public int PaletteAt, PaletteLength, AlphaAt, AlphaLength; // offsets into the file, -1 when absent
+
+        public readonly int Channels => ColourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+    }
+
+    static byte[] Unfilter(Stream inflate, in Header hd, ReadOnlySpan<byte> file)
+    {
+        int w = hd.Width, h = hd.Height, depth = hd.Depth;
+        int rowBytes = (int)(((long)w * hd.Channels * depth + 7) / 8);
+        int bpp = Math.Max(1, hd.Channels * depth / 8); // bytes between a byte and the same byte of the pixel before
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var prevBuf = pool.Rent(rowBytes + 1);
+        var curBuf = pool.Rent(rowBytes + 1);
+        Span<byte> palette = stackalloc byte[256 * 4];
+        BuildPalette(hd, file, palette);
+        try
+        {
+            // Every byte of the result is written below.
+            var result = GC.AllocateUninitializedArray<byte>(w * h * 4);
+            var prev = prevBuf.AsSpan(0, rowBytes);
+            prev.Clear();
+            for (int y = 0; y < h; y++)
+            {
+                var line = curBuf.AsSpan(0, rowBytes + 1);
+                inflate.ReadExactly(line);
+                var cur = line[1..];
+                switch (line[0])
+                {
+                    case 0: break;
+                    case 1: for (int i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp]; break;
+                    case 2: for (int i = 0; i < cur.Length; i++) cur[i] += prev[i]; break;
+                    case 3:
+                        for (int i = 0; i < cur.Length; i++)
+                            cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) >> 1);
+                        break;
+                    case 4:
+                        for (int i = 0; i < cur.Length; i++)
+                            cur[i] += Paeth(i >= bpp ? cur[i - bpp] : (byte)0, prev[i], i >= bpp ? prev[i - bpp] : (byte)0);
+                        break;
+                    default: throw new InvalidDataException($"row filter {line[0]}");
+                }
+                ToRgba(hd, file, cur, palette, result.AsSpan((h - 1 - y) * w * 4, w * 4));
+                prev = cur;
+                (prevBuf, curBuf) = (curBuf, prevBuf);
+            }
+            return result;
+        }
+        finally
+        {
+            pool.Return(prevBuf);
+            pool.Return(curBuf);
+        }
+    }
+
+    static byte Paeth(byte a, byte b, byte c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>The palette as RGBA (indexed images; entries past the file's palette are opaque black).</summary>
+    static void BuildPalette(in Header hd, ReadOnlySpan<byte> file, Span<byte> into)
+    {
+        if (hd.ColourType != 3) return;
+        for (int i = 0; i < 256; i++) { into[i * 4] = into[i * 4 + 1] = into[i * 4 + 2] = 0; into[i * 4 + 3] = 255; }
+        var plte = file.Slice(hd.PaletteAt, hd.PaletteLength);
+        for (int i = 0; i < plte.Length / 3 && i < 256; i++) plte.Slice(i * 3, 3).CopyTo(into[(i * 4)..]);
+        if (hd.AlphaAt < 0) return;
+        var alpha = file.Slice(hd.AlphaAt, hd.AlphaLength);
+        for (int i = 0; i < alpha.Length && i < 256; i++) into[i * 4 + 3] = alpha[i];
+    }
+
+    /// <summary>One unfiltered row to 8-bit RGBA.</summary>
+    static void ToRgba(in Header hd, ReadOnlySpan<byte> file, ReadOnlySpan<byte> row, ReadOnlySpan<byte> palette, Span<byte> dst)
+    {
+        int w = hd.Width, depth = hd.Depth;
+        var trns = hd.AlphaAt >= 0 ? file.Slice(hd.AlphaAt, hd.AlphaLength) : default;
+        switch (hd.ColourType)
+        {
+            case 6 when depth == 8:
+                row[..(w * 4)].CopyTo(dst);
+                return;
+            case 6:
+                for (int x = 0; x < w; x++)
+                    for (int c = 0; c < 4; c++) dst[x * 4 + c] = row[x * 8 + c * 2];
+                return;
+            case 2:
+            {
+                int step = depth / 8 * 3;
+                bool keyed = trns.Length >= 6;
+                for (int x = 0; x < w; x++)
+                {
+                    var s = row.Slice(x * step, step);
+                    int o = x * 4;
+                    if (depth == 8) { dst[o] = s[0]; dst[o + 1] = s[1]; dst[o + 2] = s[2]; }
+                    else { dst[o] = s[0]; dst[o + 1] = s[2]; dst[o + 2] = s[4]; }
+                    // The one colour tRNS names is transparent (compared at the file's own depth).
+                    bool clear = keyed && (depth == 8
+                        ? s[0] == trns[1] && s[1] == trns[3] && s[2] == trns[5]
+                        : s[..6].SequenceEqual(trns[..6]));
+                    dst[o + 3] = clear ? (byte)0 : (byte)255;
+                }
+                return;
+            }
+            case 4:
+            {
+                int step = depth / 8 * 2;
+                for (int x = 0; x < w; x++)
+                {
+                    byte g = row[x * step], a = row[x * step + step / 2];
+                    int o = x * 4;
+                    dst[o] = dst[o + 1] = dst[o + 2] = g;
+                    dst[o + 3] = a;
+                }
+                return;
+            }
+            default: // grey (0) and palette (3), 1 to 16 bits a sample
+            {
+                int key = trns.Length >= 2 && hd.ColourType == 0 ? trns[0] << 8 | trns[1] : -1;
+                int scale = depth switch { 1 => 255, 2 => 85, 4 => 17, _ => 1 };
+                int mask = (1 << Math.Min(depth, 8)) - 1;
+                for (int x = 0; x < w; x++)
+                {
+                    int v;
+                    if (depth == 16) v = row[x * 2] << 8 | row[x * 2 + 1];
+                    else
+                    {
+                        int bit = x * depth;
+                        v = row[bit >> 3] >> (8 - depth - (bit & 7)) & mask;
+                    }
+                    int o = x * 4;
+                    if (hd.ColourType == 3)
+                    {
+                        palette.Slice(v * 4, 4).CopyTo(dst[o..]);
+                        continue;
+                    }
+                    byte g = depth == 16 ? (byte)(v >> 8) : (byte)(v * scale);
+                    dst[o] = dst[o + 1] = dst[o + 2] = g;
+                    dst[o + 3] = v == key ? (byte)0 : (byte)255;
+                }
+                return;
+            }
+        }
+    }
+
+    /// <summary>The bodies of the file's image data chunks, read one after another as one stream (no copy).</summary>
+    sealed unsafe class ImageDataStream : Stream
+    {
+        readonly byte* _file;
+        readonly int _length;
+        int _next = 8;     // the next chunk to look at
+        int _at, _end;     // what is left of the current chunk's body
+
+        public ImageDataStream(byte* file, int length) { _file = file; _length = length; }
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (_at == _end)
+            {
+                // The structure was checked: every chunk lies inside the file.
+                if (_next + 8 > _length) return 0;
+                int len = BinaryPrimitives.ReadInt32BigEndian(new ReadOnlySpan<byte>(_file + _next, 4));
+                bool image = new ReadOnlySpan<byte>(_file + _next + 4, 4).SequenceEqual("IDAT"u8);
+                bool end = new ReadOnlySpan<byte>(_file + _next + 4, 4).SequenceEqual("IEND"u8);
+                if (end) return 0;
+                if (image) { _at = _next + 8; _end = _at + len; }
+                _next += 12 + len;
+            }
+            int n = Math.Min(buffer.Length, _end - _at);
+            new ReadOnlySpan<byte>(_file + _at, n).CopyTo(buffer);
+            _at += n;
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>Walks the chunks: every length inside the file, every checksum right, the header first and sane.</summary>
+    static bool CheckStructure(ReadOnlySpan<byte> d, out Header header, out string error)
+    {
+        header = new Header { PaletteAt = -1, AlphaAt = -1 };
+        int width = 0, height = 0;
         if (d.Length < 8 || !d[..8].SequenceEqual(Signature)) { error = "not a PNG file"; return false; }
         int pos = 8;
         bool sawHeader = false, sawData = false, sawEnd = false;
@@ -129,13 +309,30 @@ public static class Png
                 height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                 if (width <= 0 || height <= 0 || (long)width * height > MaxPixels) { error = $"bad size {width}x{height}"; return false; }
                 if (body[12] != 0) { error = "interlaced images are not supported"; return false; }
+                int depth = body[8], colour = body[9];
+                bool known = colour switch
+                {
+                    0 => depth is 1 or 2 or 4 or 8 or 16,
+                    3 => depth is 1 or 2 or 4 or 8,
+                    2 or 4 or 6 => depth is 8 or 16,
+                    _ => false,
+                };
+                if (!known) { error = $"unknown pixel format (colour type {colour}, {depth} bits)"; return false; }
+                if (body[10] != 0 || body[11] != 0) { error = "unknown compression or filter method"; return false; }
+                header.Depth = depth;
+                header.ColourType = colour;
             }
+            else if (type.SequenceEqual("PLTE"u8)) { header.PaletteAt = pos + 8; header.PaletteLength = len; }
+            else if (type.SequenceEqual("tRNS"u8)) { header.AlphaAt = pos + 8; header.AlphaLength = len; }
             else if (type.SequenceEqual("IDAT"u8)) sawData = true;
             else if (type.SequenceEqual("IEND"u8)) sawEnd = true;
             pos += 12 + len;
         }
         if (!sawHeader) { error = "no header"; return false; }
         if (!sawData || !sawEnd) { error = "image data is cut short"; return false; }
+        if (header.ColourType == 3 && header.PaletteAt < 0) { error = "no palette"; return false; }
+        header.Width = width;
+        header.Height = height;
         error = "";
         return true;
     }

@@ -23,11 +23,6 @@ public static class Graphics
     }
 }
 
-public sealed partial class Runtime
-{
-    internal readonly DrawList FrameDrawList = new();
-}
-
 /// <summary>
 /// Draws the world: each frame it works out which renderers the main camera sees (telling their objects
 /// when that changes, with or without a window), sorts them and fills the draw list. The list is cleared at
@@ -94,18 +89,23 @@ public sealed class RenderSystem : IEngineSystem
         return first;
     }
 
+    public void OnRender() => Render(picture: true);
 
-    public void OnRender()
+    /// <summary>A frame nobody sees: visibility is worked out (the game reacts to it), nothing is sorted or drawn.</summary>
+    public void OnRenderUnseen() => Render(picture: false);
+
+    void Render(bool picture)
     {
         var list = Graphics.CurrentDrawList;
         var cam = FindMainCamera();
-        Vector2 min = default, max = default;
+        Vector2 min = default, max = default, drawnMin = default, drawnMax = default;
         if (cam != null)
         {
             list.ClearColor = cam.BackgroundColor;
-            list.ViewCenter = cam.Transform.Position2D;
-            list.ViewHalfHeight = cam.OrthographicSize;
+            list.ViewCenter = cam.Transform.Position2D + cam.DrawOffset;
+            list.ViewHalfHeight = cam.OrthographicSize * cam.DrawZoom;
             (min, max) = cam.ViewBounds();
+            (drawnMin, drawnMax) = cam.DrawnBounds();
         }
 
         // Work on a copy: visibility callbacks may switch renderers on or off.
@@ -119,9 +119,13 @@ public sealed class RenderSystem : IEngineSystem
             var r = _work[i];
             _work[i] = null!;
             if (!r.IsActiveAndEnabled) continue;
-            bool inView = cam != null && r.HasContent && r.Bounds.Intersects2D(min, max);
+            bool content = cam != null && r.HasContent;
+            var bounds = content ? r.Bounds : default;
+            bool inView = content && bounds.Intersects2D(min, max);
             r.SetVisible(inView);
-            if (!inView || !r.IsActiveAndEnabled) continue;
+            // A shaken or pulled-back picture draws what lies in it; only what the camera sees counts as seen.
+            bool drawn = picture && content && bounds.Intersects2D(drawnMin, drawnMax);
+            if (!drawn || !r.IsActiveAndEnabled) continue;
             _keys[visible] = new SortKey(SortingLayers.OrderOf(r.SortingLayerId), r.SortingOrder, r.Transform.Position.Z, r.Serial);
             _sorted[visible] = r;
             visible++;

@@ -16,7 +16,7 @@ public interface IVisibilityHandler
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    static long _nextSerial;
+    [ProcessWide("creation order only has to grow")] static long _nextSerial;
     internal readonly long Serial = Interlocked.Increment(ref _nextSerial);
     [NonSerialized] internal int SystemIndex = -1;
     [NonSerialized] bool _visible;

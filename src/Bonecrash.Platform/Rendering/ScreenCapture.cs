@@ -17,7 +17,7 @@ public interface IScreenReader
 /// </summary>
 public static class ScreenCapture
 {
-    public static IScreenReader Reader { get; set; } = new SoftwareScreenReader();
+    [ProcessWide("backend wiring")] public static IScreenReader Reader { get; set; } = new SoftwareScreenReader();
 
     /// <summary>
     /// Copies the screen rectangle (x, y, w, h) (pixels from the bottom-left) into <paramref name="texture"/>

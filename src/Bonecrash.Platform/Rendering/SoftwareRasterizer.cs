@@ -9,8 +9,8 @@ namespace Bonecrash.Platform;
 public static class SoftwareRasterizer
 {
     // The open clip rectangle (inclusive-exclusive pixel bounds) and the stack of enclosing ones.
-    [ThreadStatic] static Stack<(int, int, int, int)>? _clipStack;
-    [ThreadStatic] static int _cx0, _cy0, _cx1, _cy1, _width;
+    [ProcessWide("scratch of one rasterising thread")] [ThreadStatic] static Stack<(int, int, int, int)>? _clipStack;
+    [ProcessWide("scratch of one rasterising thread")] [ThreadStatic] static int _cx0, _cy0, _cx1, _cy1, _width;
 
     public static void Draw(DrawList list, Color[] px, int w, int h)
     {

@@ -10,7 +10,7 @@ public static class SortingLayers
     /// <summary>The layer drawn over "Default" that interface canvases and props can be moved to.</summary>
     public const string OverName = "aa";
     const int OverOrder = 100;
-    static readonly List<(string Name, int Order)> Layers = new() { (DefaultName, 0), (OverName, OverOrder) };
+    [ProcessWide("a layer keeps its id and order for the whole run")] static readonly List<(string Name, int Order)> Layers = new() { (DefaultName, 0), (OverName, OverOrder) };
 
     /// <summary>Registers a layer (or changes its order); returns its id.</summary>
     public static int Register(string name, int order)

@@ -9,6 +9,7 @@ namespace Bonecrash.Platform;
 /// </summary>
 public sealed class SplatLayer : Renderer
 {
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(SplatLayer), () => _current = null);
     struct Splat
     {
         public Transform? On;

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Bonecrash.Platform;
 
 /// <summary>
@@ -71,37 +73,99 @@ public sealed class SpriteAtlas
     sealed record Job(SpriteAtlas? Atlas, Texture2D Page, int X, int Y, int W, int H, Action<byte[]> Paint);
 
     // Waiting pictures of every atlas (the game's thread adds and completes them).
-    static readonly List<Job> Pending = new();
+    [ProcessWide("paint jobs finish with the page they belong to")] static readonly List<Job> Pending = new();
     static readonly Action CompletePendingAction = CompletePending;
 
     /// <summary>Pictures added but not painted yet, across all atlases.</summary>
     public static int PendingCount => Pending.Count;
 
-    /// <summary>Paints every waiting picture now, in parallel, each into its own place of its page.</summary>
-    public static void CompletePending()
+    /// <summary>
+    /// Takes one painted picture with its repeated edge (<paramref name="width"/> × <paramref name="height"/> RGBA
+    /// pixels, rows from the bottom) for (<paramref name="x"/>, <paramref name="y"/>) of its page.
+    /// </summary>
+    public delegate void PictureWriter(Texture2D page, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>
+    /// Paints every waiting picture now, in parallel, each into its own place of its page. With
+    /// <paramref name="direct"/>, the pictures of pages that have no memory copy yet and are not readable go to it
+    /// instead, edges included (the window writes them straight into the page's GPU texture, so such a page never
+    /// has a memory copy at all); workers paint them into pooled buffers and hand them over one by one as they are
+    /// done, a few at a time, so the memory they take stays small whatever the pages hold. Returns the pages that went to <paramref name="direct"/>.
+    /// </summary>
+    public static List<Texture2D> CompletePending(PictureWriter? direct)
     {
-        if (Pending.Count == 0) return;
+        var directPages = new List<Texture2D>();
+        if (Pending.Count == 0) return directPages;
         var jobs = Pending.ToArray();
         Pending.Clear();
         foreach (var j in jobs) j.Page.PendingPixels = null;
-        // Every page's buffer is made here, on this thread, before the painters share it.
-        foreach (var j in jobs) if (!j.Page.IsReleased) _ = j.Page.Rgba;
-        Parallel.For(0, jobs.Length, i =>
+        var toBuffers = new List<Job>(jobs.Length);
+        var toDirect = new List<Job>();
+        foreach (var j in jobs)
         {
-            var job = jobs[i];
-            if (job.Page.IsReleased) return;
+            if (j.Page.IsReleased) continue;
+            bool straight = direct != null && j.Page.IsDeferred && !j.Page.IsReadable;
+            (straight ? toDirect : toBuffers).Add(j);
+            if (straight && !directPages.Contains(j.Page)) directPages.Add(j.Page);
+        }
+        // Every page's buffer is made here, on this thread, before the painters share it.
+        foreach (var j in toBuffers) _ = j.Page.Rgba;
+        Parallel.For(0, toBuffers.Count, i =>
+        {
+            var job = toBuffers[i];
             int size = job.W * job.H * 4;
-            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+            var buffer = ArrayPool<byte>.Shared.Rent(size);
             try
             {
                 Array.Clear(buffer, 0, size);
                 job.Paint(buffer);
-                Blit(job.Page, job.X, job.Y, job.W, job.H, buffer.AsSpan(0, size));
+                var page = job.Page;
+                Blit(page.Rgba, page.Width * 4, job.X, job.Y, job.W, job.H, buffer.AsSpan(0, size));
             }
             catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
         });
+        if (direct == null || toDirect.Count == 0) return directPages;
+
+        // Workers paint, this thread writes each picture out as soon as it is done; the queue between them is short,
+        // so only a few pictures' buffers exist at a time.
+        using var painted = new System.Collections.Concurrent.BlockingCollection<(Job Job, byte[] Bordered)>(Environment.ProcessorCount);
+        var painters = Task.Run(() =>
+        {
+            try
+            {
+                Parallel.ForEach(toDirect, job =>
+                {
+                    int size = job.W * job.H * 4, bw = job.W + 2 * Border, bh = job.H + 2 * Border;
+                    byte[]? buffer = ArrayPool<byte>.Shared.Rent(bw * bh * 4);
+                    try
+                    {
+                        Array.Clear(buffer, 0, size);
+                        job.Paint(buffer);
+                        BorderInPlace(buffer, job.W, job.H);
+                        painted.Add((job, buffer));
+                        buffer = null;
+                    }
+                    catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
+                    finally { if (buffer != null) ArrayPool<byte>.Shared.Return(buffer); }
+                });
+            }
+            finally { painted.CompleteAdding(); }
+        });
+        // The writer runs here, on the calling thread (the window's GL context lives on it).
+        foreach (var (job, bordered) in painted.GetConsumingEnumerable())
+        {
+            int bw = job.W + 2 * Border, bh = job.H + 2 * Border;
+            try { direct(job.Page, job.X - Border, job.Y - Border, bw, bh, bordered.AsSpan(0, bw * bh * 4)); }
+            catch (Exception ex) { Log.Info($"Writing a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
+            finally { ArrayPool<byte>.Shared.Return(bordered); }
+        }
+        painters.Wait();
+        return directPages;
     }
+
+    /// <summary>Paints every waiting picture now, in parallel, each into its own place of its page.</summary>
+    public static void CompletePending() => CompletePending(null);
 
     /// <summary>
     /// Adds a picture of <paramref name="width"/> × <paramref name="height"/> RGBA pixels (rows from the bottom)
@@ -123,7 +187,7 @@ public sealed class SpriteAtlas
             return new Sprite(own, part, pivot, pixelsPerUnit) { Name = name };
         }
         var (page, x, y) = Place(w, h);
-        Blit(page.Texture, x + Border, y + Border, width, height, rgba);
+        Blit(page.Texture.Rgba, PageWidth * 4, x + Border, y + Border, width, height, rgba);
         page.Texture.Apply();
         return new Sprite(page.Texture, (x + Border + part.X, y + Border + part.Y, part.W, part.H), pivot, pixelsPerUnit) { Name = name };
     }
@@ -179,11 +243,33 @@ public sealed class SpriteAtlas
         page.Texture.WhiteTexel = (Border + size / 2f, shelf.Y + Border + size / 2f);
     }
 
-    /// <summary>Copies the picture to (x, y) of the page and repeats its edge rows and columns one pixel outwards.</summary>
-    static void Blit(Texture2D page, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// Turns a picture painted at the start of <paramref name="buffer"/> (<paramref name="width"/> pixels a row) into
+    /// the same picture with its repeated edge, (width + 2) pixels a row, in the same buffer: rows move up and right,
+    /// the last first, so none is overwritten before it has moved.
+    /// </summary>
+    static void BorderInPlace(byte[] buffer, int width, int height)
     {
-        var dst = page.Rgba;
-        int stride = page.Width * 4, row = width * 4;
+        int row = width * 4, stride = (width + 2 * Border) * 4;
+        var px = buffer.AsSpan();
+        for (int r = height - 1; r >= 0; r--)
+        {
+            int to = (r + Border) * stride + Border * 4;
+            px.Slice(r * row, row).CopyTo(px.Slice(to, row)); // overlapping moves are safe
+            px.Slice(to, 4).CopyTo(px.Slice(to - 4, 4));
+            px.Slice(to + row - 4, 4).CopyTo(px.Slice(to + row, 4));
+        }
+        px.Slice(stride, stride).CopyTo(px[..stride]);
+        px.Slice(height * stride, stride).CopyTo(px.Slice((height + 1) * stride, stride));
+    }
+
+    /// <summary>
+    /// Copies the picture to (x, y) of a buffer of <paramref name="stride"/> bytes a row (a page, or a picture's
+    /// own bordered buffer) and repeats its edge rows and columns one pixel outwards.
+    /// </summary>
+    static void Blit(Span<byte> dst, int stride, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        int row = width * 4;
         for (int r = 0; r < height; r++)
         {
             var src = rgba.Slice(r * row, row);

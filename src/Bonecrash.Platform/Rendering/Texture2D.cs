@@ -33,7 +33,7 @@ public sealed class Texture2D
     public bool IsReleased { get; private set; }
 
     /// <summary>Counts <see cref="Release"/> calls, so a backend sees cheaply that it has GPU copies to free.</summary>
-    public static int ReleaseCount { get; private set; }
+    [ProcessWide("a count for the whole run")] public static int ReleaseCount { get; private set; }
 
     /// <summary>The window backend's GPU copy of this texture (opaque to the engine and the game).</summary>
     [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
@@ -88,7 +88,8 @@ public sealed class Texture2D
 
     static void CheckSize(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        // An empty image (no rows or no columns) is a texture too; the window draws nothing of it.
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}×{height} is negative");
         if ((long)width * height > 1 << 26) throw new ArgumentOutOfRangeException(nameof(width), $"texture {width}×{height} is too large");
     }
 
@@ -116,7 +117,7 @@ public sealed class Texture2D
 
     public Color GetPixel(int x, int y)
     {
-        if (!Readable("reading")) return Color.Clear;
+        if (!Readable("reading") || Width == 0 || Height == 0) return Color.Clear;
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         return Unpack(_rgba!.AsSpan((y * Width + x) * 4, 4));
@@ -160,6 +161,16 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>The same bytes as <see cref="Rgba"/>, as memory that can be handed to worker threads.</summary>
+    public Memory<byte> RgbaMemory
+    {
+        get
+        {
+            PendingPixels?.Invoke();
+            return Buffer();
+        }
+    }
+
     /// <summary>A copy of the pixels as colours, for readers written against colours (one allocation per call).</summary>
     public ReadOnlySpan<Color> PixelSpan => GetPixels();
 
@@ -171,6 +182,18 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         _rgba = new byte[width * height * 4];
+        _warnedReads = 0;
+    }
+
+    /// <summary>Changes the size and takes <paramref name="rgba"/> (4 bytes a pixel, rows from the bottom) as the pixels, no copy.</summary>
+    public void Reinitialize(int width, int height, byte[] rgba)
+    {
+        CheckSize(width, height);
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes for {width}×{height}, got {rgba.Length}", nameof(rgba));
+        _deferred = false;
+        Width = width;
+        Height = height;
+        _rgba = rgba;
         _warnedReads = 0;
     }
 

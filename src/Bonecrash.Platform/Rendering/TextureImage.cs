@@ -13,13 +13,12 @@ public static class TextureImageExtensions
     public static bool LoadImage(this Texture2D texture, byte[]? data)
     {
         if (data == null || data.Length == 0) { Log.Info("Image data is empty"); return false; }
-        if (!Png.TryDecode(data, out int w, out int h, out var pixels, out var error))
+        if (!Png.TryDecode(data, out int w, out int h, out byte[] rgba, out var error))
         {
             Log.Info($"Image could not be decoded: {error}");
             return false;
         }
-        texture.Reinitialize(w, h);
-        texture.SetPixels(pixels);
+        texture.Reinitialize(w, h, rgba);
         texture.Apply();
         return true;
     }

@@ -20,6 +20,8 @@ public static class AdNetworkA
         _rewarded = null;
     }
 
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AdNetworkA), ResetForTests);
+
     public sealed class Interstitial
     {
         internal readonly HouseAdUnit Unit;
@@ -133,6 +135,8 @@ public static class AdNetworkB
         SentMessages.Clear();
     }
 
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AdNetworkB), ResetForTests);
+
     static HouseAdUnit Interstitial => _interstitial ??= MakeUnit(AdKind.Interstitial, "LOADEDINTER", "LOADINTERFAILED", "HIDDENINTER");
     static HouseAdUnit Incentivized => _incentivized ??= MakeUnit(AdKind.Rewarded, "LOADEDREWARDED", "LOADFAILED", "HIDDENREWARDED");
 
@@ -203,6 +207,8 @@ public static class AdNetworkC
         _gameId = ""; _initialised = false;
         Placements.Clear();
     }
+
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(AdNetworkC), ResetForTests);
 
     public static void Initialize(string gameId)
     {

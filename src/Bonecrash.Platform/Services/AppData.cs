@@ -91,9 +91,39 @@ public static class AppData
 /// <summary>
 /// File helpers confined to the data folder. Paths are relative to <see cref="AppData.Root"/> or absolute inside it;
 /// a path that leaves it is refused with a log line and a false or empty result. Failures never throw.
+/// Files are opened through <see cref="SafeFiles"/>: no symbolic link is followed below the data folder, only regular
+/// files are read and never past a cap, and writes go through an exclusive temporary file with a random name.
+/// While another copy of the game holds the data folder (<see cref="RefuseWrites"/>) nothing is written or deleted.
 /// </summary>
 public static class GameFiles
 {
+    /// <summary>The most a read takes when the caller names no cap of its own.</summary>
+    public const long DefaultMaxBytes = 16L * 1024 * 1024;
+
+    static string? _writesRefused;
+    static bool _refusalLogged;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(GameFiles), () => { _writesRefused = null; _refusalLogged = false; });
+
+    /// <summary>Why this copy writes nothing into the data folder (null while it may write).</summary>
+    public static string? WritesRefused => _writesRefused;
+
+    /// <summary>From now on nothing is written, created or deleted in the data folder; the first refused write says why, once.</summary>
+    public static void RefuseWrites(string reason) { _writesRefused = reason; _refusalLogged = false; }
+
+    /// <summary>Writes are allowed again (the store was reopened with the folder's lock).</summary>
+    public static void AllowWrites() { _writesRefused = null; _refusalLogged = false; }
+
+    static bool WriteAllowed()
+    {
+        if (_writesRefused == null) return true;
+        if (!_refusalLogged)
+        {
+            _refusalLogged = true;
+            Log.Info($"Files: nothing is written to the data folder in this run ({_writesRefused})");
+        }
+        return false;
+    }
+
     public static bool DirectoryExists(string path)
     {
         var full = AppData.Resolve(path, allowRoot: true);
@@ -105,6 +135,8 @@ public static class GameFiles
     {
         var full = AppData.Resolve(path, allowRoot: true);
         if (full == null) return false;
+        if (Directory.Exists(full)) return true;
+        if (!WriteAllowed()) return false;
         try
         {
             Directory.CreateDirectory(full);
@@ -130,7 +162,8 @@ public static class GameFiles
         try
         {
             if (!Directory.Exists(full)) return Array.Empty<string>();
-            var files = Directory.GetFiles(full, pattern, SearchOption.TopDirectoryOnly);
+            var files = Directory.GetFiles(full, pattern, SearchOption.TopDirectoryOnly)
+                .Where(f => !SafeFiles.IsTempName(Path.GetFileName(f))).ToArray();
             Array.Sort(files, StringComparer.Ordinal);
             return files;
         }
@@ -161,31 +194,31 @@ public static class GameFiles
         }
     }
 
-    /// <summary>The file's bytes; empty (and a log line) when it is missing, unreadable or outside the data folder.</summary>
-    public static byte[] ReadAllBytes(string path)
+    /// <summary>
+    /// The file's bytes, at most <paramref name="maxBytes"/>; empty (and a log line) when it is missing, unreadable,
+    /// outside the data folder, not a regular file, reached through a symbolic link, or larger than the cap.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes = DefaultMaxBytes) => TryReadAllBytes(path, maxBytes, out _) ?? Array.Empty<byte>();
+
+    /// <summary>Like <see cref="ReadAllBytes"/>, null with the reason (also logged) when the file is refused or missing.</summary>
+    public static byte[]? TryReadAllBytes(string path, long maxBytes, out string error)
     {
         var full = AppData.Resolve(path);
-        if (full == null) return Array.Empty<byte>();
-        try { return File.ReadAllBytes(full); }
-        catch (Exception ex)
-        {
-            Log.Info($"Files: cannot read {full}: {ex.Message}");
-            return Array.Empty<byte>();
-        }
+        if (full == null) { error = "it is outside the data folder"; return null; }
+        var bytes = SafeFiles.ReadAll(AppData.Root, full, maxBytes, out error);
+        if (bytes == null) Log.Info($"Files: refused to read {full}: {error}");
+        return bytes;
     }
 
     /// <summary>The file's text (UTF-8); empty (and a log line) when it cannot be read.</summary>
-    public static string ReadAllText(string path)
+    public static string ReadAllText(string path, long maxBytes = DefaultMaxBytes)
     {
-        var full = AppData.Resolve(path);
-        if (full == null) return "";
-        try { return File.ReadAllText(full); }
-        catch (Exception ex)
-        {
-            Log.Info($"Files: cannot read {full}: {ex.Message}");
-            return "";
-        }
+        var bytes = TryReadAllBytes(path, maxBytes, out _);
+        if (bytes == null) return "";
+        return System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(Bom) ? bytes.AsSpan(3) : bytes);
     }
+
+    static ReadOnlySpan<byte> Bom => new byte[] { 0xEF, 0xBB, 0xBF };
 
     /// <summary>
     /// Writes the file, creating its folder. The bytes go to a temporary file that then replaces the old one,
@@ -201,25 +234,10 @@ public static class GameFiles
     {
         var full = AppData.Resolve(path);
         if (full == null) return false;
-        var temp = full + ".tmp";
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-            return true;
-        }
-        catch (Exception ex)
-        {
-            Log.Info($"Files: cannot write {full}: {ex.Message}");
-            try { if (File.Exists(temp)) File.Delete(temp); } catch { /* the next write replaces it */ }
-            return false;
-        }
+        if (!WriteAllowed()) return false;
+        if (SafeFiles.WriteReplace(AppData.Root, full, bytes, out var error)) return true;
+        Log.Info($"Files: cannot write {full}: {error}");
+        return false;
     }
 
     /// <summary>Deletes the file; true when it is gone afterwards (also when it never existed).</summary>
@@ -227,21 +245,37 @@ public static class GameFiles
     {
         var full = AppData.Resolve(path);
         if (full == null) return false;
+        if (!WriteAllowed()) return false;
+        if (SafeFiles.Delete(AppData.Root, full, out var error)) return true;
+        Log.Info($"Files: cannot delete {full}: {error}");
+        return false;
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writes killed midway left in the data folder and its folders one level down
+    /// (a clean exit leaves none). Only the copy that may write does it. The number removed.
+    /// </summary>
+    public static int RemoveLeftoverTemporaryFiles()
+    {
+        if (_writesRefused != null) return 0;
+        var root = AppData.Root;
+        int removed = 0;
         try
         {
-            if (Directory.Exists(full))
-            {
-                Log.Info($"Files: {full} is a folder, not deleted");
-                return false;
-            }
-            File.Delete(full);
-            return true;
+            if (!Directory.Exists(root)) return 0;
+            var folders = new List<string> { root };
+            foreach (var d in Directory.GetDirectories(root))
+                if (new DirectoryInfo(d).LinkTarget == null) folders.Add(d);
+            foreach (var folder in folders)
+                foreach (var f in Directory.GetFiles(folder, "." + "*" + SafeFiles.TempSuffix))
+                    if (SafeFiles.IsTempName(Path.GetFileName(f)) && SafeFiles.Delete(root, f, out _)) removed++;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Info($"Files: cannot delete {full}: {ex.Message}");
-            return false;
+            Log.Info($"Files: cannot look for leftover temporary files: {ex.Message}");
         }
+        if (removed > 0) Log.Info($"Files: removed {removed} temporary file(s) left by an interrupted write");
+        return removed;
     }
 
     /// <summary>

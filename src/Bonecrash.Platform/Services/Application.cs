@@ -67,9 +67,9 @@ public static class Application
 /// <summary>The window's size in pixels (1280×720 when there is no window).</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-    public static float Dpi { get; set; } = 96f;
+    [ProcessWide("backend wiring: the window size")] public static int Width { get; set; } = 1280;
+    [ProcessWide("backend wiring: the window size")] public static int Height { get; set; } = 720;
+    [ProcessWide("backend wiring: the window size")] public static float Dpi { get; set; } = 96f;
 }
 
 /// <summary>Random numbers for the game; seeded so that a headless run can be repeated.</summary>

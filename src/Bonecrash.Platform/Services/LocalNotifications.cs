@@ -23,6 +23,13 @@ public sealed record NotificationContent
 /// <summary>A scheduled notification: its id, when it is due (UTC) and what it shows.</summary>
 public sealed record PendingNotification(int Id, DateTimeOffset Due, NotificationContent Content);
 
+/// <summary>The reminder file's shape, compiled ahead of time.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, MaxDepth = 8, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(PendingNotification))]
+internal sealed partial class NotificationJson : JsonSerializerContext
+{
+}
+
 /// <summary>
 /// The desktop's local notifications: one pending reminder, kept in a file of the data folder so that it outlives the
 /// process. Scheduling replaces whatever was pending (the desktop has no system tray service to hand it to); the game
@@ -31,19 +38,19 @@ public sealed record PendingNotification(int Id, DateTimeOffset Due, Notificatio
 public static class LocalNotifications
 {
     public const string FileName = "reminder.json";
+    /// <summary>The largest reminder file read (one notification is well under a kilobyte).</summary>
+    public const long MaxFileBytes = 64 * 1024;
 
     /// <summary>The clock the due times are taken from (tests move it).</summary>
     public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(LocalNotifications), () => Clock = () => DateTimeOffset.UtcNow);
-
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, MaxDepth = 8, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
     /// <summary>Schedules notification <paramref name="id"/> <paramref name="delayMilliseconds"/> from now; any pending one goes.</summary>
     public static void Schedule(int id, long delayMilliseconds, NotificationContent content)
     {
         var due = Clock().AddMilliseconds(Math.Max(0, delayMilliseconds));
         var pending = new PendingNotification(id, due, content ?? new NotificationContent());
-        if (GameFiles.WriteAllText(FileName, JsonSerializer.Serialize(pending, Json)))
+        if (GameFiles.WriteAllText(FileName, JsonSerializer.Serialize(pending, NotificationJson.Default.PendingNotification)))
             Log.Info($"Notification {id} scheduled for {due:u}");
     }
 
@@ -60,10 +67,10 @@ public static class LocalNotifications
         get
         {
             if (!GameFiles.Exists(FileName)) return null;
-            var text = GameFiles.ReadAllText(FileName);
+            var text = GameFiles.ReadAllText(FileName, MaxFileBytes);
             try
             {
-                var p = JsonSerializer.Deserialize<PendingNotification>(text, Json);
+                var p = JsonSerializer.Deserialize(text, NotificationJson.Default.PendingNotification);
                 if (p?.Content != null) return p;
                 throw new JsonException("no notification in the file");
             }

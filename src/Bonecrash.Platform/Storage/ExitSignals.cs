@@ -15,8 +15,8 @@ public static class ExitSignals
     /// <summary>How long the frame loop gets to stop before the process exits regardless.</summary>
     public const int GraceMilliseconds = 5000;
 
-    static readonly List<PosixSignalRegistration> Registrations = new();
-    static int _received;
+    [ProcessWide("signal handlers of the process")] static readonly List<PosixSignalRegistration> Registrations = new();
+    [ProcessWide("signal handlers of the process")] static int _received;
 
     /// <summary>The signal that ended the game (its number, 15 for SIGTERM), or 0.</summary>
     public static int Received => Volatile.Read(ref _received);

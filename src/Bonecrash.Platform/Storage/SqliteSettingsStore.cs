@@ -50,6 +50,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Flushes that could not write (file held, disk full, ...); their changes stayed pending.</summary>
     public int FailedFlushes { get; private set; }
 
+    /// <summary>Attempts at the file's write lock made by flushes during play: one per flush, never a retry loop.</summary>
+    public int PlayLockAttempts { get; private set; }
+
+    /// <summary>The longest wait for a held file that a flush during play allowed SQLite, in milliseconds.</summary>
+    public int LongestPlayWaitAllowedMilliseconds { get; private set; }
+
     /// <summary>Opens (or creates) the file and reads every stored value; throws when the file is unusable.</summary>
     public SqliteSettingsStore(string filePath)
     {
@@ -109,23 +115,31 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         try { full = Path.GetFullPath(filePath); }
         catch (Exception ex)
         {
-            Log.Info($"Stored settings: {filePath} is not a usable path ({ex.Message}); settings are kept in memory for this run");
+            Log.Error($"Stored settings: {filePath} is not a usable path ({ex.Message}); settings are kept in memory for this run");
             return new MemorySettingsStore { Mode = StorageMode.MemoryOnly, Notice = StorageNotices.Unusable };
         }
+        // SQLite and the lock follow links and open whatever they find: a link, a device or a hard link planted at
+        // one of the store's files would have the game write outside its folder. Such a store is not opened at all.
+        foreach (var side in new[] { full, full + "-wal", full + "-shm", full + LockSuffix })
+            if (SafeFiles.PlantedAt(side) is { } why)
+            {
+                Log.Error($"Stored settings: {side} is refused ({why}); settings are kept in memory for this run");
+                return new MemorySettingsStore { Mode = StorageMode.MemoryOnly, Notice = StorageNotices.Unusable };
+            }
         try
         {
             return new SqliteSettingsStore(full);
         }
         catch (DataFolderInUseException)
         {
-            Log.Info($"Stored settings: {full} is in use by another copy of the game; this copy reads it and saves nothing");
+            Log.Error($"Stored settings: {full} is in use by another copy of the game; this copy reads it and saves nothing");
             // The other copy may be writing: read through SQLite's own locking, never as an unchanging file.
             return ReadOnlyCopy(full, immutable: false, StorageNotices.InUse);
         }
         catch (Exception ex)
         {
             bool writable = FolderIsWritable(Path.GetDirectoryName(full));
-            Log.Info($"Stored settings: cannot open {full} ({ex.GetType().Name}: {ex.Message}); " +
+            Log.Error($"Stored settings: cannot open {full} ({ex.GetType().Name}: {ex.Message}); " +
                      (writable ? "settings are kept in memory for this run" : "the folder is read-only, progress is read but not saved"));
             return ReadOnlyCopy(full, immutable: !writable, writable ? StorageNotices.Unusable : StorageNotices.ReadOnlyFolder);
         }
@@ -178,7 +192,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (!walExisted) TryDelete(filePath + "-wal");
             if (!shmExisted) TryDelete(filePath + "-shm");
         }
-        Log.Info($"Stored settings: {filePath} cannot be read either ({failure?.GetType().Name}: {failure?.Message}); starting from empty settings");
+        Log.Error($"Stored settings: {filePath} cannot be read either ({failure?.GetType().Name}: {failure?.Message}); starting from empty settings");
         memory.Mode = StorageMode.MemoryOnly;
         if (notice == StorageNotices.ReadOnlyFolder) memory.Notice = StorageNotices.Unusable;
         return memory;
@@ -281,6 +295,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>Why the last flush did not land; null once a flush landed again.</summary>
+    public string? LastFailure
+    {
+        get { lock (_gate) return _lastFailure; }
+    }
+
     /// <summary>Number of changes not yet flushed.</summary>
     public int PendingCount
     {
@@ -347,14 +367,21 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         // It goes to SQLite directly: the ADO layer would retry a busy file for whole seconds.
         var deadline = Stopwatch.StartNew();
         int rc;
+        bool play = budgetMilliseconds <= PlayBusyMilliseconds;
         while (true)
         {
-            int wait = Math.Clamp(budgetMilliseconds - (int)deadline.ElapsedMilliseconds, 0, budgetMilliseconds <= PlayBusyMilliseconds ? PlayBusyMilliseconds : 250);
+            // During play one attempt, SQLite waiting at most the budget; the patient flush at exit retries in slices.
+            int wait = play ? Math.Max(budgetMilliseconds, 0) : Math.Clamp(budgetMilliseconds - (int)deadline.ElapsedMilliseconds, 0, 250);
+            if (play)
+            {
+                PlayLockAttempts++;
+                LongestPlayWaitAllowedMilliseconds = Math.Max(LongestPlayWaitAllowedMilliseconds, wait);
+            }
             raw.sqlite3_busy_timeout(db, wait);
             rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE;");
             if (rc == raw.SQLITE_OK) break;
             bool busy = (rc & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
-            if (!busy || deadline.ElapsedMilliseconds >= budgetMilliseconds)
+            if (!busy || play || deadline.ElapsedMilliseconds >= budgetMilliseconds)
             {
                 raw.sqlite3_busy_timeout(db, PlayBusyMilliseconds);
                 return busy ? "the file is held by another program" : Error(db, rc);

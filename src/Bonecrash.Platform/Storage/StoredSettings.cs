@@ -34,6 +34,7 @@ public static class StorageNotices
     public const string ReadOnlyFolder = "The data folder is read-only: progress cannot be saved";
     public const string InUse = "Another copy of Bonecrash is using this data folder: progress cannot be saved";
     public const string Unusable = "The settings file could not be opened: progress cannot be saved";
+    public const string SaveFailed = "Progress could not be saved just now (is the disk full?): it is kept and saved again at the next chance";
 }
 
 /// <summary>A store that lives only as long as the process (tests, and a fallback when the disk store cannot open).</summary>
@@ -90,14 +91,29 @@ public static class StoredSettings
             _groupDepth = 0;
             _saveWanted = false;
             lock (Reported) Reported.Clear();
+            // A copy that does not hold the folder's lock writes no file of the game either (vehicles, replays, icons).
+            if (_store is MemorySettingsStore { Mode: StorageMode.ReadOnly } or MemorySettingsStore { Notice: StorageNotices.InUse })
+                GameFiles.RefuseWrites(((MemorySettingsStore)_store).Notice ?? StorageNotices.InUse);
+            else GameFiles.AllowWrites();
         }
     }
 
     /// <summary>Whether saves reach the disk.</summary>
     public static StorageMode Mode => Store is MemorySettingsStore m ? m.Mode : StorageMode.Saved;
 
-    /// <summary>The line the game shows the player while progress is not saved; null while it is.</summary>
-    public static string? Notice => Store is MemorySettingsStore m ? m.Notice : null;
+    /// <summary>
+    /// The line the game shows the player while progress is not saved; null while it is. A settings file whose last
+    /// save failed (a full disk) tells so until a later save lands: the changes are kept in memory meanwhile.
+    /// </summary>
+    public static string? Notice => Store switch
+    {
+        MemorySettingsStore m => m.Notice,
+        SqliteSettingsStore { LastFailure: not null } => StorageNotices.SaveFailed,
+        _ => null,
+    };
+
+    /// <summary>Saves that did not reach the file so far (their changes stayed pending and are retried).</summary>
+    public static int FailedSaves => Store is SqliteSettingsStore s ? s.FailedFlushes : 0;
 
     /// <summary>Changes made but not yet in the file (0 for a store that saves nothing: there is nothing it could still save).</summary>
     public static int PendingCount => Store is SqliteSettingsStore s ? s.PendingCount : 0;

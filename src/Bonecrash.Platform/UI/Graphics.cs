@@ -267,8 +267,10 @@ public sealed class Text : Graphic
             start = i + 1;
             if (maxWidth <= 0 || TextMetrics.Measure(Font, para, size).X <= maxWidth) { Add(para); continue; }
 
-            // Pieces that a line may end after: a word with its trailing spaces, or one wide character.
-            string line = "";
+            // Pieces that a line may end after: a word with its trailing spaces, or one wide character. Each piece is
+            // measured once and a line's width is the sum of its pieces, so breaking is linear in the text.
+            var line = new System.Text.StringBuilder();
+            float lineW = 0;
             int p = 0;
             while (p < para.Length)
             {
@@ -281,20 +283,34 @@ public sealed class Text : Graphic
                 }
                 var piece = para.Substring(p, q - p);
                 p = q;
-                var candidate = line + piece;
-                if (line.Length == 0 || TextMetrics.Measure(Font, candidate.TrimEnd(), size).X <= maxWidth) { line = candidate; }
-                else { Add(line.TrimEnd()); line = piece; }
+                var word = piece.TrimEnd();
+                float pieceW = TextMetrics.Measure(Font, piece, size).X;
+                float wordW = word.Length == piece.Length ? pieceW : TextMetrics.Measure(Font, word, size).X;
+                if (line.Length == 0 || lineW + wordW <= maxWidth) { line.Append(piece); lineW += pieceW; continue; }
+                Add(line.ToString().TrimEnd());
+                line.Clear();
+                lineW = 0;
+                if (wordW <= maxWidth || word.Length <= 1) { line.Append(piece); lineW = pieceW; continue; }
                 // A single word wider than the box breaks between its characters.
-                while (TextMetrics.Measure(Font, line.TrimEnd(), size).X > maxWidth && line.TrimEnd().Length > 1)
+                int from = 0;
+                float chunkW = 0;
+                for (int c = 0; c < piece.Length;)
                 {
-                    int cut = line.Length - 1;
-                    while (cut > 1 && TextMetrics.Measure(Font, line.Substring(0, cut), size).X > maxWidth) cut--;
-                    if (char.IsLowSurrogate(line[cut]) && cut > 1) cut--;
-                    Add(line.Substring(0, cut));
-                    line = line.Substring(cut);
+                    int n = char.IsHighSurrogate(piece[c]) && c + 1 < piece.Length ? 2 : 1;
+                    float w = TextMetrics.Measure(Font, piece.Substring(c, n), size).X;
+                    if (c > from && chunkW + w > maxWidth && piece[c] != ' ')
+                    {
+                        Add(piece.Substring(from, c - from));
+                        from = c;
+                        chunkW = 0;
+                    }
+                    chunkW += w;
+                    c += n;
                 }
+                line.Append(piece, from, piece.Length - from);
+                lineW = chunkW;
             }
-            if (line.Length > 0) Add(line.TrimEnd());
+            if (line.Length > 0) Add(line.ToString().TrimEnd());
         }
 
         void Add(string l)

@@ -13,12 +13,17 @@ public sealed class KeyShortcut : Behaviour
     static readonly List<KeyShortcut> Live = new();
     static int _resolvedFrame = -1;
     static readonly List<Key> Handled = new();
-    static readonly bool StaticsRegistered = ProcessState.Register(nameof(KeyShortcut), () => { Live.Clear(); _resolvedFrame = -1; Suspended = false; SuspendedThroughFrame = -1; });
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(KeyShortcut), () => { Live.Clear(); _resolvedFrame = -1; Suspended = false; SuspendedThroughFrame = -1; Modal = null; });
 
     Button? _button;
 
     /// <summary>No shortcut acts while set (a key is being bound: the key pressed is the new binding, not a command).</summary>
     public static bool Suspended { get; set; }
+    /// <summary>
+    /// While set and active (a full-screen panel such as an ad covers the screen), only the shortcuts inside it act:
+    /// the keys of what lies under it (restart, pause) do nothing.
+    /// </summary>
+    public static GameObject? Modal { get; set; }
     /// <summary>Shortcuts also rest up to this frame (the frame whose key ended a wait for a binding).</summary>
     public static int SuspendedThroughFrame { get; set; } = -1;
 
@@ -65,6 +70,7 @@ public sealed class KeyShortcut : Behaviour
         {
             var s = Live[i];
             if (!s.IsAlive || !s.GameObject.ActiveInHierarchy || Array.IndexOf(s.keys, key) < 0 || !s.Usable()) continue;
+            if (Modal is { IsDestroyed: false } modal && modal.ActiveInHierarchy && !s.Transform.IsChildOf(modal.Transform)) continue;
             if (best == null || s.priority >= best.priority) best = s;
         }
         return best;

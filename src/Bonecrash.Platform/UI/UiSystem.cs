@@ -8,7 +8,7 @@ namespace Bonecrash.Platform;
 /// </summary>
 public static class UiDrawTarget
 {
-    public static DrawList? List { get; set; }
+    [ProcessWide("backend wiring")] public static DrawList? List { get; set; }
 }
 
 /// <summary>
@@ -310,6 +310,43 @@ public sealed class UiSystem : IEngineSystem
         var r = e.Rect;
         r.X += dx; r.Y += dy;
         g.Emit(list, e.World, r, c);
+    }
+
+    /// <summary>
+    /// The texts the interface draws now, in drawing order, each label's lines as laid out (joined by "\n"): labels
+    /// that are shown, not faded out, not clipped away and at least partly on the screen. Empty labels are left out.
+    /// </summary>
+    public List<string> VisibleTexts()
+    {
+        Layout();
+        var texts = new List<string>();
+        var screen = new UiRect(0, 0, Screen.Width, Screen.Height);
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Hidden || e.Graphic is not Text text || !text.IsAlive) continue;
+            if (text.DrawnColor.a * e.Alpha <= 0f) continue;
+            var lines = text.Lines;
+            if (lines.Count == 0) continue;
+            var box = ScreenBox(e.Rect, e.World);
+            if (e.HasClip) box = UiMath.Intersect(box, e.Clip);
+            box = UiMath.Intersect(box, screen);
+            if (box.Width <= 0 || box.Height <= 0) continue;
+            var joined = string.Join("\n", lines);
+            if (joined.Trim().Length > 0) texts.Add(joined);
+        }
+        return texts;
+    }
+
+    static UiRect ScreenBox(UiRect r, Matrix3x2 world)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), world);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), world);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), world);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), world);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new UiRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>The graphics under a screen point that take the pointer, topmost first.</summary>

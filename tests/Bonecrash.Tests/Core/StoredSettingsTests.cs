@@ -241,25 +241,51 @@ public sealed class StoredSettingsTests : IDisposable
         var store = (SqliteSettingsStore)StoredSettings.OpenAt(Db);
         StoredSettings.SetInt("coins", 100);
         StoredSettings.Save();
+        int attempts = store.PlayLockAttempts;
         using (HoldWriteLock(Db))
         {
             StoredSettings.SetInt("coins", 280);
             for (int i = 0; i < 20; i++) StoredSettings.Save();
-            // Each attempt gave up at once instead of freezing the frame for the seconds of a busy wait (it took
-            // 2 s each before). The bound tells the two apart with room for a busy machine; the milliseconds
-            // themselves are the benchmark's (bench -- saves: median 5 ms).
-            Assert.True(store.LongestFlushMilliseconds < 500, $"a save took {store.LongestFlushMilliseconds:F1} ms");
+            // Each save tried the file's lock once and let SQLite wait no longer than the play budget, so no save
+            // can freeze the frame for a busy wait; what that costs in milliseconds is the benchmark's (bench -- saves).
+            Assert.Equal(20, store.PlayLockAttempts - attempts);
+            Assert.Equal(SqliteSettingsStore.PlayBusyMilliseconds, store.LongestPlayWaitAllowedMilliseconds);
             Assert.Equal(20, store.FailedFlushes);
             Assert.Equal(280, StoredSettings.GetInt("coins"));
             Assert.True(StoredSettings.TryGetStoredInt("coins", out int stored) && stored == 100);
             Assert.Equal(1, StoredSettings.PendingCount);
+            Assert.Equal(StorageNotices.SaveFailed, StoredSettings.Notice); // the player hears of it
         } // the other program lets go
 
         StoredSettings.Save();
         Assert.Equal(0, StoredSettings.PendingCount);
+        Assert.Null(StoredSettings.Notice);
         Assert.True(StoredSettings.TryGetStoredInt("coins", out int after) && after == 280);
         Reopen();
         Assert.Equal(280, StoredSettings.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_told_once_on_the_toast_and_again_after_one_has_landed()
+    {
+        var host = new GameHost(new NullBackend(), new VirtualClock());
+        var toast = new GameObject("Toast").AddComponent<Bonecrash.Game.ToastMessage>();
+        StoredSettings.OpenAt(Db);
+        for (int round = 1; round <= 2; round++)
+        {
+            using (HoldWriteLock(Db))
+                for (int i = 0; i < 5; i++)
+                {
+                    StoredSettings.SetInt("coins", 100 * round + i);
+                    StoredSettings.Save();
+                    host.RunFrames(3);
+                }
+            Assert.Equal(round, toast.ShownCount);
+            Assert.Equal(StorageNotices.SaveFailed, toast.LastText);
+            StoredSettings.Save();
+            host.RunFrames(3);
+            Assert.True(StoredSettings.TryGetStoredInt("coins", out int stored) && stored == 100 * round + 4);
+        }
     }
 
     [Fact]
@@ -270,9 +296,10 @@ public sealed class StoredSettingsTests : IDisposable
         StoredSettings.SetInt("tnt", 4);
         StoredSettings.Save(); // held: stays pending
         Assert.Equal(1, StoredSettings.PendingCount);
-        var release = Task.Run(async () => { await Task.Delay(400); other.Dispose(); });
+        var release = new Thread(() => { Thread.Sleep(400); other.Dispose(); });
+        release.Start();
         ((IDisposable)StoredSettings.Store).Dispose();
-        release.Wait();
+        release.Join();
         StoredSettings.Store = new SqliteSettingsStore(Db);
         Assert.Equal(4, StoredSettings.GetInt("tnt"));
     }

@@ -43,6 +43,23 @@ public class TimeAndSequenceTests
     }
 
     [Theory]
+    [InlineData(0.1f, 6)]
+    [InlineData(0.2f, 12)]
+    [InlineData(0.85f, 51)]
+    [InlineData(1.5f, 90)]
+    public void A_wait_ends_on_the_first_frame_its_length_is_reached(float seconds, int frames)
+    {
+        var runner = Spawn(out var world);
+        int scaledAt = -1, realAt = -1, start = 0;
+        IEnumerator Scaled() { start = Time.FrameCount; yield return new WaitForSeconds(seconds); scaledAt = Time.FrameCount; }
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(seconds); realAt = Time.FrameCount; }
+        runner.StartCoroutine(Scaled());
+        runner.StartCoroutine(Real());
+        world.Seconds(seconds + 0.5);
+        Assert.Equal((frames, frames), (scaledAt - start, realAt - start));
+    }
+
+    [Theory]
     [InlineData(1.0, 1.0)]
     [InlineData(1.0, 1.12)]
     [InlineData(0.2567, 1.12)]

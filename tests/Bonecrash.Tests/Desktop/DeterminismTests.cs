@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Bonecrash.Desktop;
 using Bonecrash.Platform;
+using Bonecrash.Tests.Support;
 
 namespace Bonecrash.Tests.Desktop;
 
@@ -49,5 +51,48 @@ public class DeterminismTests : IDisposable
         var other = Ride(seed: 99, "4", gas, 40);
         Assert.Equal(99, (int)other["seed"]!);
         Assert.NotEqual(fixedSeed, (string)other["hash"]!);
+    }
+
+    // The physics alone: no content, no drive, no random numbers. A change of the solver, the substeps, the sweeps or
+    // the physics library changes it; a change of the game's content does not.
+    const string PinnedPhysicsHash = "ffb13b1b4c636e09";
+
+    /// <summary>A stack of eight boxes and a six-part figure on hinges with limits dropped onto its top.</summary>
+    static void StackAndRagdoll(Scene _)
+    {
+        PhysicsScenes.Ground();
+        for (int i = 0; i < 8; i++)
+            PhysicsScenes.Box($"crate {i}", new Vector2(i % 2 * 0.05f, 0.5f + i), new Vector2(1f, 1f));
+        var torso = PhysicsScenes.Box("torso", new Vector2(0.3f, 10.5f), new Vector2(0.5f, 1f), rotation: 20f);
+        var torsoBody = torso.GetComponent<RigidBody>()!;
+        void Limb(string name, Vector2 at, Vector2 size, Vector2 anchor, float min, float max)
+        {
+            var limb = PhysicsScenes.Box(name, at, size);
+            limb.AddComponent(new HingeJoint
+            {
+                ConnectedBody = torsoBody, Anchor = anchor, AutoConfigureConnectedAnchor = true,
+                UseLimits = true, Limits = new JointAngleLimits(min, max),
+            });
+        }
+        Limb("head", new Vector2(0.3f, 11.35f), new Vector2(0.4f, 0.4f), new Vector2(0, -0.2f), -30, 30);
+        Limb("arm left", new Vector2(-0.1f, 10.7f), new Vector2(0.2f, 0.7f), new Vector2(0, 0.3f), -120, 120);
+        Limb("arm right", new Vector2(0.7f, 10.7f), new Vector2(0.2f, 0.7f), new Vector2(0, 0.3f), -120, 120);
+        Limb("leg left", new Vector2(0.15f, 9.6f), new Vector2(0.22f, 0.8f), new Vector2(0, 0.35f), -90, 45);
+        Limb("leg right", new Vector2(0.45f, 9.6f), new Vector2(0.22f, 0.8f), new Vector2(0, 0.35f), -90, 45);
+    }
+
+    static string PhysicsRun()
+    {
+        var world = PhysicsScenes.World(StackAndRagdoll); // one fixed step of 0.025 s per frame
+        world.Frames(600);
+        return WorldHash.OfBodies().ToString("x16");
+    }
+
+    [Fact]
+    public void A_stack_and_a_ragdoll_end_600_steps_in_the_pinned_state()
+    {
+        string first = PhysicsRun();
+        Assert.Equal(first, PhysicsRun()); // a second world in the same process moves identically
+        Assert.Equal(PinnedPhysicsHash, first);
     }
 }

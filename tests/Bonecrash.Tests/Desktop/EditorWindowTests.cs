@@ -6,12 +6,12 @@ namespace Bonecrash.Tests.Desktop;
 /// <summary>The vehicle editor in the real window: parts dragged out of the palette, saved, and the thumbnail in the picker.</summary>
 public class EditorWindowTests
 {
-    // 1280 × 720: the palette's first row (plank, box, small wheel, big wheel) at y 137, the workspace origin at (640, 302).
+    // 1280 × 720: the palette's first row (plank, box, small wheel, big wheel) at y 173, the workspace origin at (640, 338).
     const string Build = """
-        [{"at": 2.0, "drag": [[177, 137], [640, 302]], "over": 0.3}, {"at": 2.6, "drag": [[640, 302], [640, 338]], "over": 0.3},
-         {"at": 3.2, "drag": [[1087, 137], [640, 302]], "over": 0.3}, {"at": 3.8, "drag": [[640, 302], [560, 302]], "over": 0.3},
-         {"at": 4.4, "drag": [[1087, 137], [640, 302]], "over": 0.3}, {"at": 5.0, "drag": [[640, 302], [720, 302]], "over": 0.3},
-         {"at": 5.6, "drag": [[480, 137], [640, 302]], "over": 0.3}, {"at": 6.2, "drag": [[640, 302], [620, 390]], "over": 0.3},
+        [{"at": 2.0, "drag": [[177, 173], [640, 338]], "over": 0.3}, {"at": 2.6, "drag": [[640, 338], [640, 374]], "over": 0.3},
+         {"at": 3.2, "drag": [[1087, 173], [640, 338]], "over": 0.3}, {"at": 3.8, "drag": [[640, 338], [560, 338]], "over": 0.3},
+         {"at": 4.4, "drag": [[1087, 173], [640, 338]], "over": 0.3}, {"at": 5.0, "drag": [[640, 338], [720, 338]], "over": 0.3},
+         {"at": 5.6, "drag": [[480, 173], [640, 338]], "over": 0.3}, {"at": 6.2, "drag": [[640, 338], [620, 426]], "over": 0.3},
          {"at": 7.0, "tap": "btn_SaveCar"}, {"at": 7.3, "tap": "input_TitleCar"}, {"at": 7.5, "type": "Test Buggy"},
          {"at": 7.8, "tap": "btn_ConfirmSave"}]
         """;
@@ -22,7 +22,7 @@ public class EditorWindowTests
         var file = Path.Combine(dir, "script-" + scene + ".json");
         File.WriteAllText(file, script);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--data-dir", dir, "--scene", scene, "--script", file, "--screenshot", at + "=" + shot, "--quit-after", quit })
+        foreach (var a in new[] { dll, "--verbose", "--data-dir", dir, "--scene", scene, "--script", file, "--screenshot", at + "=" + shot, "--quit-after", quit })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -47,7 +47,7 @@ public class EditorWindowTests
             Assert.True(t.LoadImage(File.ReadAllBytes(parts)));
             Assert.Equal((1280, 720), (t.Width, t.Height));
             // The box, selected last, is tinted pure green where it was dropped (y from the top in the image).
-            var box = t.GetPixel(620, 390);
+            var box = t.GetPixel(620, 426);
             Assert.True(box.g > 0.3f && box.r < 0.1f && box.b < 0.1f, $"selected box: {box}");
 
             Run(dir, "1", """[{"at": 1.0, "tap": "btn_SelecTS"}]""", picker, "1.6", "2");

@@ -88,6 +88,7 @@ public class HeadlessModeTests : IDisposable
     [InlineData("[{\"at\": 1, \"hold\": \"gas\"},\n\n {\"at\": 2, \"jump\": true}]", "line 3")]
     [InlineData("[{\"at\": 1,\n \"hold\": \"gas\"", "not valid JSON")]
     [InlineData("{\"at\": 1}", "JSON array")]
+    [InlineData("[{\"at\": 1e308, \"hold\": \"gas\"}]", "from 0 to 86400 (a day)")]
     public void A_bad_script_is_refused_with_its_line_and_exit_code_2(string json, string expected)
     {
         var (code, _, stderr) = Run("--headless", "--data-dir", _dir, "--script", Script(json));
@@ -107,6 +108,10 @@ public class HeadlessModeTests : IDisposable
         { "--headless --scene", "--scene needs" },
         { "--headless --seconds -1", "--seconds needs a positive number" },
         { "--headless --seconds NaN", "--seconds needs a positive number" },
+        { "--headless --seconds 1e308", "at most 86400 (a day)" },
+        { "--headless --seconds 86401", "at most 86400 (a day)" },
+        { "--headless --script /dev/zero", "not a regular file" },
+        { "--headless --script {fifo}", "not a regular file" },
         { "--headless --until lunch", "--until knows only" },
         { "--headless --seed soon", "--seed needs a whole number" },
         { "--headless --bogus x", "unknown option \"--bogus\"" },
@@ -136,9 +141,11 @@ public class HeadlessModeTests : IDisposable
         string big = Path.Combine(_dir, "big.json");
         using (var f = File.Create(big)) f.SetLength(HeadlessScript.MaxBytes + 1);
         string file = Script("[]");
+        string fifo = Path.Combine(_dir, "fifo.json");
+        if (line.Contains("{fifo}")) System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExit();
         var args = line.Split(' ').Select(a => a
             .Replace("{folder}", _dir).Replace("{missing}", Path.Combine(_dir, "nowhere", "r.json"))
-            .Replace("{big}", big).Replace("{file}", file)).ToList();
+            .Replace("{big}", big).Replace("{file}", file).Replace("{fifo}", fifo)).ToList();
         if (!args.Contains("--data-dir")) args.AddRange(new[] { "--data-dir", data });
 
         var o = new StringWriter();

@@ -17,7 +17,7 @@ public class HouseAdWindowTests
             File.WriteAllText(script, """[{"at": 1.0, "tap": "btn_Pause"}]""");
             string shot = Path.Combine(dir, "ad.png");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--data-dir", dir, "--scene", "1", "--script", script, "--screenshot", "2=" + shot, "--quit-after", "2.2" })
+            foreach (var a in new[] { dll, "--verbose", "--data-dir", dir, "--scene", "1", "--script", script, "--screenshot", "2=" + shot, "--quit-after", "2.2" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();

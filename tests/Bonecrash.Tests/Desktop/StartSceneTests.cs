@@ -28,15 +28,15 @@ public class StartSceneTests
     public void A_registered_scene_zero_replaces_the_demo()
     {
         var host = new GameHost(new NullBackend(), new VirtualClock());
-        CompositionRoot.RegisterContent = rt => rt.Scenes.Register(0, "Menu", _ => new GameObject("menu root"));
-        try
-        {
-            CompositionRoot.Configure(host.Runtime);
-            CompositionRoot.LoadStartScene(host.Runtime);
-            host.RunFrame();
-            Assert.Equal(0, SceneManager.ActiveBuildIndex);
-            Assert.NotNull(GameObject.Find("menu root"));
-        }
-        finally { CompositionRoot.RegisterContent = null; }
+        CompositionRoot.Configure(host.Runtime, new MenuOnly());
+        CompositionRoot.LoadStartScene(host.Runtime);
+        host.RunFrame();
+        Assert.Equal(0, SceneManager.ActiveBuildIndex);
+        Assert.NotNull(GameObject.Find("menu root"));
+    }
+
+    sealed class MenuOnly : IGameContent
+    {
+        public void Register(Runtime runtime) => runtime.Scenes.Register(0, "Menu", _ => new GameObject("menu root"));
     }
 }

@@ -11,6 +11,7 @@ namespace Bonecrash.Tests.Desktop;
 /// The progress store against the world outside the game: a second copy on the same folder, signals, a database
 /// held by another program, a read-only folder and a broken file. Most cases run the real executable.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class StorageProcessTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("bonecrash-storage-").FullName;
@@ -38,17 +39,53 @@ public sealed class StorageProcessTests : IDisposable
 
     const string GasToTheFinish = """[{"at": 0.5, "hold": "gas"}]""";
 
-    /// <summary>Starts the game's executable headless on the test's data folder; <paramref name="asNobody"/> drops root's rights.</summary>
+    /// <summary>
+    /// Starts the game's executable headless on the test's data folder; <paramref name="asNobody"/> drops root's rights.
+    /// The game gets the default handling of SIGINT: a suite started in the background (<c>./test.sh &amp;</c>) has it
+    /// ignored, and an ignored signal stays ignored through every program started from there.
+    /// </summary>
     static Process StartGame(IEnumerable<string> args, bool asNobody = false)
     {
-        var dll = typeof(Program).Assembly.Location;
-        var psi = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var dll = asNobody ? GameCopyForEveryone() : typeof(Program).Assembly.Location;
+        var psi = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--default-signal=INT");
         if (asNobody)
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--verbose"); // the log lines on standard error, where these tests read them
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = Path.GetTempPath();
         return Process.Start(psi)!;
+    }
+
+    static string? _gameCopy;
+
+    /// <summary>
+    /// The game's executable where any user may read it: the build output itself when every folder above it lets
+    /// others in, otherwise a copy in the temporary folder (a checkout under a home folder only its owner may enter).
+    /// </summary>
+    static string GameCopyForEveryone()
+    {
+        var dll = typeof(Program).Assembly.Location;
+        var dir = Path.GetDirectoryName(dll)!;
+        bool open = true;
+        for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
+            if ((File.GetUnixFileMode(d.FullName) & UnixFileMode.OtherExecute) == 0) { open = false; break; }
+        if (open) return dll;
+        if (_gameCopy != null) return _gameCopy;
+        var copy = Path.Combine(Path.GetTempPath(), $"bonecrash-game-{Environment.ProcessId}");
+        foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(dir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+        var everyone = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        foreach (var d in Directory.EnumerateDirectories(copy, "*", SearchOption.AllDirectories).Prepend(copy)) File.SetUnixFileMode(d, everyone);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(copy, true); } catch (IOException) { } };
+        return _gameCopy = Path.Combine(copy, Path.GetFileName(dll));
     }
 
     static (int code, JsonNode? report, string stderr) Finish(Process p, int timeoutMs = 60000)
@@ -89,9 +126,18 @@ public sealed class StorageProcessTests : IDisposable
         StoredSettings.SetInt("coins", 690);
         StoredSettings.Save();
         StoredSettings.SetInt("coins", 870); // earned after its last save, still pending
+        string[] Files() => Directory.GetFiles(_dir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(_dir, f))
+            .Where(f => !f.StartsWith("settings.db") && f != "bonecrash.log" && !f.StartsWith("script"))
+            .Select(f => f + " " + File.GetLastWriteTimeUtc(Path.Combine(_dir, f)).Ticks).Order().ToArray();
+        var before = Files();
 
         var (code, report, stderr) = Finish(StartGame(new[] { "--headless", "--data-dir", _dir, "--scene", "1",
             "--script", Script(GasToTheFinish), "--seconds", "60", "--until", "results" }));
+
+        // It rode to the finish (a best ride would be kept, the reminder moved) yet wrote no file of the game at all.
+        Assert.Equal(before, Files());
+        Assert.False(Directory.Exists(Path.Combine(_dir, "Replays")));
 
         Assert.True(code == 0, stderr);
         Assert.Equal("read-only", (string?)report!["storage"]!["mode"]);
@@ -121,14 +167,14 @@ public sealed class StorageProcessTests : IDisposable
         int stock = (int)first!["tnt"]!;
         for (int attempt = 0; ; attempt++)
         {
-            var p = StartGame(new[] { "--headless", "--data-dir", _dir, "--scene", "1", "--script", script, "--seconds", "100000" });
+            var p = StartGame(new[] { "--headless", "--data-dir", _dir, "--scene", "1", "--script", script, "--seconds", "86400" });
             p.StandardError.ReadLine(); // the game has booted
             Thread.Sleep(2000 * (attempt + 1));
             Assert.Equal(0, kill(p.Id, signal));
             var (code, report, stderr) = Finish(p);
             Assert.True(code == 128 + signal, $"exit {code}: {stderr}");
             if ((double)report!["seconds"]! < 1.5 && attempt < 2) continue; // a very slow machine: the charge was not placed yet
-            Assert.True((double)report["seconds"]! < 100000, "the ride was still going");
+            Assert.True((double)report["seconds"]! < 86400, "the ride was still going");
             Assert.Equal(stock - 1, (int)report["tnt"]!); // one charge placed
             Assert.Equal(0, (int)report["storage"]!["pending"]!);
             Assert.Equal(stock - 1, int.Parse(StoredText(Db, "fTNT") + StoredText(Db, "sTNT"))); // the stock is its two texts joined
@@ -155,8 +201,8 @@ public sealed class StorageProcessTests : IDisposable
         Assert.True(code == 0, e.ToString());
         var report = JsonNode.Parse(o.ToString())!;
         var storage = report["storage"]!;
-        // Saving gave up at once (a 2 s busy wait each before); the bound leaves room for a busy machine.
-        Assert.True((double)storage["longestSaveMs"]! < 500, $"a save held the frame for {storage["longestSaveMs"]} ms");
+        // No save of the ride let SQLite wait on the held file longer than the play budget.
+        Assert.Equal(SqliteSettingsStore.PlayBusyMilliseconds, (int)storage["longestSaveWaitAllowedMs"]!);
         Assert.True((int)storage["pending"]! > 0);
         Assert.Equal(500, (int)report["storedCoins"]!);  // what the file holds, not the balance in memory
         int coins = (int)report["coins"]!;

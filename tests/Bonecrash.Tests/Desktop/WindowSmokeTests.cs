@@ -299,12 +299,13 @@ public class WindowSmokeTests
     /// Runs the game's executable with <paramref name="args"/> until it quits (its output drained, so it never blocks
     /// on a full pipe); fails when it hangs or exits with an error. Returns what it wrote to stderr.
     /// </summary>
-    static string RunGame(string[] args, int timeoutMs = 60000, IDictionary<string, string>? environment = null)
+    internal static string RunGame(string[] args, int timeoutMs = 60000, IDictionary<string, string>? environment = null)
     {
         var dll = typeof(Bonecrash.Desktop.Program).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--verbose"); // every log line on standard error, which callers read
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -314,7 +315,7 @@ public class WindowSmokeTests
         return err.Result;
     }
 
-    static Texture2D LoadShot(string file, string stderr)
+    internal static Texture2D LoadShot(string file, string stderr)
     {
         var t = new Texture2D(1, 1);
         Assert.True(t.LoadImage(File.ReadAllBytes(file)), stderr);

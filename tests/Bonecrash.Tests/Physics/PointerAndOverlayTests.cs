@@ -26,8 +26,6 @@ public class PointerAndOverlayTests
             a = Box("a", new Vector2(1, 1), Vector2.One, dynamic: false);
             b = Box("b", new Vector2(5, 1), Vector2.One, dynamic: false);
         });
-        WorldPointer.ScreenToWorld = WorldPointer.DefaultScreenToWorld;
-        WorldPointer.BlockedByUi = null;
         var ca = a.AddComponent<Clickable>();
         var cb = b.AddComponent<Clickable>();
         var input = world.Runtime.InputDevices;
@@ -39,10 +37,9 @@ public class PointerAndOverlayTests
         Assert.Equal(new[] { "enter", "press", "exit", "drag", "release" }, ca.Events);
         Assert.Equal(new[] { "enter" }, cb.Events);
 
-        WorldPointer.BlockedByUi = () => true;
+        world.Runtime.PointerSpace = new Blocked();
         input.SetMouse(new Vector2(500, 100), true); world.Frames(1);
         Assert.Equal(new[] { "enter", "exit" }, cb.Events);
-        WorldPointer.BlockedByUi = null;
     }
 
     [Fact]
@@ -60,5 +57,11 @@ public class PointerAndOverlayTests
         Assert.True(list.Commands.Count(c => c.Kind == DrawKind.Line) >= 8);   // two boxes
         Assert.True(list.Commands.Count(c => c.Kind == DrawKind.Circle) >= 4); // wheels, joint pins, contacts
         Assert.All(list.Commands, c => Assert.Equal(DrawSpace.World, c.Space));
+    }
+
+    sealed class Blocked : IPointerSpace
+    {
+        public Vector2 ScreenToWorld(Vector2 screen) => WorldPointer.DefaultScreenToWorld(screen);
+        public bool BlockedByUi => true;
     }
 }

@@ -37,6 +37,48 @@ public class AtlasAndPainterTests
             for (int dx = -1; dx <= 0; dx++) Assert.Equal(Color.White, page.GetPixel((int)wx + dx, (int)wy + dy));
     }
 
+    /// <summary>
+    /// The window takes painted pictures one by one, edges included, straight into its GPU copy of the page: what it
+    /// writes, placed where it is told, is exactly the page that painting into the page's own buffer gives.
+    /// </summary>
+    [Fact]
+    public void Pictures_written_out_one_by_one_make_the_page_that_painting_into_its_buffer_makes()
+    {
+        SpriteAtlas Fill()
+        {
+            var atlas = new SpriteAtlas("direct");
+            var rnd = new Random(7);
+            for (int i = 0; i < 60; i++)
+            {
+                int w = rnd.Next(1, 90), h = rnd.Next(1, 70), seed = i;
+                atlas.Add($"p{i}", w, h, px =>
+                {
+                    var r = new Random(seed);
+                    for (int k = 0; k < w * h * 4; k++) px[k] = (byte)r.Next(256);
+                }, (0.5f, 0.5f), 10f);
+            }
+            return atlas;
+        }
+        SpriteAtlas.CompletePending();
+        var buffered = Fill();
+        SpriteAtlas.CompletePending();
+        var direct = Fill();
+        var written = new Dictionary<Texture2D, byte[]>();
+        var pages = SpriteAtlas.CompletePending((page, x, y, w, h, rgba) =>
+        {
+            if (!written.TryGetValue(page, out var px)) written[page] = px = new byte[page.Width * page.Height * 4];
+            for (int r = 0; r < h; r++) rgba.Slice(r * w * 4, w * 4).CopyTo(px.AsSpan(((y + r) * page.Width + x) * 4));
+        });
+        var expected = buffered.Textures.ToList();
+        Assert.Equal(expected.Count, pages.Count);
+        Assert.All(pages, p => Assert.False(p.HasPixels && !p.IsDeferred, "a page written out has no memory copy"));
+        for (int i = 0; i < pages.Count; i++)
+        {
+            Assert.Equal((expected[i].Width, expected[i].Height), (pages[i].Width, pages[i].Height));
+            Assert.Equal(expected[i].Rgba.ToArray(), written[pages[i]]);
+        }
+    }
+
     [Fact]
     public void Pages_grow_keeping_their_pictures_and_a_full_page_starts_another()
     {

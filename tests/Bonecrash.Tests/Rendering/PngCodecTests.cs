@@ -68,4 +68,52 @@ public class PngCodecTests
         Assert.Equal((2, 2), (t.Width, t.Height));
         Assert.Equal(Color.Blue, t.GetPixel(0, 0));
     }
+
+    /// <summary>
+    /// Random pixels in every colour type and bit depth, each row with another of the five filters, with and without
+    /// transparency: our decoder gives what a second, independent decoder gives, byte for byte.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1, false)] [InlineData(0, 2, false)] [InlineData(0, 4, true)] [InlineData(0, 8, true)] [InlineData(0, 16, true)]
+    [InlineData(2, 8, false)] [InlineData(2, 8, true)] [InlineData(2, 16, true)]
+    [InlineData(3, 1, false)] [InlineData(3, 2, true)] [InlineData(3, 4, true)] [InlineData(3, 8, true)]
+    [InlineData(4, 8, false)] [InlineData(4, 16, false)] [InlineData(6, 8, false)] [InlineData(6, 16, false)]
+    public void Decodes_every_pixel_format_as_a_second_decoder_does(int colourType, int depth, bool transparency)
+    {
+        const int w = 37, h = 11; // odd sizes: rows that end inside a byte
+        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        int rowBytes = (w * channels * depth + 7) / 8;
+        var rnd = new Random(colourType * 100 + depth);
+        var scanlines = new byte[(rowBytes + 1) * h];
+        rnd.NextBytes(scanlines);
+        for (int y = 0; y < h; y++) scanlines[y * (rowBytes + 1)] = (byte)(y % 5);
+        byte[]? plte = null, trns = null;
+        if (colourType == 3)
+        {
+            plte = new byte[3 << depth];
+            rnd.NextBytes(plte);
+            if (transparency) { trns = new byte[(1 << depth) / 2 + 1]; rnd.NextBytes(trns); }
+        }
+        else if (transparency)
+        {
+            // The key colour is the first pixel's own value after unfiltering is not known here, so key a common one: 0.
+            trns = new byte[colourType == 2 ? 6 : 2];
+        }
+        var png = TextureAndPngTests.MakePng(w, h, depth, colourType, scanlines, plte, trns);
+
+        Assert.True(Png.TryDecode(png, out int dw, out int dh, out byte[] ours, out var error), error);
+        var theirs = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((theirs.Width, theirs.Height), (dw, dh));
+        // Ours are rows from the bottom; a file's from the top.
+        for (int y = 0; y < h; y++)
+            Assert.Equal(theirs.Data.AsSpan(y * w * 4, w * 4).ToArray(), ours.AsSpan((h - 1 - y) * w * 4, w * 4).ToArray());
+    }
+
+    [Fact]
+    public void A_row_filter_the_format_does_not_have_is_refused()
+    {
+        var png = TextureAndPngTests.MakePng(2, 1, 8, 0, new byte[] { 5, 1, 2 });
+        Assert.False(Png.TryDecode(png, out _, out _, out byte[] _, out var error));
+        Assert.Contains("filter", error);
+    }
 }

@@ -27,7 +27,7 @@ public class TextureAndPngTests
     }
 
     /// <summary>A PNG from raw top-down scanlines (filter bytes included) for the given colour type.</summary>
-    static byte[] MakePng(int w, int h, int depth, int colourType, byte[] scanlines, byte[]? plte = null, byte[]? trns = null)
+    internal static byte[] MakePng(int w, int h, int depth, int colourType, byte[] scanlines, byte[]? plte = null, byte[]? trns = null)
     {
         using var ms = new MemoryStream();
         ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });

@@ -7,10 +7,16 @@ using Bonecrash.Platform;
 namespace Bonecrash.Tests.Support;
 
 /// <summary>What the level camera follows, as the figures see it.</summary>
-public sealed class CameraTargetProbe
+public sealed class CameraTargetProbe : ICameraTarget
 {
     public Transform? target;
     public int moves;
+
+    public Transform? Target
+    {
+        get => target;
+        set { target = value; moves++; }
+    }
 }
 
 /// <summary>
@@ -34,9 +40,7 @@ public sealed class FigureWorld : IDisposable
             Seed = 7,
         });
         if (registerClips) RegisterClips();
-        var probe = Camera;
-        DetectRagdollMovement.CameraTargetGetter = () => probe.target;
-        DetectRagdollMovement.CameraTargetSetter = t => { probe.target = t; probe.moves++; };
+        DetectRagdollMovement.cameraTarget = Camera;
         Assert.True(Session.Enter(buildIndex));
     }
 

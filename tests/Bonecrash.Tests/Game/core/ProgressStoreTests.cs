@@ -3,7 +3,7 @@ using Bonecrash.Game;
 using Bonecrash.Platform;
 using Bonecrash.Tests.Support;
 
-namespace Bonecrash.Tests.Game.Core;
+namespace Bonecrash.Tests.Game.core;
 
 public class ProgressStoreTests : ProgressState
 {

@@ -3,7 +3,7 @@ using Bonecrash.Game;
 using Bonecrash.Platform;
 using Bonecrash.Tests.Support;
 
-namespace Bonecrash.Tests.Game.Core;
+namespace Bonecrash.Tests.Game.core;
 
 /// <summary>
 /// Every purchase reaches the disk in one flush: a store that records what every flush would have written shows

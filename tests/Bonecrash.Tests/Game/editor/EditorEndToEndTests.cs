@@ -5,7 +5,7 @@ using Bonecrash.Game;
 using Bonecrash.Platform;
 using Bonecrash.Tests.Support;
 
-namespace Bonecrash.Tests.Game.Editor;
+namespace Bonecrash.Tests.Game.editor;
 
 /// <summary>From level 1 into the editor and back with a new vehicle, only through the pointer and the keyboard.</summary>
 public sealed class EditorEndToEndTests
@@ -34,7 +34,9 @@ public sealed class EditorEndToEndTests
             // Size the first wheel: press it, then drag the size slider's knob to the right.
             editor.Drag(EditorWorld.ScreenOf(wheel.Transform.Position), EditorWorld.ScreenOf(wheel.Transform.Position));
             var slider = EditorWorld.ScreenOf(EditorScene.SliderRadius);
-            editor.Drag(slider, slider + new Vector2(40, 0));
+            // From the middle of the bar, a sixth of its length on: the wheel grows to about twice its size.
+            float length = RectTransform.Of(GameObject.Find(EditorScene.SliderRadius)!).ScreenRect.Width;
+            editor.Drag(slider, slider + new Vector2(length * 0.158f, 0));
             Assert.True(wheel.Transform.LocalScale.X > 1.05f, $"the wheel grew ({wheel.Transform.LocalScale.X})");
 
             w.Tap(EditorScene.BtnSave);
@@ -52,6 +54,11 @@ public sealed class EditorEndToEndTests
             Assert.Equal((EditorCarController.LastCapture.ThumbWidth, EditorCarController.LastCapture.ThumbHeight), (pw, ph));
 
             w.Tap(SceneNames.BtnSelecTS);
+            // Back in the picker, the vehicle just saved is the selected one of MY VEHICLES, and the only one.
+            w.Frames(2);
+            var marked = GameObject.FindObjectsOfType<GenerateButtonsCarsController>()[0].btnsCustomCars
+                .Where(b => b.Transform.GetChild(2).GameObject.ActiveSelf).ToList();
+            Assert.Equal(new[] { CustomButton("Test Buggy") }, marked);
             w.Tap(RectCentre(CustomButton("Test Buggy")));
             w.Frames(3);
             Assert.Contains(GameObject.FindObjectsOfType<CarControllerScript>(), c => c.customCar);

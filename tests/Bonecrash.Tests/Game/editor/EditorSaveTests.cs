@@ -3,7 +3,7 @@ using Bonecrash.Content;
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
-namespace Bonecrash.Tests.Game.Editor;
+namespace Bonecrash.Tests.Game.editor;
 
 public sealed class EditorSaveTests
 {

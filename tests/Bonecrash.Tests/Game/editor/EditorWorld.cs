@@ -4,7 +4,7 @@ using Bonecrash.Game;
 using Bonecrash.Platform;
 using Bonecrash.Tests.Support;
 
-namespace Bonecrash.Tests.Game.Editor;
+namespace Bonecrash.Tests.Game.editor;
 
 /// <summary>The editor scene in a fresh game, driven through the pointer as a player drives it.</summary>
 public sealed class EditorWorld : IDisposable

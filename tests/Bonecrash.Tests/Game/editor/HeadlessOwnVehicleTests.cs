@@ -50,6 +50,27 @@ public sealed class HeadlessOwnVehicleTests : IDisposable
         Assert.Equal(3, (int)listed[1]!["wheels"]!);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(3e38f)]
+    public void A_vehicle_file_with_a_number_out_of_range_is_refused_as_damaged_and_the_report_is_written(float bad)
+    {
+        var car = SampleVehicles.TestBuggy();
+        car.name = "Broken Buggy";
+        var wheel = car.wheels[1];
+        wheel.scaleWheel = new System.Numerics.Vector3(bad, 1f, 1f);
+        car.wheels[1] = wheel;
+        Assert.False(VehicleFile.TryDecode(VehicleFile.Encode(car), out _, out var why));
+        Assert.Contains("damaged", why);
+
+        Directory.CreateDirectory(Path.Combine(_dir, "Cars"));
+        File.WriteAllBytes(Path.Combine(_dir, "Cars", "Broken Buggy.stk"), VehicleFile.Encode(car));
+        var report = Run("""[{"at": 1, "pickCustom": "Broken Buggy"}, {"at": 1.5, "hold": "gas"}]""");
+        Assert.DoesNotContain("Broken Buggy", report["customVehicles"]!.AsArray().Select(v => (string)v!["title"]!));
+        Assert.Equal(SceneNames.NewBoat, (string)report["vehicle"]!["name"]!);
+    }
+
     [Fact]
     public void Picking_a_title_that_is_not_listed_leaves_the_levels_vehicle()
     {

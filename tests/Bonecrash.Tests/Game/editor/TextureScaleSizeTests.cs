@@ -1,7 +1,7 @@
 using Bonecrash.Game;
 using Bonecrash.Platform;
 
-namespace Bonecrash.Tests.Game.Editor;
+namespace Bonecrash.Tests.Game.editor;
 
 public sealed class TextureScaleSizeTests
 {
@@ -63,6 +63,45 @@ public sealed class TextureScaleSizeTests
         }
         finally { TextureScaleSize.ProcessorCount = old; }
         Assert.Equal(a.Rgba.ToArray(), b.Rgba.ToArray());
+    }
+
+    /// <summary>The scaler's result against the colour arithmetic written out plainly: lerps of colours, stored as bytes.</summary>
+    [Fact]
+    public void Bilinear_gives_the_lerp_of_the_four_neighbouring_colours()
+    {
+        const int sw = 50, sh = 30, nw = 17, nh = 10;
+        var t = new Texture2D(sw, sh);
+        new Random(5).NextBytes(t.Rgba);
+        var src = t.GetPixels();
+        TextureScaleSize.Bilinear(t, nw, nh);
+        float rx = 1.0f / ((float)nw / (sw - 1)), ry = 1.0f / ((float)nh / (sh - 1));
+        for (int y = 0; y < nh; y++)
+            for (int x = 0; x < nw; x++)
+            {
+                int yf = (int)MathF.Floor(y * ry), xf = (int)MathF.Floor(x * rx);
+                float xl = x * rx - xf;
+                var c = TextureScaleSize.ColorLerpUnclamped(
+                    TextureScaleSize.ColorLerpUnclamped(src[yf * sw + xf], src[yf * sw + xf + 1], xl),
+                    TextureScaleSize.ColorLerpUnclamped(src[(yf + 1) * sw + xf], src[(yf + 1) * sw + xf + 1], xl),
+                    y * ry - yf);
+                Assert.Equal(Texture2D.Pack(c), Texture2D.Pack(t.GetPixel(x, y)));
+            }
+    }
+
+    [Theory]
+    [InlineData(66, 0)]
+    [InlineData(0, 40)]
+    [InlineData(0, 0)]
+    public void A_result_without_rows_or_columns_is_an_empty_image(int newWidth, int newHeight)
+    {
+        foreach (var bilinear in new[] { false, true })
+        {
+            var t = Columns(200, 120);
+            if (bilinear) TextureScaleSize.Bilinear(t, newWidth, newHeight); else TextureScaleSize.Point(t, newWidth, newHeight);
+            Assert.Equal((newWidth, newHeight), (t.Width, t.Height));
+            Assert.Equal(0, t.Rgba.Length);
+            Assert.Equal(Color.Clear, t.GetPixel(0, 0));
+        }
     }
 
     [Theory]

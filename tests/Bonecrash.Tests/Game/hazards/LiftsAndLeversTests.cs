@@ -154,9 +154,16 @@ public sealed class LiftsAndLeversTests : IDisposable
         var kicker = w.Hazard!.GetComponent<LifttwoController>()!;
         // The vehicle starts just past the block, in its trigger's reach.
         w.Vehicle!.Transform.Position = new Vector3(HazardWorlds.HazardX + 1.6f, 1.2f, 0f);
-        _world!.Frames(30);
-        Assert.True(kicker.Kicks >= 1);
-        Assert.True(w.Vehicle.GetComponent<RigidBody>()!.Velocity.X > 2f);
+        float rest = w.Hazard.Transform.Position.X, reach = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            _world!.Frames(1);
+            reach = MathF.Max(reach, MathF.Abs(w.Hazard.Transform.Position.X - rest));
+            if (i == 29) Assert.True(w.Vehicle.GetComponent<RigidBody>()!.Velocity.X > 2f);
+        }
+        // The hull and the cabin both enter the trigger: one arrival, one kick, and the block travels its couple of units.
+        Assert.Equal(1, kicker.Kicks);
+        Assert.InRange(reach, 0.5f, 3.5f);
     }
 
     [Fact]

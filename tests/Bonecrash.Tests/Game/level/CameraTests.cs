@@ -62,3 +62,52 @@ public class CameraTests
         finally { SettingsMenu.distanceCamera = saved; }
     }
 }
+
+/// <summary>
+/// The starter boat driven with the gas over every course, watched frame by frame: the vehicle stays on screen, clear
+/// of the edges, whether the camera follows it at speed or a figure it has hit.
+/// </summary>
+public class CameraKeepsTheVehicleTests : IDisposable
+{
+    readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public CameraKeepsTheVehicleTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+    public void Dispose() => Runtime.Reset();
+
+    public static TheoryData<int> Levels() { var d = new TheoryData<int>(); for (int l = 1; l <= 15; l++) d.Add(l); return d; }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_vehicle_stays_between_5_and_85_percent_of_the_width_in_every_frame(int level)
+    {
+        var store = new MemorySettingsStore();
+        store.Set(MenuDetails.KeyForOnce, StoredKind.Int, "1");
+        var runner = new Bonecrash.Desktop.HeadlessRunner(new Bonecrash.Desktop.HeadlessOptions
+        {
+            Scene = level.ToString(System.Globalization.CultureInfo.InvariantCulture), Seconds = 150, UntilResults = true,
+            DataDir = TestData.FreshFolder(),
+        }, new List<Bonecrash.Desktop.ScriptStep> { new(1.0, Bonecrash.Desktop.ScriptAction.Hold, "gas") }, store);
+        Assert.True(runner.StartScene(out var error), error);
+        float low = 1, high = 0, lowY = 1, highY = 0, widest = 0;
+        double lowAt = 0, highAt = 0;
+        while (Time.UnscaledTimeDouble < 150 && CarControllerScript.rideEnd == null)
+        {
+            runner.Host.RunFrame();
+            var car = LevelOutHandler.car;
+            var cam = Camera.Main;
+            if (car == null || !car.IsAlive || cam == null) continue;
+            var v = cam.WorldToViewportPoint(car.Transform.Position);
+            if (v.X < low) { low = v.X; lowAt = Time.UnscaledTimeDouble; }
+            if (v.X > high) { high = v.X; highAt = Time.UnscaledTimeDouble; }
+            widest = Math.Max(widest, cam.OrthographicSize);
+            lowY = Math.Min(lowY, v.Y);
+            highY = Math.Max(highY, v.Y);
+        }
+        _out.WriteLine($"level {level}: x from {low:0.000} ({lowAt:0.0} s) to {high:0.000} ({highAt:0.0} s), y from {lowY:0.000} to {highY:0.000}, zoom up to {widest:0.0}; {HeadlessRunnerEnd()}");
+        Assert.InRange(low, 0.05f, 0.85f);
+        Assert.InRange(high, 0.05f, 0.85f);
+        Assert.InRange(lowY, 0.02f, 0.98f);
+        Assert.InRange(highY, 0.02f, 0.98f);
+    }
+
+    static string HeadlessRunnerEnd() => Bonecrash.Desktop.HeadlessRunner.EndName(CarControllerScript.rideEnd) ?? "no end";
+}

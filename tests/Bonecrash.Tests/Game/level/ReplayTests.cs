@@ -47,7 +47,7 @@ public class ReplayTests : IDisposable
         Hold(s, Key.Down, false);
         HUDController.TntTooltip()?.SetActive(false);
         HUDController.tntSelected = true;
-        var sky = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f);
+        var sky = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.85f); // high in the sky, clear of the road the camera shows ahead
         s.Input.SetMouse(sky, true);
         s.Host.RunFrames(1);
         s.Input.SetMouse(sky, false);

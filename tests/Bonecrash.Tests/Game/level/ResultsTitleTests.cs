@@ -15,14 +15,16 @@ public sealed class ResultsTitleTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    JsonNode Ride(string script)
+    JsonNode Ride(string script, bool untilResults = true, int seconds = 60)
     {
         var path = Path.Combine(_dir, $"s{Guid.NewGuid():N}.json");
         File.WriteAllText(path, script);
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = HeadlessRunner.Execute(new[] { "--headless", "--data-dir", _dir, "--scene", "1", "--script", path,
-            "--seconds", "60", "--until", "results" }, o, e);
+        var args = new List<string> { "--headless", "--data-dir", _dir, "--scene", "1", "--script", path,
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (untilResults) args.AddRange(new[] { "--until", "results" });
+        int code = HeadlessRunner.Execute(args.ToArray(), o, e);
         Assert.True(code == 0, e.ToString());
         return JsonNode.Parse(o.ToString())!;
     }
@@ -36,6 +38,21 @@ public sealed class ResultsTitleTests : IDisposable
         Assert.Equal("STUCK!", (string?)stuck["results"]!["txt_Title"]);
         Assert.Null(Bonecrash.Game.ResultsTitle.Words(Bonecrash.Game.RideEnd.Finish));
         Assert.Null(Bonecrash.Game.ResultsTitle.Words(null));
+    }
+
+    [Fact]
+    public void Double_coins_is_offered_only_after_a_ride_that_paid_coins()
+    {
+        // Until the time is up (not the completion), so the results panel is on the screen at the end.
+        var stuck = Ride("""[{"at": 0.5, "hold": "gas"}, {"at": 2.5, "release": "gas"}, {"at": 2.5, "hold": "brake"}]""", untilResults: false, 25);
+        Assert.Equal("0", (string?)stuck["results"]!["txt_OutCoins"]);
+        var texts = stuck["texts"]!.AsArray().Select(t => (string?)t).ToList();
+        Assert.Contains("STUCK!", texts);
+        Assert.DoesNotContain("DOUBLE COINS", texts);
+
+        var paid = Ride("""[{"at": 0.5, "hold": "gas"}]""", untilResults: false, 70);
+        Assert.NotEqual("0", (string?)paid["results"]!["txt_OutCoins"]);
+        Assert.Contains("DOUBLE COINS", paid["texts"]!.AsArray().Select(t => (string?)t));
     }
 
     [Theory]

@@ -93,6 +93,24 @@ public class RideEndTests : ProgressState
         Assert.Equal(2, _car.val);
     }
 
+    [Theory]
+    [InlineData(1.2f)]   // driven under the banner
+    [InlineData(38f)]    // thrown high over the flag
+    [InlineData(80f)]    // near the top of the course's bounds
+    public void The_finish_is_a_line_a_vehicle_crosses_at_any_height_within_the_course(float height)
+    {
+        var world = Ride();
+        var course = new Course(-50, 0).Flat(400);
+        var (bottom, top) = LevelKit.BoundsHeights(course);
+        LevelKit.FinishTrigger(60f, 0f, bottom, top);
+        world.Frames(1);
+        var body = _car.GetComponent<RigidBody>()!;
+        _car.Transform.Position = new Vector3(50f, height, 0f);
+        body.Velocity = new Vector2(40f, 0f);
+        world.Seconds(0.5);
+        Assert.Equal(RideEnd.Finish, CarControllerScript.rideEnd);
+    }
+
     [Fact]
     public void Completion_pays_once_raises_the_record_and_fills_the_results()
     {

@@ -29,8 +29,8 @@ public sealed class CourseCompletionTests
         { 11, 0, "feather 3.5" },
         { 12, 0, "gas" },
         { 13, 0, "gas" },
-        { 14, 3, "gas" },
-        { 15, 0, "feather 3" },
+        { 14, 0, "gas" },
+        { 15, 0, "gas" },
     };
 
     /// <summary>"gas": held from the first second. "feather P": held, let go for 0.6 s at the end of every P seconds.</summary>

@@ -24,7 +24,7 @@ public sealed class CourseContractTests
         go.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"\"{go.Name}\" has no {typeof(T).Name}");
 
     /// <summary>What the game code looks up in a level, checked on a level as it stands after its opening frames.</summary>
-    public static void CheckContract(int level)
+    internal static void CheckContract(int level)
     {
         // The interface root and its children by index.
         var ui = Named(SceneNames.UI);

@@ -229,3 +229,26 @@ public class MenuLanguageTests
         Assert.Equal(LanguageTables.Get(1)[86], name.Value);
     }
 }
+
+public class OwnTextTableTests
+{
+    [Fact]
+    public void Every_language_has_every_one_of_our_texts_and_none_is_empty()
+    {
+        ProcessState.ResetAll();
+        var english = ExtraTexts.TableOf(0);
+        Assert.NotEmpty(english);
+        for (int lang = 0; lang < LanguageTables.Count; lang++)
+        {
+            var table = ExtraTexts.TableOf(lang);
+            var code = LanguageTables.FileCodes[lang];
+            Assert.True(english.Keys.All(table.ContainsKey), $"{code} lacks {string.Join(", ", english.Keys.Where(k => !table.ContainsKey(k)))}");
+            Assert.True(table.Keys.All(english.ContainsKey), $"{code} has texts English lacks: {string.Join(", ", table.Keys.Where(k => !english.ContainsKey(k)))}");
+            Assert.True(table.Values.All(v => v.Trim().Length > 0), $"{code} leaves {string.Join(", ", table.Where(p => p.Value.Trim().Length == 0).Select(p => p.Key))} empty");
+            // A placeholder in the English text is in every translation, so a formatted text never loses its figure.
+            foreach (var (key, text) in english)
+                foreach (var hole in new[] { "{0}", "{1}" })
+                    Assert.True(!text.Contains(hole) || table[key].Contains(hole), $"{code} {key} lacks {hole}");
+        }
+    }
+}

@@ -93,6 +93,43 @@ public class AdTests : IDisposable
     }
 
     [Fact]
+    public void Under_a_full_screen_ad_restart_and_the_gas_keys_do_nothing()
+    {
+        using var w = Level();
+        var hud = w.Hud;
+        var gas = GameObject.Find("btn_Gas")!.GetComponent<ClickControllerScript>()!;
+        w.Hud.OpenPause();
+        w.Frames(2);
+        Assert.True(ServicesProbe.Panel.IsShowing);
+        foreach (var key in new[] { Key.R, Key.Right })
+        {
+            w.Input.SetKey(key, true);
+            w.Frames(2);
+            Assert.False(gas.clickedIs);
+            w.Input.SetKey(key, false);
+            w.Frames(2);
+        }
+        Assert.Same(hud, GameObject.FindObjectOfType<HUDController>()); // no restart
+        Assert.True(ServicesProbe.Panel.IsShowing);
+    }
+
+    [Theory]
+    [InlineData(1, int.MaxValue - 10, int.MaxValue - 5)]
+    [InlineData(0, int.MaxValue - 100, 0)]
+    public void A_reward_that_would_pass_the_largest_balance_stops_there(int rewardValue, int coins, int rideCoins)
+    {
+        using var w = Level();
+        GameController.currentCoins = coins;
+        StoredSettings.SetInt(GameController.KeyCoins, coins);
+        RewardedVideoAdCaller.coinsAmnt = rideCoins;
+        var caller = new GameObject("Reward").AddComponent<RewardedVideoAdCaller>();
+        caller.rewardValue = rewardValue;
+        caller.VideoWatches();
+        Assert.Equal(int.MaxValue, GameController.currentCoins);
+        Assert.Equal(int.MaxValue, StoredSettings.GetInt(GameController.KeyCoins));
+    }
+
+    [Fact]
     public void Every_pause_shows_an_interstitial()
     {
         using var w = Level();

@@ -74,6 +74,85 @@ public class CrossPromotionTests : IDisposable
         Assert.Equal(3, CrossPromotion.data_cross_promotion.data!.Length);
     }
 
+    /// <summary>A PNG of the given size padded with an ancillary chunk up to <paramref name="bytes"/> (a big file of a small picture).</summary>
+    static byte[] PaddedIcon(int side, int bytes)
+    {
+        var png = Texture2D.Solid(side, side, Color.Blue).EncodeToPNG();
+        int pad = Math.Max(0, bytes - png.Length - 12);
+        var chunk = new byte[12 + pad];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, pad);
+        "zzZz"u8.CopyTo(chunk.AsSpan(4));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + pad), Png.Crc32(chunk.AsSpan(4, 4 + pad)));
+        // After the header chunk (8 + 25 bytes), before the picture data.
+        return png[..33].Concat(chunk).Concat(png[33..]).ToArray();
+    }
+
+    [Fact]
+    public void A_hostile_list_is_capped_shortened_kept_out_of_the_log_and_read_with_a_byte_order_mark()
+    {
+        string longName = new string('W', 20_000);
+        var records = new List<string> { Record(longName, "com.long", "long.png"), Record("Huge", "com.huge", "huge.png"), Record("Fat", "com.fat", "fat.png") };
+        for (int i = 0; records.Count < 80; i++) records.Add(Record($"Filler {i}", $"com.filler{i}", $"f{i}.png"));
+        var body = "\uFEFF[" + string.Join(",", records) + "]";
+        var replies = new Dictionary<string, Reply>
+        {
+            ["/api/get-records"] = Reply.Text(body),
+            ["/uploads/long.png"] = Reply.Bytes(Icon(Color.Red)),
+            ["/uploads/huge.png"] = Reply.Bytes(Texture2D.Solid(600, 600, Color.Red).EncodeToPNG()),
+            ["/uploads/fat.png"] = Reply.Bytes(PaddedIcon(8, (int)CrossPromotion.MaxIconBytes + 10)),
+        };
+        // Fillers of almost 2 MB each: the icons kept stop at 16 MB.
+        var filler = PaddedIcon(16, (int)CrossPromotion.MaxIconBytes - 1000);
+        for (int i = 0; i < 80; i++) replies[$"/uploads/f{i}.png"] = Reply.Bytes(filler);
+        using var server = new LoopbackServer(replies);
+        Log.ClearTail();
+        using var menu = Menu(server.BaseAddress);
+
+        Assert.Equal(CrossData.MaxRecords, CrossPromotion.data_cross_promotion.data!.Length);
+        Assert.Equal(Encoding.UTF8.GetBytes(body), File.ReadAllBytes(Path.Combine(_data, "details.txt")));
+        var icons = Directory.GetFiles(Path.Combine(_data, "icons")).Select(Path.GetFileName).ToArray();
+        Assert.DoesNotContain("Huge.png", icons);
+        Assert.DoesNotContain("Fat.png", icons);
+        long kept = Directory.GetFiles(Path.Combine(_data, "icons")).Sum(f => new FileInfo(f).Length);
+        Assert.InRange(kept, 1, CrossPromotion.MaxIconsTotalBytes);
+        Assert.DoesNotContain(Log.Tail(), l => l.Contains("WWWWWWWWWW") || l.Contains("Filler"));
+
+        // The house ad shows the long name shortened, laid out at once.
+        var panel = ServicesProbe.Panel;
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < 40 && !(panel.txtTitle!.Value.StartsWith("WWW")); i++)
+        {
+            if (panel.IsShowing) panel.Close();
+            ServicesRandom.Seed(i);
+            HouseAds.Presenter!.Present(AdKind.Rewarded, AdNetwork.A, _ => { }, null);
+            menu.World.Frames(1);
+        }
+        Assert.Equal(HouseAdPanel.MaxNameLength, panel.txtTitle!.Value.Length);
+        Assert.EndsWith("…", panel.txtTitle.Value);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"{watch.Elapsed} to show the ads");
+    }
+
+    [Fact]
+    public void Icons_of_games_that_left_the_list_are_removed_at_the_next_download()
+    {
+        var replies = new Dictionary<string, Reply>
+        {
+            ["/api/get-records"] = Reply.Text("[" + Record("Old", "com.old", "old.png") + "," + Record("Kept", "com.kept", "kept.png") + "]"),
+            ["/uploads/old.png"] = Reply.Bytes(Icon(Color.Red)),
+            ["/uploads/kept.png"] = Reply.Bytes(Icon(Color.Green)),
+            ["/uploads/new.png"] = Reply.Bytes(Icon(Color.Blue)),
+        };
+        using (var server = new LoopbackServer(replies))
+        using (Menu(server.BaseAddress)) { }
+        Assert.Equal(new[] { "Kept.png", "Old.png" }, Directory.GetFiles(Path.Combine(_data, "icons")).Select(Path.GetFileName).Order());
+
+        ProcessState.ResetAll();
+        replies["/api/get-records"] = Reply.Text("[" + Record("Kept", "com.kept", "kept.png") + "," + Record("New", "com.new", "new.png") + "]");
+        using (var server = new LoopbackServer(replies))
+        using (Menu(server.BaseAddress)) { }
+        Assert.Equal(new[] { "Kept.png", "New.png" }, Directory.GetFiles(Path.Combine(_data, "icons")).Select(Path.GetFileName).Order());
+    }
+
     [Fact]
     public void The_game_itself_is_never_shown_and_the_icon_keeps_one_five_second_rhythm()
     {
@@ -92,12 +171,19 @@ public class CrossPromotionTests : IDisposable
         int start = icon.Cycles;
         var values = new HashSet<string>();
         var pictures = new HashSet<string>();
+        var placeholder = icon.icon!.Sprite;
         for (int i = 0; i < 60 * 31; i++)
         {
             menu.World.Frames(1);
+            Thread.Sleep(1); // real time for the icon's decode on its worker, which the virtual clock does not wait for
             if (icon.Cycles == start) continue;
             values.Add(icon.value);
-            if (icon.icon!.Sprite is { } s) pictures.Add(s.Name);
+            // The content's placeholder stays up (tinted) until the first icon is decoded on its worker.
+            if (icon.icon!.Sprite is { } s && s != placeholder)
+            {
+                pictures.Add(s.Name);
+                Assert.Equal(Color.White, icon.icon.Color); // the icon as it is, not tinted
+            }
         }
         Assert.Equal(new[] { "com.other" }, values);
         Assert.Equal(new[] { "Other" }, pictures);
@@ -122,6 +208,13 @@ public class CrossPromotionTests : IDisposable
         icon.GameObject.SetActive(true);
         menu.World.Seconds(0.5);
         Assert.Equal("com.cached", icon.value);
+        // The icon is decoded on a worker thread: it shows a few frames later, however long that takes in real time.
+        var clock = Stopwatch.StartNew();
+        while (icon.icon!.Sprite?.Name != "Cached" && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            menu.World.Frames(1);
+            Thread.Sleep(1);
+        }
         Assert.Equal("Cached", icon.icon!.Sprite!.Name);
         Assert.Equal(Color.Green, icon.texture!.GetPixel(1, 1));
     }

@@ -134,4 +134,29 @@ public class NoticeTests : IDisposable
         Assert.Equal(1, StoredSettings.GetInt(Rateus.KeyRateUs));
         Assert.Equal("https://store.test/details?id=com.test.self", Application.OpenedUrls[^1]);
     }
+
+    [Theory]
+    [InlineData("later")]
+    [InlineData("rate")]
+    public void An_answered_rating_prompt_stays_away_for_the_rest_of_the_run(string answer)
+    {
+        var store = new MemorySettingsStore();
+        store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+        using var menu = Start(store, notices: true);
+        var main = menu.World.Menu.p_MainMenu!;
+        var rate = GameObject.FindObjectsOfType<Rateus>()[0];
+        var shownAt = new List<int>();
+        for (int activation = 2; activation <= 11; activation++)
+        {
+            main.SetActive(false);
+            main.SetActive(true);
+            menu.World.Frames(1);
+            if (!rate.rateus!.ActiveSelf) continue;
+            shownAt.Add(activation);
+            if (answer == "later") rate.Later(); else rate.RateUsGO();
+            Assert.False(rate.rateus.ActiveSelf);
+        }
+        Assert.Equal(new[] { 2 }, shownAt);
+        Assert.Equal(answer == "rate" ? 1 : 0, StoredSettings.GetInt(Rateus.KeyRateUs));
+    }
 }

@@ -37,7 +37,7 @@ public class SettingsTests : IDisposable
     {
         Log.ClearTail();
         ServiceSettings.Load(environment: NoEnvironment);
-        Assert.Empty(Log.Tail().Where(l => l.StartsWith("Settings")));
+        Assert.DoesNotContain(Log.Tail(), l => l.StartsWith("Settings"));
         Assert.Equal(ServiceSettings.Keys.Order(), DeploymentSettings.Values.Keys.Order());
         Assert.Equal("", ServiceSettings.Server); // no request leaves the machine unless a server is set
         foreach (var key in ServiceSettings.AddressKeys)

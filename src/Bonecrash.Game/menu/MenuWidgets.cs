@@ -1,13 +1,13 @@
 using System.Numerics;
-using Bonecrash.Game;
 using Bonecrash.Platform;
 
-namespace Bonecrash.Content;
+namespace Bonecrash.Game;
 
 /// <summary>A preview blood drop: lands somewhere in a small puddle around its container's centre.</summary>
 public sealed class PreviewDrop : Behaviour
 {
     static int _count;
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(PreviewDrop), () => _count = 0);
     /// <summary>Half width and height of the puddle, canvas units.</summary>
     public Vector2 spread = new(140, 46);
 

@@ -1,0 +1,422 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Bonecrash.Game;
+
+/// <summary>What the course editor's pointer does.</summary>
+public enum CourseTool
+{
+    Ground, Start, Flag, Figure, Group, Crate, Tnt, Block, Fridge, Lift, Kicker, LeverAndGate, Conveyor,
+    ForceArea, Collapsing, Barrel, Windmill, Banner, Sign, Erase,
+}
+
+/// <summary>What a handle in the course editor stands for.</summary>
+public enum CourseItemKind { Point, Start, Finish, Figure, Crate, Hazard }
+
+/// <summary>A thing of the course under the pointer: a ground point (stretch, index), the start, the flag, or an item by index.</summary>
+public readonly record struct CourseItem(CourseItemKind Kind, int Index, int Stretch = 0);
+
+/// <summary>
+/// A course being edited: every change goes through one of the operations here, each of which can be undone and
+/// redone (the course before the change is kept whole, at most <see cref="HistoryLimit"/> steps back). The operations
+/// keep the ground running left to right and the lists within the file's caps, so a draft is always writable.
+/// </summary>
+public sealed class CourseDraft
+{
+    public const int HistoryLimit = 200;
+    public const float GridStep = 1f;
+    /// <summary>How near the pointer must be to a handle to take it.</summary>
+    public const float PickRadius = 1.2f;
+
+    readonly List<byte[]> _undo = new();
+    readonly List<byte[]> _redo = new();
+
+    public CourseRecord Course { get; private set; }
+    /// <summary>The file the course was opened from (null for a new one): saving may replace it.</summary>
+    public string? FileName { get; set; }
+    /// <summary>Points and items snap to a grid of <see cref="GridStep"/>.</summary>
+    public bool Snap { get; set; } = true;
+    /// <summary>Counts the changes (undo and redo included): the view redraws when it moves.</summary>
+    public int Version { get; private set; }
+    public bool CanUndo => _undo.Count > 0;
+    /// <summary>The <see cref="Version"/> last saved (or opened): a draft at another one has changes that are not in its file.</summary>
+    public int SavedVersion { get; set; }
+    public bool Unsaved => Version != SavedVersion;
+    public bool CanRedo => _redo.Count > 0;
+
+    public CourseDraft(CourseRecord course, string? fileName = null)
+    {
+        Course = Copy(course);
+        FileName = fileName;
+    }
+
+    /// <summary>A new course: a flat start pad, a gentle slope and a wall behind the flag.</summary>
+    public static CourseRecord NewCourse(string name) => new()
+    {
+        Name = name,
+        Theme = "noon",
+        Ground = new[] { new[] { P(-30, 0), P(30, 0), P(90, -4), P(170, -6), P(172, 19) } },
+        Start = 0,
+        Finish = 150,
+        Scenery = 7,
+    };
+
+    static float[] P(float x, float y) => new[] { x, y };
+
+    static CourseRecord Copy(CourseRecord c) => JsonSerializer.Deserialize(CourseFile.Write(c), CourseJson.Default.CourseRecord)!;
+
+    /// <summary>Applies a change as one step of the history; false (nothing changed, nothing recorded) when it refused.</summary>
+    bool Change(Func<CourseRecord, bool> change)
+    {
+        var before = CourseFile.Write(Course);
+        if (!change(Course))
+        {
+            Course = JsonSerializer.Deserialize(before, CourseJson.Default.CourseRecord)!;
+            return false;
+        }
+        _undo.Add(before);
+        if (_undo.Count > HistoryLimit) _undo.RemoveAt(0);
+        _redo.Clear();
+        Version++;
+        return true;
+    }
+
+    public bool Undo() => Step(_undo, _redo);
+    public bool Redo() => Step(_redo, _undo);
+
+    bool Step(List<byte[]> from, List<byte[]> to)
+    {
+        if (from.Count == 0) return false;
+        to.Add(CourseFile.Write(Course));
+        Course = JsonSerializer.Deserialize(from[^1], CourseJson.Default.CourseRecord)!;
+        from.RemoveAt(from.Count - 1);
+        Version++;
+        return true;
+    }
+
+    public Vector2 Snapped(Vector2 p) => Snap ? new Vector2(MathF.Round(p.X / GridStep) * GridStep, MathF.Round(p.Y / GridStep) * GridStep) : p;
+
+    // ---- the ground ----
+
+    /// <summary>The ground height under x (straight across a gap, level beyond the ends).</summary>
+    public float GroundAt(float x)
+    {
+        float[]? prev = null;
+        foreach (var stretch in Course.Ground)
+            foreach (var p in stretch)
+            {
+                if (x <= p[0])
+                {
+                    if (prev == null || p[0] - prev[0] < 1e-4f) return p[1];
+                    return prev[1] + (x - prev[0]) / (p[0] - prev[0]) * (p[1] - prev[1]);
+                }
+                prev = p;
+            }
+        return prev?[1] ?? 0f;
+    }
+
+    int PointCount => Course.Ground.Sum(s => s.Length);
+
+    /// <summary>Adds a ground point where it belongs left to right.</summary>
+    public bool AddPoint(Vector2 at)
+    {
+        var p = Snapped(at);
+        if (!Finite(p) || PointCount >= CourseFile.MaxGroundPoints) return false;
+        return Change(c =>
+        {
+            var ground = c.Ground;
+            int s = ground.Length - 1;
+            for (int i = 0; i < ground.Length; i++)
+                if (p.X <= ground[i][^1][0]) { s = i; break; }
+            var list = ground[s].ToList();
+            int at2 = list.FindIndex(q => q[0] > p.X);
+            if (at2 < 0) at2 = list.Count;
+            // Never left of the previous stretch's end: the gap stays open air.
+            if (at2 == 0 && s > 0 && p.X <= ground[s - 1][^1][0]) return false;
+            list.Insert(at2, new[] { p.X, p.Y });
+            ground[s] = list.ToArray();
+            return true;
+        });
+    }
+
+    /// <summary>Moves a ground point, held between its neighbours so the ground never runs back.</summary>
+    public bool MovePoint(int stretch, int index, Vector2 to)
+    {
+        var p = Snapped(to);
+        if (!Finite(p) || !HasPoint(stretch, index)) return false;
+        return Change(c =>
+        {
+            var s = c.Ground[stretch];
+            float left = index > 0 ? s[index - 1][0] : stretch > 0 ? c.Ground[stretch - 1][^1][0] + 0.01f : -CourseFile.MaxCoordinate;
+            float right = index < s.Length - 1 ? s[index + 1][0] : stretch < c.Ground.Length - 1 ? c.Ground[stretch + 1][0][0] - 0.01f : CourseFile.MaxCoordinate;
+            s[index] = new[] { Math.Clamp(p.X, left, right), Math.Clamp(p.Y, -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate) };
+            return true;
+        });
+    }
+
+    /// <summary>Deletes a ground point; a stretch keeps at least two.</summary>
+    public bool DeletePoint(int stretch, int index)
+    {
+        if (!HasPoint(stretch, index) || Course.Ground[stretch].Length <= 2) return false;
+        return Change(c =>
+        {
+            var list = c.Ground[stretch].ToList();
+            list.RemoveAt(index);
+            c.Ground[stretch] = list.ToArray();
+            return true;
+        });
+    }
+
+    bool HasPoint(int stretch, int index) =>
+        (uint)stretch < (uint)Course.Ground.Length && (uint)index < (uint)Course.Ground[stretch].Length;
+
+    // ---- start, flag and items ----
+
+    /// <summary>Uses the tool at a point of the course: adds what it makes, or for the eraser deletes what is there.</summary>
+    public bool Place(CourseTool tool, Vector2 at)
+    {
+        var p = Snapped(at);
+        if (!Finite(p)) return false;
+        float ground = GroundAt(p.X);
+        // Near the ground a thing stands on it; well above it, it stands where it was put (on a block, a ledge).
+        float y = p.Y < ground + 2f ? ground : p.Y;
+        var c = Course;
+        switch (tool)
+        {
+            case CourseTool.Ground: return AddPoint(at);
+            case CourseTool.Erase: return Nearest(at) is { } item && Delete(item);
+            case CourseTool.Start:
+                return Change(r => { r.Start = Math.Min(p.X, r.Finish - CourseFile.StartLineAhead - 1f); return r.Start >= r.Ground[0][0][0]; });
+            case CourseTool.Flag:
+                return Change(r => { r.Finish = Math.Max(p.X, r.Start + CourseFile.StartLineAhead + 1f); return r.Finish <= r.Ground[^1][^1][0]; });
+            case CourseTool.Figure:
+                if (c.Figures.Count >= CourseFile.MaxFigures) return false;
+                return Change(r =>
+                {
+                    r.Figures.Add(new FigureRecord { X = p.X, Y = y, Follow = r.Figures.Count == 0 });
+                    return true;
+                });
+            case CourseTool.Group:
+                if (c.Figures.Count + 3 > CourseFile.MaxFigures) return false;
+                return Change(r =>
+                {
+                    // Three abreast, the last one tearing apart, each on the ground under it.
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float x = p.X + i * 6f;
+                        r.Figures.Add(new FigureRecord { X = x, Y = y == ground ? GroundAt(x) : y, Tears = i == 2, Follow = i == 0 });
+                    }
+                    return true;
+                });
+            case CourseTool.Crate:
+            case CourseTool.Tnt:
+                if (c.Crates.Count >= CourseFile.MaxCrates) return false;
+                return Change(r => { r.Crates.Add(new CrateRecord { X = p.X, Y = y, Tnt = tool == CourseTool.Tnt }); return true; });
+            case CourseTool.LeverAndGate:
+            {
+                if (c.Hazards.Count + 2 > CourseFile.MaxHazards) return false;
+                string gate = FreeName("Gate");
+                return Change(r =>
+                {
+                    r.Hazards.Add(new HazardRecord { Kind = HazardKinds.Gate, X = p.X, Y = ground, H = 5f, Name = gate });
+                    float lx = p.X - 12f;
+                    r.Hazards.Add(new HazardRecord { Kind = HazardKinds.Lever, X = lx, Y = GroundAt(lx), Target = gate, CarOnly = true });
+                    return true;
+                });
+            }
+            default:
+                if (c.Hazards.Count >= CourseFile.MaxHazards) return false;
+                var hazard = NewHazard(tool, p, y, ground);
+                return hazard != null && Change(r => { r.Hazards.Add(hazard); return true; });
+        }
+    }
+
+    static HazardRecord? NewHazard(CourseTool tool, Vector2 p, float y, float ground) => tool switch
+    {
+        CourseTool.Block => new HazardRecord { Kind = HazardKinds.Block, X = p.X - 3f, Y = ground - 1f, W = 6f, H = MathF.Max(2f, y - ground + 1f), Style = "wood" },
+        CourseTool.Fridge => new HazardRecord { Kind = HazardKinds.Fridge, X = p.X, Y = y },
+        CourseTool.Lift => new HazardRecord { Kind = HazardKinds.Lift, X = p.X, Y = MathF.Max(y, ground + 6f), Travel = 6f, W = 4f },
+        CourseTool.Kicker => new HazardRecord { Kind = HazardKinds.Kicker, X = p.X, Y = y, Power = 1f },
+        CourseTool.Conveyor => new HazardRecord { Kind = HazardKinds.Conveyor, X = p.X, Y = ground, W = 20f, Speed = 30f },
+        CourseTool.ForceArea => new HazardRecord { Kind = HazardKinds.ForceArea, X = p.X - 5f, Y = ground, W = 10f, H = 8f, Angle = 70f, Power = 0.4f },
+        CourseTool.Collapsing => new HazardRecord { Kind = HazardKinds.Collapsing, X = p.X - 2.5f, Y = y, W = 5f },
+        CourseTool.Windmill => new HazardRecord { Kind = HazardKinds.Windmill, X = p.X, Y = ground },
+        CourseTool.Barrel => new HazardRecord { Kind = HazardKinds.Barrel, X = p.X, Y = y },
+        CourseTool.Banner => new HazardRecord { Kind = HazardKinds.Flag, X = p.X, Y = ground },
+        CourseTool.Sign => new HazardRecord { Kind = HazardKinds.Billboard, X = p.X, Y = ground },
+        _ => null,
+    };
+
+    string FreeName(string stem)
+    {
+        for (int n = 1; ; n++)
+        {
+            string name = $"{stem} {n}";
+            if (!Course.Hazards.Any(h => h.Name == name)) return name;
+        }
+    }
+
+    /// <summary>The handle nearest the pointer within <see cref="PickRadius"/>: items before ground points.</summary>
+    public CourseItem? Nearest(Vector2 at)
+    {
+        CourseItem? best = null;
+        float bestD = PickRadius * PickRadius;
+        void Try(CourseItem item, Vector2 where)
+        {
+            float d = Vector2.DistanceSquared(where, at);
+            if (d <= bestD) { bestD = d; best = item; }
+        }
+        var c = Course;
+        for (int i = 0; i < c.Figures.Count; i++) Try(new(CourseItemKind.Figure, i), new(c.Figures[i].X, c.Figures[i].Y + 1f));
+        for (int i = 0; i < c.Crates.Count; i++) Try(new(CourseItemKind.Crate, i), new(c.Crates[i].X, c.Crates[i].Y + 0.6f));
+        for (int i = 0; i < c.Hazards.Count; i++) Try(new(CourseItemKind.Hazard, i), HandleOf(c.Hazards[i]));
+        Try(new(CourseItemKind.Start, 0), new(c.Start, GroundAt(c.Start) + 1f));
+        Try(new(CourseItemKind.Finish, 0), new(c.Finish, GroundAt(c.Finish) + 2f));
+        if (best != null) return best;
+        for (int s = 0; s < c.Ground.Length; s++)
+            for (int i = 0; i < c.Ground[s].Length; i++)
+                Try(new(CourseItemKind.Point, i, s), new(c.Ground[s][i][0], c.Ground[s][i][1]));
+        return best;
+    }
+
+    /// <summary>Where a hazard's handle is drawn and taken.</summary>
+    public static Vector2 HandleOf(HazardRecord h) => h.Kind switch
+    {
+        HazardKinds.Block or HazardKinds.ForceArea => new(h.X + h.W / 2f, h.Y + h.H / 2f),
+        HazardKinds.Collapsing or HazardKinds.Conveyor => new(h.X + h.W / 2f, h.Y),
+        _ => new(h.X, h.Y + 0.8f),
+    };
+
+    /// <summary>Moves a thing so its handle lands at <paramref name="to"/>.</summary>
+    public bool Move(CourseItem item, Vector2 to)
+    {
+        var p = Snapped(to);
+        if (!Finite(p)) return false;
+        switch (item.Kind)
+        {
+            case CourseItemKind.Point: return MovePoint(item.Stretch, item.Index, to);
+            case CourseItemKind.Start: return Place(CourseTool.Start, to);
+            case CourseItemKind.Finish: return Place(CourseTool.Flag, to);
+            case CourseItemKind.Figure when item.Index < Course.Figures.Count:
+                return Change(r => { r.Figures[item.Index].X = p.X; r.Figures[item.Index].Y = p.Y - 1f; return true; });
+            case CourseItemKind.Crate when item.Index < Course.Crates.Count:
+                return Change(r => { r.Crates[item.Index].X = p.X; r.Crates[item.Index].Y = p.Y - 0.6f; return true; });
+            case CourseItemKind.Hazard when item.Index < Course.Hazards.Count:
+                return Change(r =>
+                {
+                    var h = r.Hazards[item.Index];
+                    var delta = p - HandleOf(h);
+                    h.X += delta.X; h.Y += delta.Y; h.X2 += delta.X; h.Y2 += delta.Y;
+                    return true;
+                });
+            default: return false;
+        }
+    }
+
+    /// <summary>Deletes a thing (a lever's gate goes with it, and the other way round); the start and the flag stay.</summary>
+    public bool Delete(CourseItem item) => item.Kind switch
+    {
+        CourseItemKind.Point => DeletePoint(item.Stretch, item.Index),
+        CourseItemKind.Figure when item.Index < Course.Figures.Count => Change(r => { r.Figures.RemoveAt(item.Index); return true; }),
+        CourseItemKind.Crate when item.Index < Course.Crates.Count => Change(r => { r.Crates.RemoveAt(item.Index); return true; }),
+        CourseItemKind.Hazard when item.Index < Course.Hazards.Count => Change(r =>
+        {
+            var h = r.Hazards[item.Index];
+            r.Hazards.RemoveAt(item.Index);
+            // Whatever named the removed piece, or was named by it, goes too: a lever that opens nothing is refused.
+            var gone = h.Name;
+            r.Hazards.RemoveAll(o => (gone != null && (o.Target == gone || o.Parks == gone)) || (h.Target != null && o.Name == h.Target));
+            return true;
+        }),
+        _ => false,
+    };
+
+    /// <summary>
+    /// Makes a thing bigger (step 1) or smaller (−1) in its main measure — a block's height, a lift's travel, a belt's
+    /// speed, a gust's angle, a crumbling piece's width, a gate's height, a crate's size — or, with
+    /// <paramref name="other"/>, in its second one (a block's or a belt's width, a gust's height).
+    /// </summary>
+    public bool Adjust(CourseItem item, int step, bool other = false)
+    {
+        switch (item.Kind)
+        {
+            case CourseItemKind.Crate when item.Index < Course.Crates.Count && !Course.Crates[item.Index].Tnt:
+                return Change(r =>
+                {
+                    var c = r.Crates[item.Index];
+                    float v = c.Size;
+                    bool ok = Step(ref v, 0.2f * step, 0.4f, 3f);
+                    c.Size = v;
+                    return ok;
+                });
+            case CourseItemKind.Hazard when item.Index < Course.Hazards.Count:
+                return Change(r =>
+                {
+                    var h = r.Hazards[item.Index];
+                    switch (h.Kind)
+                    {
+                        case HazardKinds.Block: return other ? StepW(h, step, 1f, 60f) : StepH(h, step, 1f, 60f);
+                        case HazardKinds.Lift: return StepTravel(h, step);
+                        case HazardKinds.Conveyor: return other ? StepW(h, 2 * step, 2f, 200f) : StepSpeed(h, step);
+                        case HazardKinds.ForceArea: return other ? StepH(h, step, 1f, 60f) : StepAngle(h, step);
+                        case HazardKinds.Collapsing: return StepW(h, step, 1f, 60f);
+                        case HazardKinds.Gate: return StepH(h, step, 1f, 30f);
+                        default: return false;
+                    }
+                });
+            default: return false;
+        }
+    }
+
+    /// <summary>Turns a thing round: a kicker's punch, a belt's run, a gust's push, a figure that tears apart or not.</summary>
+    public bool Flip(CourseItem item)
+    {
+        switch (item.Kind)
+        {
+            case CourseItemKind.Figure when item.Index < Course.Figures.Count:
+                return Change(r => { r.Figures[item.Index].Tears = !r.Figures[item.Index].Tears; return true; });
+            case CourseItemKind.Hazard when item.Index < Course.Hazards.Count:
+                return Change(r =>
+                {
+                    var h = r.Hazards[item.Index];
+                    switch (h.Kind)
+                    {
+                        case HazardKinds.Kicker: h.Power = h.Power < 0 ? 1f : -1f; return true;
+                        case HazardKinds.Conveyor: h.Speed = -h.Speed; return h.Speed != 0f;
+                        case HazardKinds.ForceArea: h.Angle = 180f - h.Angle; if (h.Angle > 360f) h.Angle -= 360f; return true;
+                        case HazardKinds.Lever: h.CarOnly = !h.CarOnly; return true;
+                        default: return false;
+                    }
+                });
+            default: return false;
+        }
+    }
+
+    static bool Step(ref float value, float by, float min, float max)
+    {
+        float next = Math.Clamp(MathF.Round((value + by) * 100f) / 100f, min, max);
+        if (next == value) return false;
+        value = next;
+        return true;
+    }
+
+    static bool StepW(HazardRecord h, int step, float min, float max) { float v = h.W; bool ok = Step(ref v, step, min, max); h.W = v; return ok; }
+    static bool StepH(HazardRecord h, int step, float min, float max) { float v = h.H; bool ok = Step(ref v, step, min, max); h.H = v; return ok; }
+    static bool StepTravel(HazardRecord h, int step) { float v = h.Travel; bool ok = Step(ref v, step, 0f, 40f); h.Travel = v; return ok; }
+    static bool StepSpeed(HazardRecord h, int step) { float v = h.Speed; bool ok = Step(ref v, 5f * step * MathF.Sign(v == 0 ? 1 : v), -200f, 200f); h.Speed = v; return ok && v != 0f; }
+    static bool StepAngle(HazardRecord h, int step) { float v = h.Angle; bool ok = Step(ref v, 15f * step, -360f, 360f); h.Angle = v; return ok; }
+
+    public bool SetName(string name)
+    {
+        name = (name ?? "").Trim();
+        if (name.Length > CourseFile.MaxNameLength || name.Any(char.IsControl) || name == Course.Name) return false;
+        return Change(r => { r.Name = name; return true; });
+    }
+
+    public bool SetTheme(string theme) => theme != Course.Theme && Change(r => { r.Theme = theme; return true; });
+
+    /// <summary>Sets the stars' experience (three rising amounts), or none.</summary>
+    public bool SetStars(int[]? stars) => Change(r => { r.Stars = stars; return true; });
+
+    static bool Finite(Vector2 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= CourseFile.MaxCoordinate && MathF.Abs(p.Y) <= CourseFile.MaxCoordinate;
+}

@@ -1,0 +1,340 @@
+using System.Globalization;
+using System.Numerics;
+using Bonecrash.Platform;
+
+namespace Bonecrash.Game;
+
+/// <summary>Draws the course being edited (the content's drawing, handed to the editor).</summary>
+public interface ICourseEditorView
+{
+    /// <summary>Draws the course afresh, with <paramref name="selected"/> picked out and <paramref name="dragTo"/> where it is being dragged.</summary>
+    void Redraw(CourseDraft draft, CourseItem? selected, Vector2? dragTo);
+}
+
+/// <summary>
+/// The course editor: the pointer uses the chosen tool on the course (a click adds, a drag moves what it took, the
+/// eraser or the Delete key deletes), the keys and the pad pan and zoom, Ctrl+Z and Ctrl+Y undo and redo, and the
+/// buttons save, test-ride and leave. The course and the view live on across a test ride, so the editor comes back
+/// where it was.
+/// </summary>
+public sealed class CourseEditor : Behaviour
+{
+    public const string SceneName = "Course Editor";
+    const float PanSpeed = 30f;
+
+    /// <summary>The course being edited; kept across the test ride and back.</summary>
+    public static CourseDraft? draft;
+    public static CourseTool tool = CourseTool.Ground;
+    /// <summary>Where the view was (camera x, y and size), so a test ride comes back to it.</summary>
+    public static Vector3 view = new(24f, 2f, 16f);
+
+    static readonly bool StaticsRegistered = ProcessState.Register(nameof(CourseEditor), () =>
+    {
+        draft = null;
+        tool = CourseTool.Ground;
+        view = new Vector3(24f, 2f, 16f);
+    });
+
+    public ICourseEditorView? drawing;
+    public Camera? cam;
+    public InputField? nameField;
+    public Text? status;
+    public Text? snapLabel;
+    /// <summary>Asks whether to write over a course file of the same name (a damaged one included).</summary>
+    public GameObject? replaceDialog;
+    public Text? replaceQuestion;
+    /// <summary>Asks whether to leave with changes that are not saved.</summary>
+    public GameObject? leaveDialog;
+    /// <summary>The theme names, in the order THEME steps through them.</summary>
+    public string[] themes = Array.Empty<string>();
+    /// <summary>The tool buttons by tool: the chosen one is tinted.</summary>
+    public Image?[] toolFaces = Array.Empty<Image?>();
+
+    CourseItem? _selected;
+    CourseItem? _dragging;
+    Vector2 _dragAt;
+    bool _dragMoved;
+    int _drawnVersion = -1;
+    string? _replaceFile;
+
+    /// <summary>Opens the editor on a new course.</summary>
+    public static void OpenNew()
+    {
+        draft = new CourseDraft(CourseDraft.NewCourse(""));
+        view = new Vector3(24f, 2f, 16f);
+        Open();
+    }
+
+    /// <summary>Opens the editor on a course from the courses folder.</summary>
+    public static void Open(CourseRecord course, string? file)
+    {
+        draft = new CourseDraft(course, file);
+        view = new Vector3(course.Start + 24f, course.Ground[0][0][1] + 2f, 16f);
+        Open();
+    }
+
+    static void Open()
+    {
+        Time.TimeScale = 0f;
+        SceneManager.LoadScene(SceneName);
+    }
+
+    protected override void Awake()
+    {
+        draft ??= new CourseDraft(CourseDraft.NewCourse(""));
+        Time.TimeScale = 0f;
+    }
+
+    protected override void Start()
+    {
+        if (nameField != null) nameField.Text = draft!.Course.Name;
+        if (cam != null)
+        {
+            cam.Transform.Position = new Vector3(view.X, view.Y, -10f);
+            cam.OrthographicSize = view.Z;
+        }
+        ShowTool();
+        ShowSnap();
+        Redraw();
+    }
+
+    protected override void Update()
+    {
+        var d = draft!;
+        bool typing = nameField != null && nameField.IsFocused;
+        if (!typing) Keys(d);
+        Pointer(d);
+        if (cam != null) view = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, cam.OrthographicSize);
+        if (d.Version != _drawnVersion) Redraw();
+    }
+
+    void Keys(CourseDraft d)
+    {
+        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        if (ctrl && Input.GetKeyDown(Key.Z)) { if (shift) Redo(); else Undo(); }
+        if (ctrl && Input.GetKeyDown(Key.Y)) Redo();
+        if (!ctrl && Input.GetKeyDown(Key.G)) ToggleSnap();
+        if ((Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) && _selected is { } sel && d.Delete(sel)) _selected = null;
+        if (Input.GetKeyDown(Key.PadX)) UseToolAt(CameraCentre());
+        // The selected thing: C bigger, X smaller (Shift: its other measure), V turns it round.
+        if (_selected is { } picked)
+        {
+            if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.PadRightTrigger)) d.Adjust(picked, 1, shift);
+            if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.PadLeftTrigger)) d.Adjust(picked, -1, shift);
+            if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.PadY)) d.Flip(picked);
+        }
+        if (cam == null) return;
+        // Arrows or WASD (and the left stick) pan; Q / E, Home / End, the wheel (and the shoulder buttons) zoom.
+        var pan = Vector2.Zero;
+        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) pan.X -= 1;
+        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) pan.X += 1;
+        if (Input.GetKey(Key.Up) || Input.GetKey(Key.W)) pan.Y += 1;
+        if (Input.GetKey(Key.Down) || Input.GetKey(Key.S)) pan.Y -= 1;
+        if (!ctrl) pan += Input.LeftStick;
+        float dt = Time.UnscaledDeltaTime;
+        if (pan != Vector2.Zero)
+        {
+            var p = cam.Transform.Position;
+            cam.Transform.Position = p + new Vector3(pan * PanSpeed * dt * cam.OrthographicSize / 16f, 0f);
+        }
+        float zoom = 0f;
+        if (Input.GetKey(Key.Q) || Input.GetKey(Key.Home) || Input.GetKey(Key.PadLeftShoulder)) zoom -= 1;
+        if (Input.GetKey(Key.E) || Input.GetKey(Key.End) || Input.GetKey(Key.PadRightShoulder)) zoom += 1;
+        zoom -= Input.ScrollDelta * 4f;
+        if (zoom != 0f) cam.OrthographicSize = Math.Clamp(cam.OrthographicSize * MathF.Exp(zoom * 0.8f * MathF.Max(dt, 1f / 60f)), 4f, 80f);
+    }
+
+    Vector2 CameraCentre() => cam == null ? Vector2.Zero : new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
+
+    Vector2? PointerWorld()
+    {
+        if (cam == null) return null;
+        var m = Input.MousePosition;
+        var w = cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, 0f));
+        return new Vector2(w.X, w.Y);
+    }
+
+    void Pointer(CourseDraft d)
+    {
+        if (PointerWorld() is not { } at) return;
+        if (_dragging is { } dragged)
+        {
+            if (Vector2.Distance(at, _dragAt) > 0.05f) _dragMoved = true;
+            _dragAt = at;
+            if (Input.GetMouseButtonUp(0))
+            {
+                _dragging = null;
+                if (_dragMoved) d.Move(dragged, at);
+                Redraw();
+            }
+            else if (_dragMoved) drawing?.Redraw(d, dragged, d.Snapped(at));
+            return;
+        }
+        if (EventSystem.IsPointerOverUi) return;
+        if (!Input.GetMouseButtonDown(0)) return;
+        if (tool != CourseTool.Erase && d.Nearest(at) is { } taken)
+        {
+            // Taking a handle selects it and starts a drag; a click without moving only selects.
+            _selected = taken;
+            _dragging = taken;
+            _dragAt = at;
+            _dragMoved = false;
+            Redraw();
+            return;
+        }
+        UseToolAt(at);
+    }
+
+    void UseToolAt(Vector2 at)
+    {
+        var d = draft!;
+        if (!d.Place(tool, at)) Toast(ExtraTexts.Get("courseCannotPlace", "Nothing can go there"));
+        _selected = null;
+    }
+
+    void Redraw()
+    {
+        var d = draft!;
+        _drawnVersion = d.Version;
+        drawing?.Redraw(d, _selected, null);
+        if (status != null)
+        {
+            var c = d.Course;
+            status.Value = string.Format(CultureInfo.InvariantCulture, "{0}: {1}/{2}   {3}: {4}/{5}   {6}: {7}/{8}   {9}: {10}/{11}",
+                ExtraTexts.Get("courseGround", "GROUND"), c.Ground.Sum(s => s.Length), CourseFile.MaxGroundPoints,
+                ExtraTexts.Get("courseFigures", "FIGURES"), c.Figures.Count, CourseFile.MaxFigures,
+                ExtraTexts.Get("courseCrates", "CRATES"), c.Crates.Count, CourseFile.MaxCrates,
+                ExtraTexts.Get("courseHazards", "HAZARDS"), c.Hazards.Count, CourseFile.MaxHazards);
+        }
+    }
+
+    // ---- buttons ----
+
+    public void ChooseTool(CourseTool chosen)
+    {
+        tool = chosen;
+        _selected = null;
+        ShowTool();
+    }
+
+    void ShowTool()
+    {
+        for (int i = 0; i < toolFaces.Length; i++)
+            if (toolFaces[i] is { } face) face.Color = i == (int)tool ? new Color(1f, 0.85f, 0.3f, 1f) : Color.White;
+    }
+
+    public void Undo() { if (draft!.Undo()) _selected = null; }
+    public void Redo() { if (draft!.Redo()) _selected = null; }
+
+    public void ToggleSnap()
+    {
+        draft!.Snap = !draft.Snap;
+        ShowSnap();
+    }
+
+    void ShowSnap()
+    {
+        if (snapLabel != null) snapLabel.Value = ExtraTexts.Get("courseSnap", "GRID") + " " + (draft!.Snap ? ExtraTexts.Get("on", "ON") : ExtraTexts.Get("off", "OFF"));
+    }
+
+    /// <summary>Steps to the next theme.</summary>
+    public void NextTheme()
+    {
+        if (themes.Length == 0) return;
+        int i = Array.IndexOf(themes, draft!.Course.Theme);
+        // The sky and the ground take the new palette at once: that is how the player sees the theme.
+        draft.SetTheme(themes[(i + 1) % themes.Length]);
+    }
+
+    /// <summary>The name field's text, taken when the player finishes typing.</summary>
+    public void SetName(string name)
+    {
+        if (!draft!.SetName(name) && nameField != null) nameField.Text = draft.Course.Name;
+    }
+
+    public void Save()
+    {
+        var d = draft!;
+        if (nameField != null && nameField.Text.Trim() != d.Course.Name) SetName(nameField.Text);
+        if (CourseFile.Check(d.Course) is { } problem) { Toast(problem); return; }
+        var result = CourseLibrary.Save(d.Course, d.FileName, out var file);
+        if (result is CourseSaveResult.NameTaken or CourseSaveResult.DamagedFileThere)
+        {
+            // Another file has this name: it is written over only when the player says so.
+            _replaceFile = file;
+            if (replaceQuestion != null)
+                replaceQuestion.Value = (result == CourseSaveResult.DamagedFileThere
+                    ? ExtraTexts.Get("courseReplaceDamaged", "A damaged course file has this name. Replace it?")
+                    : ExtraTexts.Get("courseReplace", "A course of this name exists. Replace it?")) + "\n\"" + file + "\"";
+            replaceDialog?.SetActive(true);
+            return;
+        }
+        Saved(result, file);
+    }
+
+    public void ConfirmReplace()
+    {
+        replaceDialog?.SetActive(false);
+        if (_replaceFile == null) return;
+        var result = CourseLibrary.Save(draft!.Course, _replaceFile, out var file);
+        _replaceFile = null;
+        Saved(result, file);
+    }
+
+    public void CancelReplace()
+    {
+        replaceDialog?.SetActive(false);
+        _replaceFile = null;
+    }
+
+    void Saved(CourseSaveResult result, string file)
+    {
+        if (result != CourseSaveResult.Saved) { Toast(MyCoursesPanel.RefusalText(result)); return; }
+        // Renamed in the editor: the file it came from goes, and its records follow the course.
+        if (draft!.FileName != null && draft.FileName != file && CourseLibrary.Exists(draft.FileName))
+        {
+            GameFiles.Delete(CourseLibrary.Folder + "/" + draft.FileName);
+            CourseRecords.Rename(draft.FileName, file);
+            CourseReplays.Rename(draft.FileName, file);
+        }
+        draft.FileName = file;
+        draft.SavedVersion = draft.Version;
+        Toast(ExtraTexts.Get("courseSaved", "Course saved"));
+    }
+
+    /// <summary>Rides the course as it stands with the vehicle chosen last; the ride comes back here.</summary>
+    public void TestRide()
+    {
+        var d = draft!;
+        if (nameField != null && nameField.Text.Trim() != d.Course.Name) SetName(nameField.Text);
+        if (CourseFile.Check(d.Course) is { } problem) { Toast(problem); return; }
+        var copy = CourseFile.Read(CourseFile.Write(d.Course), out problem);
+        if (copy == null) { Toast(problem); return; }
+        OwnCourse.Use(copy, null); // a test ride keeps no record
+        OwnCourse.ReturnScene = SceneName;
+        MenuDetails.PrepareLevelStart();
+        SceneManager.LoadScene(OwnCourse.SceneName);
+    }
+
+    /// <summary>Back to MY COURSES; with changes not saved, after a question.</summary>
+    public void Leave()
+    {
+        if (draft!.Unsaved && leaveDialog != null)
+        {
+            leaveDialog.SetActive(true);
+            return;
+        }
+        LeaveNow();
+    }
+
+    public void LeaveNow()
+    {
+        if (leaveDialog != null) leaveDialog.SetActive(false);
+        MenuDetails.mode = MenuDetails.ModeCourses;
+        Time.TimeScale = 1f;
+        SceneManager.LoadScene(0);
+    }
+
+    static void Toast(string text) => ToastMessage.Instance?.showToastOnUiThread(text);
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using System.Text;
+using Bonecrash.Content;
+using Bonecrash.Desktop;
+using Bonecrash.Game;
+using Bonecrash.Platform;
+using Bonecrash.Tests.Support;
+
+namespace Bonecrash.Tests.Game.courses;
+
+/// <summary>The course editor: its history of edits, and a course built, saved and ridden to the flag through the pointer and keys.</summary>
+public sealed class CourseEditorTests
+{
+    static string Bytes(CourseDraft d) => Encoding.UTF8.GetString(CourseFile.Write(d.Course));
+
+    [Fact]
+    public void Every_edit_undoes_and_redoes_in_order()
+    {
+        var d = new CourseDraft(CourseDraft.NewCourse("Undo"));
+        var states = new List<string> { Bytes(d) };
+        void Did(bool changed) { Assert.True(changed); states.Add(Bytes(d)); }
+
+        Did(d.AddPoint(new Vector2(60.4f, 2.2f)));                     // snapped to the grid
+        Assert.Contains(d.Course.Ground[0], p => p[0] == 60f && p[1] == 2f);
+        Did(d.Place(CourseTool.Figure, new Vector2(40, 0.5f)));        // stands on the ground
+        Did(d.Move(new CourseItem(CourseItemKind.Figure, 0), new Vector2(45, 8)));
+        Did(d.Place(CourseTool.LeverAndGate, new Vector2(100, 0)));
+        Did(d.Place(CourseTool.Tnt, new Vector2(70, 0)));
+        Did(d.MovePoint(0, 1, new Vector2(31, 1)));
+        Did(d.SetTheme("snow"));
+        Did(d.SetName("Undone"));
+        Did(d.Delete(new CourseItem(CourseItemKind.Hazard, 1)));        // the lever; its gate goes with it
+        Assert.Empty(d.Course.Hazards);
+        Did(d.Place(CourseTool.Lift, new Vector2(120, 0)));
+        Did(d.Adjust(new CourseItem(CourseItemKind.Hazard, 0), 1));     // a lift travels further
+        Assert.Equal(7f, d.Course.Hazards[0].Travel);
+        Did(d.Place(CourseTool.Kicker, new Vector2(130, 0)));
+        Did(d.Flip(new CourseItem(CourseItemKind.Hazard, 1)));          // a kicker punches the other way
+        Assert.Equal(-1f, d.Course.Hazards[1].Power);
+        // Refused edits leave no step: a stretch keeps two points, a point cannot pass its neighbour.
+        Assert.False(d.Place(CourseTool.Erase, new Vector2(-500, -500)));
+        Assert.Equal(states[^1], Bytes(d));
+
+        for (int i = states.Count - 2; i >= 0; i--)
+        {
+            Assert.True(d.Undo());
+            Assert.Equal(states[i], Bytes(d));
+        }
+        Assert.False(d.Undo());
+        for (int i = 1; i < states.Count; i++)
+        {
+            Assert.True(d.Redo());
+            Assert.Equal(states[i], Bytes(d));
+        }
+        Assert.False(d.Redo());
+        // A new edit after an undo drops what could have been redone.
+        d.Undo();
+        Did(d.Place(CourseTool.Crate, new Vector2(80, 0)));
+        Assert.False(d.CanRedo);
+        Assert.Null(CourseFile.Check(d.Course));
+    }
+
+    [Fact]
+    public void A_course_built_in_the_editor_is_saved_listed_and_ridden_to_the_flag()
+    {
+        // A player who has seen the privacy notice and the rating question, so neither covers the menu.
+        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
+        {
+            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        });
+        Assert.True(w.Session.Enter(0));
+        w.Frames(3);
+        w.Tap("btn_CourseEditor");
+        w.Frames(3);
+        Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().Name);
+
+        Vector2 At(float x, float y)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0));
+            return new Vector2(p.X, p.Y);
+        }
+        w.Tap("btn_Tool Group");
+        w.Tap(At(44, -1.5f));
+        w.Tap("btn_Tool Tnt");
+        w.Tap(At(36, 0));
+        // A bump in the ground: a new point, then dragged up a little.
+        w.Tap("btn_Tool Ground");
+        w.Tap(At(52, -1.5f));
+        var bump = At(52, -1.5f);
+        w.Input.SetMouse(bump, true); w.Frames();
+        w.Input.SetMouse(bump + new Vector2(0, 10), true); w.Frames();
+        w.Input.SetMouse(bump + new Vector2(0, 10), false); w.Frames();
+        var course = CourseEditor.draft!.Course;
+        Assert.Equal((3, 1), (course.Figures.Count, course.Crates.Count));
+        Assert.Equal(6, course.Ground[0].Length);
+
+        // Leaving with changes not saved asks first; CANCEL stays.
+        w.Tap("btn_Back");
+        w.Frames(2);
+        Assert.NotNull(GameObject.Find("Course Leave Dialog"));
+        w.Tap("btn_No");
+        w.Frames(2);
+        Assert.Null(GameObject.Find("Course Leave Dialog"));
+        Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().Name);
+
+        w.Tap("input_Name");
+        foreach (var c in "Test Course") w.Input.Type(c);
+        w.Frames();
+        w.Tap("btn_Save");
+        Assert.True(CourseLibrary.Exists("Test Course.bcc"), string.Join(",", GameFiles.GetFiles(CourseLibrary.Folder)));
+
+        w.Tap("btn_TestRide");
+        w.Frames(3);
+        Assert.Equal(OwnCourse.SceneName, SceneManager.GetActiveScene().Name);
+        w.Input.SetKey(Key.Right, true);
+        for (int i = 0; i < 120 && CarControllerScript.rideEnd == null; i++) w.Seconds(0.5);
+        Assert.Equal(RideEnd.Finish, CarControllerScript.rideEnd);
+        Assert.True(OwnCourse.experience > 0, "the figures scored");
+        w.Input.SetKey(Key.Right, false);
+
+        // The results' menu button goes back to the editor, where the course still is.
+        w.Hud.LoadMenu();
+        w.Frames(3);
+        Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().Name);
+        Assert.Equal(3, CourseEditor.draft!.Course.Figures.Count);
+
+        // MY COURSES lists it; PLAY rides it and keeps the best ride in the course records.
+        w.Tap("btn_Back");
+        w.Frames(3);
+        var page = GameObject.FindObjectOfType<MyCoursesPanel>()!;
+        Assert.Equal("Test Course.bcc", Assert.Single(page.entries).FileName);
+        page.Play("Test Course.bcc");
+        w.Frames(3);
+        w.Input.SetKey(Key.Right, true);
+        CarControllerScript.rideEnd = null;
+        for (int i = 0; i < 120 && CarControllerScript.rideEnd == null; i++) w.Seconds(0.5);
+        Assert.Equal(RideEnd.Finish, CarControllerScript.rideEnd);
+        Assert.True(CourseRecords.Best("Test Course.bcc") > 0);
+        Assert.Equal(0, LevelsController.recordExperience.Sum());
+
+        // The ride is kept as the course's replay; watched from MY COURSES it comes to the same end.
+        int best = CourseRecords.Best("Test Course.bcc");
+        Assert.True(CourseReplays.Has("Test Course.bcc", OwnCourse.Current!));
+        w.Input.SetKey(Key.Right, false);
+        w.Hud.LoadMenu();
+        w.Frames(3);
+        GameObject.FindObjectOfType<MyCoursesPanel>()!.Replay("Test Course.bcc");
+        w.Frames(3);
+        Assert.NotNull(ReplayPlayer.Active);
+        CarControllerScript.rideEnd = null;
+        for (int i = 0; i < 120 && CarControllerScript.rideEnd == null; i++) w.Seconds(0.5);
+        Assert.Equal(RideEnd.Finish, CarControllerScript.rideEnd);
+        Assert.Equal(best, OwnCourse.experience);
+        Assert.Equal(best, CourseRecords.Best("Test Course.bcc"));
+    }
+}
