@@ -13,8 +13,8 @@
 # --out DIR: where the archives go (default dist/).
 # Nothing is downloaded but packages from the NuGet registry; a missing runtime pack stops the script with its name.
 set -euo pipefail
+start=$PWD
 cd "$(dirname "$0")/.."
-repo=$(pwd)
 
 mode=auto
 out=dist
@@ -22,8 +22,9 @@ rids=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --mode) mode=${2:-}; shift 2 || { echo "package.sh: --mode needs auto, aot or r2r" >&2; exit 2; } ;;
-    --out) out=${2:-}; shift 2 || { echo "package.sh: --out needs a folder" >&2; exit 2; } ;;
-    -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --out) out=${2:-}; shift 2 || { echo "package.sh: --out needs a folder" >&2; exit 2; }
+      case "$out" in /*) ;; *) out=$start/$out ;; esac ;;
+    -h|--help) awk 'NR > 1 && /^#/ { sub(/^# ?/, ""); print; next } NR > 1 { exit }' "$0"; exit 0 ;;
     linux-x64|win-x64|osx-x64|osx-arm64) rids+=("$1"); shift ;;
     *) echo "package.sh: unknown platform or option \"$1\" (platforms: linux-x64 win-x64 osx-x64 osx-arm64)" >&2; exit 2 ;;
   esac
@@ -44,14 +45,14 @@ esac
 project=src/Bonecrash.Desktop/Bonecrash.Desktop.csproj
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)
 commit=$(git rev-parse --short=12 HEAD 2>/dev/null || echo unknown)
-work=$(mktemp -d)
+work=$(mktemp -d "${TMPDIR:-/tmp}/bonecrash-package-XXXXXX")
 trap 'rm -rf "$work"' EXIT
 
 # Names the packages a failed restore could not find, in one clear line each.
 explain_restore() {
   local log=$1 rid=$2 how=$3
   echo "package.sh: cannot build $rid ($how): a package is missing from the registry." >&2
-  grep -Eo "NU110[0-9]: [^[]*" "$log" | sort -u | sed 's/^/  /' >&2 || true
+  grep -Eo "NU110[0-9]: Unable to find package [^[]*" "$log" | sed 's/ *$//' | sort -u | sed 's/^/  /' >&2 || true
   grep -Eo "NETSDK1(08[0-9]|11[0-9]|12[0-9]): [^[]*" "$log" | sort -u | sed 's/^/  /' >&2 || true
   echo "  (the runtime pack Microsoft.NETCore.App.Runtime.$rid and, for aot, the ILCompiler packs for $rid must be served by the NuGet registry)" >&2
 }
@@ -60,6 +61,11 @@ for rid in "${rids[@]}"; do
   how=$mode
   if [ "$how" = auto ]; then
     if [ "$rid" = "$host" ]; then how=aot; else how=r2r; fi
+    # Native AOT links with the system's C compiler; without one the host gets ReadyToRun too.
+    if [ "$how" = aot ] && ! command -v clang >/dev/null && ! command -v gcc >/dev/null; then
+      echo "package.sh: no clang or gcc to link Native AOT with; $rid is built as composite ReadyToRun" >&2
+      how=r2r
+    fi
   fi
   if [ "$how" = aot ] && [ "$rid" != "$host" ]; then
     echo "package.sh: Native AOT for $rid cannot be built on this machine ($host): it links with $rid's own tools. Use --mode r2r, or run the script on $rid." >&2

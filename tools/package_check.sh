@@ -4,9 +4,12 @@
 # a virtual display with a screenshot of the menu. Prints the archive's size, the ride's speed and the first menu
 # frame; exits non-zero when anything fails.
 #
-#   tools/package_check.sh ARCHIVE.tar.gz
+#   tools/package_check.sh ARCHIVE.tar.gz [HASH]
+#
+# HASH: the end hash the same ride gives in the JIT build (the report's "hash"); the packaged ride must match it.
 set -uo pipefail
-archive=${1:?usage: tools/package_check.sh ARCHIVE.tar.gz}
+archive=${1:?usage: tools/package_check.sh ARCHIVE.tar.gz [HASH]}
+expect=${2:-}
 [ -f "$archive" ] || { echo "package_check: no archive $archive" >&2; exit 2; }
 here=$(cd "$(dirname "$0")" && pwd)
 work=$(mktemp -d)
@@ -33,13 +36,17 @@ start=$(date +%s.%N)
 env -i "$game" --headless --data-dir "$work/ride" --scene 1 --script "$work/gas.json" --until results --seconds 120 \
   --report "$work/ride.json" 2> "$work/ride.err" || { cat "$work/ride.err" >&2; fail "the headless ride exited with $?"; }
 end=$(date +%s.%N)
-python3 - "$work/ride.json" "$start" "$end" <<'EOF' || fail "the headless ride did not reach its results"
+python3 - "$work/ride.json" "$start" "$end" "$expect" <<'EOF' || fail "the headless ride did not reach its results, or rode otherwise than the build"
 import json, sys
 r = json.load(open(sys.argv[1]))
 wall = float(sys.argv[3]) - float(sys.argv[2])
+expect = sys.argv[4]
 ok = r["scene"] == 1 and r["end"] is not None and r["resultsShownAt"] is not None and r["exceptions"] == 0
 print(f"headless ride: level 1 ended ({r['end']}) at {r['seconds']:.2f} s of play in {wall:.2f} s of process: "
-      f"{r['seconds'] / wall:.0f}x real time; coins {r['coins']}, exceptions {r['exceptions']}")
+      f"{r['seconds'] / wall:.0f}x real time; coins {r['coins']}, exceptions {r['exceptions']}, hash {r['hash']}")
+if expect and r["hash"] != expect:
+    print(f"the JIT build's ride ends with hash {expect}: the package simulates differently", file=sys.stderr)
+    ok = False
 sys.exit(0 if ok else 1)
 EOF
 [ -s "$work/ride/bonecrash.log" ] || fail "the ride wrote no bonecrash.log"

@@ -50,6 +50,7 @@ public static class LoadBench
             var output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             var ours = output.Split('\n').FirstOrDefault(l => l.StartsWith("measured ", StringComparison.Ordinal));
+            foreach (var line in output.Split('\n').Where(l => l.StartsWith("game frames", StringComparison.Ordinal))) Console.WriteLine("  " + line);
             if (p.ExitCode != 0 || ours == null) { Console.WriteLine($"round failed (exit {p.ExitCode}): {err.Result.Trim()} {output.Trim()}"); return null; }
             var parts = ours.Split(' ');
             double ms = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -81,9 +82,11 @@ public static class LoadBench
             long tickStart = 0, allocStart = 0, loadStart = 0, loadAlloc = 0;
             string stepScene = "";
             bool drawn = false;
+            int framesInTick = 0;
             host.BeforeFrame += _ =>
             {
-                if (tickStart == 0) { tickStart = Stopwatch.GetTimestamp(); allocStart = GC.GetTotalAllocatedBytes(true); }
+                if (tickStart == 0) { tickStart = Stopwatch.GetTimestamp(); allocStart = GC.GetTotalAllocatedBytes(true); framesInTick = 0; }
+                framesInTick++;
                 stepScene = Runtime.Current.ActiveScene.Name;
             };
             host.AfterFrame += _ =>
@@ -102,6 +105,7 @@ public static class LoadBench
                 long end = Stopwatch.GetTimestamp();
                 double mb = (GC.GetTotalAllocatedBytes(true) - loadAlloc) / 1048576.0;
                 Console.WriteLine(FormattableString.Invariant($"measured {(end - loadStart) * 1000.0 / Stopwatch.Frequency:F2} {mb:F2}"));
+                Console.WriteLine($"game frames run before the level's first frame was shown, in its tick: {framesInTick}");
                 for (int i = 0; i < 5; i++) host.RunFrame();
                 return;
             }

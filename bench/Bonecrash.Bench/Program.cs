@@ -27,6 +27,8 @@ public static class Program
         // "load [ROUNDS]": the tap on level 1 to its first frame in the window (ours and the game's figure), then scene builds alone.
         if (args.Length > 0 && args[0] == "load") { LoadBench.Report(args); return; }
         // "drawlist": what a level 1 frame draws, by kind and texture.
+        // "memory": peak resident memory of a window ride next to an empty window.
+        if (args.Length > 0 && args[0] == "memory") { MemoryBench.Report(args); return; }
         if (args.Length > 0 && args[0] == "drawlist") { DrawListCensus.Report(); return; }
         // A quick stopwatch run of the physics world, without the benchmark harness.
         if (args.Length > 0 && args[0] == "--physics-quick") { PhysicsBench.Quick(); return; }

@@ -6,10 +6,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows package has no console of its own: started from a terminal, it writes to that one.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         // SIGTERM, SIGHUP and SIGINT stop the game like quitting does, so that what is pending gets saved.
         ExitSignals.Install();
         return ExitSignals.ExitCode(Run(args, Console.Out, Console.Error));
     }
+
+    const int AttachParentProcess = -1;
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    static extern bool AttachConsole(int processId);
 
     /// <summary>
     /// The command line of either mode: <c>--headless</c> runs without a window, anything else opens one. Wrong

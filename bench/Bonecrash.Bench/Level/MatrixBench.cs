@@ -17,7 +17,8 @@ public static class MatrixBench
 {
     const double MaxSeconds = 150;
 
-    public readonly record struct Ride(int Level, int Vehicle, string End, float X, float FinishX, double Seconds, string Track);
+    public readonly record struct Ride(int Level, int Vehicle, string End, float X, float FinishX, double Seconds, string Track,
+        (float X, int Figures)[] Fridges);
 
     public static void Report(string[] args)
     {
@@ -61,6 +62,15 @@ public static class MatrixBench
         var flags = string.Join(", ", levels.Select(l => FormattableString.Invariant($"{l}: {rides[(l, vehicles[0])].FinishX:0}")));
         sb.AppendLine(FormattableString.Invariant(
             $"{total} of {rides.Count} rides finish ({100.0 * total / Math.Max(1, rides.Count):0.0} %); flags at x: {flags}; {watch.Elapsed.TotalSeconds:0} s wall"));
+        foreach (int l in levels)
+        {
+            var first = rides[(l, vehicles[0])].Fridges;
+            for (int i = 0; i < first.Length; i++)
+            {
+                int caught = vehicles.Count(v => rides[(l, v)].Fridges is var f && i < f.Length && f[i].Figures > 0);
+                sb.AppendLine(FormattableString.Invariant($"level {l}: the fridge {i + 1} (at x {first[i].X:0} when the boat's ride ended) caught a figure in {caught} of {vehicles.Count} rides"));
+            }
+        }
         sb.AppendLine("F flag, S still (stalled), B out of bounds, D too far, T out of time; the number is the vehicle's x at the end");
         Console.Write(sb.ToString());
     }
@@ -97,7 +107,10 @@ public static class MatrixBench
             float x = LevelOutHandler.car is { IsAlive: true } car ? car.Transform.Position.X : float.NaN;
             float fx = GameObject.Find("End Finish")?.Transform.Position.X ?? float.NaN;
             var track = string.Join(" ", report["track"]!.AsArray().Select(p => $"[{p![0]} {p[1]} {p[2]} {p[3]}]"));
-            return new Ride(level, vehicle, end, x, fx, Time.UnscaledTimeDouble, track);
+            // Where the fridges stand and how many figures each one caught.
+            var fridges = GameObject.FindObjectsOfType<FridgeController>(includeInactive: true)
+                .Select(f => (f.Transform.Position.X, f.stickmans.Count)).OrderBy(f => f.X).ToArray();
+            return new Ride(level, vehicle, end, x, fx, Time.UnscaledTimeDouble, track, fridges);
         }
         finally
         {

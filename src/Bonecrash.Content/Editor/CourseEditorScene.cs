@@ -32,7 +32,10 @@ public static class CourseEditorScene
         (CourseTool.Conveyor, "toolConveyor", "BELT"),
         (CourseTool.ForceArea, "toolWind", "GUST"),
         (CourseTool.Collapsing, "toolCollapse", "CRUMBLE"),
+        (CourseTool.Barrel, "toolBarrel", "BARREL"),
         (CourseTool.Windmill, "toolWindmill", "WINDMILL"),
+        (CourseTool.Banner, "toolBanner", "BANNER"),
+        (CourseTool.Sign, "toolSign", "SIGN"),
         (CourseTool.Erase, "toolErase", "ERASE"),
     };
 
@@ -66,7 +69,7 @@ public static class CourseEditorScene
         for (int i = 0; i < Tools.Length; i++)
         {
             var (tool, key, english) = Tools[i];
-            var b = UiKit.Button("btn_Tool " + tool, toolPanel.Transform, V(0.5f, 1), V(150, 78), V(i % 2 == 0 ? -78 : 78, -6 - i / 2 * 86),
+            var b = UiKit.Button("btn_Tool " + tool, toolPanel.Transform, V(0.5f, 1), V(150, 70), V(i % 2 == 0 ? -78 : 78, -6 - i / 2 * 77),
                 ExtraTexts.Get(key, english), ToolColour(tool), () => editor.ChooseTool(tool), 26);
             if (b.GetComponentInChildren<Text>() is { } label) { label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 18; label.ResizeTextMaxSize = 26; }
             faces[(int)tool] = b.GetComponent<Image>();
@@ -102,9 +105,11 @@ public static class CourseEditorScene
         var help = UiKit.Node("Help Bar", ui, V(0.5f, 0), V(1560, 70), V(170, 45));
         UiKit.Image(help, UiArt.Panel(1560, 70, Palette.Hex(0x1F2A3A, 0.85f), 16f, false), null);
         editor.status = UiKit.Label(UiKit.Stretch("txt_Status", help.Transform), "", 28, Palette.TextDim);
-        UiKit.Label("txt_Keys", ui, V(0.5f, 0), V(1560, 40), V(170, 100),
-            ExtraTexts.Get("courseKeys", "Drag to move · Del deletes · Ctrl+Z / Ctrl+Y · arrows pan · Q / E zoom · G grid · pad: stick pans, X uses the tool"),
-            24, Palette.TextLight);
+        var keys = UiKit.Label("txt_Keys", ui, V(0.5f, 0), V(1545, 76), V(172, 118),
+            ExtraTexts.Get("courseKeys", "Drag to move · Del deletes · Ctrl+Z / Ctrl+Y · arrows pan · Q / E zoom · G grid · pad: stick pans, X uses the tool · selected: C / X bigger, smaller, V turns round"),
+            28, Palette.TextLight);
+        keys.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        keys.GameObject.AddComponent<Shadow>().EffectDistance = V(2, -2);
 
         var (dialog, panel) = MyCoursesPage.Dialog("Course Replace Dialog", ui, 420);
         editor.replaceDialog = dialog;
@@ -112,6 +117,13 @@ public static class CourseEditorScene
         editor.replaceQuestion.HorizontalOverflow = HorizontalWrapMode.Wrap;
         MyCoursesPage.Row(panel, "btn_Yes", ExtraTexts.Get("courseReplaceYes", "REPLACE"), Palette.Danger, editor.ConfirmReplace, -180);
         MyCoursesPage.Row(panel, "btn_No", ExtraTexts.Get("courseCancel", "CANCEL"), Palette.Cancel, editor.CancelReplace, 180);
+
+        var (leave, leavePanel) = MyCoursesPage.Dialog("Course Leave Dialog", ui, 380);
+        editor.leaveDialog = leave;
+        var ask = UiKit.Label("txt_Question", leavePanel, Centre, V(820, 160), V(0, 50), ExtraTexts.Get("courseLeaveAsk", "Leave without saving the changes?"), 40, Palette.TextLight);
+        ask.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        MyCoursesPage.Row(leavePanel, "btn_Yes", ExtraTexts.Get("courseLeave", "LEAVE"), Palette.Danger, editor.LeaveNow, -180);
+        MyCoursesPage.Row(leavePanel, "btn_No", ExtraTexts.Get("courseCancel", "CANCEL"), Palette.Cancel, () => leave.SetActive(false), 180);
 
         UiKit.Toast(ui, V(0.5f, 1), V(1000, 110), V(170, -200), 34, 2.5f);
     }
@@ -224,7 +236,7 @@ public sealed class CourseEditorDrawing : ICourseEditorView
         HazardKinds.Gate => Palette.Hex(0x6B4F3A),
         HazardKinds.Conveyor => Palette.Hex(0x3A3F4A),
         HazardKinds.ForceArea => Palette.Hex(0x7FD1FF),
-        HazardKinds.Collapsing or HazardKinds.Planks or HazardKinds.LoosePlank => Palette.Hex(0xC8A070),
+        HazardKinds.Collapsing or HazardKinds.Planks or HazardKinds.LoosePlank or HazardKinds.Barrel => Palette.Hex(0xC8A070),
         HazardKinds.Switcher or HazardKinds.Destroyer => Palette.Hex(0xFFE066),
         _ => Palette.Hex(0xF2F2F2),
     };

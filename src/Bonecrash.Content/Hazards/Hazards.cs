@@ -321,6 +321,22 @@ public static class Hazards
         return go;
     }
 
+    /// <summary>
+    /// A flash of lightning over the whole screen, above the level's interface too (its canvas on the sorting layer
+    /// "aa"): it shows for half a second each time it is switched on, so put it in a section switcher's <c>enables</c>.
+    /// </summary>
+    public static GameObject LightningFlash()
+    {
+        var go = new GameObject("Lightning Flash") { Layer = UiKit.UiLayer };
+        RectTransform.Of(go);
+        go.AddComponent<Canvas>().SortingOrder = 50;
+        go.AddComponent<ChngeSorting>();
+        var light = UiKit.Stretch("Light", go.Transform);
+        UiKit.Image(light, SpriteCache.White, new Color(0.92f, 0.95f, 1f, 0.45f));
+        go.AddComponent<DeactiveObj>();
+        return go;
+    }
+
     // ---------------------------------------------------------------- decorations
 
     public const int FlagFrames = 8;

@@ -9,8 +9,12 @@ namespace Bonecrash.Content;
 /// </summary>
 public static class CourseFiles
 {
-    /// <summary>The layout as a course file's record, under <paramref name="name"/>.</summary>
-    public static CourseRecord ToRecord(CourseLayout layout, string name)
+    /// <summary>
+    /// The layout as a course file's record, under <paramref name="name"/>. A piece a course builds in code of its own,
+    /// with no record, cannot be written: it is left out (and put in <paramref name="left"/>), and so is a switcher,
+    /// destroyer or lever that named only such pieces.
+    /// </summary>
+    public static CourseRecord ToRecord(CourseLayout layout, string name, List<Piece>? left = null)
     {
         var record = new CourseRecord
         {
@@ -21,14 +25,33 @@ public static class CourseFiles
             Finish = layout.FinishX,
             Headroom = layout.Headroom,
             Scenery = layout.ScenerySeed,
+            Stars = new[] { layout.Stars.One, layout.Stars.Two, layout.Stars.Three },
         };
         foreach (var f in layout.Figures)
             record.Figures.Add(new FigureRecord { X = f.Feet.X, Y = f.Feet.Y, Tears = f.Xymus, Follow = f.Follow, Section = f.Section });
+        var kept = new List<Piece>();
         foreach (var piece in layout.Pieces)
         {
             if (piece.Crate != null) record.Crates.Add(piece.Crate);
-            else if (piece.Hazard != null) record.Hazards.Add(piece.Hazard);
-            else throw new InvalidOperationException($"a {piece.Kind} piece of level {layout.Level} has no record to write");
+            else if (piece.Hazard != null) kept.Add(piece);
+            else
+            {
+                Platform.Log.Info($"Course file of level {layout.Level}: a {piece.Kind} piece built in code is left out");
+                left?.Add(piece);
+            }
+        }
+        var filed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in record.Figures) if (f.Section != null) filed.Add(f.Section);
+        foreach (var p in kept) if (p.Hazard!.Name != null) filed.Add(p.Hazard.Name);
+        foreach (var p in kept)
+        {
+            var h = p.Hazard!;
+            if ((h.Target != null && !filed.Contains(h.Target)) || (h.Parks != null && !filed.Contains(h.Parks)))
+            {
+                left?.Add(p);
+                continue;
+            }
+            record.Hazards.Add(h);
         }
         return record;
     }
@@ -52,6 +75,7 @@ public static class CourseFiles
         var theme = CourseTheme.ByName(record.Theme) ?? CourseTheme.Noon;
         var layout = new CourseLayout(0, course, theme)
         {
+            Stars = record.Stars is { Length: 3 } s ? new StarThresholds(s[0], s[1], s[2]) : new StarThresholds(1000, 2500, 5000),
             BoatX = record.Start,
             StartX = record.Start + CourseFile.StartLineAhead,
             FinishX = record.Finish,

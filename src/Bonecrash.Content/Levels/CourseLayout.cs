@@ -199,10 +199,13 @@ public sealed class CourseLayout
         return Add(HazardKinds.Lift, x, topY, r => { r.Travel = travel; r.W = width; });
     }
 
-    /// <summary>A kicker block on the ground at x punching along <paramref name="direction"/> (1 forward, -1 back).</summary>
-    public CourseLayout Kicker(float x, int direction, float pause = 0f)
+    /// <summary>
+    /// A kicker block at x punching along <paramref name="direction"/> (1 forward, -1 back), standing on the ground or
+    /// on a block top at <paramref name="y"/>.
+    /// </summary>
+    public CourseLayout Kicker(float x, int direction, float pause = 0f, float? y = null)
     {
-        return Add(HazardKinds.Kicker, x, Ground(x), r => { r.Power = direction < 0 ? -1 : 1; r.Pause = pause; });
+        return Add(HazardKinds.Kicker, x, y ?? Ground(x), r => { r.Power = direction < 0 ? -1 : 1; r.Pause = pause; });
     }
 
     /// <summary>A lever on the ground at x that removes every object filed under <paramref name="opens"/> (a gate, a deck).</summary>
@@ -267,6 +270,9 @@ public sealed class CourseLayout
             Add(kind switch { 'f' => HazardKinds.Flag, 'b' => HazardKinds.Billboard, _ => HazardKinds.Windmill }, x, Ground(x), _ => { });
         return this;
     }
+
+    /// <summary>A lightning flash over the screen, filed under <paramref name="name"/> for the switchers that show it (placed at x).</summary>
+    public CourseLayout LightningFlash(float x, string name) => Add(HazardKinds.Lightning, x, 0f, r => r.Name = name);
 
     /// <summary>
     /// A loop of planks around <paramref name="centre"/>, its bottom on the ground. The quarter the vehicle drives in

@@ -107,6 +107,9 @@ public static class CoursePieces
                 return new Piece(PieceKind.Decoration, new(x - 1, y), new(x + 1, y + 4), b => Hazards.Flag(x, y, b.Theme.Lip)) { Hazard = h };
             case HazardKinds.Billboard:
                 return new Piece(PieceKind.Decoration, new(x - 1, y), new(x + 1, y + 4), _ => Hazards.Billboard(x, y)) { Hazard = h };
+            case HazardKinds.Lightning:
+                // A flash over the whole screen, hidden until a switcher shows it.
+                return new Piece(PieceKind.Decoration, new(x, y), new(x, y), b => b.Keep(name!, Hazards.LightningFlash()), name) { Hazard = h };
             case HazardKinds.Windmill:
                 return new Piece(PieceKind.Decoration, new(x - 1, y), new(x + 1, y + 4), _ => Hazards.Windmill(x, y)) { Hazard = h };
             default:

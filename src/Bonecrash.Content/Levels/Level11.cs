@@ -8,6 +8,7 @@ namespace Bonecrash.Content;
 public static class Level11
 {
     public const int BuildIndex = 11;
+    const string Lightning = "Lightning";
 
     public static CourseLayout Layout()
     {
@@ -33,15 +34,20 @@ public static class Level11
         l.Figure(tnt1 + 14f, follow: true).Figure(tnt1 + 32f, xymus: true);
         l.ForceArea(gust + 18f, l.Ground(gust + 18f), 10f, 8f, 70f, 0.4f);
         l.Crowd(field + 8f, 4, 14f);
-        l.Fridge(field + 12f).Fridge(field + 25f);
-        l.Tnt(tnt2 + 30f);
+        l.Tnt(tnt2 + 28f);
         l.Crowd(tnt2 + 12f, 3, 14f);
+        // Each fridge stands just beyond a figure of the TNT field: the vehicle or the blast throws the figure into it.
+        l.Fridge(tnt2 + 17f).Fridge(tnt2 + 31f);
         l.Figure(tnt2 + 40f).Figure(tnt2 + 50f, xymus: true);
         l.Figure(pit + 10f, follow: true).Figure(pit + 22f);
         l.CrumblingBridge(pit + 29.5f, pit + 42.5f, l.Ground(pit + 30f), 3);
         l.Crowd(run + 10f, 4, 14f);
         l.Crowd(run + 60f, 3, 14f);
         l.Crowd(end + 10f, 2, 14f);
+        // Lightning flashes as the vehicle comes over the top into the second TNT field and as it reaches the last pit.
+        l.Add(new Piece(PieceKind.Decoration, new(tnt2, 0f), new(tnt2, 0f), b => b.Keep(Lightning, Hazards.LightningFlash()), Lightning));
+        l.Switcher(tnt2 - 2f, Lightning);
+        l.Switcher(pit - 2f, Lightning);
         l.Decorations((15f, 'f'), (run + 90f, 'b'));
         l.Stars = new StarThresholds(8000, 18000, 28000);
         return l;

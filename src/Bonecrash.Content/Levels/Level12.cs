@@ -28,6 +28,8 @@ public static class Level12
             .Slope(2f, 25f);
 
         var l = new CourseLayout(BuildIndex, course, CourseTheme.ClearNoon);
+        // A kicker behind the start pad throws the vehicle off on its run-up to the jump, a second after it arrives.
+        l.Kicker(-3.3f, 1, pause: 1f);
         l.Crowd(runup + 10f, 3);
         // The high deck: from a landing well past the lip to a drop onto the valley's way out.
         float deckX = lip + 45f, deckY = l.Ground(meet);

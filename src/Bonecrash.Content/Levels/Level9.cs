@@ -42,7 +42,8 @@ public static class Level9
         float floor = l.Ground(cave + 40f);
         l.Crowd(cave + 48f, 5);
         l.Crowd(cave + 80f, 4);
-        l.Fridge(cave + 45f).Fridge(cave + 77f);
+        // Each fridge stands just beyond a figure, which the vehicle throws into it.
+        l.Fridge(cave + 52f).Fridge(cave + 84f);
         // Past the meeting point the high road is gone.
         l.Destroyer(meet + 2f, "High Road", y: l.Ground(meet) - 12f);
         l.Crowd(merge + 12f, 3);

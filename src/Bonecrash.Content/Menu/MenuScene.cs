@@ -293,6 +293,7 @@ public static class MenuScene
             var r = row[i];
             var (_, label) = IconButton(r.name, panel.Transform, Centre, V(260, 230), V((i - (row.Length - 1) / 2f) * 280, -200), r.icon, r.text, r.face, r.click, 40);
             if (r.slot >= 0) slots.Put(r.slot, label);
+            else ExtraTextLabel.Follow(label, "courseEditor", "COURSE EDITOR");
         }
         return panel.GameObject;
     }
@@ -303,7 +304,8 @@ public static class MenuScene
         var back = UiKit.Button("btn_Back", panel.Transform, V(1, 1), V(130, 110), V(-176, -30), "", Palette.Cancel, menu.OpenMainMenu);
         Icon(back.Transform, "Icon", MenuArt.Back, Centre, V(70, 70), V(0, 4));
         Icon(panel.Transform, "Flag", MenuArt.Flag, V(0.5f, 1), V(100, 100), V(0, -34)).RectTransform.Pivot = V(0.5f, 1);
-        CaptionButton("btn_MyCourses", panel.Transform, V(0, 1), V(400, 110), V(240, -85), ExtraTexts.Get("myCourses", "MY COURSES"), Palette.Accent, menu.OpenMyCourses, 40);
+        ExtraTextLabel.Follow(Caption(CaptionButton("btn_MyCourses", panel.Transform, V(0, 1), V(400, 110), V(240, -85), "MY COURSES", Palette.Accent, menu.OpenMyCourses, 40)),
+            "myCourses", "MY COURSES");
 
         var gridRt = UiKit.Node("Levels Grid", panel.Transform, Centre, V(1620, 750), V(0, -70));
         var grid = gridRt.GameObject.AddComponent<GridLayoutGroup>();

@@ -22,9 +22,9 @@ public static class MyCoursesPage
         UiKit.Image(panel, SpriteCache.White, new Color(0.05f, 0.08f, 0.13f, 0.6f), raycast: true);
         var back = UiKit.Button("btn_Back", panel.Transform, V(1, 1), V(130, 110), V(-176, -30), "", Palette.Cancel, menu.OpenLevels);
         UiKit.Image(UiKit.Node("Icon", back.Transform, Centre, V(70, 70), V(0, 4)), MenuArt.Back, Color.White);
-        var title = UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(900, 96), V(0, -40), ExtraTexts.Get("myCourses", "MY COURSES"), 64, Palette.Accent);
+        var title = Tr(UiKit.Label("txt_Title", panel.Transform, V(0.5f, 1), V(900, 96), V(0, -40), "", 64, Palette.Accent), "myCourses", "MY COURSES");
         title.RectTransform.Pivot = V(0.5f, 1);
-        UiKit.Button("btn_NewCourse", panel.Transform, V(0, 1), V(420, 76), V(40, -150), ExtraTexts.Get("courseNew", "NEW COURSE"), Palette.Accent, menu.OpenCourseEditor, 36);
+        Tr(UiKit.Button("btn_NewCourse", panel.Transform, V(0, 1), V(420, 76), V(40, -150), ExtraTexts.Get("courseNew", "NEW COURSE"), Palette.Accent, menu.OpenCourseEditor, 36), "courseNew", "NEW COURSE");
 
         // The grid scrolls up and down inside its window.
         var viewport = UiKit.Node("Viewport", panel.Transform, Centre, V(1560, 760), V(0, -70));
@@ -43,8 +43,8 @@ public static class MyCoursesPage
         scroll.Viewport = viewport;
         scroll.Horizontal = false;
 
-        var empty = UiKit.Label("txt_NoCourses", panel.Transform, Centre, V(1200, 200), V(0, 0),
-            ExtraTexts.Get("courseNone", "No courses yet: NEW COURSE opens the course editor"), 40, Palette.TextDim);
+        var empty = Tr(UiKit.Label("txt_NoCourses", panel.Transform, Centre, V(1200, 200), V(0, 0), "", 40, Palette.TextDim),
+            "courseNone", "No courses yet: NEW COURSE opens the course editor");
 
         var list = panel.GameObject.AddComponent<MyCoursesPanel>();
         list.tileTemplate = Tile();
@@ -86,10 +86,10 @@ public static class MyCoursesPage
         for (int i = 0; i < 3; i++) UiKit.Image(UiKit.Node($"Star {i}", stars.Transform, V(0, 0.5f), V(38, 38), V(4 + i * 42, 0)), MenuArt.Star, Color.White);
 
         float y = 20;
-        UiKit.Button("btn_Play", rt.Transform, V(0.5f, 0), V(100, 64), V(-120, y), ExtraTexts.Get("coursePlay", "PLAY"), Palette.Hex(0x3DBE5B), null, 28);
-        UiKit.Button("btn_Edit", rt.Transform, V(0.5f, 0), V(100, 64), V(-10, y), ExtraTexts.Get("courseEdit", "EDIT"), Palette.Accent, null, 28);
-        UiKit.Button("btn_Rename", rt.Transform, V(0.5f, 0), V(100, 64), V(100, y), ExtraTexts.Get("courseRename", "NAME"), Palette.Cancel, null, 28);
-        var replay = UiKit.Button("btn_Replay", rt.Transform, V(0, 1), V(150, 50), V(8, -8), ExtraTexts.Get("replay", "REPLAY"), Palette.Accent, null, 26);
+        Tr(UiKit.Button("btn_Play", rt.Transform, V(0.5f, 0), V(100, 64), V(-120, y), ExtraTexts.Get("coursePlay", "PLAY"), Palette.Hex(0x3DBE5B), null, 28), "coursePlay", "PLAY");
+        Tr(UiKit.Button("btn_Edit", rt.Transform, V(0.5f, 0), V(100, 64), V(-10, y), ExtraTexts.Get("courseEdit", "EDIT"), Palette.Accent, null, 28), "courseEdit", "EDIT");
+        Tr(UiKit.Button("btn_Rename", rt.Transform, V(0.5f, 0), V(100, 64), V(100, y), ExtraTexts.Get("courseRename", "NAME"), Palette.Cancel, null, 28), "courseRename", "NAME");
+        var replay = Tr(UiKit.Button("btn_Replay", rt.Transform, V(0, 1), V(150, 50), V(8, -8), ExtraTexts.Get("replay", "REPLAY"), Palette.Accent, null, 26), "replay", "REPLAY");
         RectTransform.Of(replay.GameObject).Pivot = V(0, 1);
         var delete = UiKit.Button("btn_Delete", rt.Transform, V(1, 1), V(52, 52), V(-8, -8), "", Palette.Danger, null);
         RectTransform.Of(delete.GameObject).Pivot = V(1, 1);
@@ -102,19 +102,29 @@ public static class MyCoursesPage
         var (dim, panel) = Dialog("Course Delete Dialog", ui, 460);
         question = UiKit.Label("txt_Question", panel, Centre, V(820, 180), V(0, 60), "", 44, Palette.TextLight);
         question.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        Row(panel, "btn_Yes", ExtraTexts.Get("courseDelete", "DELETE"), Palette.Danger, list.ConfirmDelete, -180);
-        Row(panel, "btn_No", ExtraTexts.Get("courseCancel", "CANCEL"), Palette.Cancel, list.CancelDialog, 180);
+        Tr(Row(panel, "btn_Yes", ExtraTexts.Get("courseDelete", "DELETE"), Palette.Danger, list.ConfirmDelete, -180), "courseDelete", "DELETE");
+        Tr(Row(panel, "btn_No", ExtraTexts.Get("courseCancel", "CANCEL"), Palette.Cancel, list.CancelDialog, 180), "courseCancel", "CANCEL");
         return dim;
     }
 
     static GameObject RenameDialog(Transform ui, MyCoursesPanel list, out InputField field)
     {
         var (dim, panel) = Dialog("Course Rename Dialog", ui, 460);
-        UiKit.Label("txt_Question", panel, V(0.5f, 1), V(820, 80), V(0, -50), ExtraTexts.Get("courseNameAsk", "NAME THE COURSE"), 46, Palette.Accent);
+        Tr(UiKit.Label("txt_Question", panel, V(0.5f, 1), V(820, 80), V(0, -50), "", 46, Palette.Accent), "courseNameAsk", "NAME THE COURSE");
         field = NameField(panel, V(760, 110), V(0, 20), ExtraTexts.Get("courseNameHint", "Course name"));
-        Row(panel, "btn_Yes", ExtraTexts.Get("courseOk", "OK"), Palette.Accent, list.ConfirmRename, -180);
-        Row(panel, "btn_No", ExtraTexts.Get("courseCancel", "CANCEL"), Palette.Cancel, list.CancelDialog, 180);
+        if (field.Placeholder is Text hint) Tr(hint, "courseNameHint", "Course name");
+        Tr(Row(panel, "btn_Yes", ExtraTexts.Get("courseOk", "OK"), Palette.Accent, list.ConfirmRename, -180), "courseOk", "OK");
+        Tr(Row(panel, "btn_No", ExtraTexts.Get("courseCancel", "CANCEL"), Palette.Cancel, list.CancelDialog, 180), "courseCancel", "CANCEL");
         return dim;
+    }
+
+    /// <summary>The label kept in the player's language (the menu can switch it while this page is built).</summary>
+    static Text Tr(Text label, string key, string english) => ExtraTextLabel.Follow(label, key, english);
+
+    static Button Tr(Button button, string key, string english)
+    {
+        if (button.GetComponentInChildren<Text>() is { } label) ExtraTextLabel.Follow(label, key, english);
+        return button;
     }
 
     /// <summary>A text field for a course's name (at most the file's length of names).</summary>

@@ -165,7 +165,12 @@ public sealed class HeadlessRunner
         }
     }
 
-    readonly JsonArray _track = new();
+    readonly record struct TrackPoint(double Seconds, double X, double Y, double Angle, double Speed);
+
+    // Kept as plain values (grown by doubling; half an hour of samples to begin with) and turned into JSON only for the
+    // report, so following a ride allocates nothing while it runs.
+    TrackPoint[] _track = new TrackPoint[3600];
+    int _trackCount;
 
     /// <summary>Every half second: where the vehicle is, its tilt and speed (for reading a ride afterwards).</summary>
     void SampleTrack()
@@ -174,7 +179,19 @@ public sealed class HeadlessRunner
         if (car == null || !car.IsAlive) return;
         var p = car.Transform.Position;
         var speed = car.GetComponent<RigidBody>()?.Velocity.Length() ?? 0f;
-        _track.Add((JsonNode)new JsonArray(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1)));
+        if (_trackCount == _track.Length) Array.Resize(ref _track, _track.Length * 2);
+        _track[_trackCount++] = new TrackPoint(Math.Round(Time.UnscaledTimeDouble, 2), Math.Round(p.X, 1), Math.Round(p.Y, 1), Math.Round(car.angleCar, 0), Math.Round(speed, 1));
+    }
+
+    JsonArray TrackJson()
+    {
+        var track = new JsonArray();
+        for (int i = 0; i < _trackCount; i++)
+        {
+            var t = _track[i];
+            track.Add((JsonNode)new JsonArray(t.Seconds, t.X, t.Y, t.Angle, t.Speed));
+        }
+        return track;
     }
 
     JsonObject? _census;
@@ -270,7 +287,7 @@ public sealed class HeadlessRunner
         report["figures"] = new JsonObject { ["total"] = figures.Length, ["released"] = released, ["active"] = active };
         report["bloodShown"] = BloodController.handedOut - _bloodAtStart;
         report["census"] = (_census ?? Census()).DeepClone();
-        report["track"] = _track.DeepClone();
+        report["track"] = TrackJson();
         foreach (var part in ReportParts) part.AddTo(report);
         return report;
     }

@@ -68,7 +68,7 @@ public sealed class ScriptPlayer
                     if (KeyNamed(step.Target) is { } key)
                     {
                         input.SetKey(key, true);
-                        _nextFrame.Add(() => input.SetKey(key, false));
+                        ReleaseNextFrame(key);
                     }
                     else Log.Info($"script: unknown key \"{step.Target}\"");
                     break;
@@ -116,6 +116,13 @@ public sealed class ScriptPlayer
         if (name.Length == 1 && char.IsDigit(name[0])) name = "Alpha" + name;
         if (name.All(char.IsDigit)) return null; // a bare number is no key name
         return Enum.TryParse<Key>(name, true, out var key) && key != Key.None ? key : null;
+    }
+
+    // Its own method: a lambda over the frame's locals in Feed would cost an allocation on every frame.
+    void ReleaseNextFrame(Key key)
+    {
+        var input = _host.Input;
+        _nextFrame.Add(() => input.SetKey(key, false));
     }
 
     void Tap(Vector2 at)

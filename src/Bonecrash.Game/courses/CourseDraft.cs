@@ -7,7 +7,7 @@ namespace Bonecrash.Game;
 public enum CourseTool
 {
     Ground, Start, Flag, Figure, Group, Crate, Tnt, Block, Fridge, Lift, Kicker, LeverAndGate, Conveyor,
-    ForceArea, Collapsing, Windmill, Erase,
+    ForceArea, Collapsing, Barrel, Windmill, Banner, Sign, Erase,
 }
 
 /// <summary>What a handle in the course editor stands for.</summary>
@@ -39,6 +39,9 @@ public sealed class CourseDraft
     /// <summary>Counts the changes (undo and redo included): the view redraws when it moves.</summary>
     public int Version { get; private set; }
     public bool CanUndo => _undo.Count > 0;
+    /// <summary>The <see cref="Version"/> last saved (or opened): a draft at another one has changes that are not in its file.</summary>
+    public int SavedVersion { get; set; }
+    public bool Unsaved => Version != SavedVersion;
     public bool CanRedo => _redo.Count > 0;
 
     public CourseDraft(CourseRecord course, string? fileName = null)
@@ -238,6 +241,9 @@ public sealed class CourseDraft
         CourseTool.ForceArea => new HazardRecord { Kind = HazardKinds.ForceArea, X = p.X - 5f, Y = ground, W = 10f, H = 8f, Angle = 70f, Power = 0.4f },
         CourseTool.Collapsing => new HazardRecord { Kind = HazardKinds.Collapsing, X = p.X - 2.5f, Y = y, W = 5f },
         CourseTool.Windmill => new HazardRecord { Kind = HazardKinds.Windmill, X = p.X, Y = ground },
+        CourseTool.Barrel => new HazardRecord { Kind = HazardKinds.Barrel, X = p.X, Y = y },
+        CourseTool.Banner => new HazardRecord { Kind = HazardKinds.Flag, X = p.X, Y = ground },
+        CourseTool.Sign => new HazardRecord { Kind = HazardKinds.Billboard, X = p.X, Y = ground },
         _ => null,
     };
 
@@ -324,6 +330,81 @@ public sealed class CourseDraft
         }),
         _ => false,
     };
+
+    /// <summary>
+    /// Makes a thing bigger (step 1) or smaller (−1) in its main measure — a block's height, a lift's travel, a belt's
+    /// speed, a gust's angle, a crumbling piece's width, a gate's height, a crate's size — or, with
+    /// <paramref name="other"/>, in its second one (a block's or a belt's width, a gust's height).
+    /// </summary>
+    public bool Adjust(CourseItem item, int step, bool other = false)
+    {
+        switch (item.Kind)
+        {
+            case CourseItemKind.Crate when item.Index < Course.Crates.Count && !Course.Crates[item.Index].Tnt:
+                return Change(r =>
+                {
+                    var c = r.Crates[item.Index];
+                    float v = c.Size;
+                    bool ok = Step(ref v, 0.2f * step, 0.4f, 3f);
+                    c.Size = v;
+                    return ok;
+                });
+            case CourseItemKind.Hazard when item.Index < Course.Hazards.Count:
+                return Change(r =>
+                {
+                    var h = r.Hazards[item.Index];
+                    switch (h.Kind)
+                    {
+                        case HazardKinds.Block: return other ? StepW(h, step, 1f, 60f) : StepH(h, step, 1f, 60f);
+                        case HazardKinds.Lift: return StepTravel(h, step);
+                        case HazardKinds.Conveyor: return other ? StepW(h, 2 * step, 2f, 200f) : StepSpeed(h, step);
+                        case HazardKinds.ForceArea: return other ? StepH(h, step, 1f, 60f) : StepAngle(h, step);
+                        case HazardKinds.Collapsing: return StepW(h, step, 1f, 60f);
+                        case HazardKinds.Gate: return StepH(h, step, 1f, 30f);
+                        default: return false;
+                    }
+                });
+            default: return false;
+        }
+    }
+
+    /// <summary>Turns a thing round: a kicker's punch, a belt's run, a gust's push, a figure that tears apart or not.</summary>
+    public bool Flip(CourseItem item)
+    {
+        switch (item.Kind)
+        {
+            case CourseItemKind.Figure when item.Index < Course.Figures.Count:
+                return Change(r => { r.Figures[item.Index].Tears = !r.Figures[item.Index].Tears; return true; });
+            case CourseItemKind.Hazard when item.Index < Course.Hazards.Count:
+                return Change(r =>
+                {
+                    var h = r.Hazards[item.Index];
+                    switch (h.Kind)
+                    {
+                        case HazardKinds.Kicker: h.Power = h.Power < 0 ? 1f : -1f; return true;
+                        case HazardKinds.Conveyor: h.Speed = -h.Speed; return h.Speed != 0f;
+                        case HazardKinds.ForceArea: h.Angle = 180f - h.Angle; if (h.Angle > 360f) h.Angle -= 360f; return true;
+                        case HazardKinds.Lever: h.CarOnly = !h.CarOnly; return true;
+                        default: return false;
+                    }
+                });
+            default: return false;
+        }
+    }
+
+    static bool Step(ref float value, float by, float min, float max)
+    {
+        float next = Math.Clamp(MathF.Round((value + by) * 100f) / 100f, min, max);
+        if (next == value) return false;
+        value = next;
+        return true;
+    }
+
+    static bool StepW(HazardRecord h, int step, float min, float max) { float v = h.W; bool ok = Step(ref v, step, min, max); h.W = v; return ok; }
+    static bool StepH(HazardRecord h, int step, float min, float max) { float v = h.H; bool ok = Step(ref v, step, min, max); h.H = v; return ok; }
+    static bool StepTravel(HazardRecord h, int step) { float v = h.Travel; bool ok = Step(ref v, step, 0f, 40f); h.Travel = v; return ok; }
+    static bool StepSpeed(HazardRecord h, int step) { float v = h.Speed; bool ok = Step(ref v, 5f * step * MathF.Sign(v == 0 ? 1 : v), -200f, 200f); h.Speed = v; return ok && v != 0f; }
+    static bool StepAngle(HazardRecord h, int step) { float v = h.Angle; bool ok = Step(ref v, 15f * step, -360f, 360f); h.Angle = v; return ok; }
 
     public bool SetName(string name)
     {

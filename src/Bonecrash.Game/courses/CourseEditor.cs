@@ -43,6 +43,8 @@ public sealed class CourseEditor : Behaviour
     /// <summary>Asks whether to write over a course file of the same name (a damaged one included).</summary>
     public GameObject? replaceDialog;
     public Text? replaceQuestion;
+    /// <summary>Asks whether to leave with changes that are not saved.</summary>
+    public GameObject? leaveDialog;
     /// <summary>The theme names, in the order THEME steps through them.</summary>
     public string[] themes = Array.Empty<string>();
     /// <summary>The tool buttons by tool: the chosen one is tinted.</summary>
@@ -115,6 +117,13 @@ public sealed class CourseEditor : Behaviour
         if (!ctrl && Input.GetKeyDown(Key.G)) ToggleSnap();
         if ((Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) && _selected is { } sel && d.Delete(sel)) _selected = null;
         if (Input.GetKeyDown(Key.PadX)) UseToolAt(CameraCentre());
+        // The selected thing: C bigger, X smaller (Shift: its other measure), V turns it round.
+        if (_selected is { } picked)
+        {
+            if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.PadRightTrigger)) d.Adjust(picked, 1, shift);
+            if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.PadLeftTrigger)) d.Adjust(picked, -1, shift);
+            if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.PadY)) d.Flip(picked);
+        }
         if (cam == null) return;
         // Arrows or WASD (and the left stick) pan; Q / E, Home / End, the wheel (and the shoulder buttons) zoom.
         var pan = Vector2.Zero;
@@ -290,6 +299,7 @@ public sealed class CourseEditor : Behaviour
             CourseReplays.Rename(draft.FileName, file);
         }
         draft.FileName = file;
+        draft.SavedVersion = draft.Version;
         Toast(ExtraTexts.Get("courseSaved", "Course saved"));
     }
 
@@ -307,9 +317,20 @@ public sealed class CourseEditor : Behaviour
         SceneManager.LoadScene(OwnCourse.SceneName);
     }
 
-    /// <summary>Back to MY COURSES.</summary>
+    /// <summary>Back to MY COURSES; with changes not saved, after a question.</summary>
     public void Leave()
     {
+        if (draft!.Unsaved && leaveDialog != null)
+        {
+            leaveDialog.SetActive(true);
+            return;
+        }
+        LeaveNow();
+    }
+
+    public void LeaveNow()
+    {
+        if (leaveDialog != null) leaveDialog.SetActive(false);
         MenuDetails.mode = MenuDetails.ModeCourses;
         Time.TimeScale = 1f;
         SceneManager.LoadScene(0);

@@ -211,6 +211,9 @@ public static class CourseFile
             case HazardKinds.Lever:
                 if (h.Target == null) return "it opens nothing";
                 break;
+            case HazardKinds.Lightning:
+                if (h.Name == null) return "it has no name for a switcher to show it by";
+                break;
             case HazardKinds.Gate:
                 if (h.Name == null) return "it has no name for a lever to open it by";
                 if (!Size(h.H) || h.H > 60f) return "its height is out of range (0.05 to 60)";

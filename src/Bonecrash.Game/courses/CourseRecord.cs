@@ -98,12 +98,12 @@ public static class HazardKinds
     public const string Block = "block", Post = "post", Planks = "planks", Conveyor = "conveyor", ForceArea = "forceArea",
         Fridge = "fridge", Lift = "lift", Kicker = "kicker", Lever = "lever", Gate = "gate", Collapsing = "collapsing",
         Switcher = "switcher", Destroyer = "destroyer", Barrel = "barrel", LoosePlank = "loosePlank",
-        Flag = "flag", Billboard = "billboard", Windmill = "windmill";
+        Flag = "flag", Billboard = "billboard", Windmill = "windmill", Lightning = "lightning";
 
     public static readonly string[] All =
     {
         Block, Post, Planks, Conveyor, ForceArea, Fridge, Lift, Kicker, Lever, Gate, Collapsing, Switcher, Destroyer,
-        Barrel, LoosePlank, Flag, Billboard, Windmill,
+        Barrel, LoosePlank, Flag, Billboard, Windmill, Lightning,
     };
 
     /// <summary>The looks a block may have.</summary>

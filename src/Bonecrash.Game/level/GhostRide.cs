@@ -12,6 +12,8 @@ public sealed class GhostTrack
     public int level;
     /// <summary>The stock vehicle ridden, or -1 for one of the player's own.</summary>
     public int vehicle;
+    /// <summary>The title of the player's own vehicle ridden; null for a stock one.</summary>
+    public string? ownVehicle;
     public readonly List<float> times = new();
     public readonly List<Vector3> poses = new(); // x, y, rotation in degrees
 
@@ -54,7 +56,8 @@ public static class GhostFile
 {
     public const int MaxFileBytes = 1 << 20;
     const uint Magic = 0x48474342; // "BCGH"
-    const ushort Format = 1;
+    const ushort Format = 2;
+    const int MaxTitleLength = 256;
 
     public static string PathFor(int level) => "Replays/level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ghost";
 
@@ -67,6 +70,7 @@ public static class GhostFile
         {
             w.Write(track.level);
             w.Write(track.vehicle);
+            w.Write(track.ownVehicle ?? "");
             w.Write(track.times.Count);
             for (int i = 0; i < track.times.Count; i++)
             {
@@ -91,6 +95,9 @@ public static class GhostFile
             using var deflate = new DeflateStream(file, CompressionMode.Decompress);
             using var r = new BinaryReader(deflate, Encoding.UTF8);
             var track = new GhostTrack { level = r.ReadInt32(), vehicle = r.ReadInt32() };
+            string title = r.ReadString();
+            if (title.Length > MaxTitleLength) { problem = "the file is damaged"; return null; }
+            track.ownVehicle = title.Length > 0 ? title : null;
             int n = r.ReadInt32();
             if (n < 1 || n > GhostTrack.MaxSamples) { problem = "the file is damaged"; return null; }
             float last = float.NegativeInfinity;
@@ -169,11 +176,21 @@ public sealed class GhostRide : Behaviour
         if (_replay) return;
         Current = this;
         int level = SceneManager.ActiveBuildIndex;
-        Recording = new GhostTrack { level = level, vehicle = HUDController.currentCarIsCustom ? -1 : HUDController.idAuto };
+        Recording = new GhostTrack { level = level };
+        NoteVehicle(Recording);
         if (On && (uint)level < (uint)LevelsController.countLevels) Shown = GhostFile.Load(level);
     }
 
     float RideTime => (float)(Time.FixedTimeDouble - _start);
+
+    /// <summary>The vehicle ridden now (a vehicle chosen mid-ride is the one the path ends with).</summary>
+    static void NoteVehicle(GhostTrack track)
+    {
+        int own = HUDController.idAutoCustom;
+        bool custom = HUDController.currentCarIsCustom && (uint)own < (uint)HUDController.titleCarsCustom.Count;
+        track.vehicle = custom ? -1 : HUDController.idAuto;
+        track.ownVehicle = custom ? HUDController.titleCarsCustom[own] : null;
+    }
 
     protected override void FixedUpdate()
     {
@@ -184,7 +201,7 @@ public sealed class GhostRide : Behaviour
         if (t + 1e-5f < _nextSample) return;
         _nextSample = t + SampleSeconds;
         var p = car.Transform.Position;
-        Recording.vehicle = HUDController.currentCarIsCustom ? -1 : HUDController.idAuto;
+        NoteVehicle(Recording);
         if (!Recording.Add(t, new Vector3(p.X, p.Y, car.Transform.Rotation))) Recording = null;
     }
 
@@ -197,16 +214,27 @@ public sealed class GhostRide : Behaviour
         Ghost.Transform.Rotation = pose.Z;
     }
 
-    /// <summary>Copies the pictures of the ghost ride's vehicle; false when its vehicle is not to be had.</summary>
+    /// <summary>Copies the pictures of the ghost ride's vehicle (stock or the player's own); false when it is not to be had.</summary>
     bool TryBuildGhost()
     {
         var hud = HUDController.instance;
         if (Shown == null || hud == null) return false;
-        GameObject? template = (uint)Shown.vehicle < (uint)hud.cars.Length ? hud.cars[Shown.vehicle] : null;
-        var body = template?.GetComponentInChildren<CarControllerScript>(includeInactive: true)?.Transform;
-        if (body == null) { Log.Info("Ghost: the best ride's vehicle is not among the stock ones; no ghost"); return false; }
+        GameObject? template = null;
+        if (Shown.ownVehicle != null)
+        {
+            int own = HUDController.titleCarsCustom.IndexOf(Shown.ownVehicle);
+            if ((uint)own < (uint)HUDController.carsCustom.Count) template = HUDController.carsCustom[own];
+        }
+        else if ((uint)Shown.vehicle < (uint)hud.cars.Length) template = hud.cars[Shown.vehicle];
+        var body = template != null && !template.IsDestroyed ? template.GetComponentInChildren<CarControllerScript>(includeInactive: true)?.Transform : null;
+        if (template == null || body == null)
+        {
+            Log.Info($"Ghost: the best ride's vehicle ({Shown.ownVehicle ?? "stock " + Shown.vehicle}) is not to be had; no ghost");
+            return false;
+        }
         Ghost = new GameObject("Ghost");
-        Copy(body, body, Ghost.Transform);
+        // The whole vehicle (an own vehicle's panels may hang beside its body), placed about the body the path follows.
+        Copy(body, template.Transform, Ghost.Transform);
         return true;
     }
 

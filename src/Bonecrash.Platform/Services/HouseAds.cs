@@ -92,13 +92,18 @@ internal sealed class HouseAdLoads : IEngineSystem
         _pending.Add((unit, Time.UnscaledTimeDouble + Math.Max(0f, seconds)));
     }
 
+    readonly List<HouseAdUnit> _due = new();
+
+    // No lambda here: a captured local would cost an allocation on every call, due or not.
     public void OnFrameStart()
     {
         if (_pending.Count == 0) return;
         double now = Time.UnscaledTimeDouble;
-        var due = _pending.Where(p => p.due <= now + 1e-9).Select(p => p.unit).ToList();
-        _pending.RemoveAll(p => p.due <= now + 1e-9);
-        foreach (var unit in due) unit.CompleteLoad();
+        for (int i = 0; i < _pending.Count; i++)
+            if (_pending[i].due <= now + 1e-9) { _due.Add(_pending[i].unit); _pending.RemoveAt(i--); }
+        if (_due.Count == 0) return;
+        try { foreach (var unit in _due) unit.CompleteLoad(); }
+        finally { _due.Clear(); }
     }
 }
 

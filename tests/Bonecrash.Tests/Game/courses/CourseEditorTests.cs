@@ -31,6 +31,12 @@ public sealed class CourseEditorTests
         Did(d.SetName("Undone"));
         Did(d.Delete(new CourseItem(CourseItemKind.Hazard, 1)));        // the lever; its gate goes with it
         Assert.Empty(d.Course.Hazards);
+        Did(d.Place(CourseTool.Lift, new Vector2(120, 0)));
+        Did(d.Adjust(new CourseItem(CourseItemKind.Hazard, 0), 1));     // a lift travels further
+        Assert.Equal(7f, d.Course.Hazards[0].Travel);
+        Did(d.Place(CourseTool.Kicker, new Vector2(130, 0)));
+        Did(d.Flip(new CourseItem(CourseItemKind.Hazard, 1)));          // a kicker punches the other way
+        Assert.Equal(-1f, d.Course.Hazards[1].Power);
         // Refused edits leave no step: a stretch keeps two points, a point cannot pass its neighbour.
         Assert.False(d.Place(CourseTool.Erase, new Vector2(-500, -500)));
         Assert.Equal(states[^1], Bytes(d));
@@ -88,6 +94,15 @@ public sealed class CourseEditorTests
         var course = CourseEditor.draft!.Course;
         Assert.Equal((3, 1), (course.Figures.Count, course.Crates.Count));
         Assert.Equal(6, course.Ground[0].Length);
+
+        // Leaving with changes not saved asks first; CANCEL stays.
+        w.Tap("btn_Back");
+        w.Frames(2);
+        Assert.NotNull(GameObject.Find("Course Leave Dialog"));
+        w.Tap("btn_No");
+        w.Frames(2);
+        Assert.Null(GameObject.Find("Course Leave Dialog"));
+        Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().Name);
 
         w.Tap("input_Name");
         foreach (var c in "Test Course") w.Input.Type(c);

@@ -13,22 +13,26 @@ public class CourseFileTests
     [MemberData(nameof(Levels))]
     public void A_built_in_course_reads_back_as_the_same_course(int level)
     {
-        var bytes = CourseFiles.Export(level)!;
+        var original = Courses.Layout(level)!;
+        // Only pieces a course builds in code of its own (no record) may be left out, with what named only them.
+        var left = new List<Piece>();
+        var bytes = CourseFile.Write(CourseFiles.ToRecord(original, "x", left));
+        Assert.All(left, p => Assert.True(p.Hazard == null ? p.Kind == PieceKind.Decoration : p.Kind is PieceKind.Switcher or PieceKind.Destroyer or PieceKind.Lever, $"{p.Kind} left out"));
         var record = CourseFile.Read(bytes, out var problem);
         Assert.True(record != null, problem);
-        var original = Courses.Layout(level)!;
         var back = CourseFiles.ToLayout(record);
         Assert.Equal(original.Course.Points, back.Course.Points);
         Assert.Equal(original.Course.Stretches.Count, back.Course.Stretches.Count);
         Assert.Equal((original.BoatX, original.StartX, original.FinishX, original.Headroom, original.ScenerySeed, original.Theme),
             (back.BoatX, back.StartX, back.FinishX, back.Headroom, back.ScenerySeed, back.Theme));
         Assert.Equal(original.Figures, back.Figures);
-        Assert.Equal(Kinds(original), Kinds(back));
+        Assert.Equal(Kinds(original.Pieces.Except(left)), Kinds(back.Pieces));
+        Assert.Equal(original.Stars, back.Stars);
         // Written again from what was read, the file is the same to the byte.
         Assert.Equal(Encoding.UTF8.GetString(bytes), Encoding.UTF8.GetString(CourseFile.Write(CourseFiles.ToRecord(back, record.Name))));
     }
 
-    static string Kinds(CourseLayout l) => string.Join(",", l.Pieces.GroupBy(p => p.Kind).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"));
+    static string Kinds(IEnumerable<Piece> pieces) => string.Join(",", pieces.GroupBy(p => p.Kind).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"));
 
     static string Level1() => Encoding.UTF8.GetString(CourseFiles.Export(1)!);
 

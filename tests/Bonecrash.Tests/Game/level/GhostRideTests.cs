@@ -109,3 +109,35 @@ public class GhostRideTests : IDisposable
         Assert.Contains(Log.Tail(), l => l.StartsWith("Ghost: ") && l.Contains("ignored"));
     }
 }
+
+/// <summary>A ghost of a ride on one of the player's own vehicles shows that vehicle's pictures.</summary>
+public sealed class OwnVehicleGhostTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("bonecrash-ghost-own-").FullName;
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_ghost_of_an_own_vehicle_is_built_from_that_vehicle()
+    {
+        _ = GameSession.Headless(new SessionSetup { DataDir = _dir, Store = new MemorySettingsStore() });
+        Assert.Equal(3, Bonecrash.Content.SampleVehicles.WriteAll());
+        var track = new GhostTrack { level = 1, vehicle = -1, ownVehicle = "Monster Box" };
+        for (int i = 0; i < 200; i++) track.Add(i * 0.05f, new Vector3(i * 0.5f, 2f, 0f));
+        Assert.True(GameFiles.WriteAllBytes(GhostFile.PathFor(1), GhostFile.Write(track)));
+        Runtime.Reset();
+
+        var s = GameSession.Headless(new SessionSetup { DataDir = _dir, Store = new MemorySettingsStore() });
+        Assert.True(s.Enter(1));
+        s.Host.RunFrames(10);
+        var shown = GameObject.FindObjectOfType<GhostRide>()!;
+        Assert.Equal("Monster Box", shown.Shown!.ownVehicle);
+        Assert.NotNull(shown.Ghost);
+        Assert.True(shown.Ghost!.GetComponentsInChildren<SpriteRenderer>().Length >= 3);
+        Assert.Empty(shown.Ghost.GetComponentsInChildren<RigidBody>());
+    }
+}
