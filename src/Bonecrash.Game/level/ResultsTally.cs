@@ -44,8 +44,8 @@ public sealed class ResultsTally : Behaviour, IPointerClickHandler
         _targets[4] = RideTally.Airtime;
         // The panel comes up before its labels are written: the experience is read where the labels take it from.
         int level = SceneManager.ActiveBuildIndex;
-        _experience = (uint)level < (uint)LevelsController.countLevels ? LevelsController.currentExperience[level] : 0;
-        _stars = CourseStars.For(level, _experience);
+        _experience = RideScore.Get(level);
+        _stars = OwnCourse.Is(level) ? OwnCourse.StarsFor(_experience) : CourseStars.For(level, _experience);
         if (experience != null)
         {
             _experienceColor = experience.Color;
