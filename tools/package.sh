@@ -13,8 +13,8 @@
 # --out DIR: where the archives go (default dist/).
 # Nothing is downloaded but packages from the NuGet registry; a missing runtime pack stops the script with its name.
 set -euo pipefail
+start=$PWD
 cd "$(dirname "$0")/.."
-repo=$(pwd)
 
 mode=auto
 out=dist
@@ -22,8 +22,9 @@ rids=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --mode) mode=${2:-}; shift 2 || { echo "package.sh: --mode needs auto, aot or r2r" >&2; exit 2; } ;;
-    --out) out=${2:-}; shift 2 || { echo "package.sh: --out needs a folder" >&2; exit 2; } ;;
-    -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --out) out=${2:-}; shift 2 || { echo "package.sh: --out needs a folder" >&2; exit 2; }
+      case "$out" in /*) ;; *) out=$start/$out ;; esac ;;
+    -h|--help) awk 'NR > 1 && /^#/ { sub(/^# ?/, ""); print; next } NR > 1 { exit }' "$0"; exit 0 ;;
     linux-x64|win-x64|osx-x64|osx-arm64) rids+=("$1"); shift ;;
     *) echo "package.sh: unknown platform or option \"$1\" (platforms: linux-x64 win-x64 osx-x64 osx-arm64)" >&2; exit 2 ;;
   esac

@@ -4,7 +4,7 @@
 Each course: a fresh data folder, the starting vehicle, the gas held from 1 s, the fixed seed, until the ride
 ends (at most --seconds). The headless run and the window run must agree on the end, the experience, the coins
 and the hash of every body. --legacy BIN compares a build whose window has no --report: its window run is
-stopped at the headless ride's length plus 3 s and its coins are read back from the data folder.
+stopped at the headless ride's length plus 15 s and its coins are read back from the data folder.
 
   tools/window_vs_headless.py [--bin DIR] [--legacy DIR] [--jobs N] [--seconds S] [COURSE ...]
 """
@@ -53,7 +53,7 @@ def window(bin_dir, course, seconds, work, legacy_quit=None):
 def row(course, bin_dir, legacy, seconds, work):
     h = headless(bin_dir, course, seconds, work)
     if legacy:
-        quit_at = (h.get("completedAt") or seconds) + 3
+        quit_at = (h.get("completedAt") or seconds) + 15
         w = window(legacy, course, seconds, work, legacy_quit=quit_at)
     else:
         w = window(bin_dir, course, seconds, work)

@@ -34,12 +34,18 @@ public sealed class RunLog : IDisposable
         Log.Quiet = !options.Verbose;
         _file = LogFile.Start(options.DataDir ?? AppData.Root);
         Log.Info($"{BuildInfo.VersionLine}, {mode}, {Environment.OSVersion.VersionString}");
+        // A crash leaves its reason in the log too, where a player finds it for a report.
+        AppDomain.CurrentDomain.UnhandledException += LogCrash;
     }
+
+    // The runtime prints it on the console itself.
+    static void LogCrash(object? sender, UnhandledExceptionEventArgs e) => Log.Info($"Unhandled exception: {e.ExceptionObject}");
 
     public static RunLog Start(RunOptions options, string mode) => new(options, mode);
 
     public void Dispose()
     {
+        AppDomain.CurrentDomain.UnhandledException -= LogCrash;
         _file?.Dispose();
         Log.Quiet = _wasQuiet;
     }

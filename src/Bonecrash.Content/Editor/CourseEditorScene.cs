@@ -21,6 +21,7 @@ public static class CourseEditorScene
         (CourseTool.Start, "toolStart", "START"),
         (CourseTool.Flag, "toolFlag", "FLAG"),
         (CourseTool.Figure, "toolFigure", "FIGURE"),
+        (CourseTool.SittingFigure, "toolSitting", "SITTING"),
         (CourseTool.Group, "toolGroup", "GROUP"),
         (CourseTool.Crate, "toolCrate", "CRATE"),
         (CourseTool.Tnt, "toolTnt", "TNT"),
@@ -69,7 +70,7 @@ public static class CourseEditorScene
         for (int i = 0; i < Tools.Length; i++)
         {
             var (tool, key, english) = Tools[i];
-            var b = UiKit.Button("btn_Tool " + tool, toolPanel.Transform, V(0.5f, 1), V(150, 70), V(i % 2 == 0 ? -78 : 78, -6 - i / 2 * 77),
+            var b = UiKit.Button("btn_Tool " + tool, toolPanel.Transform, V(0.5f, 1), V(150, 64), V(i % 2 == 0 ? -78 : 78, -6 - i / 2 * 70),
                 ExtraTexts.Get(key, english), ToolColour(tool), () => editor.ChooseTool(tool), 26);
             if (b.GetComponentInChildren<Text>() is { } label) { label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 18; label.ResizeTextMaxSize = 26; }
             faces[(int)tool] = b.GetComponent<Image>();
@@ -133,7 +134,7 @@ public static class CourseEditorScene
     {
         CourseTool.Ground => Palette.Hex(0x8A5A3B),
         CourseTool.Start or CourseTool.Flag => Palette.Hex(0x3DBE5B),
-        CourseTool.Figure or CourseTool.Group => Palette.Hex(0x3A3F4A),
+        CourseTool.Figure or CourseTool.SittingFigure or CourseTool.Group => Palette.Hex(0x3A3F4A),
         CourseTool.Crate or CourseTool.Block => Palette.Hex(0xB07A45),
         CourseTool.Tnt => Palette.Hex(0xD63A2F),
         CourseTool.Erase => Palette.Danger,
@@ -221,8 +222,10 @@ public sealed class CourseEditorDrawing : ICourseEditorView
     void Figure(FigureRecord f)
     {
         var colour = f.Tears ? Palette.Hex(0x5A1E1E) : Ink;
-        const float hip = 0.95f;
+        bool sitting = f.Pose == FigurePoses.Sit;
+        float hip = sitting ? 0.95f - FigurePose.SeatDrop : 0.95f;
         Box("Figure Legs", new(f.X - 0.1f, f.Y), new(f.X + 0.1f, f.Y + hip), colour, 8);
+        if (sitting) Box("Figure Thighs", new(f.X - FigurePose.SeatDrop, f.Y + hip - 0.12f), new(f.X, f.Y + hip), colour, 8);
         Box("Figure Body", new(f.X - 0.12f, f.Y + hip), new(f.X + 0.12f, f.Y + hip + 0.7f), colour, 8);
         Dot(new(f.X, f.Y + hip + 0.95f), 0.2f, colour);
     }

@@ -28,7 +28,11 @@ public static class CourseFiles
             Stars = new[] { layout.Stars.One, layout.Stars.Two, layout.Stars.Three },
         };
         foreach (var f in layout.Figures)
-            record.Figures.Add(new FigureRecord { X = f.Feet.X, Y = f.Feet.Y, Tears = f.Xymus, Follow = f.Follow, Section = f.Section });
+            record.Figures.Add(new FigureRecord
+            {
+                X = f.Feet.X, Y = f.Feet.Y, Tears = f.Xymus, Follow = f.Follow, Section = f.Section,
+                Pose = f.Sitting ? FigurePoses.Sit : FigurePoses.Stand,
+            });
         var kept = new List<Piece>();
         foreach (var piece in layout.Pieces)
         {
@@ -83,7 +87,7 @@ public static class CourseFiles
             ScenerySeed = record.Scenery,
         };
         foreach (var f in record.Figures)
-            layout.Figures.Add(new FigureSpot(new Vector2(f.X, f.Y), f.Tears, f.Follow, f.Section));
+            layout.Figures.Add(new FigureSpot(new Vector2(f.X, f.Y), f.Tears, f.Follow, f.Section, f.Pose == FigurePoses.Sit));
         foreach (var h in record.Hazards) layout.Add(CoursePieces.From(h));
         foreach (var c in record.Crates) layout.Add(CoursePieces.From(c));
         return layout;

@@ -12,8 +12,8 @@ public enum PieceKind
 /// <summary>How a static block is drawn.</summary>
 public enum BlockStyle { Wood, Stone, Steel, Building, Furniture, Ice, Bamboo, Lab }
 
-/// <summary>A figure's place: feet at <see cref="Feet"/>.</summary>
-public readonly record struct FigureSpot(Vector2 Feet, bool Xymus, bool Follow, string? Section = null);
+/// <summary>A figure's place: feet at <see cref="Feet"/>; standing, or sitting (see <see cref="FigurePose.Sit"/>).</summary>
+public readonly record struct FigureSpot(Vector2 Feet, bool Xymus, bool Follow, string? Section = null, bool Sitting = false);
 
 /// <summary>
 /// A piece of a course beyond the ground: where it stands (for the preview and the tests) and how it is built in

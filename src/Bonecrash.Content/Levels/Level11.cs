@@ -45,7 +45,7 @@ public static class Level11
         l.Crowd(run + 60f, 3, 14f);
         l.Crowd(end + 10f, 2, 14f);
         // Lightning flashes as the vehicle comes over the top into the second TNT field and as it reaches the last pit.
-        l.Add(new Piece(PieceKind.Decoration, new(tnt2, 0f), new(tnt2, 0f), b => b.Keep(Lightning, Hazards.LightningFlash()), Lightning));
+        l.LightningFlash(tnt2, Lightning);
         l.Switcher(tnt2 - 2f, Lightning);
         l.Switcher(pit - 2f, Lightning);
         l.Decorations((15f, 'f'), (run + 90f, 'b'));

@@ -53,6 +53,7 @@ public static partial class LevelKit
         foreach (var f in layout.Figures)
         {
             var figure = FigureFactory.Create(null, new Vector3(f.Feet, 0f), f.Xymus, f.Follow);
+            if (f.Sitting) FigurePose.Sit(figure);
             if (f.Section != null) b.Keep(f.Section, figure);
         }
         foreach (var piece in layout.Pieces) piece.Build(b);

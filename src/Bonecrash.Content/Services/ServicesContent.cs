@@ -125,8 +125,8 @@ public static class ServicesContent
                 line = ExtraTexts.Get("adLevelLine", "New figures are waiting on the course"),
                 picture = MenuArt.Flag,
             });
-        foreach (var design in StockVehicles.All)
-            list.Add(new HouseAdCreative { title = design.Title.ToUpperInvariant(), line = ExtraTexts.Get("adVehicleLine", "Ride it in any level"), picture = MenuArt.Car });
+        for (int id = 0; id < StockVehicles.All.Length; id++)
+            list.Add(new HouseAdCreative { title = StockVehicles.NameIn(id).ToUpperInvariant(), line = ExtraTexts.Get("adVehicleLine", "Ride it in any level"), picture = MenuArt.Car });
         return list;
     }
 

@@ -503,7 +503,11 @@ public static class LevelHud
 
             var picture = UiKit.Node("Picture", cell.Transform, V(0.5f, 1), V(240, 62), V(0, -36));
             HudIcons.VehiclePicture(picture, design, V(224, 60));
-            UiKit.Label("txt_Name", cell.Transform, V(0.5f, 1), V(270, 34), V(0, -2), design.Title, 28, Palette.TextLight);
+            var name = UiKit.Label("txt_Name", cell.Transform, V(0.5f, 1), V(270, 34), V(0, -2), StockVehicles.NameIn(i), 28, Palette.TextLight);
+            name.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            name.ResizeTextForBestFit = true;
+            name.ResizeTextMinSize = 16;
+            name.ResizeTextMaxSize = 28;
         }
 
         CustomCarList.Build(cars.Transform, 1500, 160);
@@ -520,7 +524,7 @@ public static class LevelHud
         var price = UiKit.Label("txt_BuyPrice", panel.Transform, V(0.5f, 1), V(760, 80), V(0, -140), "", 40, Palette.TextLight);
         var buy = price.GameObject.AddComponent<BuyPriceLabel>();
         buy.hud = hudc;
-        buy.titles = StockVehicles.All.Select(v => v.Title).ToArray();
+        buy.titles = Enumerable.Range(0, StockVehicles.All.Length).Select(StockVehicles.NameIn).ToArray();
         buy.coinsSlot = CoinsSlot;
         slots.Put(18, UiKit.Shortcut(UiKit.Button(BtnBuy, panel.Transform, V(0.5f, 0), V(300, 110), V(-170, 40), "BUY", Palette.Accent, hudc.BuyAuto), GameAction.Confirm, 3));
         var cancel = UiKit.Shortcut(UiKit.Button("btn_BuyCancel", panel.Transform, V(0.5f, 0), V(300, 110), V(170, 40), "CANCEL", Palette.Cancel, hudc.CloseByuDialog), GameAction.Back, 3);

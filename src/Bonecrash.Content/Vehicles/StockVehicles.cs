@@ -9,6 +9,21 @@ public static class StockVehicles
 {
     static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>
+    /// Vehicle <paramref name="id"/>'s name in the player's language. English has the 25 names at slots 61–85; the
+    /// other tables keep vehicles 1–24 one slot earlier (60 + id) and no boat, whose name is one of our own texts.
+    /// </summary>
+    public static string NameIn(int id)
+    {
+        if ((uint)id >= (uint)All.Length) return "";
+        int language = StoredSettings.GetInt(LanguageController1.KeyLang, 0);
+        if ((uint)language >= LanguageTables.Count) language = 0;
+        if (id == 0 && language != 0) return ExtraTexts.Get("vehicleBoat", All[0].Title);
+        var table = LanguageTables.Get(language);
+        int slot = language == 0 ? 61 + id : 60 + id;
+        return slot < table.Count && table[slot].Length > 0 ? table[slot] : All[id].Title;
+    }
+
     /// <summary>Vehicle 0, the one every level starts with: a little red boat on wheels.</summary>
     public static readonly VehicleDesign NewBoat = new()
     {

@@ -6,7 +6,7 @@ namespace Bonecrash.Game;
 /// <summary>What the course editor's pointer does.</summary>
 public enum CourseTool
 {
-    Ground, Start, Flag, Figure, Group, Crate, Tnt, Block, Fridge, Lift, Kicker, LeverAndGate, Conveyor,
+    Ground, Start, Flag, Figure, SittingFigure, Group, Crate, Tnt, Block, Fridge, Lift, Kicker, LeverAndGate, Conveyor,
     ForceArea, Collapsing, Barrel, Windmill, Banner, Sign, Erase,
 }
 
@@ -190,10 +190,11 @@ public sealed class CourseDraft
             case CourseTool.Flag:
                 return Change(r => { r.Finish = Math.Max(p.X, r.Start + CourseFile.StartLineAhead + 1f); return r.Finish <= r.Ground[^1][^1][0]; });
             case CourseTool.Figure:
+            case CourseTool.SittingFigure:
                 if (c.Figures.Count >= CourseFile.MaxFigures) return false;
                 return Change(r =>
                 {
-                    r.Figures.Add(new FigureRecord { X = p.X, Y = y, Follow = r.Figures.Count == 0 });
+                    r.Figures.Add(new FigureRecord { X = p.X, Y = y, Pose = tool == CourseTool.SittingFigure ? FigurePoses.Sit : FigurePoses.Stand, Follow = r.Figures.Count == 0 });
                     return true;
                 });
             case CourseTool.Group:

@@ -141,7 +141,7 @@ public static class CourseFile
             var f = c.Figures[i];
             if (f is null) return $"figure {i} is empty";
             if (Coordinate(f.X) != null || Coordinate(f.Y) != null) return $"figure {i} is out of range";
-            if (f.Pose is not FigurePoses.Stand) return $"figure {i} has an unknown pose \"{Clip(f.Pose)}\"";
+            if (f.Pose is not (FigurePoses.Stand or FigurePoses.Sit)) return $"figure {i} has an unknown pose \"{Clip(f.Pose)}\"";
             if (NameProblem(f.Section) is { } bad) return $"figure {i}: the section {bad}";
             if (f.Section != null) names.Add(f.Section);
         }

@@ -35,7 +35,7 @@ public sealed class FigureRecord
 {
     public float X { get; set; }
     public float Y { get; set; }
-    /// <summary>How the figure is held until it is hit; "stand" is the only pose so far.</summary>
+    /// <summary>How the figure is held until it is hit: "stand" or "sit".</summary>
     public string Pose { get; set; } = FigurePoses.Stand;
     /// <summary>A figure whose limbs tear off.</summary>
     public bool Tears { get; set; }
@@ -47,7 +47,7 @@ public sealed class FigureRecord
 
 public static class FigurePoses
 {
-    public const string Stand = "stand";
+    public const string Stand = "stand", Sit = "sit";
 }
 
 /// <summary>A wooden crate (bottom centre at x, y, a side of <see cref="Size"/>) or a TNT crate.</summary>

@@ -50,6 +50,9 @@ public static class OwnCourse
     /// <summary>True when a scene of that build index is the own course in play (it has none: -1).</summary>
     public static bool Is(int buildIndex) => buildIndex < 0 && InPlay;
 
+    /// <summary>Stars a ride of this much experience earns on the course in play (0 when it sets none).</summary>
+    public static int StarsFor(int experience) => Current != null ? CourseLibrary.Stars(Current, experience) ?? 0 : 0;
+
     /// <summary>The level whose scoring a scene's hits use: an own course scores as the first level.</summary>
     public static int ScoringLevel(int buildIndex) => Is(buildIndex) ? ScoresAsLevel : buildIndex;
 }

@@ -7,10 +7,10 @@ namespace Bonecrash.Game;
 /// <summary>
 /// The results panel counts the ride up: hits, figures released, the biggest hit, top speed and airtime one after
 /// the other, then the experience, then the stars pop in. Runs in real time from the moment the panel comes up
-/// after a ride. The experience label itself holds the final number all along (it is what the ride pays); a copy
-/// over it does the counting and hands back to it at the end.
+/// after a ride; a tap on the panel skips to the end. The experience label itself holds the final number all along
+/// (it is what the ride pays); a copy over it does the counting and hands back to it at the end.
 /// </summary>
-public sealed class ResultsTally : Behaviour
+public sealed class ResultsTally : Behaviour, IPointerClickHandler
 {
     /// <summary>Hits, released, biggest hit, top speed, airtime.</summary>
     public Text?[] values = new Text?[5];
@@ -44,8 +44,8 @@ public sealed class ResultsTally : Behaviour
         _targets[4] = RideTally.Airtime;
         // The panel comes up before its labels are written: the experience is read where the labels take it from.
         int level = SceneManager.ActiveBuildIndex;
-        _experience = (uint)level < (uint)LevelsController.countLevels ? LevelsController.currentExperience[level] : 0;
-        _stars = CourseStars.For(level, _experience);
+        _experience = RideScore.Get(level);
+        _stars = OwnCourse.Is(level) ? OwnCourse.StarsFor(_experience) : CourseStars.For(level, _experience);
         if (experience != null)
         {
             _experienceColor = experience.Color;
@@ -68,6 +68,9 @@ public sealed class ResultsTally : Behaviour
         _age += Time.UnscaledDeltaTime;
         Show();
     }
+
+    /// <summary>A tap on the panel (not on one of its buttons) skips to the end of the count.</summary>
+    public void OnPointerClick(PointerEventData e) => Skip();
 
     /// <summary>Jumps to the end of the count (a tap on the panel, a test).</summary>
     public void Skip()

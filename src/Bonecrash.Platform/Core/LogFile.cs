@@ -51,6 +51,8 @@ public sealed class LogFile : IDisposable
 
     void Open()
     {
+        // A link or a device planted at the log's name would take the game's lines outside the data folder.
+        if (SafeFiles.PlantedAt(_path) is { } planted) throw new IOException($"not a plain file: {planted}");
         // Another copy of the game on the same folder may write and rotate too.
         _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _length = _stream.Length;

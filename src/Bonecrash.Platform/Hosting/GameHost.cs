@@ -117,14 +117,16 @@ public sealed class GameHost
         AfterFrame?.Invoke(this);
     }
 
-    // Frames asked for at once run now, no input fed and none shown; a frame may ask for more (a seek that loads the level first).
+    // Frames asked for at once run now, no input fed, all but the last unseen; a frame may ask for more (a seek that
+    // loads the level first).
     void RunAhead(double seconds)
     {
         int n = 0;
         for (; Runtime.TimeState.RunAheadFrames > 0 && n < MaxRunAheadFrames && !ShouldStop; n++)
         {
             Runtime.TimeState.RunAheadFrames--;
-            Runtime.Frame(seconds, shown: RunAheadDraws);
+            // The last of them is the picture shown next: it draws.
+            Runtime.Frame(seconds, shown: RunAheadDraws || Runtime.TimeState.RunAheadFrames == 0);
         }
         Runtime.TimeState.RunAheadFrames = 0;
         // The wall time those frames took is not to be caught up afterwards.

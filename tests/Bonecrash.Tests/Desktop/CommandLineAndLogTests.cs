@@ -83,6 +83,20 @@ public class CommandLineAndLogTests : IDisposable
     }
 
     [Fact]
+    public void A_link_planted_at_the_log_file_is_not_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var outside = Path.Combine(_dir, "outside.txt");
+        File.WriteAllText(outside, "mine");
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
+        File.CreateSymbolicLink(Path.Combine(data, LogFile.FileName), outside);
+        using var file = LogFile.Start(data);
+        Assert.Null(file);
+        Log.Info("a line that must stay in memory");
+        Assert.Equal("mine", File.ReadAllText(outside));
+    }
+
+    [Fact]
     public void A_headless_run_logs_to_the_data_folder_and_leaves_the_console_to_errors()
     {
         var console = Console.Error;

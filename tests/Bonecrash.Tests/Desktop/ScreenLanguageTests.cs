@@ -19,8 +19,9 @@ public class ScreenLanguageTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    // The same in every language: the game's name, the TNT label, OK and the unit symbol of the speed.
-    static readonly HashSet<string> SameEverywhere = new(StringComparer.OrdinalIgnoreCase) { "BONECRASH", "TNT", "OK", "km" };
+    // The same in every language: the game's name, the TNT label, OK, the unit symbol of the speed and the keys' own
+    // names (Esc on the pause panel's key line).
+    static readonly HashSet<string> SameEverywhere = new(StringComparer.OrdinalIgnoreCase) { "BONECRASH", "TNT", "OK", "km", "Esc" };
     static readonly Regex LatinWord = new(@"[A-Za-z]{2,}", RegexOptions.CultureInvariant);
 
     JsonNode RunIn(int language, string scene, string script, double seconds)
@@ -50,6 +51,8 @@ public class ScreenLanguageTests : IDisposable
             data.Add(language, "level HUD", "1", """[{"at": 0.5, "hold": "gas"}]""", 4);
             data.Add(language, "results", "1", """[{"at": 0.5, "hold": "gas"}]""", 70);
             data.Add(language, "editor", "Editor Car", "[]", 2);
+            data.Add(language, "vehicle picker", "1", """[{"at": 0.5, "tap": "btn_SelecTS"}]""", 1.5);
+            data.Add(language, "pause", "1", """[{"at": 0.5, "tap": "btn_Pause"}]""", 8);
         }
         return data;
     }

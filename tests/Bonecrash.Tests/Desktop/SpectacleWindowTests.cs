@@ -49,19 +49,21 @@ public class SpectacleWindowTests
             int quiet = FireAround(before), loud = FireAround(blast);
             Assert.True(loud > quiet + 1000, $"fire pixels {quiet} before the blast, {loud} during it");
 
-            // A pop-up: its pale yellow to red numbers with their dark outline, over the course (below the top bar).
-            static bool Popup(Bonecrash.Platform.Color c) => c.r > 0.9f && c.g > 0.8f && c.b > 0.3f && c.b < 0.6f;
+            // A pop-up: its pale yellow to orange numbers (full red), over the course below the placing button and
+            // between the pedals, where nothing else has that colour (the vehicle's red is darker and far less green).
+            static bool Popup(Bonecrash.Platform.Color c) => c.r > 0.97f && c.g > 0.3f && c.g < 0.97f && c.b > 0.05f && c.b < 0.6f;
             int PopupPixels(string file)
             {
                 var t = WindowSmokeTests.LoadShot(file, err);
                 int n = 0;
-                for (int y = 140; y < 600; y += 2)
+                for (int y = 140; y < 500; y += 2)
                     for (int x = 200; x < 1080; x += 2)
                         if (Popup(t.GetPixel(x, y))) n++;
                 return n;
             }
             var counts = hits.Select(PopupPixels).ToArray();
-            Assert.True(counts.Max() > 20, $"pop-up pixels in the shots after the first hits: {string.Join(", ", counts)}");
+            Assert.True(counts.Max() > 40, $"pop-up pixels in the shots after the first hits: {string.Join(", ", counts)}");
+            Assert.True(PopupPixels(before) < 10, "pop-up colours before any hit");
 
             // The results and, left of them, the tally card.
             var r = WindowSmokeTests.LoadShot(results, err);

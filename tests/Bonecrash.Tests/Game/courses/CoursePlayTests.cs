@@ -62,6 +62,33 @@ public class CoursePlayTests
         Assert.NotEqual("0", (string?)level["results"]!["txt_OutCoins"]);
     }
 
+    [Fact]
+    public void A_sitting_figure_sits_until_the_vehicle_hits_it()
+    {
+        try
+        {
+            var session = GameSession.Headless(new SessionSetup { DataDir = TestData.FreshFolder(), Store = new MemorySettingsStore() });
+            var course = CourseFile.Read(Bonecrash.Content.CourseFiles.Export(1)!, out _)!;
+            course.Figures.Insert(0, new FigureRecord { X = 10, Y = 0, Pose = FigurePoses.Sit });
+            Assert.True(session.EnterCourse(course, null, out var problem), problem);
+            session.Host.RunFrames(3);
+            var figure = GameObject.FindObjectsOfType<ComponentManager>().Select(c => c.Transform).OrderBy(t => t.Position.X).First();
+            var thigh = figure.Find("Thigh L")!;
+            var torso = figure.Find("Torso")!;
+            // Held: the thighs level, the body a thigh lower than standing, the feet on the ground.
+            Assert.Equal(-90f, thigh.Rotation, 1f);
+            Assert.Equal(1.35f - Bonecrash.Content.FigurePose.SeatDrop, torso.Position.Y - figure.Position.Y, 2);
+            session.Input.SetKey(Key.Right, true);
+            session.Host.RunSeconds(6);
+            Assert.True(torso.GetComponent<DetectRagdollMovement>()!.enbl, "the vehicle let it go");
+            Assert.Equal(0, session.Runtime.ExceptionCount);
+        }
+        finally
+        {
+            Runtime.Reset();
+        }
+    }
+
     [Theory]
     [InlineData("cut", "does not read as a course")]
     [InlineData("missing", "no such file")]

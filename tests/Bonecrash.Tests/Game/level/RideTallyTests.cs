@@ -111,4 +111,27 @@ public class RideTallyTests : IDisposable
         Assert.Equal(stars, tally.stars.Count(s => s!.Sprite == tally.starOn));
         Assert.Equal(stars, CourseStars.Best(1));
     }
+
+    [Fact]
+    public void A_tap_on_the_results_skips_the_count_to_its_end()
+    {
+        Runtime.Reset();
+        var options = new HeadlessOptions { Scene = "1", Seconds = 90, UntilResults = true, DataDir = TestData.FreshFolder() };
+        var runner = new HeadlessRunner(options, HeadlessScript.Parse(Gas), new MemorySettingsStore());
+        Assert.True(runner.StartScene(out var error), error);
+        runner.Run();
+        runner.Host.RunSeconds(0.5);
+        var tally = GameObject.FindObjectOfType<ResultsTally>()!;
+        Assert.False(tally.Done);
+        Canvas.ForceUpdateCanvases();
+        var title = RectTransform.Of(GameObject.Find("txt_Title")!).ScreenRect; // a label: the tap goes to the panel
+        var at = new System.Numerics.Vector2(title.X + title.Width / 2, title.Y + title.Height / 2);
+        runner.Host.Input.SetMouse(at, true);
+        runner.Host.RunFrame();
+        runner.Host.Input.SetMouse(at, false);
+        runner.Host.RunFrame();
+        Assert.True(tally.Done);
+        Assert.Equal(1f, GameObject.Find(SceneNames.TxtOutExperience)!.GetComponent<Text>()!.Color.a);
+        Assert.Equal(RideTally.Released.ToString(), GameObject.Find("txt_Tally 1")!.GetComponent<Text>()!.Value);
+    }
 }

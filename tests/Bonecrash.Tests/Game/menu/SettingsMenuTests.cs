@@ -91,6 +91,29 @@ public class SettingsMenuTests
     }
 
     [Fact]
+    public void The_language_pill_cycles_the_language_and_our_own_texts_follow_at_once()
+    {
+        using var w = new MenuWorld(notices: true);
+        w.Tap("btn_Accept");
+        var rateLink = w.Label(w.Object("btn_RateLink"));
+        Assert.Equal("RATE US", rateLink.Value);
+        w.Tap("btn_Options");
+
+        // The code's pill, as the globe beside it: English → Russian → French.
+        w.Tap("Code");
+        w.Frames();
+        Assert.Equal(1, StoredSettings.GetInt(LanguageController1.KeyLang));
+        Assert.Equal("RUS", w.Label(w.Object("txt_Code")).Value);
+        w.Tap(SceneNames.BtnLanguage);
+        w.Frames();
+        Assert.Equal(2, StoredSettings.GetInt(LanguageController1.KeyLang));
+        // Back on the title screen, the links read in the new language.
+        w.Menu.OpenMainMenu();
+        w.Frames();
+        Assert.Equal(ExtraTexts.Get(2, "linkRate", "?"), rateLink.Value);
+    }
+
+    [Fact]
     public void Every_text_of_the_English_record_is_filled()
     {
         SettingsMenu.lng = new LanguageController();
