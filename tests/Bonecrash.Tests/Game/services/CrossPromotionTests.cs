@@ -171,15 +171,16 @@ public class CrossPromotionTests : IDisposable
         int start = icon.Cycles;
         var values = new HashSet<string>();
         var pictures = new HashSet<string>();
-        var placeholder = icon.icon!.Sprite;
+        // The content's placeholder stays up (tinted) until the first icon is decoded on its worker; the menu's own
+        // first draw may or may not have shown its picture by now, so pictures are told by their records' names.
+        var recordNames = new[] { "Me", "Other", "Me again" };
         for (int i = 0; i < 60 * 31; i++)
         {
             menu.World.Frames(1);
             Thread.Sleep(1); // real time for the icon's decode on its worker, which the virtual clock does not wait for
             if (icon.Cycles == start) continue;
             values.Add(icon.value);
-            // The content's placeholder stays up (tinted) until the first icon is decoded on its worker.
-            if (icon.icon!.Sprite is { } s && s != placeholder)
+            if (icon.icon!.Sprite is { } s && recordNames.Contains(s.Name))
             {
                 pictures.Add(s.Name);
                 Assert.Equal(Color.White, icon.icon.Color); // the icon as it is, not tinted
