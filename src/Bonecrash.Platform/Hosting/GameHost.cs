@@ -91,6 +91,7 @@ public sealed class GameHost
     /// </summary>
     public void RunFrame()
     {
+        var scene = Runtime.ActiveScene;
         double frameSeconds;
         if (Clock is IFrameClock paced)
         {
@@ -107,6 +108,9 @@ public sealed class GameHost
         }
         RunAhead(frameSeconds);
         Backend.Present();
+        // A tick that built a new scene (and painted its pictures) is not caught up afterwards: the scene starts on
+        // its own first frame instead of a burst of frames before its first picture. What each frame does stays the same.
+        if (Runtime.ActiveScene != scene && Clock is PacedClock wall) wall.Resync();
     }
 
     void Step(double seconds)
