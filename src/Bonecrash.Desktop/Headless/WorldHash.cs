@@ -4,7 +4,8 @@ namespace Bonecrash.Desktop;
 
 /// <summary>
 /// A fingerprint of the physics world: FNV-1a over the raw bits of every live body's position, rotation,
-/// velocity and angular velocity, in scene order. Two runs with the same hash moved every body identically,
+/// velocity and angular velocity, in scene order. Bodies of the interface (the pedals carry one) stand in screen
+/// pixels, which follow the window's size, not the ride: they are left out, so a ride hashes the same in any window. Two runs with the same hash moved every body identically,
 /// to the last bit; any drift (a solver change, a library update, another seed) changes it.
 /// </summary>
 public static class WorldHash
@@ -16,7 +17,7 @@ public static class WorldHash
         ulong h = Offset;
         foreach (var body in GameObject.FindObjectsOfType<RigidBody>(includeInactive: true))
         {
-            if (!body.IsAlive) continue;
+            if (!body.IsAlive || body.GameObject.GetComponent<RectTransform>() != null) continue;
             var p = body.Position;
             var v = body.Velocity;
             h = Mix(h, p.X); h = Mix(h, p.Y);

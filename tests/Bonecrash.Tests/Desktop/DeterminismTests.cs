@@ -14,8 +14,9 @@ namespace Bonecrash.Tests.Desktop;
 public class DeterminismTests : IDisposable
 {
     // Level 1's own course (figure fields on gentle downhills, figures built before the pieces) moved the pin;
-    // so did vehicles carrying their weight below the axles, solid cabins and ground solid beneath its surface.
-    const string PinnedHash = "d00eefafe967dc2e";
+    // so did vehicles carrying their weight below the axles, solid cabins and ground solid beneath its surface,
+    // and leaving the pedals' interface bodies (screen pixels, which follow the window's size) out of the hash.
+    const string PinnedHash = "c0a6303d977ff60b";
     const long PinnedSteps = 473;
 
     public void Dispose() => Runtime.Reset();
