@@ -104,7 +104,11 @@ public sealed class ReplayRecorder : Behaviour
         if (ride.events.Count >= ReplayRide.MaxEvents) return;
         ride.events.Add(new ReplayEvent
         {
-            frame = ride.frameCount - 1,
+            // A press at the frame's start (a button) came before its physics steps and is stamped with this frame;
+            // one in its updates (a tap on the course, a key) came after them, as if at the start of the next frame.
+            // The replay plays each after the same steps, in the updates of the frame before its stamp: a tap is
+            // not played a frame early when its own frame ran no step.
+            frame = ride.frameCount - (Time.FrameStepsDone ? 0 : 1),
             steps = (int)(Time.PhysicsStepCount - self._startSteps),
             kind = kind,
             at = at,

@@ -131,6 +131,7 @@ public sealed partial class Runtime
         ts.DeltaTime = (float)scaled;
         ts.Time += scaled;
 
+        ts.FrameStepsDone = false;
         InputState.BeginFrame();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0);
         RunPendingStarts();
@@ -156,6 +157,7 @@ public sealed partial class Runtime
             finally { ts.InFixedStep = false; }
         }
         if (steps >= ts.MaxStepsPerFrame) ts.Accumulator = 0;
+        ts.FrameStepsDone = true;
 
         RunPendingStarts();
         _update.Run(this, static b => b.Update(), "Update");

@@ -45,6 +45,8 @@ public static class Time
     public static int FrameCount => S.FrameCount;
     public static long PhysicsStepCount => S.PhysicsSteps;
     public static bool InFixedTimeStep => S.InFixedStep;
+    /// <summary>This frame's physics steps have run: the updates, late updates and drawing of the frame are under way.</summary>
+    public static bool FrameStepsDone => S.FrameStepsDone;
 
     /// <summary>
     /// Sets the scaled clock and the physics clock, so that a replayed level starts at the very times its ride did
@@ -102,6 +104,7 @@ internal sealed class TimeState
     public int FrameCount;
     public long PhysicsSteps;
     public bool InFixedStep;
+    public bool FrameStepsDone;
     /// <summary>Hard cap on steps in one frame (the time cap already bounds it; this guards tiny steps).</summary>
     public int MaxStepsPerFrame = 200;
     public Func<double, double>? FrameLengthFilter;

@@ -47,10 +47,10 @@ public class ReplayTests : IDisposable
         Hold(s, Key.Down, false);
         HUDController.TntTooltip()?.SetActive(false);
         HUDController.tntSelected = true;
-        var sky = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.85f); // high in the sky, clear of the road the camera shows ahead
-        s.Input.SetMouse(sky, true);
+        var road = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f); // on the road the camera shows ahead: the charge goes off under the vehicle
+        s.Input.SetMouse(road, true);
         s.Host.RunFrames(1);
-        s.Input.SetMouse(sky, false);
+        s.Input.SetMouse(road, false);
         s.Host.RunSeconds(1);
         Hold(s, Key.F, true);
         s.Host.RunFrames(1);
