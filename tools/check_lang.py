@@ -5,9 +5,8 @@
 
 Each table is a JSON array of strings, UTF-8 without a byte-order mark, the
 array index being the slot. Every table has 107 slots. The seven other
-languages keep an older arrangement of the vehicle names (61-84, one slot
-earlier than English); their level names sit where English has them
-(level n at slot 85 + n).
+languages hold the vehicle names one slot earlier than English (61-84);
+their level names sit where English has them (level n at slot 85 + n).
 Exits non-zero and lists every problem found.
 """
 import json

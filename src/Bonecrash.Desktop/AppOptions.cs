@@ -10,10 +10,6 @@ public sealed record AppOptions : RunOptions
     public double? QuitAfter { get; init; }
     /// <summary><c>--msaa on|off</c>: multisampled edges; null leaves the window's default (see <see cref="RaylibBackend.DefaultMultisampling"/>).</summary>
     public bool? Multisampling { get; init; }
-    /// <summary><c>--report FILE|-</c>: the headless mode's report of the run, written when the window closes.</summary>
-    public string? Report { get; init; }
-    /// <summary><c>--until results</c>: the window closes on the frame a ride ends.</summary>
-    public bool UntilResults { get; init; }
 
     public new const string Usage =
         "usage: bonecrash [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--screenshot SECONDS=FILE]... [--quit-after SECONDS] [--until results] [--report FILE|-] [--msaa on|off] [--verbose]";
@@ -55,17 +51,6 @@ public sealed record AppOptions : RunOptions
                     o = o with { QuitAfter = q };
                     break;
                 }
-                case "--until":
-                    if (Next() != "results") { error = "--until knows only \"results\""; return null; }
-                    o = o with { UntilResults = true };
-                    break;
-                case "--report":
-                {
-                    var r = Next();
-                    if (string.IsNullOrWhiteSpace(r)) { error = "--report needs a file or -"; return null; }
-                    o = o with { Report = r };
-                    break;
-                }
                 case "--msaa":
                 {
                     var v = Next();
@@ -87,6 +72,6 @@ public sealed record AppOptions : RunOptions
         if (base.CheckFiles() is { } error) return error;
         foreach (var (_, file) in Screenshots)
             if (ArgumentFiles.CheckOutput("--screenshot", file) is { } shotError) return shotError;
-        return Report is null or "-" ? null : ArgumentFiles.CheckOutput("--report", Report);
+        return null;
     }
 }

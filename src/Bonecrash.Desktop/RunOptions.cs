@@ -23,6 +23,11 @@ public abstract record RunOptions
     public bool Debug { get; init; }
     /// <summary>Deployment settings given with <c>--setting key=value</c>, in order (they override the settings file).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
+    /// <summary><c>--until results</c>: the run ends on the frame a ride ends.</summary>
+    public bool UntilResults { get; init; }
+    /// <summary><c>--report FILE|-</c>: where the JSON report of the run goes ("-" standard output); null for none in
+    /// the window, standard output headless.</summary>
+    public string? Report { get; init; }
     /// <summary>Every log line on the console too (<c>--verbose</c>); without it only errors are printed.</summary>
     public bool Verbose { get; init; }
 
@@ -73,6 +78,15 @@ public abstract record RunOptions
                 { error = "--seed needs a whole number"; return false; }
                 o = o with { Seed = seed };
                 break;
+            case "--until":
+                if (next() != "results") { error = "--until knows only \"results\""; return false; }
+                o = o with { UntilResults = true };
+                break;
+            case "--report":
+                var r = next();
+                if (string.IsNullOrWhiteSpace(r)) { error = "--report needs a file or -"; return false; }
+                o = o with { Report = r };
+                break;
             case "--debug":
                 o = o with { Debug = true };
                 break;
@@ -99,6 +113,7 @@ public abstract record RunOptions
         if (DataDir != null && ArgumentFiles.CheckDataDir(DataDir) is { } dirError) return dirError;
         if (ScriptFile != null && ArgumentFiles.CheckInput("--script", ScriptFile, HeadlessScript.MaxBytes) is { } scriptError) return scriptError;
         if (Scene != null && !GameSession.HasScene(Scene)) return $"no scene \"{Scene}\" in the build list";
+        if (Report is not (null or "-") && ArgumentFiles.CheckOutput("--report", Report) is { } reportError) return reportError;
         if (CourseFile != null)
         {
             if (Scene != null) return "--course and --scene cannot be given together";

@@ -11,7 +11,7 @@ import sys
 import xml.etree.ElementTree as ET
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-LICENCE_FILES = {"MIT": "MIT.txt", "Apache-2.0": "Apache-2.0.txt", "MS-PL": "MS-PL.txt", "Zlib": "Zlib.txt", "Unlicense": "Unlicense.txt"}
+LICENCE_FILES = {"MIT": "MIT-LICENSE.txt", "Apache-2.0": "Apache-2.0-LICENSE.txt", "MS-PL": "MS-PL-LICENSE.txt", "Zlib": "Zlib-LICENSE.txt", "Unlicense": "Unlicense-LICENSE.txt"}
 # Packages whose nuspec names no licence: what their own project states.
 STATED = {"stbimagewritesharp": ("Public domain", "the package names no licence; its project states that it is in the public domain, as stb_image_write is")}
 # Native code inside packages, named so that a reader finds what it is.

@@ -6,9 +6,6 @@ namespace Bonecrash.Desktop;
 public sealed record HeadlessOptions : RunOptions
 {
     public double Seconds { get; init; } = 60;
-    public bool UntilResults { get; init; }
-    /// <summary>Where the JSON report goes: a file, "-" for standard output.</summary>
-    public string Report { get; init; } = "-";
 
     public new const string Usage =
         "usage: bonecrash --headless [--data-dir DIR] [--scene N|NAME] [--script FILE] [--seed N] [--debug] [--setting KEY=VALUE]... [--course FILE] [--seconds S] [--until results] [--report FILE|-] [--verbose]";
@@ -36,26 +33,11 @@ public sealed record HeadlessOptions : RunOptions
                     { error = $"--seconds needs a positive number of seconds, at most {HeadlessScript.MaxSeconds} (a day)"; return null; }
                     o = o with { Seconds = sec };
                     break;
-                case "--until":
-                    if (Next() != "results") { error = "--until knows only \"results\""; return null; }
-                    o = o with { UntilResults = true };
-                    break;
-                case "--report":
-                    var r = Next();
-                    if (string.IsNullOrWhiteSpace(r)) { error = "--report needs a file or -"; return null; }
-                    o = o with { Report = r };
-                    break;
                 default:
                     error = Unknown(a, WindowOnly, "the window (without --headless)");
                     return null;
             }
         }
         return o;
-    }
-
-    public override string? CheckFiles()
-    {
-        if (base.CheckFiles() is { } error) return error;
-        return Report == "-" ? null : ArgumentFiles.CheckOutput("--report", Report);
     }
 }

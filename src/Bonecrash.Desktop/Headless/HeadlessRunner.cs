@@ -103,7 +103,7 @@ public sealed class HeadlessRunner
             return 2;
         }
         runner.Run();
-        return runner.WriteReport(options.Report, stdout, stderr);
+        return runner.WriteReport(options.Report ?? "-", stdout, stderr);
     }
 
     /// <summary>
