@@ -133,7 +133,7 @@ public static class WorldArt
     static string GroundKey(IReadOnlyList<Vector2> line, float x0, float x1, float bottom)
     {
         var key = new System.Text.StringBuilder("ground", 16 + line.Count * 18);
-        void Add(float v) => key.Append(':').Append(BitConverter.SingleToInt32Bits(v).ToString("x"));
+        void Add(float v) => key.Append($":{BitConverter.SingleToInt32Bits(v):x}");
         Add(x0); Add(x1); Add(bottom);
         foreach (var v in line) { Add(v.X); Add(v.Y); }
         return key.ToString();

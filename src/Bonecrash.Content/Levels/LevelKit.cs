@@ -51,6 +51,8 @@ public static partial class LevelKit
     {
         var ground = SceneKit.Obj("Ground");
         int chunk = 0;
+        // One buffer for every piece's outline: a piece's picture is painted (or found) before the next one starts.
+        var line = new List<Vector2>();
         foreach (var stretch in course.Stretches)
         {
             // One collider per stretch of ground; a gap between stretches is open air.
@@ -61,15 +63,30 @@ public static partial class LevelKit
             edge.Thickness = SolidGroundDepth;
 
             float start = stretch[0].X, end = stretch[^1].X;
+            // The points run left to right, so the points inside a piece follow on from those of the one before:
+            // a long course walks its points once instead of once per piece.
+            int first = 0;
+            bool leftToRight = true;
+            for (int i = 1; i < stretch.Count && leftToRight; i++) leftToRight = stretch[i].X >= stretch[i - 1].X;
             for (float x0 = start; x0 < end; x0 += ChunkLength, chunk++)
             {
                 // Each piece reaches a little into the next one so no seam shows between them, and reaches
                 // GroundDepth below its own lowest point (deep enough for the view).
                 float x1 = MathF.Min(end, x0 + ChunkLength + 0.5f);
-                var line = new List<Vector2> { new(x0, course.HeightAt(x0)) };
-                line.AddRange(stretch.Where(p => p.X > x0 && p.X < x1));
+                line.Clear();
+                line.Add(new Vector2(x0, course.HeightAt(x0)));
+                if (leftToRight)
+                {
+                    while (first < stretch.Count && stretch[first].X <= x0) first++;
+                    for (int i = first; i < stretch.Count && stretch[i].X < x1; i++) line.Add(stretch[i]);
+                }
+                else
+                    foreach (var p in stretch)
+                        if (p.X > x0 && p.X < x1) line.Add(p);
                 line.Add(new Vector2(x1, course.HeightAt(x1)));
-                float bottom = line.Min(p => p.Y) - GroundDepth;
+                float lowest = float.MaxValue;
+                foreach (var p in line) lowest = MathF.Min(lowest, p.Y);
+                float bottom = lowest - GroundDepth;
                 var piece = SceneKit.Obj($"Ground {chunk}", ground.Transform, x0, bottom, 1f);
                 WorldArt.DrawGroundPiece(piece, line, x0, x1, bottom, SortingOrders.Ground, $"ground {chunk}",
                     new WorldArt.GroundColors(theme.Soil, theme.SoilDark, theme.Lip));
