@@ -37,6 +37,9 @@ public static class CourseEditorScene
         (CourseTool.Windmill, "toolWindmill", "WINDMILL"),
         (CourseTool.Banner, "toolBanner", "BANNER"),
         (CourseTool.Sign, "toolSign", "SIGN"),
+        (CourseTool.Switcher, "toolSwitcher", "SWITCHER"),
+        (CourseTool.Destroyer, "toolDestroyer", "DESTROYER"),
+        (CourseTool.Gap, "toolGap", "GAP"),
         (CourseTool.Erase, "toolErase", "ERASE"),
     };
 
@@ -70,7 +73,7 @@ public static class CourseEditorScene
         for (int i = 0; i < Tools.Length; i++)
         {
             var (tool, key, english) = Tools[i];
-            var b = UiKit.Button("btn_Tool " + tool, toolPanel.Transform, V(0.5f, 1), V(150, 64), V(i % 2 == 0 ? -78 : 78, -6 - i / 2 * 70),
+            var b = UiKit.Button("btn_Tool " + tool, toolPanel.Transform, V(0.5f, 1), V(150, 60), V(i % 2 == 0 ? -78 : 78, -6 - i / 2 * 64),
                 ExtraTexts.Get(key, english), ToolColour(tool), () => editor.ChooseTool(tool), 26);
             if (b.GetComponentInChildren<Text>() is { } label) { label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 18; label.ResizeTextMaxSize = 26; }
             faces[(int)tool] = b.GetComponent<Image>();
@@ -80,11 +83,11 @@ public static class CourseEditorScene
         // The top bar.
         var bar = UiKit.Node("Top Bar", ui, V(0.5f, 1), V(1545, 120), V(172, -70));
         UiKit.Image(bar, UiArt.Panel(1545, 120, Palette.Hex(0x1F2A3A, 0.92f), 20f, false), null, raycast: true);
-        var field = MyCoursesPage.NameField(bar.Transform, V(420, 90), V(-540, 0), ExtraTexts.Get("courseNameHint", "Course name"), 36);
+        var field = MyCoursesPage.NameField(bar.Transform, V(330, 90), V(-595, 0), ExtraTexts.Get("courseNameHint", "Course name"), 36);
         RectTransform.Of(field.GameObject).AnchorMin = RectTransform.Of(field.GameObject).AnchorMax = Centre;
         field.OnEndEdit.AddPersistentListener(editor.SetName);
         editor.nameField = field;
-        float x = -310;
+        float x = -418;
         Button Top(string name, string caption, Color face, Action click, float width = 150)
         {
             var b = UiKit.Button(name, bar.Transform, Centre, V(width, 90), V(x + width / 2, 0), caption, face, click, 28);
@@ -93,12 +96,13 @@ public static class CourseEditorScene
             return b;
         }
         Top("btn_Theme", ExtraTexts.Get("courseTheme", "THEME"), Palette.Hex(0x2F7BD0), editor.NextTheme);
+        Top("btn_Stars", ExtraTexts.Get("courseStars", "STARS"), Palette.Hex(0xE0A526), editor.OpenStars, 120);
         var snap = Top("btn_Snap", "", Palette.Hex(0x2F7BD0), editor.ToggleSnap);
         editor.snapLabel = UiKit.Label(UiKit.Stretch("Text", snap.Transform), "", 28);
         Top("btn_Undo", ExtraTexts.Get("courseUndo", "UNDO"), Palette.Cancel, editor.Undo, 130);
         Top("btn_Redo", ExtraTexts.Get("courseRedo", "REDO"), Palette.Cancel, editor.Redo, 130);
         UiKit.Shortcut(Top("btn_Save", ExtraTexts.Get("courseSave", "SAVE"), Palette.Accent, editor.Save, 140), GameAction.Confirm, 1);
-        Top("btn_TestRide", ExtraTexts.Get("courseTestRide", "TEST RIDE"), Palette.Hex(0x3DBE5B), editor.TestRide, 200);
+        Top("btn_TestRide", ExtraTexts.Get("courseTestRide", "TEST RIDE"), Palette.Hex(0x3DBE5B), editor.TestRide, 180);
         var back = Top("btn_Back", "", Palette.Danger, editor.Leave, 100);
         UiKit.Image(UiKit.Node("Icon", back.Transform, Centre, V(56, 56), V(0, 2)), MenuArt.Back, Color.White);
         UiKit.Shortcut(back, GameAction.Back, 1);
@@ -125,6 +129,24 @@ public static class CourseEditorScene
         ask.HorizontalOverflow = HorizontalWrapMode.Wrap;
         MyCoursesPage.Row(leavePanel, "btn_Yes", ExtraTexts.Get("courseLeave", "LEAVE"), Palette.Danger, editor.LeaveNow, -180);
         MyCoursesPage.Row(leavePanel, "btn_No", ExtraTexts.Get("courseCancel", "CANCEL"), Palette.Cancel, () => leave.SetActive(false), 180);
+
+        // The stars: experience for one, two and three stars, in three fields side by side.
+        var (stars, starsPanel) = MyCoursesPage.Dialog("Course Stars Dialog", ui, 440);
+        editor.starsDialog = stars;
+        var starsAsk = UiKit.Label("txt_Question", starsPanel, Centre, V(820, 100), V(0, 140),
+            ExtraTexts.Get("courseStarsAsk", "Experience for one, two and three stars (empty: no stars)"), 34, Palette.TextLight);
+        starsAsk.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var starFields = new InputField?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var f = MyCoursesPage.NameField(starsPanel, V(220, 90), V(-250 + i * 250, 20), new string('*', i + 1), 40);
+            f.GameObject.Name = "input_Star" + (i + 1);
+            f.CharacterLimit = 7;
+            starFields[i] = f;
+        }
+        editor.starFields = starFields;
+        MyCoursesPage.Row(starsPanel, "btn_Yes", ExtraTexts.Get("courseOk", "OK"), Palette.Accent, editor.ApplyStars, -180);
+        MyCoursesPage.Row(starsPanel, "btn_No", ExtraTexts.Get("courseCancel", "CANCEL"), Palette.Cancel, () => stars.SetActive(false), 180);
 
         UiKit.Toast(ui, V(0.5f, 1), V(1000, 110), V(170, -200), 34, 2.5f);
     }

@@ -7,7 +7,7 @@ namespace Bonecrash.Game;
 public enum CourseTool
 {
     Ground, Start, Flag, Figure, SittingFigure, Group, Crate, Tnt, Block, Fridge, Lift, Kicker, LeverAndGate, Conveyor,
-    ForceArea, Collapsing, Barrel, Windmill, Banner, Sign, Erase,
+    ForceArea, Collapsing, Barrel, Windmill, Banner, Sign, Switcher, Destroyer, Gap, Erase,
 }
 
 /// <summary>What a handle in the course editor stands for.</summary>
@@ -27,6 +27,10 @@ public sealed class CourseDraft
     public const float GridStep = 1f;
     /// <summary>How near the pointer must be to a handle to take it.</summary>
     public const float PickRadius = 1.2f;
+    /// <summary>How tall a new switcher's or destroyer's gate across the course is.</summary>
+    public const float GateHeight = 40f;
+    /// <summary>How far a new destroyer looks for the piece it takes away.</summary>
+    public const float DestroyerReach = 40f;
 
     readonly List<byte[]> _undo = new();
     readonly List<byte[]> _redo = new();
@@ -167,6 +171,49 @@ public sealed class CourseDraft
         });
     }
 
+    /// <summary>
+    /// Opens a gap in the ground where x falls between two points of a stretch (the stretch becomes two, open air
+    /// between them; each side keeps at least two points), or closes the gap x falls in (the two stretches become one).
+    /// </summary>
+    public bool ToggleGap(float x)
+    {
+        if (!float.IsFinite(x)) return false;
+        var ground = Course.Ground;
+        for (int s = 0; s < ground.Length; s++)
+        {
+            var stretch = ground[s];
+            if (s > 0 && x > ground[s - 1][^1][0] && x < stretch[0][0])
+                return Change(c =>
+                {
+                    var joined = c.Ground[s - 1].Concat(c.Ground[s]).ToArray();
+                    c.Ground = c.Ground.Take(s - 1).Append(joined).Concat(c.Ground.Skip(s + 1)).ToArray();
+                    return true;
+                });
+            for (int i = 0; i + 1 < stretch.Length; i++)
+            {
+                if (x < stretch[i][0] || x >= stretch[i + 1][0]) continue;
+                // Both sides keep two points, and the far side starts strictly right of the near one's end.
+                if (i < 1 || i + 1 > stretch.Length - 2 || stretch[i + 1][0] <= stretch[i][0]) return false;
+                return Change(c =>
+                {
+                    var near = c.Ground[s][..(i + 1)];
+                    var far = c.Ground[s][(i + 1)..];
+                    c.Ground = c.Ground.Take(s).Append(near).Append(far).Concat(c.Ground.Skip(s + 1)).ToArray();
+                    // The start and the flag stand over the ground, never over the gap.
+                    return !InGap(c, c.Start) && !InGap(c, c.Finish);
+                });
+            }
+        }
+        return false;
+    }
+
+    static bool InGap(CourseRecord c, float x)
+    {
+        for (int s = 1; s < c.Ground.Length; s++)
+            if (x > c.Ground[s - 1][^1][0] && x < c.Ground[s][0][0]) return true;
+        return false;
+    }
+
     bool HasPoint(int stretch, int index) =>
         (uint)stretch < (uint)Course.Ground.Length && (uint)index < (uint)Course.Ground[stretch].Length;
 
@@ -184,11 +231,12 @@ public sealed class CourseDraft
         switch (tool)
         {
             case CourseTool.Ground: return AddPoint(at);
+            case CourseTool.Gap: return ToggleGap(at.X);
             case CourseTool.Erase: return Nearest(at) is { } item && Delete(item);
             case CourseTool.Start:
-                return Change(r => { r.Start = Math.Min(p.X, r.Finish - CourseFile.StartLineAhead - 1f); return r.Start >= r.Ground[0][0][0]; });
+                return Change(r => { r.Start = Math.Min(p.X, r.Finish - CourseFile.StartLineAhead - 1f); return r.Start >= r.Ground[0][0][0] && !InGap(r, r.Start); });
             case CourseTool.Flag:
-                return Change(r => { r.Finish = Math.Max(p.X, r.Start + CourseFile.StartLineAhead + 1f); return r.Finish <= r.Ground[^1][^1][0]; });
+                return Change(r => { r.Finish = Math.Max(p.X, r.Start + CourseFile.StartLineAhead + 1f); return r.Finish <= r.Ground[^1][^1][0] && !InGap(r, r.Finish); });
             case CourseTool.Figure:
             case CourseTool.SittingFigure:
                 if (c.Figures.Count >= CourseFile.MaxFigures) return false;
@@ -225,6 +273,40 @@ public sealed class CourseDraft
                     return true;
                 });
             }
+            case CourseTool.Switcher:
+            {
+                // Files the figures ahead that belong to no section under a new one, which the switcher shows.
+                if (c.Hazards.Count >= CourseFile.MaxHazards || !c.Figures.Any(f => f.X > p.X && f.Section == null)) return false;
+                string section = FreeName("Section");
+                return Change(r =>
+                {
+                    foreach (var f in r.Figures) if (f.X > p.X && f.Section == null) f.Section = section;
+                    r.Hazards.Add(new HazardRecord { Kind = HazardKinds.Switcher, X = p.X, Y = ground, H = GateHeight, Target = section });
+                    return true;
+                });
+            }
+            case CourseTool.Destroyer:
+            {
+                // Takes away the nearest piece (a block, a lift, …) when the vehicle passes.
+                if (c.Hazards.Count >= CourseFile.MaxHazards) return false;
+                int target = -1;
+                float best = DestroyerReach;
+                for (int i = 0; i < c.Hazards.Count; i++)
+                {
+                    var h = c.Hazards[i];
+                    if (h.Kind is HazardKinds.Switcher or HazardKinds.Destroyer or HazardKinds.Lever) continue;
+                    float d = Vector2.Distance(HandleOf(h), p);
+                    if (d < best) { best = d; target = i; }
+                }
+                if (target < 0) return false;
+                string name = c.Hazards[target].Name ?? FreeName(char.ToUpperInvariant(c.Hazards[target].Kind[0]) + c.Hazards[target].Kind[1..]);
+                return Change(r =>
+                {
+                    r.Hazards[target].Name = name;
+                    r.Hazards.Add(new HazardRecord { Kind = HazardKinds.Destroyer, X = p.X, Y = ground, H = GateHeight, Target = name });
+                    return true;
+                });
+            }
             default:
                 if (c.Hazards.Count >= CourseFile.MaxHazards) return false;
                 var hazard = NewHazard(tool, p, y, ground);
@@ -253,7 +335,7 @@ public sealed class CourseDraft
         for (int n = 1; ; n++)
         {
             string name = $"{stem} {n}";
-            if (!Course.Hazards.Any(h => h.Name == name)) return name;
+            if (!Course.Hazards.Any(h => h.Name == name) && !Course.Figures.Any(f => f.Section == name)) return name;
         }
     }
 
@@ -318,7 +400,7 @@ public sealed class CourseDraft
     public bool Delete(CourseItem item) => item.Kind switch
     {
         CourseItemKind.Point => DeletePoint(item.Stretch, item.Index),
-        CourseItemKind.Figure when item.Index < Course.Figures.Count => Change(r => { r.Figures.RemoveAt(item.Index); return true; }),
+        CourseItemKind.Figure when item.Index < Course.Figures.Count => Change(r => { r.Figures.RemoveAt(item.Index); Prune(r); return true; }),
         CourseItemKind.Crate when item.Index < Course.Crates.Count => Change(r => { r.Crates.RemoveAt(item.Index); return true; }),
         CourseItemKind.Hazard when item.Index < Course.Hazards.Count => Change(r =>
         {
@@ -326,11 +408,23 @@ public sealed class CourseDraft
             r.Hazards.RemoveAt(item.Index);
             // Whatever named the removed piece, or was named by it, goes too: a lever that opens nothing is refused.
             var gone = h.Name;
-            r.Hazards.RemoveAll(o => (gone != null && (o.Target == gone || o.Parks == gone)) || (h.Target != null && o.Name == h.Target));
+            r.Hazards.RemoveAll(o => (gone != null && (o.Target == gone || o.Parks == gone)) || (h.Kind == HazardKinds.Lever && h.Target != null && o.Name == h.Target));
+            // A switcher's figures no longer wait for it once no switcher shows their section.
+            if (h.Kind == HazardKinds.Switcher && !r.Hazards.Any(o => o.Kind == HazardKinds.Switcher && o.Target == h.Target))
+                foreach (var f in r.Figures) if (f.Section == h.Target) f.Section = null;
+            Prune(r);
             return true;
         }),
         _ => false,
     };
+
+    /// <summary>Removes the switchers and destroyers whose section or piece is gone, so the course stays writable.</summary>
+    static void Prune(CourseRecord r)
+    {
+        var filed = new HashSet<string>(r.Figures.Where(f => f.Section != null).Select(f => f.Section!));
+        filed.UnionWith(r.Hazards.Where(h => h.Name != null).Select(h => h.Name!));
+        if (r.Hazards.RemoveAll(o => (o.Target != null && !filed.Contains(o.Target)) || (o.Parks != null && !filed.Contains(o.Parks))) > 0) Prune(r);
+    }
 
     /// <summary>
     /// Makes a thing bigger (step 1) or smaller (−1) in its main measure — a block's height, a lift's travel, a belt's
@@ -417,7 +511,14 @@ public sealed class CourseDraft
     public bool SetTheme(string theme) => theme != Course.Theme && Change(r => { r.Theme = theme; return true; });
 
     /// <summary>Sets the stars' experience (three rising amounts), or none.</summary>
-    public bool SetStars(int[]? stars) => Change(r => { r.Stars = stars; return true; });
+    public bool SetStars(int[]? stars)
+    {
+        if (stars != null && (stars.Length != 3 || stars[0] <= 0 || stars[1] <= stars[0] || stars[2] <= stars[1])) return false;
+        var now = Course.Stars;
+        if (stars == null ? now == null : now != null && stars.SequenceEqual(now)) return false;
+        var copy = stars?.ToArray();
+        return Change(r => { r.Stars = copy; return true; });
+    }
 
     static bool Finite(Vector2 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) <= CourseFile.MaxCoordinate && MathF.Abs(p.Y) <= CourseFile.MaxCoordinate;
 }

@@ -45,6 +45,9 @@ public sealed class CourseEditor : Behaviour
     public Text? replaceQuestion;
     /// <summary>Asks whether to leave with changes that are not saved.</summary>
     public GameObject? leaveDialog;
+    /// <summary>Sets the experience for one, two and three stars (three empty fields: no stars).</summary>
+    public GameObject? starsDialog;
+    public InputField?[] starFields = Array.Empty<InputField?>();
     /// <summary>The theme names, in the order THEME steps through them.</summary>
     public string[] themes = Array.Empty<string>();
     /// <summary>The tool buttons by tool: the chosen one is tinted.</summary>
@@ -101,7 +104,7 @@ public sealed class CourseEditor : Behaviour
     protected override void Update()
     {
         var d = draft!;
-        bool typing = nameField != null && nameField.IsFocused;
+        bool typing = (nameField != null && nameField.IsFocused) || (starsDialog != null && starsDialog.ActiveSelf);
         if (!typing) Keys(d);
         Pointer(d);
         if (cam != null) view = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, cam.OrthographicSize);
@@ -205,7 +208,8 @@ public sealed class CourseEditor : Behaviour
                 ExtraTexts.Get("courseGround", "GROUND"), c.Ground.Sum(s => s.Length), CourseFile.MaxGroundPoints,
                 ExtraTexts.Get("courseFigures", "FIGURES"), c.Figures.Count, CourseFile.MaxFigures,
                 ExtraTexts.Get("courseCrates", "CRATES"), c.Crates.Count, CourseFile.MaxCrates,
-                ExtraTexts.Get("courseHazards", "HAZARDS"), c.Hazards.Count, CourseFile.MaxHazards);
+                ExtraTexts.Get("courseHazards", "HAZARDS"), c.Hazards.Count, CourseFile.MaxHazards)
+                + "   " + ExtraTexts.Get("courseStars", "STARS") + ": " + (c.Stars == null ? "-" : string.Join(" / ", c.Stars));
         }
     }
 
@@ -245,6 +249,35 @@ public sealed class CourseEditor : Behaviour
         int i = Array.IndexOf(themes, draft!.Course.Theme);
         // The sky and the ground take the new palette at once: that is how the player sees the theme.
         draft.SetTheme(themes[(i + 1) % themes.Length]);
+    }
+
+    /// <summary>Opens the stars' fields on the course's amounts.</summary>
+    public void OpenStars()
+    {
+        var stars = draft!.Course.Stars;
+        for (int i = 0; i < starFields.Length; i++)
+            if (starFields[i] is { } f) f.Text = stars != null && i < stars.Length ? stars[i].ToString(CultureInfo.InvariantCulture) : "";
+        starsDialog?.SetActive(true);
+    }
+
+    /// <summary>Takes the three amounts (or three empty fields for none) as one step of the history.</summary>
+    public void ApplyStars()
+    {
+        var texts = starFields.Select(f => f?.Text.Trim() ?? "").ToArray();
+        int[]? stars = null;
+        if (texts.Any(t => t.Length > 0))
+        {
+            stars = new int[texts.Length];
+            for (int i = 0; i < texts.Length; i++)
+                if (!int.TryParse(texts[i], NumberStyles.None, CultureInfo.InvariantCulture, out stars[i])) { stars = null; break; }
+            if (stars == null || stars.Length != 3 || stars[0] <= 0 || stars[1] <= stars[0] || stars[2] <= stars[1])
+            {
+                Toast(ExtraTexts.Get("courseStarsBad", "Three rising amounts above 0, or none"));
+                return;
+            }
+        }
+        draft!.SetStars(stars);
+        starsDialog?.SetActive(false);
     }
 
     /// <summary>The name field's text, taken when the player finishes typing.</summary>

@@ -61,6 +61,150 @@ public sealed class CourseEditorTests
     }
 
     [Fact]
+    public void A_gap_opens_between_two_points_closes_again_and_keeps_the_course_writable()
+    {
+        // The new course: points at x -30, 30, 90, 170, 172; the start at 0, the flag at 150.
+        var d = new CourseDraft(CourseDraft.NewCourse("Gap"));
+        string whole = Bytes(d);
+        Assert.True(d.Place(CourseTool.Gap, new Vector2(60, -2)));
+        Assert.Equal(new[] { 2, 3 }, d.Course.Ground.Select(s => s.Length));
+        var read = CourseFile.Read(CourseFile.Write(d.Course), out var problem);
+        Assert.True(read != null, problem);
+        Assert.Equal(2, read!.Ground.Length);
+        // Refused: a side left with one point, the flag over the gap, the start or the flag moved into it.
+        Assert.False(d.ToggleGap(0));
+        Assert.False(d.ToggleGap(171));
+        string split = Bytes(d);
+        Assert.False(d.Place(CourseTool.Flag, new Vector2(60, 0)));
+        Assert.False(d.Place(CourseTool.Start, new Vector2(60, 0)));
+        Assert.Equal(split, Bytes(d));
+        // New ground in the gap joins the far side; a click in the gap closes it.
+        Assert.True(d.AddPoint(new Vector2(70, -3)));
+        Assert.Equal(new[] { 2, 4 }, d.Course.Ground.Select(s => s.Length));
+        Assert.True(d.ToggleGap(50));
+        Assert.Equal(6, Assert.Single(d.Course.Ground).Length);
+        Assert.True(d.Undo());
+        Assert.True(d.Undo());
+        Assert.Equal(split, Bytes(d));
+        Assert.True(d.Undo());
+        Assert.Equal(whole, Bytes(d));
+        Assert.True(d.Redo());
+        Assert.Equal(split, Bytes(d));
+
+        var flagged = new CourseDraft(CourseDraft.NewCourse("Flag"));
+        Assert.False(flagged.ToggleGap(120));                          // the flag at 150 would hang over the gap
+        Assert.False(flagged.CanUndo);
+    }
+
+    [Fact]
+    public void Switchers_and_destroyers_take_their_pieces_and_go_with_them()
+    {
+        var d = new CourseDraft(CourseDraft.NewCourse("Sections"));
+        Assert.False(d.Place(CourseTool.Switcher, new Vector2(50, 0)));  // no figure ahead to show
+        Assert.False(d.Place(CourseTool.Destroyer, new Vector2(50, 0))); // no piece near to take away
+        d.Place(CourseTool.Figure, new Vector2(20, 0));
+        d.Place(CourseTool.Figure, new Vector2(80, 0));
+        d.Place(CourseTool.Block, new Vector2(100, 0));
+        string before = Bytes(d);
+
+        Assert.True(d.Place(CourseTool.Switcher, new Vector2(50, 0)));
+        var sw = d.Course.Hazards[^1];
+        Assert.Equal((HazardKinds.Switcher, "Section 1"), (sw.Kind, sw.Target));
+        Assert.Equal(new string?[] { null, "Section 1" }, d.Course.Figures.Select(f => f.Section));
+        Assert.True(d.Place(CourseTool.Destroyer, new Vector2(94, 0)));
+        var ds = d.Course.Hazards[^1];
+        Assert.Equal((HazardKinds.Destroyer, "Block 1", "Block 1"), (ds.Kind, ds.Target, d.Course.Hazards[0].Name));
+        var read = CourseFile.Read(CourseFile.Write(d.Course), out var problem);
+        Assert.True(read != null, problem);
+        Assert.Equal(3, CourseFiles.ToLayout(read!).Pieces.Count(p => p.Hazard != null));
+        string placed = Bytes(d);
+
+        // The figure of the section and the destroyer's block take their switcher and destroyer along.
+        Assert.True(d.Delete(new CourseItem(CourseItemKind.Figure, 1)));
+        Assert.True(d.Delete(new CourseItem(CourseItemKind.Hazard, 0)));
+        Assert.Empty(d.Course.Hazards);
+        Assert.Null(CourseFile.Check(d.Course));
+        d.Undo(); d.Undo();
+        Assert.Equal(placed, Bytes(d));
+        // Deleting the switcher lets its figures out of the section; deleting the destroyer keeps its block.
+        Assert.True(d.Delete(new CourseItem(CourseItemKind.Hazard, 1)));
+        Assert.All(d.Course.Figures, f => Assert.Null(f.Section));
+        Assert.True(d.Delete(new CourseItem(CourseItemKind.Hazard, 1)));
+        Assert.Equal(HazardKinds.Block, Assert.Single(d.Course.Hazards).Kind);
+        Assert.Null(CourseFile.Check(d.Course));
+        d.Undo(); d.Undo(); d.Undo(); d.Undo();
+        Assert.Equal(before, Bytes(d));
+    }
+
+    [Theory]
+    [InlineData(new[] { 100, 200, 300 }, true)]
+    [InlineData(new[] { 100, 100, 300 }, false)]
+    [InlineData(new[] { 0, 200, 300 }, false)]
+    [InlineData(new[] { 300, 200, 100 }, false)]
+    [InlineData(new[] { 100, 200 }, false)]
+    public void Stars_take_three_rising_amounts_as_one_step(int[] stars, bool taken)
+    {
+        var d = new CourseDraft(CourseDraft.NewCourse("Stars"));
+        Assert.Equal(taken, d.SetStars(stars));
+        Assert.Equal(taken ? stars : null, CourseFile.Read(CourseFile.Write(d.Course), out _)!.Stars);
+        Assert.False(d.SetStars(taken ? stars.ToArray() : null));     // the same again is no step
+        if (!taken) return;
+        Assert.True(d.SetStars(null));
+        Assert.Null(d.Course.Stars);
+        Assert.True(d.Undo());
+        Assert.Equal(stars, d.Course.Stars);
+    }
+
+    [Fact]
+    public void The_palette_gap_and_stars_work_through_the_pointer_and_keys()
+    {
+        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
+        {
+            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        });
+        Assert.True(w.Session.Enter(0));
+        w.Frames(3);
+        w.Tap("btn_CourseEditor");
+        w.Frames(3);
+        Vector2 At(float x, float y)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0));
+            return new Vector2(p.X, p.Y);
+        }
+        var course = () => CourseEditor.draft!.Course;
+        w.Tap("btn_Tool Figure");
+        w.Tap(At(36, -1));
+        w.Tap("btn_Tool Switcher");
+        w.Tap(At(28, 0));
+        Assert.Equal("Section 1", course().Figures[0].Section);
+        w.Tap("btn_Tool Gap");
+        w.Tap(At(34, -1));
+        Assert.Equal(2, course().Ground.Length);
+
+        w.Tap("btn_Stars");
+        w.Frames();
+        for (int i = 0; i < 3; i++)
+        {
+            w.Tap("input_Star" + (i + 1));
+            foreach (var c in ((i + 1) * 150).ToString()) w.Input.Type(c);
+            w.Frames();
+        }
+        w.Tap("btn_Yes");
+        w.Frames();
+        Assert.Equal(new[] { 150, 300, 450 }, course().Stars);
+        Assert.Null(GameObject.Find("Course Stars Dialog"));
+        Assert.Contains("150 / 300 / 450", LevelWorld.TextOf("txt_Status"));
+        // Ctrl+Z takes the stars back first, then the gap.
+        w.Input.SetKey(Key.LeftControl, true);
+        w.Input.SetKey(Key.Z, true); w.Frames(); w.Input.SetKey(Key.Z, false); w.Frames();
+        w.Input.SetKey(Key.LeftControl, false);
+        Assert.Null(course().Stars);
+        w.Tap("btn_Undo");
+        Assert.Single(course().Ground);
+    }
+
+    [Fact]
     public void A_course_built_in_the_editor_is_saved_listed_and_ridden_to_the_flag()
     {
         // A player who has seen the privacy notice and the rating question, so neither covers the menu.

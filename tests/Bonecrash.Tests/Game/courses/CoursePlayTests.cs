@@ -89,6 +89,34 @@ public class CoursePlayTests
         }
     }
 
+    [Fact]
+    public void An_editor_switcher_shows_its_figures_and_a_destroyer_takes_its_block_when_the_vehicle_passes()
+    {
+        try
+        {
+            var d = new CourseDraft(CourseDraft.NewCourse("Gates"));
+            Assert.True(d.Place(CourseTool.Figure, new System.Numerics.Vector2(60, 0)));
+            Assert.True(d.Place(CourseTool.Switcher, new System.Numerics.Vector2(30, 0)));
+            Assert.True(d.Place(CourseTool.Block, new System.Numerics.Vector2(110, 0)));
+            Assert.True(d.Place(CourseTool.Destroyer, new System.Numerics.Vector2(80, 0)));
+            var session = GameSession.Headless(new SessionSetup { DataDir = TestData.FreshFolder(), Store = new MemorySettingsStore() });
+            Assert.True(session.EnterCourse(CourseFile.Read(CourseFile.Write(d.Course), out _)!, null, out var problem), problem);
+            session.Host.RunFrames(3);
+            Assert.Empty(GameObject.FindObjectsOfType<ComponentManager>());
+            var block = Assert.Single(Assert.Single(GameObject.FindObjectsOfType<DestroyerController>()).gms)!;
+            Assert.False(block.IsDestroyed);
+            session.Input.SetKey(Key.Right, true);
+            for (int i = 0; i < 60 && !block.IsDestroyed; i++) session.Host.RunSeconds(0.5);
+            Assert.True(block.IsDestroyed, "the destroyer took the block");
+            Assert.Single(GameObject.FindObjectsOfType<ComponentManager>());
+            Assert.Equal(0, session.Runtime.ExceptionCount);
+        }
+        finally
+        {
+            Runtime.Reset();
+        }
+    }
+
     [Theory]
     [InlineData("cut", "does not read as a course")]
     [InlineData("missing", "no such file")]
