@@ -147,7 +147,7 @@ public static class ReplayFile
     }
 
     /// <summary>Stops reading past a limit, so a small file cannot inflate into gigabytes.</summary>
-    sealed class CappedStream : Stream
+    sealed class CappedStream : ReadOnlyStream
     {
         readonly Stream _inner;
         long _left;
@@ -159,15 +159,6 @@ public static class ReplayFile
             _left -= n;
             return n;
         }
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         protected override void Dispose(bool disposing) { if (disposing) _inner.Dispose(); base.Dispose(disposing); }
     }
 }

@@ -243,7 +243,7 @@ public static class Png
     }
 
     /// <summary>The bodies of the file's image data chunks, read one after another as one stream (no copy).</summary>
-    sealed unsafe class ImageDataStream : Stream
+    sealed unsafe class ImageDataStream : ReadOnlyStream
     {
         readonly byte* _file;
         readonly int _length;
@@ -272,15 +272,6 @@ public static class Png
         }
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>Walks the chunks: every length inside the file, every checksum right, the header first and sane.</summary>

@@ -231,26 +231,14 @@ public static class SafeFiles
                 // The size may change while it is read: never more than the cap is taken.
                 var buffer = new byte[Math.Min(size, maxBytes) + 1];
                 int total = 0;
-                fixed (byte* p = buffer)
-                    while (true)
-                    {
-                        if (total == buffer.Length)
-                        {
-                            if (buffer.Length > maxBytes) { error = $"it grew past the {maxBytes} bytes a file of its kind may have"; return null; }
-                            Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(4096, (long)buffer.Length * 2)));
-                            return ReadRest(fd, buffer, total, maxBytes, out error);
-                        }
-                        nint n = read(fd, p + total, buffer.Length - total);
-                        if (n < 0)
-                        {
-                            int e = Marshal.GetLastPInvokeError();
-                            if (e == EINTR) continue;
-                            error = Why(e);
-                            return null;
-                        }
-                        if (n == 0) break;
-                        total += (int)n;
-                    }
+                while (true)
+                {
+                    if (!Fill(fd, buffer, ref total, out error)) return null;
+                    if (total < buffer.Length) break; // the end of the file
+                    // It grew while it was read: more room, never past the cap.
+                    if (buffer.Length > maxBytes) { error = $"it grew past the {maxBytes} bytes a file of its kind may have"; return null; }
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(4096, (long)buffer.Length * 2)));
+                }
                 if (total != buffer.Length) Array.Resize(ref buffer, total);
                 error = "";
                 return buffer;
@@ -258,8 +246,10 @@ public static class SafeFiles
             finally { close(fd); }
         }
 
-        static unsafe byte[]? ReadRest(int fd, byte[] buffer, int total, long maxBytes, out string error)
+        /// <summary>Reads from <paramref name="total"/> on until the buffer is full or the file ends; false with the reason on a read error.</summary>
+        static unsafe bool Fill(int fd, byte[] buffer, ref int total, out string error)
         {
+            error = "";
             fixed (byte* p = buffer)
                 while (total < buffer.Length)
                 {
@@ -269,15 +259,12 @@ public static class SafeFiles
                         int e = Marshal.GetLastPInvokeError();
                         if (e == EINTR) continue;
                         error = Why(e);
-                        return null;
+                        return false;
                     }
                     if (n == 0) break;
                     total += (int)n;
                 }
-            if (total > maxBytes) { error = $"it has more than the {maxBytes} bytes a file of its kind may have"; return null; }
-            Array.Resize(ref buffer, total);
-            error = "";
-            return buffer;
+            return true;
         }
 
         public static unsafe bool WriteReplace(string root, string full, ReadOnlySpan<byte> bytes, out string error)
