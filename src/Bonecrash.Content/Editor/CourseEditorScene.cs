@@ -116,6 +116,35 @@ public static class CourseEditorScene
         keys.HorizontalOverflow = HorizontalWrapMode.Wrap;
         keys.GameObject.AddComponent<Shadow>().EffectDistance = V(2, -2);
 
+        // The selected thing's numbers, typed exactly, down the right; shown while something with numbers is selected.
+        const int valueRows = 6;
+        var values = UiKit.Node("Values Panel", ui, V(1, 1), V(330, valueRows * 84), V(-15, -205));
+        var rowFace = UiArt.Panel(330, 80, Palette.Hex(0x1F2A3A, 0.92f), 18f, false);
+        var rows = new GameObject?[valueRows];
+        var labels = new Text?[valueRows];
+        var fields = new InputField?[valueRows];
+        for (int i = 0; i < valueRows; i++)
+        {
+            int row = i;
+            // A row of its own face each, so the rows a thing does not use leave no empty panel behind.
+            var r = UiKit.Node("Value Row " + (i + 1), values.Transform, V(0.5f, 1), V(330, 80), V(0, -i * 84), V(0.5f, 1));
+            UiKit.Image(r, rowFace, null, raycast: true);
+            var label = UiKit.Label("txt_Value", r.Transform, V(0, 0.5f), V(130, 70), V(15, 0), "", 26, Palette.TextLight, TextAnchor.MiddleLeft);
+            label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 16; label.ResizeTextMaxSize = 26;
+            var f = MyCoursesPage.NameField(r.Transform, V(170, 64), V(70, 0), "", 30);
+            f.GameObject.Name = "input_Value" + (i + 1);
+            f.CharacterLimit = 12;
+            f.OnEndEdit.AddPersistentListener(text => editor.TypeValue(row, text));
+            rows[i] = r.GameObject;
+            labels[i] = label;
+            fields[i] = f;
+        }
+        editor.valuesPanel = values.GameObject;
+        editor.valueRows = rows;
+        editor.valueLabels = labels;
+        editor.valueFields = fields;
+        values.GameObject.SetActive(false);
+
         var (dialog, panel) = MyCoursesPage.Dialog("Course Replace Dialog", ui, 420);
         editor.replaceDialog = dialog;
         editor.replaceQuestion = UiKit.Label("txt_Question", panel, Centre, V(820, 200), V(0, 50), "", 40, Palette.TextLight);

@@ -50,6 +50,11 @@ public sealed class CourseEditor : Behaviour
     public InputField?[] starFields = Array.Empty<InputField?>();
     /// <summary>The theme names, in the order THEME steps through them.</summary>
     public string[] themes = Array.Empty<string>();
+    /// <summary>The selected thing's numbers, typed exactly: a row (label and field) per number, the spare rows hidden.</summary>
+    public GameObject? valuesPanel;
+    public GameObject?[] valueRows = Array.Empty<GameObject?>();
+    public Text?[] valueLabels = Array.Empty<Text?>();
+    public InputField?[] valueFields = Array.Empty<InputField?>();
     /// <summary>The tool buttons by tool: the chosen one is tinted.</summary>
     public Image?[] toolFaces = Array.Empty<Image?>();
 
@@ -59,6 +64,7 @@ public sealed class CourseEditor : Behaviour
     bool _dragMoved;
     int _drawnVersion = -1;
     string? _replaceFile;
+    int _editEndedFrame = -1;
 
     /// <summary>Opens the editor on a new course.</summary>
     public static void OpenNew()
@@ -104,12 +110,13 @@ public sealed class CourseEditor : Behaviour
     protected override void Update()
     {
         var d = draft!;
-        bool typing = (nameField != null && nameField.IsFocused) || (starsDialog != null && starsDialog.ActiveSelf);
-        if (!typing) Keys(d);
+        if (!Typing && !(starsDialog != null && starsDialog.ActiveSelf)) Keys(d);
         Pointer(d);
         if (cam != null) view = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, cam.OrthographicSize);
         if (d.Version != _drawnVersion) Redraw();
     }
+
+    bool Typing => (nameField != null && nameField.IsFocused) || valueFields.Any(f => f != null && f.IsFocused);
 
     void Keys(CourseDraft d)
     {
@@ -194,6 +201,7 @@ public sealed class CourseEditor : Behaviour
         var d = draft!;
         if (!d.Place(tool, at)) Toast(ExtraTexts.Get("courseCannotPlace", "Nothing can go there"));
         _selected = null;
+        Redraw();
     }
 
     void Redraw()
@@ -201,6 +209,7 @@ public sealed class CourseEditor : Behaviour
         var d = draft!;
         _drawnVersion = d.Version;
         drawing?.Redraw(d, _selected, null);
+        ShowValues();
         if (status != null)
         {
             var c = d.Course;
@@ -213,6 +222,41 @@ public sealed class CourseEditor : Behaviour
         }
     }
 
+    // ---- exact values ----
+
+    /// <summary>Fills the value rows from the selected thing (a row being typed in keeps its text).</summary>
+    void ShowValues()
+    {
+        var d = draft!;
+        var values = _selected is { } sel ? d.ValuesOf(sel) : Array.Empty<CourseValue>();
+        valuesPanel?.SetActive(values.Count > 0);
+        for (int i = 0; i < valueRows.Length; i++)
+        {
+            bool shown = i < values.Count;
+            valueRows[i]?.SetActive(shown);
+            if (!shown) continue;
+            if (i < valueLabels.Length && valueLabels[i] is { } label) label.Value = ExtraTexts.Get(values[i].Key, values[i].English);
+            if (i < valueFields.Length && valueFields[i] is { IsFocused: false } field) field.SetTextWithoutNotify(CourseDraft.Number(d.ValueOf(_selected!.Value, values[i])));
+        }
+    }
+
+    /// <summary>The text of value row <paramref name="row"/>, taken when the player finishes typing: one step of the history, or a toast saying why not.</summary>
+    public void TypeValue(int row, string text)
+    {
+        var d = draft!;
+        _editEndedFrame = Time.FrameCount;
+        if (_selected is not { } sel) return;
+        var values = d.ValuesOf(sel);
+        if (row >= values.Count) return;
+        // Only a changed text is an edit: tapping into a row and out again leaves the course alone.
+        if (text.Trim() == CourseDraft.Number(d.ValueOf(sel, values[row]))) return;
+        if (!d.SetValue(sel, values[row], text, out var problem) && problem != null) Toast(problem);
+        if (d.Version != _drawnVersion) Redraw(); else ShowValues();
+    }
+
+    /// <summary>The thing whose handle is picked out (and whose numbers the value rows show).</summary>
+    public CourseItem? Selected => _selected;
+
     // ---- buttons ----
 
     public void ChooseTool(CourseTool chosen)
@@ -220,6 +264,7 @@ public sealed class CourseEditor : Behaviour
         tool = chosen;
         _selected = null;
         ShowTool();
+        Redraw();
     }
 
     void ShowTool()
@@ -283,12 +328,15 @@ public sealed class CourseEditor : Behaviour
     /// <summary>The name field's text, taken when the player finishes typing.</summary>
     public void SetName(string name)
     {
+        _editEndedFrame = Time.FrameCount;
         if (!draft!.SetName(name) && nameField != null) nameField.Text = draft.Course.Name;
     }
 
     public void Save()
     {
         var d = draft!;
+        // Enter ends the typing in a field; it does not save the course as well.
+        if (Input.GetKeyDown(Key.Enter) && (_editEndedFrame == Time.FrameCount || Typing)) return;
         if (nameField != null && nameField.Text.Trim() != d.Course.Name) SetName(nameField.Text);
         if (CourseFile.Check(d.Course) is { } problem) { Toast(problem); return; }
         var result = CourseLibrary.Save(d.Course, d.FileName, out var file);

@@ -155,6 +155,75 @@ public sealed class CourseEditorTests
         Assert.Equal(stars, d.Course.Stars);
     }
 
+    /// <summary>A new course with one piece of the tool's kind placed at x 100; the item is that piece (or a ground point, or the flag).</summary>
+    static (CourseDraft, CourseItem) WithPiece(CourseTool tool)
+    {
+        var d = new CourseDraft(CourseDraft.NewCourse("Values"));
+        switch (tool)
+        {
+            case CourseTool.Ground: return (d, new CourseItem(CourseItemKind.Point, 1));  // x 30, between -30 and 90
+            case CourseTool.Flag: return (d, new CourseItem(CourseItemKind.Finish, 0));
+            case CourseTool.Crate: Assert.True(d.Place(tool, new Vector2(100, 0))); return (d, new CourseItem(CourseItemKind.Crate, 0));
+            default: Assert.True(d.Place(tool, new Vector2(100, 0))); return (d, new CourseItem(CourseItemKind.Hazard, 0));
+        }
+    }
+
+    [Theory]
+    [InlineData(CourseTool.Lift, "TRAVEL", "abc", "is not a number")]
+    [InlineData(CourseTool.Lift, "TRAVEL", "", "is not a number")]
+    [InlineData(CourseTool.Lift, "TRAVEL", "NaN", "is not a number")]
+    [InlineData(CourseTool.Lift, "TRAVEL", "1e9", "from 0 to 200")]
+    [InlineData(CourseTool.Lift, "TRAVEL", "-1", "from 0 to 200")]
+    [InlineData(CourseTool.Lift, "WIDTH", "41", "from 0.05 to 40")]
+    [InlineData(CourseTool.Block, "HEIGHT", "0", "from 0.05 to 400")]
+    [InlineData(CourseTool.Block, "X", "9000", "from -8000 to 8000")]
+    [InlineData(CourseTool.Kicker, "DIRECTION", "0.5", "a whole number from -1 to 1")]
+    [InlineData(CourseTool.Kicker, "DIRECTION", "0", "its direction must be 1 or -1")]         // the file check's own reason
+    [InlineData(CourseTool.Crate, "SIZE", "6", "from 0.3 to 5")]
+    [InlineData(CourseTool.Ground, "X", "95", "X: a number from -30 to 90")]                        // no further than its neighbours
+    [InlineData(CourseTool.Flag, "X", "5", "the flag does not stand over the ground after the start line")]
+    public void A_typed_value_that_is_not_a_number_or_out_of_range_is_refused_and_changes_nothing(CourseTool tool, string label, string text, string reason)
+    {
+        var (d, item) = WithPiece(tool);
+        string before = Bytes(d);
+        bool couldUndo = d.CanUndo;
+        var value = d.ValuesOf(item).Single(v => v.English == label);
+        Assert.False(d.SetValue(item, value, text, out var problem));
+        Assert.Contains(reason, problem);
+        Assert.Equal(before, Bytes(d));
+        Assert.Equal(couldUndo, d.CanUndo);
+        d.Redo();                                                   // nothing to redo either
+        Assert.Equal(before, Bytes(d));
+    }
+
+    [Fact]
+    public void A_typed_value_is_one_step_and_the_same_value_again_is_none()
+    {
+        var (d, lift) = WithPiece(CourseTool.Lift);
+        var travel = d.ValuesOf(lift).Single(v => v.English == "TRAVEL");
+        string placed = Bytes(d);
+        Assert.True(d.SetValue(lift, travel, " 12,5 ", out var problem), problem);   // a decimal comma reads as a point
+        Assert.Equal(12.5f, d.Course.Hazards[0].Travel);
+        int version = d.Version;
+        Assert.True(d.SetValue(lift, travel, "12.5", out _));
+        Assert.Equal(version, d.Version);
+        Assert.True(d.SetValue(lift, d.ValuesOf(lift)[0], "-20", out _));           // X
+        Assert.Equal(-20f, d.Course.Hazards[0].X);
+        Assert.Null(CourseFile.Check(d.Course));
+        d.Undo();
+        Assert.Equal(12.5f, d.Course.Hazards[0].Travel);
+        d.Undo();
+        Assert.Equal(placed, Bytes(d));
+        // Every kind the editor places lists X and Y first, and each value reads back what the course holds.
+        foreach (var tool in Enum.GetValues<CourseTool>().Where(t => t >= CourseTool.Block && t <= CourseTool.Sign))
+        {
+            var (e, item) = WithPiece(tool);
+            var values = e.ValuesOf(item);
+            Assert.Equal(new[] { "X", "Y" }, values.Take(2).Select(v => v.English));
+            Assert.Equal(e.Course.Hazards[0].X, e.ValueOf(item, values[0]));
+        }
+    }
+
     [Fact]
     public void The_palette_gap_and_stars_work_through_the_pointer_and_keys()
     {
@@ -202,6 +271,30 @@ public sealed class CourseEditorTests
         Assert.Null(course().Stars);
         w.Tap("btn_Undo");
         Assert.Single(course().Ground);
+
+        // A lift's travel typed into its row: Enter takes it as one step (and does not save the course).
+        w.Tap("btn_Tool Lift");
+        w.Tap(At(60, 0));
+        var lift = course().Hazards.Single(h => h.Kind == HazardKinds.Lift);
+        Assert.Null(GameObject.Find("Values Panel"));
+        w.Tap(At(lift.X, lift.Y + 0.8f));                                  // its handle selects it
+        Assert.Equal("TRAVEL", GameObject.Find("Value Row 4")!.GetComponentInChildren<Text>()!.Value);
+        w.Tap("input_Value4");
+        for (int i = 0; i < 3; i++) w.Input.Type('\b');
+        foreach (var c in "-3") w.Input.Type(c);
+        w.Frames();
+        w.Input.SetKey(Key.Enter, true); w.Frames(); w.Input.SetKey(Key.Enter, false); w.Frames();
+        Assert.Equal(6f, lift.Travel);                                      // refused: out of range
+        Assert.Equal("6", GameObject.Find("input_Value4")!.GetComponent<InputField>()!.Text);
+        w.Tap("input_Value4");
+        for (int i = 0; i < 3; i++) w.Input.Type('\b');
+        foreach (var c in "14.5") w.Input.Type(c);
+        w.Frames();
+        w.Input.SetKey(Key.Enter, true); w.Frames(); w.Input.SetKey(Key.Enter, false); w.Frames();
+        Assert.Equal(14.5f, course().Hazards.Single(h => h.Kind == HazardKinds.Lift).Travel);
+        Assert.False(CourseLibrary.Exists(".bcc") || GameFiles.GetFiles(CourseLibrary.Folder).Any());
+        w.Tap("btn_Undo");
+        Assert.Equal(6f, course().Hazards.Single(h => h.Kind == HazardKinds.Lift).Travel);
     }
 
     [Fact]
