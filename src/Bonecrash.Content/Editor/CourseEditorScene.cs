@@ -262,12 +262,51 @@ public sealed class CourseEditorDrawing : ICourseEditorView
 
         // Handles: every ground point, then the things' own; the picked one stands out.
         float size = MathF.Max(0.25f, _camera.OrthographicSize / 60f);
+        Links(c, size * 0.5f);
         for (int s = 0; s < c.Ground.Length; s++)
             for (int i = 0; i < c.Ground[s].Length; i++)
                 Dot(new(c.Ground[s][i][0], c.Ground[s][i][1]), size, selected == new CourseItem(CourseItemKind.Point, i, s) ? Picked : Handle);
         for (int i = 0; i < c.Hazards.Count; i++)
             Dot(CourseDraft.HandleOf(c.Hazards[i]), size * 0.8f, selected == new CourseItem(CourseItemKind.Hazard, i) ? Picked : Palette.Hex(0xC9D3DE));
         if (dragTo is { } dragged) Dot(dragged, size * 1.4f, Picked);
+    }
+
+    /// <summary>
+    /// A line from each lever, switcher and destroyer to what it acts on — the gate it opens, the figures and pieces it
+    /// shows (and those it parks), the piece it takes away — ending in a dot on each, so the player sees what it does.
+    /// </summary>
+    void Links(CourseRecord c, float width)
+    {
+        foreach (var h in c.Hazards)
+        {
+            if (h.Kind is not (HazardKinds.Lever or HazardKinds.Switcher or HazardKinds.Destroyer)) continue;
+            var from = h.Kind == HazardKinds.Lever ? new Vector2(h.X, h.Y + 2f) : new Vector2(h.X, h.Y + MathF.Min(h.H, 6f));
+            var colour = h.Kind switch
+            {
+                HazardKinds.Lever => LeverLink,
+                HazardKinds.Switcher => ShowLink,
+                _ => RemoveLink,
+            };
+            foreach (var (name, tint) in new[] { (h.Target, colour), (h.Parks, ParkLink) })
+            {
+                if (name == null) continue;
+                foreach (var f in c.Figures)
+                    if (f.Section == name) Link(from, new Vector2(f.X, f.Y + 1f), width, tint);
+                foreach (var o in c.Hazards)
+                    if (o.Name == name && o != h) Link(from, CourseDraft.HandleOf(o), width, tint);
+            }
+        }
+    }
+
+    static readonly Color LeverLink = Palette.Hex(0xFFB300), ShowLink = Palette.Hex(0x3DBE5B), RemoveLink = Palette.Hex(0xE5483B), ParkLink = Palette.Hex(0x8C96A3);
+
+    void Link(Vector2 from, Vector2 to, float width, Color colour)
+    {
+        var along = to - from;
+        if (along.LengthSquared() < 1e-6f) return;
+        var n = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (width / 2f);
+        Poly("Link", new[] { from - n, to - n, to + n, from + n }, colour with { a = 0.85f }, 15);
+        Dot(to, width * 1.6f, colour, 16);
     }
 
     void Figure(FigureRecord f)
@@ -318,7 +357,7 @@ public sealed class CourseEditorDrawing : ICourseEditorView
         r.SortingOrder = order;
     }
 
-    void Dot(Vector2 at, float radius, Color colour)
+    void Dot(Vector2 at, float radius, Color colour, int order = 20)
     {
         var go = new GameObject("Handle", _root!.Transform);
         go.Transform.Position = new Vector3(at, 0f);
@@ -328,6 +367,6 @@ public sealed class CourseEditorDrawing : ICourseEditorView
         r.FillColor = colour;
         r.OutlineColor = Ink;
         r.OutlineWidth = radius * 0.25f;
-        r.SortingOrder = 20;
+        r.SortingOrder = order;
     }
 }
