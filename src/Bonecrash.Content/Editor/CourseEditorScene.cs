@@ -111,7 +111,7 @@ public static class CourseEditorScene
         UiKit.Image(help, UiArt.Panel(1560, 70, Palette.Hex(0x1F2A3A, 0.85f), 16f, false), null);
         editor.status = UiKit.Label(UiKit.Stretch("txt_Status", help.Transform), "", 28, Palette.TextDim);
         var keys = UiKit.Label("txt_Keys", ui, V(0.5f, 0), V(1545, 76), V(172, 118),
-            ExtraTexts.Get("courseKeys", "Drag to move · Del deletes · Ctrl+Z / Ctrl+Y · arrows pan · Q / E zoom · G grid · pad: stick pans, X uses the tool · selected: C / X bigger, smaller, V turns round"),
+            ExtraTexts.Get("courseKeys", "Drag to move · Del deletes · Ctrl+Z / Ctrl+Y · arrows pan · Q / E zoom · G grid · Space or pad X: take, drop or place at the cross, B puts back · selected: C / X bigger, smaller, V turns round, its numbers on the right"),
             28, Palette.TextLight);
         keys.HorizontalOverflow = HorizontalWrapMode.Wrap;
         keys.GameObject.AddComponent<Shadow>().EffectDistance = V(2, -2);
@@ -144,6 +144,13 @@ public static class CourseEditorScene
         editor.valueLabels = labels;
         editor.valueFields = fields;
         values.GameObject.SetActive(false);
+
+        // The pad's cross at the view's centre: where X takes, drops and places.
+        var cross = UiKit.Node("Pad Cross", ui, Centre, V(56, 56), V(0, 0));
+        foreach (var (size, colour) in new[] { (V(56, 10), Palette.Hex(0x1D2027)), (V(10, 56), Palette.Hex(0x1D2027)), (V(48, 4), Palette.Hex(0xFFB300)), (V(4, 48), Palette.Hex(0xFFB300)) })
+            UiKit.Image(UiKit.Node("Bar", cross.Transform, Centre, size, V(0, 0)), SpriteCache.White, colour);
+        cross.GameObject.SetActive(false);
+        editor.crosshair = cross.GameObject;
 
         var (dialog, panel) = MyCoursesPage.Dialog("Course Replace Dialog", ui, 420);
         editor.replaceDialog = dialog;

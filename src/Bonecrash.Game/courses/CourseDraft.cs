@@ -366,16 +366,32 @@ public sealed class CourseDraft
             if (d <= bestD) { bestD = d; best = item; }
         }
         var c = Course;
-        for (int i = 0; i < c.Figures.Count; i++) Try(new(CourseItemKind.Figure, i), new(c.Figures[i].X, c.Figures[i].Y + 1f));
-        for (int i = 0; i < c.Crates.Count; i++) Try(new(CourseItemKind.Crate, i), new(c.Crates[i].X, c.Crates[i].Y + 0.6f));
+        for (int i = 0; i < c.Figures.Count; i++) Try(new(CourseItemKind.Figure, i), HandleAt(new(CourseItemKind.Figure, i)));
+        for (int i = 0; i < c.Crates.Count; i++) Try(new(CourseItemKind.Crate, i), HandleAt(new(CourseItemKind.Crate, i)));
         for (int i = 0; i < c.Hazards.Count; i++) Try(new(CourseItemKind.Hazard, i), HandleOf(c.Hazards[i]));
-        Try(new(CourseItemKind.Start, 0), new(c.Start, GroundAt(c.Start) + 1f));
-        Try(new(CourseItemKind.Finish, 0), new(c.Finish, GroundAt(c.Finish) + 2f));
+        Try(new(CourseItemKind.Start, 0), HandleAt(new(CourseItemKind.Start, 0)));
+        Try(new(CourseItemKind.Finish, 0), HandleAt(new(CourseItemKind.Finish, 0)));
         if (best != null) return best;
         for (int s = 0; s < c.Ground.Length; s++)
             for (int i = 0; i < c.Ground[s].Length; i++)
                 Try(new(CourseItemKind.Point, i, s), new(c.Ground[s][i][0], c.Ground[s][i][1]));
         return best;
+    }
+
+    /// <summary>Where a thing's handle is: <see cref="Move"/> puts it where the handle is dropped.</summary>
+    public Vector2 HandleAt(CourseItem item)
+    {
+        var c = Course;
+        return item.Kind switch
+        {
+            CourseItemKind.Point when HasPoint(item.Stretch, item.Index) => new(c.Ground[item.Stretch][item.Index][0], c.Ground[item.Stretch][item.Index][1]),
+            CourseItemKind.Start => new(c.Start, GroundAt(c.Start) + 1f),
+            CourseItemKind.Finish => new(c.Finish, GroundAt(c.Finish) + 2f),
+            CourseItemKind.Figure when item.Index < c.Figures.Count => new(c.Figures[item.Index].X, c.Figures[item.Index].Y + 1f),
+            CourseItemKind.Crate when item.Index < c.Crates.Count => new(c.Crates[item.Index].X, c.Crates[item.Index].Y + 0.6f),
+            CourseItemKind.Hazard when item.Index < c.Hazards.Count => HandleOf(c.Hazards[item.Index]),
+            _ => Vector2.Zero,
+        };
     }
 
     /// <summary>Where a hazard's handle is drawn and taken.</summary>

@@ -58,8 +58,17 @@ public sealed class CourseEditor : Behaviour
     /// <summary>The tool buttons by tool: the chosen one is tinted.</summary>
     public Image?[] toolFaces = Array.Empty<Image?>();
 
+    /// <summary>The cross at the view's centre where the pad takes and drops handles; shown while the pad is in use.</summary>
+    public GameObject? crosshair;
+
     CourseItem? _selected;
     CourseItem? _dragging;
+    /// <summary>A handle carried with the pad (or Space): it rides the view's centre until X drops it or B cancels.</summary>
+    CourseItem? _carried;
+    Vector2 _carryOffset;
+    Vector2? _carryShown;
+    bool _padInUse;
+    Vector2 _lastMouse;
     Vector2 _dragAt;
     bool _dragMoved;
     int _drawnVersion = -1;
@@ -111,7 +120,9 @@ public sealed class CourseEditor : Behaviour
     {
         var d = draft!;
         if (!Typing && !(starsDialog != null && starsDialog.ActiveSelf)) Keys(d);
-        Pointer(d);
+        if (_carried != null) Carry(d);
+        else Pointer(d);
+        ShowCrosshair();
         if (cam != null) view = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, cam.OrthographicSize);
         if (d.Version != _drawnVersion) Redraw();
     }
@@ -122,17 +133,24 @@ public sealed class CourseEditor : Behaviour
     {
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (ctrl && Input.GetKeyDown(Key.Z)) { if (shift) Redo(); else Undo(); }
-        if (ctrl && Input.GetKeyDown(Key.Y)) Redo();
-        if (!ctrl && Input.GetKeyDown(Key.G)) ToggleSnap();
-        if ((Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) && _selected is { } sel && d.Delete(sel)) _selected = null;
-        if (Input.GetKeyDown(Key.PadX)) UseToolAt(CameraCentre());
-        // The selected thing: C bigger, X smaller (Shift: its other measure), V turns it round.
-        if (_selected is { } picked)
+        // Pad X (or Space) at the view's centre does what a click does there: takes the handle under the cross (X again
+        // drops it where the cross is, B or Esc puts it back) or uses the tool. While a handle is carried, only the
+        // view moves.
+        if (Input.GetKeyDown(Key.PadX) || Input.GetKeyDown(Key.Space)) CentrePress(d);
+        else if (_carried != null && (Input.GetKeyDown(Key.PadB) || Input.GetKeyDown(Key.Escape))) Drop(false);
+        if (_carried == null)
         {
-            if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.PadRightTrigger)) d.Adjust(picked, 1, shift);
-            if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.PadLeftTrigger)) d.Adjust(picked, -1, shift);
-            if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.PadY)) d.Flip(picked);
+            if (ctrl && Input.GetKeyDown(Key.Z)) { if (shift) Redo(); else Undo(); }
+            if (ctrl && Input.GetKeyDown(Key.Y)) Redo();
+            if (!ctrl && Input.GetKeyDown(Key.G)) ToggleSnap();
+            if ((Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) && _selected is { } sel && d.Delete(sel)) _selected = null;
+            // The selected thing: C bigger, X smaller (Shift: its other measure), V turns it round.
+            if (_selected is { } picked)
+            {
+                if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.PadRightTrigger)) d.Adjust(picked, 1, shift);
+                if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.PadLeftTrigger)) d.Adjust(picked, -1, shift);
+                if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.PadY)) d.Flip(picked);
+            }
         }
         if (cam == null) return;
         // Arrows or WASD (and the left stick) pan; Q / E, Home / End, the wheel (and the shoulder buttons) zoom.
@@ -153,6 +171,62 @@ public sealed class CourseEditor : Behaviour
         if (Input.GetKey(Key.E) || Input.GetKey(Key.End) || Input.GetKey(Key.PadRightShoulder)) zoom += 1;
         zoom -= Input.ScrollDelta * 4f;
         if (zoom != 0f) cam.OrthographicSize = Math.Clamp(cam.OrthographicSize * MathF.Exp(zoom * 0.8f * MathF.Max(dt, 1f / 60f)), 4f, 80f);
+    }
+
+    void CentrePress(CourseDraft d)
+    {
+        if (_carried != null) { Drop(true); return; }
+        var at = CameraCentre();
+        if (tool != CourseTool.Erase && d.Nearest(at) is { } taken)
+        {
+            _selected = taken;
+            _carried = taken;
+            _carryOffset = d.HandleAt(taken) - at;
+            _carryShown = null;
+            // While a handle is carried, A, B and Esc belong to it, not to SAVE or BACK.
+            KeyShortcut.Suspended = true;
+            Redraw();
+            return;
+        }
+        UseToolAt(at);
+    }
+
+    /// <summary>The carried handle follows the view's centre (the stick pans); its preview redraws when it moves.</summary>
+    void Carry(CourseDraft d)
+    {
+        var at = d.Snapped(CameraCentre() + _carryOffset);
+        if (_carryShown == at) return;
+        _carryShown = at;
+        drawing?.Redraw(d, _carried, at);
+    }
+
+    /// <summary>Ends carrying a handle: dropped (one step of the history, when it moved) or put back.</summary>
+    void Drop(bool keep)
+    {
+        var d = draft!;
+        if (_carried is { } carried && keep && _carryShown is { } at) d.Move(carried, at);
+        _carried = null;
+        _carryShown = null;
+        KeyShortcut.Suspended = false;
+        // The key that ended the carry presses no button in this frame.
+        KeyShortcut.SuspendedThroughFrame = Time.FrameCount;
+        Redraw();
+    }
+
+    /// <summary>Whether a handle is being carried with the pad or the keys.</summary>
+    public bool Carrying => _carried != null;
+
+    void ShowCrosshair()
+    {
+        var mouse = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
+        if (mouse != _lastMouse) { _lastMouse = mouse; _padInUse = false; }
+        if (Input.LeftStick != Vector2.Zero || Input.GetKeyDown(Key.PadX) || Input.GetKeyDown(Key.Space) || _carried != null) _padInUse = true;
+        if (crosshair != null && crosshair.ActiveSelf != _padInUse) crosshair.SetActive(_padInUse);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_carried != null) KeyShortcut.Suspended = false;
     }
 
     Vector2 CameraCentre() => cam == null ? Vector2.Zero : new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
@@ -273,8 +347,8 @@ public sealed class CourseEditor : Behaviour
             if (toolFaces[i] is { } face) face.Color = i == (int)tool ? new Color(1f, 0.85f, 0.3f, 1f) : Color.White;
     }
 
-    public void Undo() { if (draft!.Undo()) _selected = null; }
-    public void Redo() { if (draft!.Redo()) _selected = null; }
+    public void Undo() { if (_carried != null) Drop(false); if (draft!.Undo()) _selected = null; }
+    public void Redo() { if (_carried != null) Drop(false); if (draft!.Redo()) _selected = null; }
 
     public void ToggleSnap()
     {

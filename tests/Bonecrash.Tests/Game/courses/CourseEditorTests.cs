@@ -298,6 +298,58 @@ public sealed class CourseEditorTests
     }
 
     [Fact]
+    public void The_pad_places_at_the_cross_and_carries_a_handle_with_the_stick()
+    {
+        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
+        {
+            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        });
+        Assert.True(w.Session.Enter(0));
+        w.Frames(3);
+        w.Tap("btn_CourseEditor");
+        w.Frames(3);
+        var course = () => CourseEditor.draft!.Course;
+        var editor = GameObject.FindObjectOfType<CourseEditor>()!;
+        void Press(Key key) { w.Input.SetKey(key, true); w.Frames(); w.Input.SetKey(key, false); w.Frames(); }
+        void Stick(Vector2 towards, int frames) { w.Input.LeftStick = towards; w.Frames(frames); w.Input.LeftStick = Vector2.Zero; w.Frames(); }
+
+        w.Tap("btn_Tool Figure");
+        Press(Key.PadX);                                                    // the view's centre is x 24: a figure stands there
+        var figure = Assert.Single(course().Figures);
+        Assert.Equal(24f, figure.X);
+        Assert.NotNull(GameObject.Find("Pad Cross"));
+
+        // X on the figure's handle takes it; the stick carries it right; B puts it back, and BACK does not leave.
+        Press(Key.PadX);
+        Assert.True(editor.Carrying);
+        Stick(Vector2.UnitX, 20);
+        Press(Key.PadB);
+        Assert.False(editor.Carrying);
+        Assert.Equal(24f, course().Figures[0].X);
+        Assert.Null(GameObject.Find("Course Leave Dialog"));
+        Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().Name);
+
+        // Taken again, carried back to the figure and on by 10, and dropped: one step, the figure where the cross is.
+        Stick(-Vector2.UnitX, 20);
+        Press(Key.PadX);
+        Assert.True(editor.Carrying);
+        float from = Camera.Main!.Transform.Position.X;
+        Stick(Vector2.UnitX, 20);
+        float moved = Camera.Main!.Transform.Position.X - from;
+        Assert.InRange(moved, 5f, 15f);
+        Press(Key.PadX);                                                   // A would press SAVE: X drops
+        Assert.False(editor.Carrying);
+        Assert.Equal(MathF.Round(24f + moved), course().Figures[0].X);
+        Assert.Single(course().Figures);
+        Assert.False(GameFiles.GetFiles(CourseLibrary.Folder).Any());
+        w.Tap("btn_Undo");
+        Assert.Equal(24f, course().Figures[0].X);
+        w.Tap("btn_Undo");
+        Assert.Empty(course().Figures);
+    }
+
+    [Fact]
     public void A_course_built_in_the_editor_is_saved_listed_and_ridden_to_the_flag()
     {
         // A player who has seen the privacy notice and the rating question, so neither covers the menu.
