@@ -321,6 +321,10 @@ public sealed class CourseEditorDrawing : ICourseEditorView
         var colour = f.Tears ? Palette.Hex(0x5A1E1E) : Ink;
         bool sitting = f.Pose == FigurePoses.Sit;
         float hip = sitting ? 0.95f - FigurePose.SeatDrop : 0.95f;
+        // A sitting figure comes with its chair.
+        if (sitting)
+            foreach (var (centre, size) in Hazards.ChairParts)
+                Box("Chair", new Vector2(f.X, f.Y) + centre - size / 2, new Vector2(f.X, f.Y) + centre + size / 2, HazardArt.Wood, 7);
         Box("Figure Legs", new(f.X - 0.1f, f.Y), new(f.X + 0.1f, f.Y + hip), colour, 8);
         if (sitting) Box("Figure Thighs", new(f.X - FigurePose.SeatDrop, f.Y + hip - 0.12f), new(f.X, f.Y + hip), colour, 8);
         Box("Figure Body", new(f.X - 0.12f, f.Y + hip), new(f.X + 0.12f, f.Y + hip + 0.7f), colour, 8);

@@ -641,7 +641,7 @@ public sealed class CourseDraft
         bool changed = Change(r =>
         {
             value.Set(r, item, v);
-            refused = CourseFile.Check(r) ?? (InGap(r, r.Start) || InGap(r, r.Finish) ? ExtraTexts.Get("courseValueGap", "the start and the flag stand over the ground, never over a gap") : null);
+            refused = CourseFile.Fault(r)?.Text ?? (InGap(r, r.Start) || InGap(r, r.Finish) ? ExtraTexts.Get("courseValueGap", "the start and the flag stand over the ground, never over a gap") : null);
             return refused == null;
         });
         problem = refused;

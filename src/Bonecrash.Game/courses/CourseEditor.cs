@@ -412,7 +412,7 @@ public sealed class CourseEditor : Behaviour
         // Enter ends the typing in a field; it does not save the course as well.
         if (Input.GetKeyDown(Key.Enter) && (_editEndedFrame == Time.FrameCount || Typing)) return;
         if (nameField != null && nameField.Text.Trim() != d.Course.Name) SetName(nameField.Text);
-        if (CourseFile.Check(d.Course) is { } problem) { Toast(problem); return; }
+        if (CourseFile.Fault(d.Course) is { } fault) { Toast(fault.Text); return; }
         var result = CourseLibrary.Save(d.Course, d.FileName, out var file);
         if (result is CourseSaveResult.NameTaken or CourseSaveResult.DamagedFileThere)
         {
@@ -463,9 +463,9 @@ public sealed class CourseEditor : Behaviour
     {
         var d = draft!;
         if (nameField != null && nameField.Text.Trim() != d.Course.Name) SetName(nameField.Text);
-        if (CourseFile.Check(d.Course) is { } problem) { Toast(problem); return; }
-        var copy = CourseFile.Read(CourseFile.Write(d.Course), out problem);
-        if (copy == null) { Toast(problem); return; }
+        if (CourseFile.Fault(d.Course) is { } fault) { Toast(fault.Text); return; }
+        var copy = CourseFile.Parse(CourseFile.Write(d.Course), out fault);
+        if (copy == null) { Toast(fault?.Text ?? ""); return; }
         OwnCourse.Use(copy, null); // a test ride keeps no record
         OwnCourse.ReturnScene = SceneName;
         MenuDetails.PrepareLevelStart();

@@ -225,6 +225,42 @@ public sealed class CourseEditorTests
     }
 
     [Fact]
+    public void A_sitting_figure_sits_on_its_chair_once_let_go_and_the_chair_flies_when_hit()
+    {
+        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
+        {
+            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        });
+        Assert.True(w.Session.Enter(0));
+        w.Frames(3);
+        var d = new CourseDraft(CourseDraft.NewCourse("Chair"));
+        Assert.True(d.Place(CourseTool.SittingFigure, new Vector2(60, -2)));
+        var feet = new Vector2(d.Course.Figures[0].X, d.Course.Figures[0].Y);
+        OwnCourse.Use(CourseFile.Read(CourseFile.Write(d.Course), out _)!, null);
+        MenuDetails.PrepareLevelStart();
+        SceneManager.LoadScene(OwnCourse.SceneName);
+        w.Frames(3);
+        var chair = GameObject.Find("Chair")!;
+        var watch = GameObject.FindObjectOfType<DetectRagdollMovement>()!;
+        var pelvis = watch.Transform.Parent!.Find("Pelvis")!;
+        float seat = pelvis.Position.Y - feet.Y;
+
+        // Let go (as a touch of the vehicle does), the figure settles on the seat instead of slumping to the ground.
+        foreach (var body in watch.Transform.Parent!.GameObject.GetComponentsInChildren<RigidBody>()) body.IsKinematic = false;
+        w.Seconds(2);
+        Assert.InRange(chair.Transform.Position.Y - feet.Y, 0f, 0.05f);
+        Assert.InRange(MathF.Abs(chair.Transform.Position.X - feet.X), 0f, 0.2f);
+        Assert.InRange(pelvis.Position.Y - feet.Y, seat - 0.15f, seat + 0.05f);
+
+        // The vehicle drives into it: the chair goes flying like any loose prop.
+        w.Input.SetKey(Key.Right, true);
+        for (int i = 0; i < 40 && Vector2.Distance(new Vector2(chair.Transform.Position.X, chair.Transform.Position.Y), feet) < 1f; i++) w.Seconds(0.25);
+        w.Input.SetKey(Key.Right, false);
+        Assert.True(Vector2.Distance(new Vector2(chair.Transform.Position.X, chair.Transform.Position.Y), feet) >= 1f, "the chair was knocked away");
+    }
+
+    [Fact]
     public void The_palette_gap_and_stars_work_through_the_pointer_and_keys()
     {
         using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
