@@ -45,7 +45,9 @@ public static class LoadBench
             bool display = OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             if (!display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { typeof(LoadBench).Assembly.Location, "load", "--window-round", dir }) psi.ArgumentList.Add(a);
+            // The child runs with the game's own runtime settings (its runtimeconfig: the JIT's tiers), not the bench's.
+            var gameConfig = Path.Combine(AppContext.BaseDirectory, "bonecrash.runtimeconfig.json");
+            foreach (var a in new[] { "exec", "--runtimeconfig", gameConfig, typeof(LoadBench).Assembly.Location, "load", "--window-round", dir }) psi.ArgumentList.Add(a);
             psi.Environment["BONECRASH_FRAME_STATS"] = Path.Combine(dir, "stats.json");
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
