@@ -26,6 +26,8 @@ public static class SeekBench
         ReplayPlayer.Pending = ride;
         runner.Session.Enter(ride.level);
         host.RunFrames(3);
+        for (int i = 0; i < 1000 && ReplayPlayer.Active is { PreRolling: true } or { Seeking: true }; i++) host.RunFrame();
+        Console.WriteLine($"played through before the first picture: {ReplayPlayer.LastPreRollMs:F0} ms");
 
         // The same seeks with the frames run ahead drawing their picture (as shown frames do) and without.
         foreach (bool draws in new[] { true, false, true, false })
@@ -49,7 +51,8 @@ public static class SeekBench
             for (int i = 0; i < 50 && (ReplayPlayer.Pending != null || ReplayPlayer.Active is not { Seeking: false }); i++) host.RunFrame();
             watch.Stop();
             long played = Time.FrameCount - frames0;
-            Console.WriteLine($"{from,5:F1} s -> {to,5:F1} s    {watch.Elapsed.TotalMilliseconds,10:F1}   {ReplayPlayer.LastSeekMs,15:F1}   {played,12}");
+            var keys = ReplayPlayer.Active!.Keyframes;
+            Console.WriteLine($"{from,5:F1} s -> {to,5:F1} s    {watch.Elapsed.TotalMilliseconds,10:F1}   {ReplayPlayer.LastSeekMs,15:F1}   {played,12}   keyframes {keys.Count} ({keys.Bytes / 1e6:F1} MB)");
             host.RunFrames(2);
         }
     }

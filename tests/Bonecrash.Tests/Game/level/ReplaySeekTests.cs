@@ -47,13 +47,13 @@ public class ReplaySeekTests : IDisposable
         GameController.SaveCountTNT(3);
         ReplayPlayer.Pending = ride;
         Assert.True(s.Enter(1));
-        return (s, ReplayPlayer.Active!);
+        return (s, Settle(s));
     }
 
     /// <summary>Runs host frames until the replay on screen holds on a frame after its seek.</summary>
     static ReplayPlayer Settle(GameSession s)
     {
-        for (int i = 0; i < 20 && (ReplayPlayer.Pending != null || ReplayPlayer.Active is not { } p || p.Seeking || Time.RunAheadFrames > 0); i++) s.Host.RunFrame();
+        for (int i = 0; i < 200 && (ReplayPlayer.Pending != null || ReplayPlayer.Active is not { } p || p.Seeking || p.PreRolling || Time.RunAheadFrames > 0); i++) s.Host.RunFrame();
         var player = ReplayPlayer.Active!;
         Assert.False(player.Seeking);
         return player;
