@@ -28,6 +28,13 @@ public static class SeekBench
         host.RunFrames(3);
         for (int i = 0; i < 1000 && ReplayPlayer.Active is { PreRolling: true } or { Seeking: true }; i++) host.RunFrame();
         Console.WriteLine($"played through before the first picture: {ReplayPlayer.LastPreRollMs:F0} ms");
+        var kept = ReplayPlayer.Active!.Keyframes;
+        Console.WriteLine($"keyframes: {kept.Count}, {kept.Bytes / 1e6 / Math.Max(1, kept.Count):F2} MB each");
+        if (ReplayPlayer.Active!.KeyframeAt(kept.Count / 2) is { } mid)
+        {
+            Console.WriteLine($"  the middle one: {mid.Objects} objects; the largest kinds:");
+            foreach (var (type, n, bytes) in mid.Largest(12)) Console.WriteLine($"    {type,-36} {n,7} {bytes / 1e3,9:F0} kB");
+        }
 
         // The same seeks with the frames run ahead drawing their picture (as shown frames do) and without.
         foreach (bool draws in new[] { true, false, true, false })

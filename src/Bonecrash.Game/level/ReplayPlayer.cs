@@ -25,6 +25,8 @@ public sealed class ReplayPlayer : Behaviour
     /// <summary>Wall milliseconds the last replay took to play itself through before its first picture; -1 before any.</summary>
     [field: NotInSnapshot("a seek's own bookkeeping")]
     public static double LastPreRollMs { get; private set; } = -1;
+    /// <summary>Replays keep keyframes (off: every seek plays from where it stands or from the start, as a check on them).</summary>
+    [NotInSnapshot("a choice of how seeks work, not a moment of the game")] public static bool Keyframing = true;
     /// <summary>Frames of the ride between two keyframes.</summary>
     public const int KeyframeFrames = 150;
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(ReplayPlayer), () =>
@@ -34,6 +36,7 @@ public sealed class ReplayPlayer : Behaviour
         _pendingSeek = -1;
         LastSeekMs = -1;
         SeekClock.Reset();
+        Keyframing = true;
         LastPreRollMs = -1;
         PreRollClock.Reset();
     });
@@ -101,7 +104,7 @@ public sealed class ReplayPlayer : Behaviour
             KeepKeyframe(0);
             RunTo(target);
         }
-        else if (Ride.frameCount > KeyframeFrames) _opening = true;
+        else if (Ride.frameCount > KeyframeFrames && Keyframing) _opening = true;
         else KeepKeyframe(0);
     }
 
@@ -175,6 +178,8 @@ public sealed class ReplayPlayer : Behaviour
 
     /// <summary>A seek is running: the frames up to its target play at once, unseen.</summary>
     public bool Seeking => _seekTo >= 0 || _restoring;
+    /// <summary>The keyframe kept at frame <c>KeyframeFrames × index</c>, if any.</summary>
+    public WorldSnapshot? KeyframeAt(int index) => (uint)index < (uint)_keyframes.Count ? _keyframes[index] : null;
     /// <summary>Keyframes held, and about how many bytes they take.</summary>
     public (int Count, long Bytes) Keyframes => (_keyframes.Count(k => k != null), _keyframes.Sum(k => k?.Bytes ?? 0));
 
@@ -306,7 +311,7 @@ public sealed class ReplayPlayer : Behaviour
     // Taken at the end of this frame, once the frame has played (at the start, before the ride's first frame).
     void KeepKeyframe(int index)
     {
-        if (index < _keyframes.Count && _keyframes[index] != null) return;
+        if (!Keyframing || (index < _keyframes.Count && _keyframes[index] != null)) return;
         Runtime.Current.RequestSnapshot(taken =>
         {
             if (Frame != index * KeyframeFrames || !IsAlive) return;

@@ -48,6 +48,12 @@ public sealed class WorldSnapshot
         Bytes = bytes;
     }
 
+    /// <summary>The kinds of object that take the most room in the snapshot (for the seek benchmark's report).</summary>
+    public IEnumerable<(string Type, int Count, long Bytes)> Largest(int count) =>
+        _saved.GroupBy(o => o.GetType())
+            .Select(g => (Type: g.Key.Name, Count: g.Count(), Bytes: g.Sum(TypeFacts.BytesOf)))
+            .OrderByDescending(t => t.Bytes).Take(count);
+
     /// <summary>Copies the state of <paramref name="runtime"/> and of the registered statics as it is now.</summary>
     public static WorldSnapshot Take(Runtime runtime)
     {
@@ -126,7 +132,7 @@ public sealed class WorldSnapshot
                 {
                     Live.Add(o);
                     Saved.Add(a.Clone());
-                    Bytes += 24 + (long)a.Length * facts.ElementBytes;
+                    Bytes += TypeFacts.BytesOf(a);
                     if (facts.Element is not { } el) continue;
                     if (el.IsStruct) foreach (var item in a) Struct(item!, el);
                     else foreach (var item in a) if (item != null) Object(item);
@@ -134,7 +140,7 @@ public sealed class WorldSnapshot
                 }
                 Live.Add(o);
                 Saved.Add(TypeFacts.ShallowCopy(o));
-                Bytes += facts.InstanceBytes;
+                Bytes += TypeFacts.BytesOf(o);
                 foreach (var f in facts.Follow) Value(f.GetValue(o), f.FieldType);
             }
         }
@@ -171,6 +177,8 @@ public sealed class WorldSnapshot
         public static TypeFacts Of(Type t) => Cache.GetOrAdd(t, static t => new TypeFacts(t));
 
         public static object ShallowCopy(object o) => CloneOf(o);
+
+        public static long BytesOf(object o) => o is Array a ? 24 + (long)a.Length * Of(o.GetType()).ElementBytes : Of(o.GetType()).InstanceBytes;
 
         public bool IsTemplateOf(object o) =>
             (_gameObject && ((GameObject)o).IsTemplate) || (_component && ((Component)o)._gameObject?.IsTemplate == true)

@@ -15,13 +15,13 @@ public class ReplaySeekTests : IDisposable
 {
     public void Dispose() => Runtime.Reset();
 
-    static GameSession Session() => new(new NullBackend(), new VirtualClock(1.0 / 60.0), new SessionSetup
+    internal static GameSession Session() => new(new NullBackend(), new VirtualClock(1.0 / 60.0), new SessionSetup
     {
         DataDir = TestData.FreshFolder(), Store = new MemorySettingsStore(), Seed = GameSession.FixedSeed,
     });
 
     /// <summary>Gas, a TNT charge on the course, gas again: about ten seconds of level 1.</summary>
-    static ReplayRide Record()
+    internal static ReplayRide Record()
     {
         var s = Session();
         GameController.SaveCountTNT(3);
