@@ -48,7 +48,7 @@ public static class SeekBench
     static void Seeks(GameHost host)
     {
         Console.WriteLine("seek                 ms (stopwatch)   ms (game's own)   frames played");
-        foreach (double to in new[] { 30.0, 5.0, 55.0, 58.0, 1.0, 59.0, 30.0 })
+        foreach (double to in new[] { 30.0, 5.0, 55.0, 58.0, 1.0, 59.0, 30.0, 57.45, 2.45, 61.2, 0.0, 45.5 })
         {
             var player = ReplayPlayer.Active!;
             double from = player.SecondsWatched;

@@ -104,7 +104,7 @@ public sealed class ReplayPlayer : Behaviour
             KeepKeyframe(0);
             RunTo(target);
         }
-        else if (Ride.frameCount > KeyframeFrames && Keyframing) _opening = true;
+        else if (Ride.frameCount > KeyframeFrames && Keyframing && WorldSnapshot.Available) _opening = true;
         else KeepKeyframe(0);
     }
 
@@ -311,7 +311,7 @@ public sealed class ReplayPlayer : Behaviour
     // Taken at the end of this frame, once the frame has played (at the start, before the ride's first frame).
     void KeepKeyframe(int index)
     {
-        if (!Keyframing || (index < _keyframes.Count && _keyframes[index] != null)) return;
+        if (!Keyframing || !WorldSnapshot.Available || (index < _keyframes.Count && _keyframes[index] != null)) return;
         Runtime.Current.RequestSnapshot(taken =>
         {
             if (Frame != index * KeyframeFrames || !IsAlive) return;

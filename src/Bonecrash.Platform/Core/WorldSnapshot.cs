@@ -34,6 +34,43 @@ public sealed class WorldSnapshot
     readonly (FieldInfo Field, object? Value)[] _statics;
     readonly int _registered;
 
+    /// <summary>
+    /// Whether this build can see what a snapshot needs: the private fields of the collections and of Aether's world,
+    /// and a shallow copy of any object. A build that trimmed them away (a package without the kept assemblies) gets
+    /// false, and callers do without snapshots rather than with partial ones.
+    /// </summary>
+    public static bool Available => _available ??= Probe();
+    [ProcessWide("what the build can reflect on does not change")] static bool? _available;
+
+    [DynamicDependency(DynamicallyAccessedMemberTypes.AllFields, typeof(List<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.AllFields, typeof(Dictionary<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.AllFields, typeof(HashSet<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.AllFields, typeof(Queue<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.AllFields, typeof(Stack<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.AllFields, typeof(nkast.Aether.Physics2D.Dynamics.World))]
+    static bool Probe()
+    {
+        try
+        {
+            var list = new List<object> { new() };
+            var copy = (List<object>)TypeFacts.ShallowCopy(list);
+            // The dictionary's entries: the array of a struct that holds the keys and values.
+            var entries = TypeFacts.Of(typeof(Dictionary<object, object>)).Follow.Select(f => f.FieldType)
+                .FirstOrDefault(t => t.IsArray && t.GetElementType() is { IsValueType: true, IsPrimitive: false })?.GetElementType();
+            bool ok = ReferenceEquals(copy[0], list[0])
+                      && TypeFacts.Of(typeof(List<object>)).Follow.Length > 0
+                      && entries != null && TypeFacts.Of(entries).Follow.Length >= 2
+                      && TypeFacts.Of(typeof(nkast.Aether.Physics2D.Dynamics.Body)).Follow.Length > 5;
+            if (!ok) Log.Info("Snapshots: this build does not keep the fields they need; replays seek without keyframes");
+            return ok;
+        }
+        catch (Exception ex)
+        {
+            Log.Info($"Snapshots: not available in this build ({ex.GetType().Name}); replays seek without keyframes");
+            return false;
+        }
+    }
+
     /// <summary>Objects kept.</summary>
     public int Objects => _live.Length;
     /// <summary>About how many bytes the copies hold (object headers and fields, array contents).</summary>
