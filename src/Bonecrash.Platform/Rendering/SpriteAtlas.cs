@@ -10,6 +10,7 @@ namespace Bonecrash.Platform;
 /// are filled; once a window has uploaded a page it takes no more pictures (its memory copy is gone) and a new
 /// page is started. Pictures larger than a page get a texture of their own.
 /// </summary>
+[NotInSnapshot("content")]
 public sealed class SpriteAtlas
 {
     public const int PageWidth = 2048;
