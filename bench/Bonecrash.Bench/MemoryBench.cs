@@ -208,6 +208,8 @@ public static class MemoryBench
     static void Child(string what, string dir)
     {
         Log.WriteToConsole = false;
+        // As the game's Main does first thing.
+        if (Environment.GetEnvironmentVariable("BONECRASH_BENCH_MALLOC") != "default") ProcessMemory.Configure();
         var backend = new RaylibBackend(1280, 720, antialias: RaylibBackend.DefaultMultisampling());
         try
         {

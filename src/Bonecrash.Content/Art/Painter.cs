@@ -65,7 +65,7 @@ public sealed class Painter
     }
 
     /// <summary>Paints the recorded shapes into <paramref name="px"/> (cleared, at least Width × Height × 4 bytes) and bleeds the edges.</summary>
-    void Rasterise(byte[] px)
+    void Rasterise(Span<byte> px)
     {
         foreach (var op in _ops)
             switch (op.Kind)
@@ -97,7 +97,7 @@ public sealed class Painter
     /// painted area by a pixel; done in place, keeping the original of the row above and of the current row in
     /// two scratch rows (the row below is not yet changed when it is read).
     /// </summary>
-    void BleedEdges(byte[] px)
+    void BleedEdges(Span<byte> px)
     {
         int w = Width, h = Height, stride = w * 4;
         var scratch = ArrayPool<byte>.Shared.Rent(stride * 2);
@@ -109,8 +109,8 @@ public sealed class Painter
                 bool haveAbove = false;
                 for (int y = 0; y < h; y++)
                 {
-                    px.AsSpan(y * stride, stride).CopyTo(current);
-                    ReadOnlySpan<byte> below = y + 1 < h ? px.AsSpan((y + 1) * stride, stride) : default;
+                    px.Slice(y * stride, stride).CopyTo(current);
+                    ReadOnlySpan<byte> below = y + 1 < h ? px.Slice((y + 1) * stride, stride) : default;
                     for (int x = 0; x < w; x++)
                     {
                         if (current[x * 4 + 3] != 0) continue;
@@ -146,7 +146,7 @@ public sealed class Painter
     }
 
     /// <summary>Paints the colour over the pixel with the given coverage (source-over, straight alpha).</summary>
-    void Blend(byte[] px, int x, int y, Color c, float coverage)
+    void Blend(Span<byte> px, int x, int y, Color c, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || coverage <= 0f) return;
         int i = (y * Width + x) * 4;
@@ -230,7 +230,7 @@ public sealed class Painter
         return this;
     }
 
-    void FillPolygon(byte[] px, Vector2[] points, Color color)
+    void FillPolygon(Span<byte> px, Vector2[] points, Color color)
     {
         float minY = float.MaxValue, maxY = float.MinValue;
         foreach (var p in points) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); }
@@ -269,7 +269,7 @@ public sealed class Painter
                     }
                 }
                 // Fully covered pixels of an opaque colour are simply that colour (most of a big fill).
-                var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan(y * Width * 4, Width * 4));
+                var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.Slice(y * Width * 4, Width * 4));
                 for (int x = lo; x <= hi; x++)
                 {
                     if (opaque && cover[x] >= 0.999f) row[x] = packed;
@@ -280,17 +280,17 @@ public sealed class Painter
         finally { ArrayPool<float>.Shared.Return(cover); }
     }
 
-    void FillCoverage(byte[] bytes, Func<float, float, float> coverage, Color color)
+    void FillCoverage(Span<byte> bytes, Func<float, float, float> coverage, Color color)
     {
-        var px = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan(0, Width * Height * 4));
+        var px = MemoryMarshal.Cast<byte, uint>(bytes[..(Width * Height * 4)]);
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
                 px[y * Width + x] = Texture2D.Pack(color.WithAlpha(color.a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f)));
     }
 
-    void FillGradient(byte[] bytes, Color bottom, Color top)
+    void FillGradient(Span<byte> bytes, Color bottom, Color top)
     {
-        var px = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan(0, Width * Height * 4));
+        var px = MemoryMarshal.Cast<byte, uint>(bytes[..(Width * Height * 4)]);
         for (int y = 0; y < Height; y++)
         {
             float t = Height == 1 ? 0 : (float)y / (Height - 1);

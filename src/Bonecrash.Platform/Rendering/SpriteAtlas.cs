@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Runtime.InteropServices;
 
 namespace Bonecrash.Platform;
 
@@ -51,7 +51,7 @@ public sealed class SpriteAtlas
     /// capture without a window) and then runs on worker threads together with every picture waiting, so a
     /// scene build never paints. <paramref name="paint"/> must only compute (it may run on any thread).
     /// </summary>
-    public Sprite Add(string name, int width, int height, Action<byte[]> paint, (float X, float Y) pivot, float pixelsPerUnit,
+    public Sprite Add(string name, int width, int height, PaintInto paint, (float X, float Y) pivot, float pixelsPerUnit,
         (float X, float Y, float W, float H)? rect = null)
     {
         if (IsReleased) throw new InvalidOperationException($"atlas {Name} was released");
@@ -70,7 +70,24 @@ public sealed class SpriteAtlas
         return new Sprite(page.Texture, (x + Border + part.X, y + Border + part.Y, part.W, part.H), pivot, pixelsPerUnit) { Name = name };
     }
 
-    sealed record Job(SpriteAtlas? Atlas, Texture2D Page, int X, int Y, int W, int H, Action<byte[]> Paint);
+    /// <summary>Paints a picture into a cleared buffer of its size (RGBA, rows from the bottom).</summary>
+    public delegate void PaintInto(Span<byte> rgba);
+
+    sealed record Job(SpriteAtlas? Atlas, Texture2D Page, int X, int Y, int W, int H, PaintInto Paint);
+
+    /// <summary>
+    /// A picture's buffer while it is painted and written out: native memory, zeroed by the allocator and given back
+    /// the moment the picture is written, so painting a scene leaves nothing behind (a pool would keep the largest
+    /// pictures' buffers for the rest of the run, and managed ones would wait for a full collection).
+    /// </summary>
+    readonly unsafe struct PictureBuffer
+    {
+        readonly byte* _p;
+        public readonly int Length;
+        public PictureBuffer(int length) { Length = length; _p = (byte*)NativeMemory.AllocZeroed((nuint)Math.Max(length, 1)); }
+        public Span<byte> Span => new(_p, Length);
+        public void Free() => NativeMemory.Free(_p);
+    }
 
     // Waiting pictures of every atlas (the game's thread adds and completes them).
     [ProcessWide("paint jobs finish with the page they belong to")] static readonly List<Job> Pending = new();
@@ -89,8 +106,9 @@ public sealed class SpriteAtlas
     /// Paints every waiting picture now, in parallel, each into its own place of its page. With
     /// <paramref name="direct"/>, the pictures of pages that have no memory copy yet and are not readable go to it
     /// instead, edges included (the window writes them straight into the page's GPU texture, so such a page never
-    /// has a memory copy at all); workers paint them into pooled buffers and hand them over one by one as they are
-    /// done, a few at a time, so the memory they take stays small whatever the pages hold. Returns the pages that went to <paramref name="direct"/>.
+    /// has a memory copy at all); workers paint them into buffers of their own (native memory, freed as each is
+    /// written) and hand them over one by one as they are done, a few at a time, so the memory they take stays small
+    /// whatever the pages hold. Returns the pages that went to <paramref name="direct"/>.
     /// </summary>
     public static List<Texture2D> CompletePending(PictureWriter? direct)
     {
@@ -113,23 +131,21 @@ public sealed class SpriteAtlas
         Parallel.For(0, toBuffers.Count, i =>
         {
             var job = toBuffers[i];
-            int size = job.W * job.H * 4;
-            var buffer = ArrayPool<byte>.Shared.Rent(size);
+            var buffer = new PictureBuffer(job.W * job.H * 4);
             try
             {
-                Array.Clear(buffer, 0, size);
-                job.Paint(buffer);
+                job.Paint(buffer.Span);
                 var page = job.Page;
-                Blit(page.Rgba, page.Width * 4, job.X, job.Y, job.W, job.H, buffer.AsSpan(0, size));
+                Blit(page.Rgba, page.Width * 4, job.X, job.Y, job.W, job.H, buffer.Span);
             }
             catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
-            finally { ArrayPool<byte>.Shared.Return(buffer); }
+            finally { buffer.Free(); }
         });
         if (direct == null || toDirect.Count == 0) return directPages;
 
         // Workers paint, this thread writes each picture out as soon as it is done; the queue between them is short,
         // so only a few pictures' buffers exist at a time.
-        using var painted = new System.Collections.Concurrent.BlockingCollection<(Job Job, byte[] Bordered)>(Environment.ProcessorCount);
+        using var painted = new System.Collections.Concurrent.BlockingCollection<(Job Job, PictureBuffer Bordered)>(Environment.ProcessorCount);
         var painters = Task.Run(() =>
         {
             try
@@ -137,17 +153,17 @@ public sealed class SpriteAtlas
                 Parallel.ForEach(toDirect, job =>
                 {
                     int size = job.W * job.H * 4, bw = job.W + 2 * Border, bh = job.H + 2 * Border;
-                    byte[]? buffer = ArrayPool<byte>.Shared.Rent(bw * bh * 4);
+                    var buffer = new PictureBuffer(bw * bh * 4);
+                    bool handed = false;
                     try
                     {
-                        Array.Clear(buffer, 0, size);
-                        job.Paint(buffer);
-                        BorderInPlace(buffer, job.W, job.H);
+                        job.Paint(buffer.Span[..size]);
+                        BorderInPlace(buffer.Span, job.W, job.H);
                         painted.Add((job, buffer));
-                        buffer = null;
+                        handed = true;
                     }
                     catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
-                    finally { if (buffer != null) ArrayPool<byte>.Shared.Return(buffer); }
+                    finally { if (!handed) buffer.Free(); }
                 });
             }
             finally { painted.CompleteAdding(); }
@@ -156,9 +172,9 @@ public sealed class SpriteAtlas
         foreach (var (job, bordered) in painted.GetConsumingEnumerable())
         {
             int bw = job.W + 2 * Border, bh = job.H + 2 * Border;
-            try { direct(job.Page, job.X - Border, job.Y - Border, bw, bh, bordered.AsSpan(0, bw * bh * 4)); }
+            try { direct(job.Page, job.X - Border, job.Y - Border, bw, bh, bordered.Span); }
             catch (Exception ex) { Log.Info($"Writing a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
-            finally { ArrayPool<byte>.Shared.Return(bordered); }
+            finally { bordered.Free(); }
         }
         painters.Wait();
         return directPages;
@@ -237,7 +253,7 @@ public sealed class SpriteAtlas
         var shelf = new Shelf { Y = page.Top, Height = size + 2 * Border, X = size + 2 * Border };
         page.Shelves.Add(shelf);
         page.Top += shelf.Height;
-        Pending.Add(new Job(null, page.Texture, Border, shelf.Y + Border, size, size, static px => Array.Fill(px, (byte)255, 0, size * size * 4)));
+        Pending.Add(new Job(null, page.Texture, Border, shelf.Y + Border, size, size, static px => px[..(size * size * 4)].Fill(255)));
         page.Texture.PendingPixels = CompletePendingAction;
         // The middle of the block: bilinear filtering there reads four white texels.
         page.Texture.WhiteTexel = (Border + size / 2f, shelf.Y + Border + size / 2f);
@@ -248,10 +264,9 @@ public sealed class SpriteAtlas
     /// the same picture with its repeated edge, (width + 2) pixels a row, in the same buffer: rows move up and right,
     /// the last first, so none is overwritten before it has moved.
     /// </summary>
-    static void BorderInPlace(byte[] buffer, int width, int height)
+    static void BorderInPlace(Span<byte> px, int width, int height)
     {
         int row = width * 4, stride = (width + 2 * Border) * 4;
-        var px = buffer.AsSpan();
         for (int r = height - 1; r >= 0; r--)
         {
             int to = (r + Border) * stride + Border * 4;
