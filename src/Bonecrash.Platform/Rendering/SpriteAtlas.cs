@@ -6,9 +6,11 @@ namespace Bonecrash.Platform;
 /// Packs many small pictures into a few big textures (pages), so that the sprites drawn one after another share
 /// a texture and the window draws them in one batch. Each picture is copied into a free rectangle of a page and
 /// its edge pixels are repeated one pixel outwards, so that filtering at the sprite's border samples what it
-/// would sample from a texture of its own (clamped edges), never a neighbour. Pages grow in height while they
-/// are filled; once a window has uploaded a page it takes no more pictures (its memory copy is gone) and a new
-/// page is started. Pictures larger than a page get a texture of their own.
+/// would sample from a texture of its own (clamped edges), never a neighbour. Pictures are placed bottom-left on
+/// a skyline (the lowest spot where they fit, on the page that grows least), so pictures of mixed sizes leave
+/// little room unused. Pages grow in height while they are filled; once the GPU holds a page it keeps its height
+/// and takes further pictures in the room left in it (the window writes them into the GPU texture), and a picture
+/// that no page has room for starts a new one. Pictures larger than a page get a texture of their own.
 /// </summary>
 public sealed class SpriteAtlas
 {
@@ -19,18 +21,26 @@ public sealed class SpriteAtlas
     /// <summary>Repeated edge pixels on each side of a picture.</summary>
     const int Border = 1;
 
-    sealed class Shelf
+    /// <summary>A piece of a page's skyline: the columns x .. x + width are taken from the bottom up to row y.</summary>
+    struct Segment
     {
-        public int Y, Height, X;
+        public int X, Y, Width;
     }
 
     sealed class Page
     {
         public readonly Texture2D Texture;
-        public readonly List<Shelf> Shelves = new();
-        public int Top; // first row above the highest shelf
+        /// <summary>The skyline, left to right, covering the page's whole width.</summary>
+        public readonly List<Segment> Sky = new() { new Segment { X = 0, Y = 0, Width = PageWidth } };
+        public int Top; // first row above every picture
         public Page(Texture2D t) => Texture = t;
-        public bool Open => Texture.HasPixels && Texture.Uploads == 0 && !Texture.IsReleased;
+        /// <summary>
+        /// A page takes pictures while its pixels are still to be painted or kept in memory, and, once only the GPU has
+        /// them (written there picture by picture), in the room left below its height: the window writes those too.
+        /// </summary>
+        public bool Open => !Texture.IsReleased && (Texture.HasPixels || Texture.Uploads > 0);
+        /// <summary>How tall the page may get: a page on the GPU keeps the height it was made with.</summary>
+        public int Limit => Texture.HasPixels ? MaxPageHeight : Texture.Height;
     }
 
     readonly List<Page> _pages = new();
@@ -122,7 +132,10 @@ public sealed class SpriteAtlas
         foreach (var j in jobs)
         {
             if (j.Page.IsReleased) continue;
-            bool straight = direct != null && j.Page.IsDeferred && !j.Page.IsReadable;
+            // A page the GPU alone holds (written there picture by picture) takes its new pictures the same way.
+            bool gpuOnly = !j.Page.HasPixels;
+            bool straight = direct != null && !j.Page.IsReadable && (j.Page.IsDeferred || gpuOnly);
+            if (gpuOnly && !straight) { Log.Info($"Atlas {j.Atlas?.Name}: a picture for {j.Page.Name} has no window to go to"); continue; }
             (straight ? toDirect : toBuffers).Add(j);
             if (straight && !directPages.Contains(j.Page)) directPages.Add(j.Page);
         }
@@ -210,53 +223,98 @@ public sealed class SpriteAtlas
 
     (Page, int, int) Place(int w, int h)
     {
-        // Best shelf: the lowest one that is tall enough (without wasting more than half of it) and has room.
-        Page? best = null; Shelf? bestShelf = null;
+        // Bottom-left on each open page's skyline: the spot whose top is lowest, on the page that grows least.
+        Page? best = null;
+        int bestX = 0, bestY = 0, bestGrowth = int.MaxValue, bestTop = int.MaxValue;
         foreach (var page in _pages)
         {
-            if (!page.Open) continue;
-            foreach (var s in page.Shelves)
-                if (s.Height >= h && s.Height <= h * 2 && PageWidth - s.X >= w && (bestShelf == null || s.Height < bestShelf.Height))
-                { best = page; bestShelf = s; }
+            if (!page.Open || !Fit(page, w, h, out int x, out int y)) continue;
+            int growth = Math.Max(0, y + h - page.Top);
+            if (growth < bestGrowth || (growth == bestGrowth && y + h < bestTop))
+            { best = page; bestX = x; bestY = y; bestGrowth = growth; bestTop = y + h; }
         }
-        if (bestShelf == null)
+        if (best == null)
         {
-            best = _pages.LastOrDefault(p => p.Open && p.Top + h <= MaxPageHeight);
-            if (best == null)
-            {
-                var tex = new Texture2D(PageWidth, RowStep, deferred: true) { Name = $"{Name} page {_pages.Count}", IsReadable = false };
-                best = new Page(tex);
-                _pages.Add(best);
-                AddWhite(best);
-            }
-            bestShelf = new Shelf { Y = best.Top, Height = h };
-            best.Shelves.Add(bestShelf);
-            best.Top += h;
-            if (best.Top > best.Texture.Height)
-            {
-                // A page whose buffer is not made yet just gets taller; one already painted doubles (a copy).
-                int grown = best.Texture.Height;
-                if (best.Texture.IsDeferred) grown = (best.Top + RowStep - 1) / RowStep * RowStep;
-                else while (grown < best.Top) grown *= 2;
-                best.Texture.GrowHeight(Math.Min(grown, MaxPageHeight));
-            }
+            var tex = new Texture2D(PageWidth, RowStep, deferred: true) { Name = $"{Name} page {_pages.Count}", IsReadable = false };
+            best = new Page(tex);
+            _pages.Add(best);
+            AddWhite(best);
+            Fit(best, w, h, out bestX, out bestY);
         }
-        int x = bestShelf.X;
-        bestShelf.X += w;
-        return (best!, x, bestShelf.Y);
+        Take(best, bestX, bestY, w, h);
+        if (best.Top > best.Texture.Height)
+        {
+            // A page whose buffer is not made yet just gets taller; one already painted doubles (a copy).
+            int grown = best.Texture.Height;
+            if (best.Texture.IsDeferred) grown = (best.Top + RowStep - 1) / RowStep * RowStep;
+            else while (grown < best.Top) grown *= 2;
+            best.Texture.GrowHeight(Math.Min(grown, MaxPageHeight));
+        }
+        return (best, bestX, bestY);
+    }
+
+    /// <summary>The lowest spot (then the leftmost) where a <paramref name="w"/> × <paramref name="h"/> block sits on the page's skyline within its height.</summary>
+    static bool Fit(Page page, int w, int h, out int bestX, out int bestY)
+    {
+        bestX = bestY = 0;
+        int bestTop = int.MaxValue;
+        var sky = page.Sky;
+        for (int i = 0; i < sky.Count; i++)
+        {
+            int x = sky[i].X;
+            if (x + w > PageWidth) break;
+            int y = 0;
+            for (int j = i, left = w; left > 0; j++)
+            {
+                y = Math.Max(y, sky[j].Y);
+                left -= sky[j].Width;
+            }
+            if (y + h > page.Limit || y + h >= bestTop) continue;
+            bestTop = y + h; bestX = x; bestY = y;
+        }
+        return bestTop != int.MaxValue;
+    }
+
+    /// <summary>Raises the skyline over the block's columns to its top.</summary>
+    static void Take(Page page, int x, int y, int w, int h)
+    {
+        var sky = page.Sky;
+        int i = 0;
+        while (sky[i].X + sky[i].Width <= x) i++; // the segment the block starts on (Fit picks segment starts)
+        // Segments under the block go, the last one is cut where the block ends.
+        int end = x + w;
+        int first = i;
+        while (i < sky.Count && sky[i].X < end)
+        {
+            var s = sky[i];
+            if (s.X + s.Width > end) { sky[i] = new Segment { X = end, Y = s.Y, Width = s.X + s.Width - end }; break; }
+            i++;
+        }
+        sky.RemoveRange(first, i - first);
+        sky.Insert(first, new Segment { X = x, Y = y + h, Width = w });
+        // Neighbours at the same height become one.
+        if (first + 1 < sky.Count && sky[first + 1].Y == y + h)
+        {
+            sky[first] = new Segment { X = x, Y = y + h, Width = w + sky[first + 1].Width };
+            sky.RemoveAt(first + 1);
+        }
+        if (first > 0 && sky[first - 1].Y == y + h)
+        {
+            sky[first - 1] = new Segment { X = sky[first - 1].X, Y = y + h, Width = sky[first - 1].Width + sky[first].Width };
+            sky.RemoveAt(first);
+        }
+        page.Top = Math.Max(page.Top, y + h);
     }
 
     /// <summary>A 4×4 white block in the page's first corner: the texel that shapes drawn in the page's batch use.</summary>
     static void AddWhite(Page page)
     {
         const int size = 4;
-        var shelf = new Shelf { Y = page.Top, Height = size + 2 * Border, X = size + 2 * Border };
-        page.Shelves.Add(shelf);
-        page.Top += shelf.Height;
-        Pending.Add(new Job(null, page.Texture, Border, shelf.Y + Border, size, size, static px => px[..(size * size * 4)].Fill(255)));
+        Take(page, 0, 0, size + 2 * Border, size + 2 * Border);
+        Pending.Add(new Job(null, page.Texture, Border, Border, size, size, static px => px[..(size * size * 4)].Fill(255)));
         page.Texture.PendingPixels = CompletePendingAction;
         // The middle of the block: bilinear filtering there reads four white texels.
-        page.Texture.WhiteTexel = (Border + size / 2f, shelf.Y + Border + size / 2f);
+        page.Texture.WhiteTexel = (Border + size / 2f, Border + size / 2f);
     }
 
     /// <summary>
