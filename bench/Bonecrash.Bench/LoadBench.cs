@@ -50,7 +50,7 @@ public static class LoadBench
             var output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             var ours = output.Split('\n').FirstOrDefault(l => l.StartsWith("measured ", StringComparison.Ordinal));
-            foreach (var line in output.Split('\n').Where(l => l.StartsWith("game frames", StringComparison.Ordinal))) Console.WriteLine("  " + line);
+            foreach (var line in output.Split('\n').Where(l => l.StartsWith("game frames", StringComparison.Ordinal) || l.StartsWith("the load compiled", StringComparison.Ordinal))) Console.WriteLine("  " + line);
             if (p.ExitCode != 0 || ours == null) { Console.WriteLine($"round failed (exit {p.ExitCode}): {err.Result.Trim()} {output.Trim()}"); return null; }
             var parts = ours.Split(' ');
             double ms = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -79,13 +79,18 @@ public static class LoadBench
             var host = session.Host;
             var steps = HeadlessScript.Parse("""[{"at": 0.5, "tap": "btn_Accept"}, {"at": 0.8, "tap": "btn_Play"}, {"at": 1.6, "tap": "btn_Level 1"}]""");
             _ = new ScriptPlayer(host, steps);
+            TimeSpan jitT = default, jitT0 = default; long jitN = 0, jitN0 = 0;
             long tickStart = 0, allocStart = 0, loadStart = 0, loadAlloc = 0;
             string stepScene = "";
             bool drawn = false;
             int framesInTick = 0;
             host.BeforeFrame += _ =>
             {
-                if (tickStart == 0) { tickStart = Stopwatch.GetTimestamp(); allocStart = GC.GetTotalAllocatedBytes(true); framesInTick = 0; }
+                if (tickStart == 0)
+                {
+                    tickStart = Stopwatch.GetTimestamp(); allocStart = GC.GetTotalAllocatedBytes(true); framesInTick = 0;
+                    jitT = System.Runtime.JitInfo.GetCompilationTime(); jitN = System.Runtime.JitInfo.GetCompiledMethodCount();
+                }
                 framesInTick++;
                 stepScene = Runtime.Current.ActiveScene.Name;
             };
@@ -93,7 +98,7 @@ public static class LoadBench
             {
                 // A game frame that ends in another scene swapped it in after drawing; the next one draws it.
                 string now = Runtime.Current.ActiveScene.Name;
-                if (now == "Level 1" && stepScene != "Level 1" && loadStart == 0) { loadStart = tickStart; loadAlloc = allocStart; }
+                if (now == "Level 1" && stepScene != "Level 1" && loadStart == 0) { loadStart = tickStart; loadAlloc = allocStart; jitT0 = jitT; jitN0 = jitN; }
                 else if (now == "Level 1" && stepScene == "Level 1" && loadStart != 0) drawn = true;
             };
             for (int frame = 0; frame < 2000 && !host.ShouldStop; frame++)
@@ -105,6 +110,8 @@ public static class LoadBench
                 long end = Stopwatch.GetTimestamp();
                 double mb = (GC.GetTotalAllocatedBytes(true) - loadAlloc) / 1048576.0;
                 Console.WriteLine(FormattableString.Invariant($"measured {(end - loadStart) * 1000.0 / Stopwatch.Frequency:F2} {mb:F2}"));
+                Console.WriteLine($"the load compiled {System.Runtime.JitInfo.GetCompiledMethodCount() - jitN0} methods in {(System.Runtime.JitInfo.GetCompilationTime() - jitT0).TotalMilliseconds:F1} ms (JIT, all threads); " +
+                    $"the warm-up before it {CodeWarmup.Compiled} in {CodeWarmup.Elapsed.TotalMilliseconds:F0} ms");
                 Console.WriteLine($"game frames run before the level's first frame was shown, in its tick: {framesInTick}");
                 for (int i = 0; i < 5; i++) host.RunFrame();
                 return;
@@ -129,6 +136,12 @@ public static class LoadBench
         var runner = new HeadlessRunner(new HeadlessOptions { Seconds = 1e9 }, new List<ScriptStep>());
         runner.StartScene(out _);
         Line("boot + menu", watch, ref alloc);
+        // As in the window: the game's code compiled while the menu waits.
+        CodeWarmup.Start(typeof(Bonecrash.Game.AppStart).Assembly, typeof(ContentCatalog).Assembly, typeof(GameSession).Assembly);
+        CodeWarmup.Done.Wait();
+        Console.WriteLine($"  code warm-up     {CodeWarmup.Elapsed.TotalMilliseconds,8:F1} ms  {CodeWarmup.Compiled} methods (on its own thread)");
+        watch.Restart();
+        alloc = GC.GetTotalAllocatedBytes(true);
         foreach (var (name, index) in new[] { ("level 1 (cold)", 1), ("menu", 0), ("level 1 (warm)", 1), ("menu", 0) })
         {
             watch.Restart();

@@ -12,6 +12,7 @@ namespace Bonecrash.Platform;
 /// and takes further pictures in the room left in it (the window writes them into the GPU texture), and a picture
 /// that no page has room for starts a new one. Pictures larger than a page get a texture of their own.
 /// </summary>
+[NotInSnapshot("content")]
 public sealed class SpriteAtlas
 {
     public const int PageWidth = 2048;
