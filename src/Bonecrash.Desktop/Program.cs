@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ProcessMemory.Configure();
         // The Windows package has no console of its own: started from a terminal, it writes to that one.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         // SIGTERM, SIGHUP and SIGINT stop the game like quitting does, so that what is pending gets saved.
