@@ -118,7 +118,8 @@ public static class CourseEditorScene
 
         // The selected thing's numbers, typed exactly, down the right; shown while something with numbers is selected.
         const int valueRows = 6;
-        var values = UiKit.Node("Values Panel", ui, V(1, 1), V(330, valueRows * 84), V(-15, -205));
+        // Below the toast, which may name why a typed value was refused.
+        var values = UiKit.Node("Values Panel", ui, V(1, 1), V(330, valueRows * 84), V(-15, -320));
         var rowFace = UiArt.Panel(330, 80, Palette.Hex(0x1F2A3A, 0.92f), 18f, false);
         var rows = new GameObject?[valueRows];
         var labels = new Text?[valueRows];

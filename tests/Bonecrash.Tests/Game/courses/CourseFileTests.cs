@@ -95,13 +95,16 @@ public class CourseFileTests
         var record = CourseFile.Read(Encoding.UTF8.GetBytes(text), out var problem);
         Assert.Null(record);
         Assert.Contains(reason, problem);
+        // The English text table says it in the same words as the command line.
+        CourseFile.Parse(Encoding.UTF8.GetBytes(text), out var fault);
+        Assert.Equal(problem, fault!.TextIn(0));
     }
 
     [Theory]
     [InlineData(0, "hazard 0 (lever): it opens nothing")]
-    [InlineData(1, "препятствие 0 (lever): он ничего не открывает")]
-    [InlineData(3, "仕掛け 0（lever）：何も開けません")]
-    [InlineData(6, "obstáculo 0 (lever): no abre nada")]
+    [InlineData(1, "ловушка 0 (lever): он ничего не открывает")]
+    [InlineData(3, "ハザード 0（lever）：何も開けません")]
+    [InlineData(6, "trampa 0 (lever): no abre nada")]
     public void A_refused_file_names_its_fault_in_each_language_and_in_English_for_the_command_line(int language, string shown)
     {
         var bytes = Encoding.UTF8.GetBytes(WithHazard("{\"kind\": \"lever\", \"x\": 10}"));
@@ -125,7 +128,7 @@ public class CourseFileTests
         File.WriteAllText(Path.Combine(dir, CourseLibrary.Folder, "Unnamed.bcc"), WithHazard("{\"kind\": \"gate\", \"x\": 10, \"h\": 5}"));
         var entries = CourseLibrary.List();
         Assert.StartsWith("файл не читается как трасса", entries.Single(e => e.FileName == "Cut.bcc").Problem);
-        Assert.Equal("препятствие 0 (gate): у ворот нет имени, по которому рычаг их откроет", entries.Single(e => e.FileName == "Unnamed.bcc").Problem);
+        Assert.Equal("ловушка 0 (gate): у ворот нет имени, по которому рычаг их откроет", entries.Single(e => e.FileName == "Unnamed.bcc").Problem);
     }
 
     [Fact]
