@@ -117,7 +117,8 @@ public static class Program
         while (!host.ShouldStop)
         {
             host.RunFrame();
-            double t = Time.UnscaledTimeDouble;
+            // The seconds the host has run, as a script's: they go on while a replay holds or gets ready.
+            double t = host.HostSeconds;
             // Asked for now: saved when the next frame is presented.
             while (nextShot < shots.Count && t >= shots[nextShot].Seconds)
                 backend.RequestScreenshot(shots[nextShot++].File);
