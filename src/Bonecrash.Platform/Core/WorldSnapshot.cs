@@ -269,7 +269,7 @@ public sealed class WorldSnapshot
         /// <summary>The static fields of a registered class that belong to the session: not the process's, not constants.</summary>
         public static IEnumerable<FieldInfo> StaticsOf(Type t)
         {
-            if (t.IsGenericTypeDefinition || t.IsDefined(typeof(ProcessWideAttribute), false)) yield break;
+            if (t.IsGenericTypeDefinition || t.IsDefined(typeof(ProcessWideAttribute), false) || t.IsDefined(typeof(NotInSnapshotAttribute), false)) yield break;
             foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsLiteral || (f.IsInitOnly && !MayHoldReferences(f.FieldType))) continue;
