@@ -20,7 +20,8 @@ namespace Bonecrash.Platform;
 /// <item>it is tested where the library updates its contacts, at the start of each substep (this is a controller of
 /// the world: controllers run just before that), skipped while neither body moves or one is switched off, and
 /// dropped when the two broad-phase boxes part;</item>
-/// <item>it goes (with an exit when it touched) when a fixture or body goes, is switched off or changes type;</item>
+/// <item>it goes (with an exit when it touched) when a fixture or body goes, is switched off or changes type, or
+/// when a joint that stops collision comes between its bodies;</item>
 /// <item>its events take the place in the queue that the contact's would have had: contacts are visited newest
 /// first, so every contact and pair gets a creation number and ours are slotted in among the library's; the walks
 /// along a body's contacts (wakes, force regions, the sweep's check) see the pairs where they saw the contacts.</item>
@@ -40,6 +41,8 @@ internal sealed class TriggerPairs : Controller
         /// <summary>Whether the library's contact would list the trigger as its fixture A.</summary>
         public bool TriggerIsA;
         public bool Touching;
+        /// <summary>A joint came between the two bodies: whether they still collide is asked again at the next test.</summary>
+        public bool Refilter;
     }
 
     struct Pending
@@ -88,6 +91,7 @@ internal sealed class TriggerPairs : Controller
         if (!Active) return;
         _contacts.OnBroadphaseCollision = OnPair;
         _contacts.ContactFilter = LibraryKeeps;
+        world.World.JointAdded += OnJointAdded;
         world.World.Add(this);
         for (int i = 0; i < Room / 2; i++) _spare.Push(new Pair());
     }
@@ -140,8 +144,22 @@ internal sealed class TriggerPairs : Controller
         p.OtherChild = pairedA ? pb.ChildIndex : pa.ChildIndex;
         p.TriggerIsA = (KeepsOrder(fa.Shape.ShapeType, fb.Shape.ShapeType) ? fa : fb) == p.Trigger;
         p.Touching = false;
+        p.Refilter = false;
         _pairs.Add(p);
         _byProxies[key] = p;
+    }
+
+    /// <summary>A joint that stops its bodies colliding has the library look again at their contacts; so do their pairs.</summary>
+    void OnJointAdded(World world, nkast.Aether.Physics2D.Dynamics.Joints.Joint joint)
+    {
+        if (joint.CollideConnected || joint.IsFixedType()) return;
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            var tb = p.Trigger.Body;
+            var ob = p.Other.Body;
+            if ((tb == joint.BodyA && ob == joint.BodyB) || (tb == joint.BodyB && ob == joint.BodyA)) p.Refilter = true;
+        }
     }
 
     static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -176,6 +194,18 @@ internal sealed class TriggerPairs : Controller
             var tb = p.Trigger.Body;
             var ob = p.Other.Body;
             if (!tb.Enabled || !ob.Enabled) continue;
+            if (p.Refilter)
+            {
+                var fa = p.TriggerIsA ? p.Trigger : p.Other;
+                var fb = p.TriggerIsA ? p.Other : p.Trigger;
+                if (!BodiesCollide(fb.Body, fa.Body) || !FixturesCollide(fa, fb))
+                {
+                    if (p.Touching) Pend(p, PhysicsWorld.EventKind.TriggerExit);
+                    RemoveAt(i);
+                    continue;
+                }
+                p.Refilter = false;
+            }
             bool activeT = tb.Awake && tb.BodyType != BodyType.Static;
             bool activeO = ob.Awake && ob.BodyType != BodyType.Static;
             if (!activeT && !activeO) continue;
