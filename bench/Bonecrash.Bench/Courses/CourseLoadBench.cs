@@ -55,15 +55,19 @@ public class CourseLoadBench
         var runner = new HeadlessRunner(new HeadlessOptions { Seconds = 1e9 }, new List<ScriptStep>());
         runner.StartScene(out _);
         var host = runner.Host;
-        Console.WriteLine($"{"course",-20} {"bytes",8} {"read+check ms",14} {"layout ms",10} {"scene ms",9} {"1st frame ms",13} {"total ms",9} {"fastest ms",11} {"MB",6}   (medians of {rounds}, the first round a warm-up)");
+        Console.WriteLine($"{"course",-20} {"bytes",8} {"read+check ms",14} {"layout ms",10} {"scene ms",9} {"1st frame ms",13} {"total ms",9} {"fastest ms",11} {"MB",6} {"GCs",5} {"GC ms",6}   (medians of {rounds}, the first round a warm-up; GCs: collections in all {rounds} loads, GC ms: their pause per load)");
         foreach (var (name, file) in cases)
         {
             var read = new List<double>(); var lay = new List<double>(); var build = new List<double>(); var frame = new List<double>(); var total = new List<double>(); var mb = new List<double>();
+            int collections = 0;
+            double pauseMs = 0;
             for (int i = 0; i <= rounds; i++)
             {
                 SceneManager.LoadSceneNow(0);
                 host.RunFrame();
                 long alloc = GC.GetTotalAllocatedBytes(true);
+                int gcs = GC.CollectionCount(0);
+                var paused = GC.GetTotalPauseDuration();
                 var w = Stopwatch.StartNew();
                 double tRead = 0, tLay = 0;
                 if (file != null)
@@ -82,9 +86,11 @@ public class CourseLoadBench
                 if (i == 0) continue;
                 read.Add(tRead); lay.Add(tLay); build.Add(built - tRead - tLay); frame.Add(all - built); total.Add(all);
                 mb.Add((GC.GetTotalAllocatedBytes(true) - alloc) / 1048576.0);
+                collections += GC.CollectionCount(0) - gcs;
+                pauseMs += (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             }
             static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
-            Console.WriteLine($"{name,-20} {file?.Length ?? 0,8} {Median(read),14:F2} {Median(lay),10:F2} {Median(build),9:F1} {Median(frame),13:F1} {Median(total),9:F1} {total.Min(),11:F1} {Median(mb),6:F1}");
+            Console.WriteLine($"{name,-20} {file?.Length ?? 0,8} {Median(read),14:F2} {Median(lay),10:F2} {Median(build),9:F1} {Median(frame),13:F1} {Median(total),9:F1} {total.Min(),11:F1} {Median(mb),6:F1} {collections,5} {pauseMs / rounds,6:F1}");
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Bonecrash.Platform;
 
@@ -64,9 +65,14 @@ public sealed class Painter
         return _atlas.Add(name, Width, Height, Rasterise, pivot, pixelsPerUnit, rect);
     }
 
+    /// <summary>Pixels painted so far in this process, on any thread (the paint benchmark prints them).</summary>
+    public static long PaintedPixels => Interlocked.Read(ref _paintedPixels);
+    [ProcessWide("a count of work done, for the benchmarks")] static long _paintedPixels;
+
     /// <summary>Paints the recorded shapes into <paramref name="px"/> (cleared, at least Width × Height × 4 bytes) and bleeds the edges.</summary>
-    void Rasterise(byte[] px)
+    void Rasterise(Span<byte> px)
     {
+        Interlocked.Add(ref _paintedPixels, (long)Width * Height);
         foreach (var op in _ops)
             switch (op.Kind)
             {
@@ -95,38 +101,42 @@ public sealed class Painter
     /// Gives fully transparent pixels the colour of painted neighbours (their average), so that filtering at a
     /// shape's edge blends towards the shape's own colour instead of a dark fringe. Two passes, each growing the
     /// painted area by a pixel; done in place, keeping the original of the row above and of the current row in
-    /// two scratch rows (the row below is not yet changed when it is read).
+    /// two scratch rows (the row below is not yet changed when it is read). A pixel is looked at whole (four bytes
+    /// at once): one with nothing around it, most of an empty area, costs three reads.
     /// </summary>
-    void BleedEdges(byte[] px)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void BleedEdges(Span<byte> px)
     {
         int w = Width, h = Height, stride = w * 4;
-        var scratch = ArrayPool<byte>.Shared.Rent(stride * 2);
+        var scratch = ArrayPool<uint>.Shared.Rent(w * 2);
+        var all = MemoryMarshal.Cast<byte, uint>(px[..(stride * h)]);
         try
         {
             for (int pass = 0; pass < 2; pass++)
             {
-                Span<byte> above = scratch.AsSpan(0, stride), current = scratch.AsSpan(stride, stride);
+                Span<uint> above = scratch.AsSpan(0, w), current = scratch.AsSpan(w, w);
                 bool haveAbove = false;
                 for (int y = 0; y < h; y++)
                 {
-                    px.AsSpan(y * stride, stride).CopyTo(current);
-                    ReadOnlySpan<byte> below = y + 1 < h ? px.AsSpan((y + 1) * stride, stride) : default;
+                    all.Slice(y * w, w).CopyTo(current);
+                    ReadOnlySpan<uint> below = y + 1 < h ? all.Slice((y + 1) * w, w) : default;
+                    ReadOnlySpan<uint> up = haveAbove ? above : default;
+                    var row = all.Slice(y * w, w);
                     for (int x = 0; x < w; x++)
                     {
-                        if (current[x * 4 + 3] != 0) continue;
+                        uint c = current[x];
+                        if (c >> 24 != 0) continue;
+                        int x0 = x > 0 ? x - 1 : 0, x1 = x + 1 < w ? x + 1 : x;
+                        // Nothing painted around it: stays as it is.
+                        if (Or(current, x0, x1) == 0 && (up.IsEmpty || Or(up, x0, x1) == 0) && (below.IsEmpty || Or(below, x0, x1) == 0)) continue;
                         int r = 0, g = 0, b = 0, n = 0;
-                        for (int dx = -1; dx <= 1; dx++)
+                        for (int nx = x0; nx <= x1; nx++)
                         {
-                            int nx = x + dx;
-                            if ((uint)nx >= (uint)w) continue;
-                            int o = nx * 4;
-                            if (haveAbove) Take(above, o, ref r, ref g, ref b, ref n);
-                            Take(current, o, ref r, ref g, ref b, ref n);
-                            if (!below.IsEmpty) Take(below, o, ref r, ref g, ref b, ref n);
+                            if (!up.IsEmpty) Take(up[nx], ref r, ref g, ref b, ref n);
+                            Take(current[nx], ref r, ref g, ref b, ref n);
+                            if (!below.IsEmpty) Take(below[nx], ref r, ref g, ref b, ref n);
                         }
-                        if (n == 0) continue;
-                        int d = y * stride + x * 4;
-                        px[d] = (byte)((r + n / 2) / n); px[d + 1] = (byte)((g + n / 2) / n); px[d + 2] = (byte)((b + n / 2) / n); px[d + 3] = 0;
+                        row[x] = (uint)((r + n / 2) / n) | (uint)((g + n / 2) / n) << 8 | (uint)((b + n / 2) / n) << 16;
                     }
                     // The original of this row is the row above of the next one.
                     var t = above; above = current; current = t;
@@ -134,19 +144,28 @@ public sealed class Painter
                 }
             }
         }
-        finally { ArrayPool<byte>.Shared.Return(scratch); }
+        finally { ArrayPool<uint>.Shared.Return(scratch); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static uint Or(ReadOnlySpan<uint> row, int x0, int x1)
+    {
+        uint v = 0;
+        for (int x = x0; x <= x1; x++) v |= row[x];
+        return v;
     }
 
     /// <summary>Counts a neighbour that has a colour (painted, or given one by an earlier pass).</summary>
-    static void Take(ReadOnlySpan<byte> row, int o, ref int r, ref int g, ref int b, ref int n)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Take(uint p, ref int r, ref int g, ref int b, ref int n)
     {
-        byte pr = row[o], pg = row[o + 1], pb = row[o + 2], pa = row[o + 3];
-        if (pa == 0 && pr == 0 && pg == 0 && pb == 0) return;
-        r += pr; g += pg; b += pb; n++;
+        if (p == 0) return;
+        r += (int)(p & 0xFF); g += (int)(p >> 8 & 0xFF); b += (int)(p >> 16 & 0xFF); n++;
     }
 
     /// <summary>Paints the colour over the pixel with the given coverage (source-over, straight alpha).</summary>
-    void Blend(byte[] px, int x, int y, Color c, float coverage)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Blend(Span<byte> px, int x, int y, Color c, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || coverage <= 0f) return;
         int i = (y * Width + x) * 4;
@@ -230,67 +249,177 @@ public sealed class Painter
         return this;
     }
 
-    void FillPolygon(byte[] px, Vector2[] points, Color color)
+    /// <summary>
+    /// Scan conversion with <see cref="Samples"/> sub-scanlines a pixel row: each sub-scanline crosses only the
+    /// edges that span it (the edges sorted by their lower end, an active list kept as the line climbs), and the
+    /// spans between crossings add coverage to the row. Where every sub-scanline of the row has one span, the pixels
+    /// inside all of them are wholly covered: they are filled at once (an opaque colour) or blended with full
+    /// coverage, a run of equal pixels blended once; only the pixels at the span ends collect coverage.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void FillPolygon(Span<byte> px, Vector2[] points, Color color)
     {
+        int n = points.Length;
         float minY = float.MaxValue, maxY = float.MinValue;
         foreach (var p in points) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); }
         int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
+        if (y1 < y0) return;
         var cover = ArrayPool<float>.Shared.Rent(Width + 2);
-        var xs = new List<float>(16);
+        // Per edge: its lower end (the sort key) and its index i (the edge runs from points[i] to the point before it).
+        var bottoms = ArrayPool<float>.Shared.Rent(n);
+        var order = ArrayPool<int>.Shared.Rent(n);
+        var active = ArrayPool<int>.Shared.Rent(n);
+        // The crossings of the row's sub-scanlines, n places for each.
+        var xs = ArrayPool<float>.Shared.Rent(n * Samples);
+        Span<int> counts = stackalloc int[Samples];
         bool opaque = color.a >= 1f;
         uint packed = Texture2D.Pack(color);
         try
         {
+            Array.Clear(cover, 0, Width + 2);
+            int edges = 0;
+            for (int i = 0, j = n - 1; i < n; j = i++)
+            {
+                if (points[i].Y == points[j].Y) continue; // a level edge crosses no sub-scanline
+                bottoms[edges] = Math.Min(points[i].Y, points[j].Y);
+                order[edges++] = i;
+            }
+            SortByKey(bottoms, order, edges);
+            int next = 0, activeCount = 0;
             for (int y = y0; y <= y1; y++)
             {
-                Array.Clear(cover);
-                int lo = Width, hi = -1;
+                // The crossings, and the pixels inside the one span of every sub-scanline (none when a line has another count).
+                int inner0 = 0, inner1 = Width - 1;
                 for (int s = 0; s < Samples; s++)
                 {
                     float sy = y + (s + 0.5f) / Samples;
-                    xs.Clear();
-                    for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                    while (next < edges && bottoms[next] <= sy) active[activeCount++] = order[next++];
+                    int count = 0, at = s * n;
+                    for (int k = 0; k < activeCount; k++)
                     {
+                        int i = active[k], j = i == 0 ? n - 1 : i - 1;
                         var a = points[i]; var b = points[j];
                         if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
-                            xs.Add(a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+                            xs[at + count++] = a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X);
+                        else if (a.Y <= sy && b.Y <= sy)
+                            active[k--] = active[--activeCount]; // wholly below the line: no later line crosses it
                     }
-                    xs.Sort();
-                    for (int k = 0; k + 1 < xs.Count; k += 2)
+                    counts[s] = count;
+                    if (count > 1) Sort(xs.AsSpan(at, count));
+                    float xa = count == 2 ? Math.Clamp(xs[at], 0, Width) : 0, xb = count == 2 ? Math.Clamp(xs[at + 1], 0, Width) : 0;
+                    if (count != 2 || xb <= xa) { inner0 = 1; inner1 = 0; continue; }
+                    inner0 = Math.Max(inner0, (int)xa + 1);
+                    inner1 = Math.Min(inner1, (int)MathF.Min(xb, Width - 0.0001f) - 1);
+                }
+                bool inner = inner0 <= inner1;
+
+                int lo = Width, hi = -1;
+                for (int s = 0; s < Samples; s++)
+                    for (int k = 0, at = s * n; k + 1 < counts[s]; k += 2)
                     {
-                        float xa = Math.Clamp(xs[k], 0, Width), xb = Math.Clamp(xs[k + 1], 0, Width);
+                        float xa = Math.Clamp(xs[at + k], 0, Width), xb = Math.Clamp(xs[at + k + 1], 0, Width);
                         if (xb <= xa) continue;
                         int ia = (int)xa, ib = (int)MathF.Min(xb, Width - 0.0001f);
                         lo = Math.Min(lo, ia); hi = Math.Max(hi, ib);
                         if (ia == ib) { cover[ia] += (xb - xa) / Samples; continue; }
                         cover[ia] += (ia + 1 - xa) / Samples;
-                        for (int x = ia + 1; x < ib; x++) cover[x] += 1f / Samples;
+                        if (inner)
+                        {
+                            for (int x = ia + 1; x < inner0; x++) cover[x] += 1f / Samples;
+                            for (int x = inner1 + 1; x < ib; x++) cover[x] += 1f / Samples;
+                        }
+                        else
+                            for (int x = ia + 1; x < ib; x++) cover[x] += 1f / Samples;
                         cover[ib] += (xb - ib) / Samples;
                     }
-                }
-                // Fully covered pixels of an opaque colour are simply that colour (most of a big fill).
-                var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan(y * Width * 4, Width * 4));
-                for (int x = lo; x <= hi; x++)
+                if (hi < lo) continue;
+                var row = MemoryMarshal.Cast<byte, uint>(px.Slice(y * Width * 4, Width * 4));
+                if (!inner) EdgePixels(px, row, y, lo, hi, cover, color, opaque, packed);
+                else
                 {
-                    if (opaque && cover[x] >= 0.999f) row[x] = packed;
-                    else Blend(px, x, y, color, cover[x]);
+                    EdgePixels(px, row, y, lo, inner0 - 1, cover, color, opaque, packed);
+                    EdgePixels(px, row, y, inner1 + 1, hi, cover, color, opaque, packed);
+                    if (opaque) row.Slice(inner0, inner1 - inner0 + 1).Fill(packed);
+                    else
+                    {
+                        // Blended over what is there: equal pixels give equal results.
+                        uint before = row[inner0], after = 0;
+                        bool known = false;
+                        for (int x = inner0; x <= inner1; x++)
+                        {
+                            uint d = row[x];
+                            if (!known || d != before) { before = d; Blend(px, x, y, color, 1f); after = row[x]; known = true; }
+                            else row[x] = after;
+                        }
+                    }
                 }
+                Array.Clear(cover, lo, hi - lo + 1);
             }
         }
-        finally { ArrayPool<float>.Shared.Return(cover); }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(cover);
+            ArrayPool<float>.Shared.Return(bottoms);
+            ArrayPool<int>.Shared.Return(order);
+            ArrayPool<int>.Shared.Return(active);
+            ArrayPool<float>.Shared.Return(xs);
+        }
     }
 
-    void FillCoverage(byte[] bytes, Func<float, float, float> coverage, Color color)
+    // The painter's own small sorts: they are compiled with it, where a library sort over these types would run
+    // unoptimised for the first many calls of a start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Sort(Span<float> v)
     {
-        var px = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan(0, Width * Height * 4));
+        for (int i = 1; i < v.Length; i++)
+        {
+            float x = v[i];
+            int j = i - 1;
+            for (; j >= 0 && v[j] > x; j--) v[j + 1] = v[j];
+            v[j + 1] = x;
+        }
+    }
+
+    /// <summary>Sorts the first <paramref name="count"/> keys and their items along (a shell sort: equal keys in any order).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void SortByKey(float[] keys, int[] items, int count)
+    {
+        for (int gap = count / 2; gap > 0; gap = gap == 2 ? 1 : gap * 5 / 11)
+            for (int i = gap; i < count; i++)
+            {
+                float k = keys[i];
+                int item = items[i], j = i;
+                for (; j >= gap && keys[j - gap] > k; j -= gap) { keys[j] = keys[j - gap]; items[j] = items[j - gap]; }
+                keys[j] = k;
+                items[j] = item;
+            }
+    }
+
+    /// <summary>The pixels from <paramref name="x0"/> to <paramref name="x1"/> painted with the coverage they collected.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void EdgePixels(Span<byte> px, Span<uint> row, int y, int x0, int x1, float[] cover, Color color, bool opaque, uint packed)
+    {
+        for (int x = x0; x <= x1; x++)
+        {
+            // Fully covered pixels of an opaque colour are simply that colour.
+            if (opaque && cover[x] >= 0.999f) row[x] = packed;
+            else Blend(px, x, y, color, cover[x]);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void FillCoverage(Span<byte> bytes, Func<float, float, float> coverage, Color color)
+    {
+        var px = MemoryMarshal.Cast<byte, uint>(bytes[..(Width * Height * 4)]);
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
                 px[y * Width + x] = Texture2D.Pack(color.WithAlpha(color.a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f)));
     }
 
-    void FillGradient(byte[] bytes, Color bottom, Color top)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void FillGradient(Span<byte> bytes, Color bottom, Color top)
     {
-        var px = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan(0, Width * Height * 4));
+        var px = MemoryMarshal.Cast<byte, uint>(bytes[..(Width * Height * 4)]);
         for (int y = 0; y < Height; y++)
         {
             float t = Height == 1 ? 0 : (float)y / (Height - 1);

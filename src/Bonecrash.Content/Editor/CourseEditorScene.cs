@@ -111,10 +111,47 @@ public static class CourseEditorScene
         UiKit.Image(help, UiArt.Panel(1560, 70, Palette.Hex(0x1F2A3A, 0.85f), 16f, false), null);
         editor.status = UiKit.Label(UiKit.Stretch("txt_Status", help.Transform), "", 28, Palette.TextDim);
         var keys = UiKit.Label("txt_Keys", ui, V(0.5f, 0), V(1545, 76), V(172, 118),
-            ExtraTexts.Get("courseKeys", "Drag to move · Del deletes · Ctrl+Z / Ctrl+Y · arrows pan · Q / E zoom · G grid · pad: stick pans, X uses the tool · selected: C / X bigger, smaller, V turns round"),
+            ExtraTexts.Get("courseKeys", "Drag to move · Del deletes · Ctrl+Z / Ctrl+Y · arrows pan · Q / E zoom · G grid · Space or pad X: take, drop or place at the cross, B puts back · selected: C / X bigger, smaller, V turns round, its numbers on the right"),
             28, Palette.TextLight);
         keys.HorizontalOverflow = HorizontalWrapMode.Wrap;
         keys.GameObject.AddComponent<Shadow>().EffectDistance = V(2, -2);
+
+        // The selected thing's numbers, typed exactly, down the right; shown while something with numbers is selected.
+        const int valueRows = 6;
+        // Below the toast, which may name why a typed value was refused.
+        var values = UiKit.Node("Values Panel", ui, V(1, 1), V(330, valueRows * 84), V(-15, -320));
+        var rowFace = UiArt.Panel(330, 80, Palette.Hex(0x1F2A3A, 0.92f), 18f, false);
+        var rows = new GameObject?[valueRows];
+        var labels = new Text?[valueRows];
+        var fields = new InputField?[valueRows];
+        for (int i = 0; i < valueRows; i++)
+        {
+            int row = i;
+            // A row of its own face each, so the rows a thing does not use leave no empty panel behind.
+            var r = UiKit.Node("Value Row " + (i + 1), values.Transform, V(0.5f, 1), V(330, 80), V(0, -i * 84), V(0.5f, 1));
+            UiKit.Image(r, rowFace, null, raycast: true);
+            var label = UiKit.Label("txt_Value", r.Transform, V(0, 0.5f), V(130, 70), V(15, 0), "", 26, Palette.TextLight, TextAnchor.MiddleLeft);
+            label.ResizeTextForBestFit = true; label.ResizeTextMinSize = 16; label.ResizeTextMaxSize = 26;
+            var f = MyCoursesPage.NameField(r.Transform, V(170, 64), V(70, 0), "", 30);
+            f.GameObject.Name = "input_Value" + (i + 1);
+            f.CharacterLimit = 12;
+            f.OnEndEdit.AddPersistentListener(text => editor.TypeValue(row, text));
+            rows[i] = r.GameObject;
+            labels[i] = label;
+            fields[i] = f;
+        }
+        editor.valuesPanel = values.GameObject;
+        editor.valueRows = rows;
+        editor.valueLabels = labels;
+        editor.valueFields = fields;
+        values.GameObject.SetActive(false);
+
+        // The pad's cross at the view's centre: where X takes, drops and places.
+        var cross = UiKit.Node("Pad Cross", ui, Centre, V(56, 56), V(0, 0));
+        foreach (var (size, colour) in new[] { (V(56, 10), Palette.Hex(0x1D2027)), (V(10, 56), Palette.Hex(0x1D2027)), (V(48, 4), Palette.Hex(0xFFB300)), (V(4, 48), Palette.Hex(0xFFB300)) })
+            UiKit.Image(UiKit.Node("Bar", cross.Transform, Centre, size, V(0, 0)), SpriteCache.White, colour);
+        cross.GameObject.SetActive(false);
+        editor.crosshair = cross.GameObject;
 
         var (dialog, panel) = MyCoursesPage.Dialog("Course Replace Dialog", ui, 420);
         editor.replaceDialog = dialog;
@@ -233,6 +270,7 @@ public sealed class CourseEditorDrawing : ICourseEditorView
 
         // Handles: every ground point, then the things' own; the picked one stands out.
         float size = MathF.Max(0.25f, _camera.OrthographicSize / 60f);
+        Links(c, size * 0.5f);
         for (int s = 0; s < c.Ground.Length; s++)
             for (int i = 0; i < c.Ground[s].Length; i++)
                 Dot(new(c.Ground[s][i][0], c.Ground[s][i][1]), size, selected == new CourseItem(CourseItemKind.Point, i, s) ? Picked : Handle);
@@ -241,11 +279,53 @@ public sealed class CourseEditorDrawing : ICourseEditorView
         if (dragTo is { } dragged) Dot(dragged, size * 1.4f, Picked);
     }
 
+    /// <summary>
+    /// A line from each lever, switcher and destroyer to what it acts on — the gate it opens, the figures and pieces it
+    /// shows (and those it parks), the piece it takes away — ending in a dot on each, so the player sees what it does.
+    /// </summary>
+    void Links(CourseRecord c, float width)
+    {
+        foreach (var h in c.Hazards)
+        {
+            if (h.Kind is not (HazardKinds.Lever or HazardKinds.Switcher or HazardKinds.Destroyer)) continue;
+            var from = h.Kind == HazardKinds.Lever ? new Vector2(h.X, h.Y + 2f) : new Vector2(h.X, h.Y + MathF.Min(h.H, 6f));
+            var colour = h.Kind switch
+            {
+                HazardKinds.Lever => LeverLink,
+                HazardKinds.Switcher => ShowLink,
+                _ => RemoveLink,
+            };
+            foreach (var (name, tint) in new[] { (h.Target, colour), (h.Parks, ParkLink) })
+            {
+                if (name == null) continue;
+                foreach (var f in c.Figures)
+                    if (f.Section == name) Link(from, new Vector2(f.X, f.Y + 1f), width, tint);
+                foreach (var o in c.Hazards)
+                    if (o.Name == name && o != h) Link(from, CourseDraft.HandleOf(o), width, tint);
+            }
+        }
+    }
+
+    static readonly Color LeverLink = Palette.Hex(0xFFB300), ShowLink = Palette.Hex(0x3DBE5B), RemoveLink = Palette.Hex(0xE5483B), ParkLink = Palette.Hex(0x8C96A3);
+
+    void Link(Vector2 from, Vector2 to, float width, Color colour)
+    {
+        var along = to - from;
+        if (along.LengthSquared() < 1e-6f) return;
+        var n = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (width / 2f);
+        Poly("Link", new[] { from - n, to - n, to + n, from + n }, colour with { a = 0.85f }, 15);
+        Dot(to, width * 1.6f, colour, 16);
+    }
+
     void Figure(FigureRecord f)
     {
         var colour = f.Tears ? Palette.Hex(0x5A1E1E) : Ink;
         bool sitting = f.Pose == FigurePoses.Sit;
         float hip = sitting ? 0.95f - FigurePose.SeatDrop : 0.95f;
+        // A sitting figure comes with its chair.
+        if (sitting)
+            foreach (var (centre, size) in Hazards.ChairParts)
+                Box("Chair", new Vector2(f.X, f.Y) + centre - size / 2, new Vector2(f.X, f.Y) + centre + size / 2, HazardArt.Wood, 7);
         Box("Figure Legs", new(f.X - 0.1f, f.Y), new(f.X + 0.1f, f.Y + hip), colour, 8);
         if (sitting) Box("Figure Thighs", new(f.X - FigurePose.SeatDrop, f.Y + hip - 0.12f), new(f.X, f.Y + hip), colour, 8);
         Box("Figure Body", new(f.X - 0.12f, f.Y + hip), new(f.X + 0.12f, f.Y + hip + 0.7f), colour, 8);
@@ -289,7 +369,7 @@ public sealed class CourseEditorDrawing : ICourseEditorView
         r.SortingOrder = order;
     }
 
-    void Dot(Vector2 at, float radius, Color colour)
+    void Dot(Vector2 at, float radius, Color colour, int order = 20)
     {
         var go = new GameObject("Handle", _root!.Transform);
         go.Transform.Position = new Vector3(at, 0f);
@@ -299,6 +379,6 @@ public sealed class CourseEditorDrawing : ICourseEditorView
         r.FillColor = colour;
         r.OutlineColor = Ink;
         r.OutlineWidth = radius * 0.25f;
-        r.SortingOrder = 20;
+        r.SortingOrder = order;
     }
 }

@@ -172,6 +172,27 @@ public static class HazardArt
         return p.ToSprite("plank", Ppu);
     });
 
+    /// <summary>A wooden chair from the side (its parts as <see cref="Hazards.ChairParts"/>), the pivot at the sitter's feet.</summary>
+    public static Sprite Chair => SpriteCache.Get("chair", () =>
+    {
+        const int edge = 3;
+        float left = Hazards.ChairParts.Min(q => q.Centre.X - q.Size.X / 2), right = Hazards.ChairParts.Max(q => q.Centre.X + q.Size.X / 2);
+        float top = Hazards.ChairParts.Max(q => q.Centre.Y + q.Size.Y / 2);
+        int pw = Px(right - left) + 2 * edge, ph = Px(top) + 2 * edge;
+        var p = new Painter(pw, ph);
+        // Every part's outline first, then the wood over them, so the joints show no seam.
+        foreach (var grow in new[] { edge, 0 })
+            foreach (var (centre, size) in Hazards.ChairParts)
+            {
+                float x = (centre.X - size.X / 2 - left) * Ppu + edge, y = (centre.Y - size.Y / 2) * Ppu + edge;
+                p.RoundedRect(x - grow, y - grow, size.X * Ppu + 2 * grow, size.Y * Ppu + 2 * grow, 2 + grow, grow > 0 ? Palette.Outline : Wood);
+            }
+        // A lighter edge along the top of the seat.
+        var seat = Hazards.ChairParts[0];
+        p.Rect((seat.Centre.X - seat.Size.X / 2 - left) * Ppu + edge, (seat.Centre.Y + seat.Size.Y / 2) * Ppu + edge - 3, seat.Size.X * Ppu, 3, Palette.Hex(0xD39A62));
+        return p.ToSprite("chair", Ppu, (-left * Ppu + edge) / pw, (float)edge / ph);
+    });
+
     /// <summary>A barrel seen from the side, fitting a circle of the given radius.</summary>
     public static Sprite Barrel(float radius) => SpriteCache.Get($"barrel{radius}", () =>
     {

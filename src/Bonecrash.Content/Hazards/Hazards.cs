@@ -297,6 +297,33 @@ public static class Hazards
         return go;
     }
 
+    /// <summary>
+    /// The parts of a chair, in units from the feet of the figure sitting on it (x towards the flag, y up): the seat
+    /// just under the thighs of <see cref="FigurePose.Sit"/>, the back behind the figure's hanging arms, a leg at
+    /// each end of the seat, clear of the shins.
+    /// </summary>
+    public static readonly (Vector2 Centre, Vector2 Size)[] ChairParts =
+    {
+        (new(-0.06f, 0.30f), new(0.72f, 0.10f)),   // seat
+        (new(0.27f, 0.68f), new(0.06f, 0.66f)),    // back
+        (new(-0.38f, 0.125f), new(0.06f, 0.25f)),  // front leg
+        (new(0.26f, 0.125f), new(0.06f, 0.25f)),   // rear leg
+    };
+
+    /// <summary>
+    /// A loose wooden chair for a sitting figure whose feet are at (x, y), a body like a crate's: the figure sits on it
+    /// once let go, and the vehicle knocks it over or away.
+    /// </summary>
+    public static GameObject Chair(float x, float y)
+    {
+        var go = SceneKit.Obj("Chair", null, x, y + 0.01f);
+        go.AddComponent<RigidBody>().Mass = 1.5f;
+        foreach (var (centre, size) in ChairParts)
+            go.AddComponent(new BoxCollider { Size = size, Offset = centre, Material = new PhysicsMaterial(0.6f, 0f) });
+        SceneKit.Draw(go, HazardArt.Chair, SortingOrders.Props);
+        return go;
+    }
+
     /// <summary>A loose barrel standing at x; like <see cref="Plank"/> it switches itself off when far or out of view.</summary>
     public static GameObject Barrel(float x, float groundY)
     {

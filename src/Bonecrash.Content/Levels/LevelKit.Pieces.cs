@@ -55,6 +55,8 @@ public static partial class LevelKit
             var figure = FigureFactory.Create(null, new Vector3(f.Feet, 0f), f.Xymus, f.Follow);
             if (f.Sitting) FigurePose.Sit(figure);
             if (f.Section != null) b.Keep(f.Section, figure);
+            // A sitting figure sits on a chair of its own, which shows with the figure's section.
+            if (f.Sitting && Hazards.Chair(f.Feet.X, f.Feet.Y) is var chair && f.Section != null) b.Keep(f.Section, chair);
         }
         foreach (var piece in layout.Pieces) piece.Build(b);
 

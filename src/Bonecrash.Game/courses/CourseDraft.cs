@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -12,6 +13,13 @@ public enum CourseTool
 
 /// <summary>What a handle in the course editor stands for.</summary>
 public enum CourseItemKind { Point, Start, Finish, Figure, Crate, Hazard }
+
+/// <summary>
+/// A number of a thing in the course that the editor lets the player type exactly: its label (a text key and its
+/// English), the range a course file takes, whether it is a whole number, and where it lives in the course.
+/// </summary>
+public sealed record CourseValue(string Key, string English, float Min, float Max, bool Whole,
+    Func<CourseRecord, CourseItem, float> Get, Action<CourseRecord, CourseItem, float> Set);
 
 /// <summary>A thing of the course under the pointer: a ground point (stretch, index), the start, the flag, or an item by index.</summary>
 public readonly record struct CourseItem(CourseItemKind Kind, int Index, int Stretch = 0);
@@ -151,11 +159,19 @@ public sealed class CourseDraft
         return Change(c =>
         {
             var s = c.Ground[stretch];
-            float left = index > 0 ? s[index - 1][0] : stretch > 0 ? c.Ground[stretch - 1][^1][0] + 0.01f : -CourseFile.MaxCoordinate;
-            float right = index < s.Length - 1 ? s[index + 1][0] : stretch < c.Ground.Length - 1 ? c.Ground[stretch + 1][0][0] - 0.01f : CourseFile.MaxCoordinate;
+            var (left, right) = PointRange(c, stretch, index);
             s[index] = new[] { Math.Clamp(p.X, left, right), Math.Clamp(p.Y, -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate) };
             return true;
         });
+    }
+
+    /// <summary>How far left and right a ground point may go: up to its neighbours, short of the next stretch.</summary>
+    static (float Left, float Right) PointRange(CourseRecord c, int stretch, int index)
+    {
+        var s = c.Ground[stretch];
+        float left = index > 0 ? s[index - 1][0] : stretch > 0 ? c.Ground[stretch - 1][^1][0] + 0.01f : -CourseFile.MaxCoordinate;
+        float right = index < s.Length - 1 ? s[index + 1][0] : stretch < c.Ground.Length - 1 ? c.Ground[stretch + 1][0][0] - 0.01f : CourseFile.MaxCoordinate;
+        return (left, right);
     }
 
     /// <summary>Deletes a ground point; a stretch keeps at least two.</summary>
@@ -350,16 +366,32 @@ public sealed class CourseDraft
             if (d <= bestD) { bestD = d; best = item; }
         }
         var c = Course;
-        for (int i = 0; i < c.Figures.Count; i++) Try(new(CourseItemKind.Figure, i), new(c.Figures[i].X, c.Figures[i].Y + 1f));
-        for (int i = 0; i < c.Crates.Count; i++) Try(new(CourseItemKind.Crate, i), new(c.Crates[i].X, c.Crates[i].Y + 0.6f));
+        for (int i = 0; i < c.Figures.Count; i++) Try(new(CourseItemKind.Figure, i), HandleAt(new(CourseItemKind.Figure, i)));
+        for (int i = 0; i < c.Crates.Count; i++) Try(new(CourseItemKind.Crate, i), HandleAt(new(CourseItemKind.Crate, i)));
         for (int i = 0; i < c.Hazards.Count; i++) Try(new(CourseItemKind.Hazard, i), HandleOf(c.Hazards[i]));
-        Try(new(CourseItemKind.Start, 0), new(c.Start, GroundAt(c.Start) + 1f));
-        Try(new(CourseItemKind.Finish, 0), new(c.Finish, GroundAt(c.Finish) + 2f));
+        Try(new(CourseItemKind.Start, 0), HandleAt(new(CourseItemKind.Start, 0)));
+        Try(new(CourseItemKind.Finish, 0), HandleAt(new(CourseItemKind.Finish, 0)));
         if (best != null) return best;
         for (int s = 0; s < c.Ground.Length; s++)
             for (int i = 0; i < c.Ground[s].Length; i++)
                 Try(new(CourseItemKind.Point, i, s), new(c.Ground[s][i][0], c.Ground[s][i][1]));
         return best;
+    }
+
+    /// <summary>Where a thing's handle is: <see cref="Move"/> puts it where the handle is dropped.</summary>
+    public Vector2 HandleAt(CourseItem item)
+    {
+        var c = Course;
+        return item.Kind switch
+        {
+            CourseItemKind.Point when HasPoint(item.Stretch, item.Index) => new(c.Ground[item.Stretch][item.Index][0], c.Ground[item.Stretch][item.Index][1]),
+            CourseItemKind.Start => new(c.Start, GroundAt(c.Start) + 1f),
+            CourseItemKind.Finish => new(c.Finish, GroundAt(c.Finish) + 2f),
+            CourseItemKind.Figure when item.Index < c.Figures.Count => new(c.Figures[item.Index].X, c.Figures[item.Index].Y + 1f),
+            CourseItemKind.Crate when item.Index < c.Crates.Count => new(c.Crates[item.Index].X, c.Crates[item.Index].Y + 0.6f),
+            CourseItemKind.Hazard when item.Index < c.Hazards.Count => HandleOf(c.Hazards[item.Index]),
+            _ => Vector2.Zero,
+        };
     }
 
     /// <summary>Where a hazard's handle is drawn and taken.</summary>
@@ -500,6 +532,136 @@ public sealed class CourseDraft
     static bool StepTravel(HazardRecord h, int step) { float v = h.Travel; bool ok = Step(ref v, step, 0f, 40f); h.Travel = v; return ok; }
     static bool StepSpeed(HazardRecord h, int step) { float v = h.Speed; bool ok = Step(ref v, 5f * step * MathF.Sign(v == 0 ? 1 : v), -200f, 200f); h.Speed = v; return ok && v != 0f; }
     static bool StepAngle(HazardRecord h, int step) { float v = h.Angle; bool ok = Step(ref v, 15f * step, -360f, 360f); h.Angle = v; return ok; }
+
+    // ---- exact values ----
+
+    static readonly CourseValue X = Hz("valueX", "X", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, h => h.X, (h, v) => h.X = v);
+    static readonly CourseValue Y = Hz("valueY", "Y", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, h => h.Y, (h, v) => h.Y = v);
+    static readonly CourseValue Width = Hz("valueWidth", "WIDTH", 0.05f, 400f, h => h.W, (h, v) => h.W = v);
+    static readonly CourseValue Height = Hz("valueHeight", "HEIGHT", 0.05f, 400f, h => h.H, (h, v) => h.H = v);
+    static readonly CourseValue Angle = Hz("valueAngle", "ANGLE", -360f, 360f, h => h.Angle, (h, v) => h.Angle = v);
+
+    static readonly IReadOnlyDictionary<string, CourseValue[]> HazardValues = new Dictionary<string, CourseValue[]>
+    {
+        [HazardKinds.Block] = new[] { X, Y, Width, Height },
+        [HazardKinds.Post] = new[] { X, Y, Height with { Max = 60f } },
+        [HazardKinds.Planks] = new[]
+        {
+            X, Y,
+            Hz("valueEndX", "END X", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, h => h.X2, (h, v) => h.X2 = v),
+            Hz("valueEndY", "END Y", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, h => h.Y2, (h, v) => h.Y2 = v),
+            Hz("valuePlanks", "PLANKS", 1, CourseFile.MaxPiecesPerHazard, h => h.Count, (h, v) => h.Count = (int)v) with { Whole = true },
+        },
+        [HazardKinds.Conveyor] = new[] { X, Y, Width, Hz("valueSpeed", "SPEED", -200f, 200f, h => h.Speed, (h, v) => h.Speed = v) },
+        [HazardKinds.ForceArea] = new[] { X, Y, Width, Height, Angle, Hz("valueDivider", "WEAKNESS", 0.05f, 100f, h => h.Power, (h, v) => h.Power = v) },
+        [HazardKinds.Lift] = new[] { X, Y, Width with { Max = 40f }, Hz("valueTravel", "TRAVEL", 0f, 200f, h => h.Travel, (h, v) => h.Travel = v) },
+        [HazardKinds.Kicker] = new[]
+        {
+            X, Y,
+            Hz("valueDirection", "DIRECTION", -1f, 1f, h => h.Power, (h, v) => h.Power = v) with { Whole = true },
+            Hz("valuePause", "PAUSE", 0f, 60f, h => h.Pause, (h, v) => h.Pause = v),
+        },
+        [HazardKinds.Gate] = new[] { X, Y, Height with { Max = 60f } },
+        [HazardKinds.Collapsing] = new[] { X, Y, Width with { Max = 60f } },
+        [HazardKinds.Switcher] = new[] { X, Y, Height },
+        [HazardKinds.Destroyer] = new[] { X, Y, Height },
+        [HazardKinds.LoosePlank] = new[] { X, Y, Angle },
+    };
+
+    static readonly CourseValue[] PointValues =
+    {
+        new("valueX", "X", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, false, (c, i) => c.Ground[i.Stretch][i.Index][0], (c, i, v) => c.Ground[i.Stretch][i.Index][0] = v),
+        new("valueY", "Y", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, false, (c, i) => c.Ground[i.Stretch][i.Index][1], (c, i, v) => c.Ground[i.Stretch][i.Index][1] = v),
+    };
+    static readonly CourseValue[] StartValues = { new("valueX", "X", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, false, (c, _) => c.Start, (c, _, v) => c.Start = v) };
+    static readonly CourseValue[] FinishValues = { new("valueX", "X", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, false, (c, _) => c.Finish, (c, _, v) => c.Finish = v) };
+    static readonly CourseValue[] FigureValues =
+    {
+        new("valueX", "X", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, false, (c, i) => c.Figures[i.Index].X, (c, i, v) => c.Figures[i.Index].X = v),
+        new("valueY", "Y", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, false, (c, i) => c.Figures[i.Index].Y, (c, i, v) => c.Figures[i.Index].Y = v),
+    };
+    static readonly CourseValue[] TntValues =
+    {
+        new("valueX", "X", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, false, (c, i) => c.Crates[i.Index].X, (c, i, v) => c.Crates[i.Index].X = v),
+        new("valueY", "Y", -CourseFile.MaxCoordinate, CourseFile.MaxCoordinate, false, (c, i) => c.Crates[i.Index].Y, (c, i, v) => c.Crates[i.Index].Y = v),
+    };
+    static readonly CourseValue[] CrateValues = TntValues.Append(
+        new("valueSize", "SIZE", 0.3f, 5f, false, (c, i) => c.Crates[i.Index].Size, (c, i, v) => c.Crates[i.Index].Size = v)).ToArray();
+
+    static CourseValue Hz(string key, string english, float min, float max, Func<HazardRecord, float> get, Action<HazardRecord, float> set) =>
+        new(key, english, min, max, false, (c, i) => get(c.Hazards[i.Index]), (c, i, v) => set(c.Hazards[i.Index], v));
+
+    /// <summary>The numbers of a thing that can be typed exactly, in the order the editor lists them (none for a thing that is gone).</summary>
+    public IReadOnlyList<CourseValue> ValuesOf(CourseItem item)
+    {
+        var c = Course;
+        return item.Kind switch
+        {
+            CourseItemKind.Point when HasPoint(item.Stretch, item.Index) => PointValues,
+            CourseItemKind.Start => StartValues,
+            CourseItemKind.Finish => FinishValues,
+            CourseItemKind.Figure when item.Index < c.Figures.Count => FigureValues,
+            CourseItemKind.Crate when item.Index < c.Crates.Count => c.Crates[item.Index].Tnt ? TntValues : CrateValues,
+            CourseItemKind.Hazard when item.Index < c.Hazards.Count =>
+                HazardValues.TryGetValue(c.Hazards[item.Index].Kind, out var values) ? values : new[] { X, Y },
+            _ => Array.Empty<CourseValue>(),
+        };
+    }
+
+    public float ValueOf(CourseItem item, CourseValue value) => value.Get(Course, item);
+
+    /// <summary>
+    /// Sets one number of a thing to what the player typed, as one step of the history. Refused, with the reason in
+    /// <paramref name="problem"/> and nothing changed: text that is not a number, a number outside the range a course
+    /// file takes, or a course the file check would refuse (a ground point past its neighbour, the flag before the start).
+    /// The same number again is taken without a step.
+    /// </summary>
+    public bool SetValue(CourseItem item, CourseValue value, string text, out string? problem)
+    {
+        problem = null;
+        if (!ValuesOf(item).Contains(value)) return false;
+        string label = ExtraTexts.Get(value.Key, value.English);
+        if (ParseNumber(text) is not { } v)
+        {
+            problem = string.Format(CultureInfo.InvariantCulture, ExtraTexts.Get("courseValueNotNumber", "{0}: \"{1}\" is not a number"), label, Clip(text.Trim()));
+            return false;
+        }
+        var (min, max) = (value.Min, value.Max);
+        // A ground point goes no further left or right than its neighbours: the ground never runs back.
+        if (item.Kind == CourseItemKind.Point && value == PointValues[0]) (min, max) = PointRange(Course, item.Stretch, item.Index);
+        if (v < min || v > max || (value.Whole && v != MathF.Round(v)))
+        {
+            problem = string.Format(CultureInfo.InvariantCulture,
+                value.Whole ? ExtraTexts.Get("courseValueWhole", "{0}: a whole number from {1} to {2}") : ExtraTexts.Get("courseValueRange", "{0}: a number from {1} to {2}"),
+                label, Number(min), Number(max));
+            return false;
+        }
+        if (value.Get(Course, item) == v) return true;
+        string? refused = null;
+        bool changed = Change(r =>
+        {
+            value.Set(r, item, v);
+            refused = CourseFile.Fault(r)?.Text ?? (InGap(r, r.Start) || InGap(r, r.Finish) ? ExtraTexts.Get("courseValueGap", "the start and the flag stand over the ground, never over a gap") : null);
+            return refused == null;
+        });
+        problem = refused;
+        return changed;
+    }
+
+    /// <summary>A typed number: invariant digits, a decimal comma taken as a point; null for anything else or a number that is not finite.</summary>
+    public static float? ParseNumber(string text)
+    {
+        var t = (text ?? "").Trim();
+        if (t.Contains(',') && !t.Contains('.')) t = t.Replace(',', '.');
+        return t.Length > 0 && t.Length <= 24
+            && float.TryParse(t, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out float v)
+            && float.IsFinite(v) ? v : null;
+    }
+
+    /// <summary>A number as the editor shows it: up to three decimals, a point as the separator.</summary>
+    public static string Number(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    static string Clip(string s) => s.Length <= 12 ? s : s[..12] + "…";
 
     public bool SetName(string name)
     {

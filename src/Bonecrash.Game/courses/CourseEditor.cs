@@ -50,15 +50,30 @@ public sealed class CourseEditor : Behaviour
     public InputField?[] starFields = Array.Empty<InputField?>();
     /// <summary>The theme names, in the order THEME steps through them.</summary>
     public string[] themes = Array.Empty<string>();
+    /// <summary>The selected thing's numbers, typed exactly: a row (label and field) per number, the spare rows hidden.</summary>
+    public GameObject? valuesPanel;
+    public GameObject?[] valueRows = Array.Empty<GameObject?>();
+    public Text?[] valueLabels = Array.Empty<Text?>();
+    public InputField?[] valueFields = Array.Empty<InputField?>();
     /// <summary>The tool buttons by tool: the chosen one is tinted.</summary>
     public Image?[] toolFaces = Array.Empty<Image?>();
 
+    /// <summary>The cross at the view's centre where the pad takes and drops handles; shown while the pad is in use.</summary>
+    public GameObject? crosshair;
+
     CourseItem? _selected;
     CourseItem? _dragging;
+    /// <summary>A handle carried with the pad (or Space): it rides the view's centre until X drops it or B cancels.</summary>
+    CourseItem? _carried;
+    Vector2 _carryOffset;
+    Vector2? _carryShown;
+    bool _padInUse;
+    Vector2 _lastMouse;
     Vector2 _dragAt;
     bool _dragMoved;
     int _drawnVersion = -1;
     string? _replaceFile;
+    int _editEndedFrame = -1;
 
     /// <summary>Opens the editor on a new course.</summary>
     public static void OpenNew()
@@ -104,28 +119,38 @@ public sealed class CourseEditor : Behaviour
     protected override void Update()
     {
         var d = draft!;
-        bool typing = (nameField != null && nameField.IsFocused) || (starsDialog != null && starsDialog.ActiveSelf);
-        if (!typing) Keys(d);
-        Pointer(d);
+        if (!Typing && !(starsDialog != null && starsDialog.ActiveSelf)) Keys(d);
+        if (_carried != null) Carry(d);
+        else Pointer(d);
+        ShowCrosshair();
         if (cam != null) view = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, cam.OrthographicSize);
         if (d.Version != _drawnVersion) Redraw();
     }
+
+    bool Typing => (nameField != null && nameField.IsFocused) || valueFields.Any(f => f != null && f.IsFocused);
 
     void Keys(CourseDraft d)
     {
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (ctrl && Input.GetKeyDown(Key.Z)) { if (shift) Redo(); else Undo(); }
-        if (ctrl && Input.GetKeyDown(Key.Y)) Redo();
-        if (!ctrl && Input.GetKeyDown(Key.G)) ToggleSnap();
-        if ((Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) && _selected is { } sel && d.Delete(sel)) _selected = null;
-        if (Input.GetKeyDown(Key.PadX)) UseToolAt(CameraCentre());
-        // The selected thing: C bigger, X smaller (Shift: its other measure), V turns it round.
-        if (_selected is { } picked)
+        // Pad X (or Space) at the view's centre does what a click does there: takes the handle under the cross (X again
+        // drops it where the cross is, B or Esc puts it back) or uses the tool. While a handle is carried, only the
+        // view moves.
+        if (Input.GetKeyDown(Key.PadX) || Input.GetKeyDown(Key.Space)) CentrePress(d);
+        else if (_carried != null && (Input.GetKeyDown(Key.PadB) || Input.GetKeyDown(Key.Escape))) Drop(false);
+        if (_carried == null)
         {
-            if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.PadRightTrigger)) d.Adjust(picked, 1, shift);
-            if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.PadLeftTrigger)) d.Adjust(picked, -1, shift);
-            if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.PadY)) d.Flip(picked);
+            if (ctrl && Input.GetKeyDown(Key.Z)) { if (shift) Redo(); else Undo(); }
+            if (ctrl && Input.GetKeyDown(Key.Y)) Redo();
+            if (!ctrl && Input.GetKeyDown(Key.G)) ToggleSnap();
+            if ((Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace)) && _selected is { } sel && d.Delete(sel)) _selected = null;
+            // The selected thing: C bigger, X smaller (Shift: its other measure), V turns it round.
+            if (_selected is { } picked)
+            {
+                if (Input.GetKeyDown(Key.C) || Input.GetKeyDown(Key.PadRightTrigger)) d.Adjust(picked, 1, shift);
+                if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.PadLeftTrigger)) d.Adjust(picked, -1, shift);
+                if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.PadY)) d.Flip(picked);
+            }
         }
         if (cam == null) return;
         // Arrows or WASD (and the left stick) pan; Q / E, Home / End, the wheel (and the shoulder buttons) zoom.
@@ -146,6 +171,62 @@ public sealed class CourseEditor : Behaviour
         if (Input.GetKey(Key.E) || Input.GetKey(Key.End) || Input.GetKey(Key.PadRightShoulder)) zoom += 1;
         zoom -= Input.ScrollDelta * 4f;
         if (zoom != 0f) cam.OrthographicSize = Math.Clamp(cam.OrthographicSize * MathF.Exp(zoom * 0.8f * MathF.Max(dt, 1f / 60f)), 4f, 80f);
+    }
+
+    void CentrePress(CourseDraft d)
+    {
+        if (_carried != null) { Drop(true); return; }
+        var at = CameraCentre();
+        if (tool != CourseTool.Erase && d.Nearest(at) is { } taken)
+        {
+            _selected = taken;
+            _carried = taken;
+            _carryOffset = d.HandleAt(taken) - at;
+            _carryShown = null;
+            // While a handle is carried, A, B and Esc belong to it, not to SAVE or BACK.
+            KeyShortcut.Suspended = true;
+            Redraw();
+            return;
+        }
+        UseToolAt(at);
+    }
+
+    /// <summary>The carried handle follows the view's centre (the stick pans); its preview redraws when it moves.</summary>
+    void Carry(CourseDraft d)
+    {
+        var at = d.Snapped(CameraCentre() + _carryOffset);
+        if (_carryShown == at) return;
+        _carryShown = at;
+        drawing?.Redraw(d, _carried, at);
+    }
+
+    /// <summary>Ends carrying a handle: dropped (one step of the history, when it moved) or put back.</summary>
+    void Drop(bool keep)
+    {
+        var d = draft!;
+        if (_carried is { } carried && keep && _carryShown is { } at) d.Move(carried, at);
+        _carried = null;
+        _carryShown = null;
+        KeyShortcut.Suspended = false;
+        // The key that ended the carry presses no button in this frame.
+        KeyShortcut.SuspendedThroughFrame = Time.FrameCount;
+        Redraw();
+    }
+
+    /// <summary>Whether a handle is being carried with the pad or the keys.</summary>
+    public bool Carrying => _carried != null;
+
+    void ShowCrosshair()
+    {
+        var mouse = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
+        if (mouse != _lastMouse) { _lastMouse = mouse; _padInUse = false; }
+        if (Input.LeftStick != Vector2.Zero || Input.GetKeyDown(Key.PadX) || Input.GetKeyDown(Key.Space) || _carried != null) _padInUse = true;
+        if (crosshair != null && crosshair.ActiveSelf != _padInUse) crosshair.SetActive(_padInUse);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_carried != null) KeyShortcut.Suspended = false;
     }
 
     Vector2 CameraCentre() => cam == null ? Vector2.Zero : new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
@@ -194,6 +275,7 @@ public sealed class CourseEditor : Behaviour
         var d = draft!;
         if (!d.Place(tool, at)) Toast(ExtraTexts.Get("courseCannotPlace", "Nothing can go there"));
         _selected = null;
+        Redraw();
     }
 
     void Redraw()
@@ -201,6 +283,7 @@ public sealed class CourseEditor : Behaviour
         var d = draft!;
         _drawnVersion = d.Version;
         drawing?.Redraw(d, _selected, null);
+        ShowValues();
         if (status != null)
         {
             var c = d.Course;
@@ -213,6 +296,41 @@ public sealed class CourseEditor : Behaviour
         }
     }
 
+    // ---- exact values ----
+
+    /// <summary>Fills the value rows from the selected thing (a row being typed in keeps its text).</summary>
+    void ShowValues()
+    {
+        var d = draft!;
+        var values = _selected is { } sel ? d.ValuesOf(sel) : Array.Empty<CourseValue>();
+        valuesPanel?.SetActive(values.Count > 0);
+        for (int i = 0; i < valueRows.Length; i++)
+        {
+            bool shown = i < values.Count;
+            valueRows[i]?.SetActive(shown);
+            if (!shown) continue;
+            if (i < valueLabels.Length && valueLabels[i] is { } label) label.Value = ExtraTexts.Get(values[i].Key, values[i].English);
+            if (i < valueFields.Length && valueFields[i] is { IsFocused: false } field) field.SetTextWithoutNotify(CourseDraft.Number(d.ValueOf(_selected!.Value, values[i])));
+        }
+    }
+
+    /// <summary>The text of value row <paramref name="row"/>, taken when the player finishes typing: one step of the history, or a toast saying why not.</summary>
+    public void TypeValue(int row, string text)
+    {
+        var d = draft!;
+        _editEndedFrame = Time.FrameCount;
+        if (_selected is not { } sel) return;
+        var values = d.ValuesOf(sel);
+        if (row >= values.Count) return;
+        // Only a changed text is an edit: tapping into a row and out again leaves the course alone.
+        if (text.Trim() == CourseDraft.Number(d.ValueOf(sel, values[row]))) return;
+        if (!d.SetValue(sel, values[row], text, out var problem) && problem != null) Toast(problem);
+        if (d.Version != _drawnVersion) Redraw(); else ShowValues();
+    }
+
+    /// <summary>The thing whose handle is picked out (and whose numbers the value rows show).</summary>
+    public CourseItem? Selected => _selected;
+
     // ---- buttons ----
 
     public void ChooseTool(CourseTool chosen)
@@ -220,6 +338,7 @@ public sealed class CourseEditor : Behaviour
         tool = chosen;
         _selected = null;
         ShowTool();
+        Redraw();
     }
 
     void ShowTool()
@@ -228,8 +347,8 @@ public sealed class CourseEditor : Behaviour
             if (toolFaces[i] is { } face) face.Color = i == (int)tool ? new Color(1f, 0.85f, 0.3f, 1f) : Color.White;
     }
 
-    public void Undo() { if (draft!.Undo()) _selected = null; }
-    public void Redo() { if (draft!.Redo()) _selected = null; }
+    public void Undo() { if (_carried != null) Drop(false); if (draft!.Undo()) _selected = null; }
+    public void Redo() { if (_carried != null) Drop(false); if (draft!.Redo()) _selected = null; }
 
     public void ToggleSnap()
     {
@@ -283,14 +402,17 @@ public sealed class CourseEditor : Behaviour
     /// <summary>The name field's text, taken when the player finishes typing.</summary>
     public void SetName(string name)
     {
+        _editEndedFrame = Time.FrameCount;
         if (!draft!.SetName(name) && nameField != null) nameField.Text = draft.Course.Name;
     }
 
     public void Save()
     {
         var d = draft!;
+        // Enter ends the typing in a field; it does not save the course as well.
+        if (Input.GetKeyDown(Key.Enter) && (_editEndedFrame == Time.FrameCount || Typing)) return;
         if (nameField != null && nameField.Text.Trim() != d.Course.Name) SetName(nameField.Text);
-        if (CourseFile.Check(d.Course) is { } problem) { Toast(problem); return; }
+        if (CourseFile.Fault(d.Course) is { } fault) { Toast(fault.Text); return; }
         var result = CourseLibrary.Save(d.Course, d.FileName, out var file);
         if (result is CourseSaveResult.NameTaken or CourseSaveResult.DamagedFileThere)
         {
@@ -341,9 +463,9 @@ public sealed class CourseEditor : Behaviour
     {
         var d = draft!;
         if (nameField != null && nameField.Text.Trim() != d.Course.Name) SetName(nameField.Text);
-        if (CourseFile.Check(d.Course) is { } problem) { Toast(problem); return; }
-        var copy = CourseFile.Read(CourseFile.Write(d.Course), out problem);
-        if (copy == null) { Toast(problem); return; }
+        if (CourseFile.Fault(d.Course) is { } fault) { Toast(fault.Text); return; }
+        var copy = CourseFile.Parse(CourseFile.Write(d.Course), out fault);
+        if (copy == null) { Toast(fault?.Text ?? ""); return; }
         OwnCourse.Use(copy, null); // a test ride keeps no record
         OwnCourse.ReturnScene = SceneName;
         MenuDetails.PrepareLevelStart();

@@ -3,9 +3,11 @@ using Bonecrash.Platform;
 namespace Bonecrash.Game;
 
 /// <summary>One file of the courses folder: the course it holds, or why it cannot be read.</summary>
-public sealed record CourseEntry(string FileName, CourseRecord? Course, string Problem)
+public sealed record CourseEntry(string FileName, CourseRecord? Course, CourseFault? Fault)
 {
     public bool Damaged => Course == null;
+    /// <summary>Why the file cannot be read, in the player's language ("" for a good one).</summary>
+    public string Problem => Fault?.Text ?? "";
     /// <summary>The name to show: the course's own, or the file's for a damaged one.</summary>
     public string Title => Course is { Name.Length: > 0 } c ? c.Name : Path.GetFileNameWithoutExtension(FileName);
 }
@@ -41,10 +43,10 @@ public static class CourseLibrary
     {
         string path = PathOf(fileName);
         long size = GameFiles.Length(path);
-        if (size < 0) return new CourseEntry(fileName, null, "the file is missing");
-        if (size > CourseFile.MaxFileBytes) return new CourseEntry(fileName, null, $"the file is {size} bytes, more than the {CourseFile.MaxFileBytes} allowed");
-        var course = CourseFile.Read(GameFiles.ReadAllBytes(path), out var problem);
-        return new CourseEntry(fileName, course, problem);
+        if (size < 0) return new CourseEntry(fileName, null, new CourseFault("Missing", "the file is missing"));
+        if (size > CourseFile.MaxFileBytes) return new CourseEntry(fileName, null, CourseFile.TooLarge(size));
+        var course = CourseFile.Parse(GameFiles.ReadAllBytes(path), out var fault);
+        return new CourseEntry(fileName, course, fault);
     }
 
     public static bool Exists(string fileName) => GameFiles.Exists(PathOf(fileName));

@@ -16,10 +16,19 @@ public sealed class ReplayPlayer : Behaviour
     /// <summary>The replay playing now.</summary>
     public static ReplayPlayer? Active;
     /// <summary>The frame the next replay start seeks to at once (a seek back loads the level afresh); -1 none.</summary>
-    static int _pendingSeek = -1;
-    static readonly System.Diagnostics.Stopwatch SeekClock = new();
+    [NotInSnapshot("a seek's own bookkeeping")] static int _pendingSeek = -1;
+    [NotInSnapshot("a seek's own bookkeeping")] static readonly System.Diagnostics.Stopwatch SeekClock = new();
     /// <summary>Wall milliseconds the last seek took, from the request to the picture of its frame; -1 before any.</summary>
+    [field: NotInSnapshot("a seek's own bookkeeping")]
     public static double LastSeekMs { get; private set; } = -1;
+    [NotInSnapshot("a seek's own bookkeeping")] static readonly System.Diagnostics.Stopwatch PreRollClock = new();
+    /// <summary>Wall milliseconds the last replay took to play itself through before its first picture; -1 before any.</summary>
+    [field: NotInSnapshot("a seek's own bookkeeping")]
+    public static double LastPreRollMs { get; private set; } = -1;
+    /// <summary>Replays keep keyframes (off: every seek plays from where it stands or from the start, as a check on them).</summary>
+    [NotInSnapshot("a choice of how seeks work, not a moment of the game")] public static bool Keyframing = true;
+    /// <summary>Frames of the ride between two keyframes.</summary>
+    public const int KeyframeFrames = 150;
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(ReplayPlayer), () =>
     {
         Pending = null;
@@ -27,6 +36,9 @@ public sealed class ReplayPlayer : Behaviour
         _pendingSeek = -1;
         LastSeekMs = -1;
         SeekClock.Reset();
+        Keyframing = true;
+        LastPreRollMs = -1;
+        PreRollClock.Reset();
     });
 
     /// <summary>A replay is playing: the player's own pedals, keys and taps are ignored.</summary>
@@ -89,8 +101,59 @@ public sealed class ReplayPlayer : Behaviour
         {
             int target = _pendingSeek;
             _pendingSeek = -1;
+            KeepKeyframe(0);
             RunTo(target);
         }
+        else if (Ride.frameCount > KeyframeFrames && Keyframing && WorldSnapshot.Available) _opening = true;
+        else KeepKeyframe(0);
+    }
+
+    /// <summary>Frames the replay plays through per picture while it gets ready (about 30 ms of play).</summary>
+    public const int PreRollFramesPerPicture = 100;
+
+    /// <summary>The first frame is still to come: it shows the start, then the replay gets ready.</summary>
+    [NotInSnapshot("a seek's own bookkeeping")] bool _opening;
+    [NotInSnapshot("a seek's own bookkeeping")] bool _preRolling;
+    /// <summary>A seek asked for while the replay got ready, made once it is; -1 none.</summary>
+    [NotInSnapshot("a seek's own bookkeeping")] int _afterPreRoll = -1;
+    /// <summary>The replay is playing itself through to keep its keyframes, its first picture held meanwhile.</summary>
+    public bool PreRolling => _opening || _preRolling;
+
+    /// <summary>
+    /// Before the ride plays, it plays once through, unseen, a hundred frames or so per picture with the first picture
+    /// held, keeping a keyframe every <see cref="KeyframeFrames"/> frames; then it comes back to the start. From then on
+    /// a seek anywhere restores the keyframe before it and plays at most that many frames.
+    /// </summary>
+    void PreRoll()
+    {
+        _opening = false;
+        _preRolling = true;
+        PreRollClock.Restart();
+        KeepKeyframe(0);
+        RunTo(Ride.frameCount);
+        Time.HoldPicture = true;
+        Time.RunAheadSlice = _afterPreRoll >= 0 ? 0 : PreRollFramesPerPicture;
+    }
+
+    void PreRolled()
+    {
+        _preRolling = false;
+        Time.HoldPicture = false;
+        Time.RunAheadSlice = 0;
+        PreRollClock.Stop();
+        LastPreRollMs = PreRollClock.Elapsed.TotalMilliseconds;
+        int after = _afterPreRoll;
+        _afterPreRoll = -1;
+        if (after >= 0) { SeekToFrame(after, timed: false); return; }
+        if (_keyframes.Count == 0 || _keyframes[0] is not { } start) return;
+        _restoring = true;
+        Runtime.Current.RequestRestore(start, () =>
+        {
+            _restoring = false;
+            Paused = false;
+            // One more frame, shown: the ride's first.
+            Time.RunAheadFrames = 1;
+        });
     }
 
     /// <summary>Held: frames pass without playing the ride (nothing in it moves).</summary>
@@ -106,21 +169,58 @@ public sealed class ReplayPlayer : Behaviour
     double _watched;
 
     /// <summary>The frame a seek is running to; -1 while none is.</summary>
-    int _seekTo = -1;
+    [NotInSnapshot("a seek's own bookkeeping")] int _seekTo = -1;
+    /// <summary>The whole game as it stood after frame <c>KeyframeFrames × i</c> of the ride, taken as the replay passed it.</summary>
+    [NotInSnapshot("the keyframes are the replay's memory of its moments, not part of one")]
+    readonly List<WorldSnapshot?> _keyframes = new();
+    /// <summary>A seek waits for its keyframe to come back at the end of the frame.</summary>
+    [NotInSnapshot("a seek's own bookkeeping")] bool _restoring;
 
     /// <summary>A seek is running: the frames up to its target play at once, unseen.</summary>
-    public bool Seeking => _seekTo >= 0;
+    public bool Seeking => _seekTo >= 0 || _restoring;
+    /// <summary>The keyframe kept at frame <c>KeyframeFrames × index</c>, if any.</summary>
+    public WorldSnapshot? KeyframeAt(int index) => (uint)index < (uint)_keyframes.Count ? _keyframes[index] : null;
+    /// <summary>Keyframes held, and about how many bytes they take.</summary>
+    public (int Count, long Bytes) Keyframes => (_keyframes.Count(k => k != null), _keyframes.Sum(k => k?.Bytes ?? 0));
 
     /// <summary>
     /// Goes to the moment <paramref name="frame"/> frames into the ride (0 its start, <c>Ride.frameCount</c> its end)
-    /// and holds there, paused. A later moment is played up to now, unseen, within the next picture; an earlier one loads
-    /// the level afresh and plays up to it from the start. Either way the world there is the world a straight play reaches.
+    /// and holds there, paused, within the next picture: the keyframe at or before it comes back (when it is nearer than
+    /// where the replay stands) and the frames from there play unseen. Without a keyframe, a later moment is played up
+    /// to from here and an earlier one loads the level afresh and plays up to it from the start. Either way the world
+    /// there is the world a straight play reaches.
     /// </summary>
-    public void SeekToFrame(int frame)
+    public void SeekToFrame(int frame) => SeekToFrame(frame, timed: true);
+
+    void SeekToFrame(int frame, bool timed)
     {
         frame = Math.Clamp(frame, 0, Ride.frameCount);
-        SeekClock.Restart();
-        if (frame >= Frame && !Finished)
+        if (timed) SeekClock.Restart();
+        if (PreRolling)
+        {
+            // Made as soon as the replay is ready, which it gets at once now.
+            _afterPreRoll = frame;
+            if (_preRolling) Time.RunAheadSlice = 0;
+            return;
+        }
+        // The nearest keyframe at or before the target, when it saves more than a restore costs (a few dozen frames).
+        int key = Math.Min(frame / KeyframeFrames, _keyframes.Count - 1);
+        while (key >= 0 && _keyframes[key] == null) key--;
+        int keyFrame = key * KeyframeFrames;
+        bool forward = frame >= Frame && !Finished;
+        if (key >= 0 && (!forward || keyFrame > Frame + 40))
+        {
+            bool slow = Slow;
+            _restoring = true;
+            Runtime.Current.RequestRestore(_keyframes[key]!, () =>
+            {
+                _restoring = false;
+                Slow = slow;
+                RunTo(frame);
+            });
+            return;
+        }
+        if (forward)
         {
             RunTo(frame);
             return;
@@ -163,6 +263,7 @@ public sealed class ReplayPlayer : Behaviour
     {
         _seekTo = -1;
         Time.RunAheadFrames = 0;
+        if (_preRolling) { PreRolled(); return; }
         if (SeekClock.IsRunning)
         {
             SeekClock.Stop();
@@ -173,6 +274,12 @@ public sealed class ReplayPlayer : Behaviour
     double OnFrame(double length)
     {
         if (Finished) return length;
+        if (_opening)
+        {
+            // This frame shows the start and plays nothing; the keyframes are made from the frames after it.
+            PreRoll();
+            return 0;
+        }
         if (_seekTo >= 0)
         {
             if (Frame >= _seekTo || _frame + 1 >= Ride.frameCount) { Landed(); return 0; }
@@ -197,7 +304,20 @@ public sealed class ReplayPlayer : Behaviour
         double recorded = Ride.LengthOf(_frame);
         _watched += recorded;
         if (_seekTo >= 0 && Frame >= _seekTo) Landed();
+        if (Frame % KeyframeFrames == 0 && !_restoring) KeepKeyframe(Frame / KeyframeFrames);
         return recorded;
+    }
+
+    // Taken at the end of this frame, once the frame has played (at the start, before the ride's first frame).
+    void KeepKeyframe(int index)
+    {
+        if (!Keyframing || !WorldSnapshot.Available || (index < _keyframes.Count && _keyframes[index] != null)) return;
+        Runtime.Current.RequestSnapshot(taken =>
+        {
+            if (Frame != index * KeyframeFrames || !IsAlive) return;
+            while (_keyframes.Count <= index) _keyframes.Add(null);
+            _keyframes[index] = taken;
+        });
     }
 
     /// <summary>Plays no more of the ride: the pedals let go and the frames run at their own length.</summary>
@@ -250,6 +370,12 @@ public sealed class ReplayPlayer : Behaviour
 
     protected override void OnDestroy()
     {
+        _keyframes.Clear(); // each holds the whole world: they go with the replay, whoever still holds the player
+        if (_preRolling)
+        {
+            Time.HoldPicture = false;
+            Time.RunAheadSlice = 0;
+        }
         if (_filter != null && Time.FrameLengthFilter == _filter) Time.FrameLengthFilter = null;
         SettingsMenu.slowMo = _savedSlowMotion;
         SettingsMenu.distanceCamera = _savedDistance;

@@ -25,6 +25,7 @@ public readonly record struct AnimationEvent(float Time, string Function);
 /// A keyframe clip: curves over local position, rotation, scale and sprite colour, events that call an operation
 /// by name, a length and whether it loops. Clips are content and shared by every object that plays them.
 /// </summary>
+[NotInSnapshot("content")]
 public sealed class AnimationClip
 {
     public string Name { get; set; } = "";

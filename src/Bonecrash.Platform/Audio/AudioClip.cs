@@ -6,6 +6,7 @@ namespace Bonecrash.Platform;
 /// A sound: its length, sample count, channels and rate, and where its samples are (a WAV or OGG file, or
 /// samples made in code). A missing or damaged file gives a silent clip of length 0 and a log line.
 /// </summary>
+[NotInSnapshot("content")]
 public sealed class AudioClip
 {
     public string Name { get; set; }

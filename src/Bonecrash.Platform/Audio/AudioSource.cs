@@ -40,7 +40,7 @@ public sealed class AudioSource : Behaviour
 
     [NonSerialized] bool _playing, _paused;
     [NonSerialized] double _time;
-    [NonSerialized] internal object? Voice;
+    [NonSerialized, NotInSnapshot("the device's voice goes on sounding; the audio system settles it after a restore")] internal object? Voice;
     [NonSerialized] internal bool DeviceStartPending;
     [NonSerialized] internal int SystemIndex = -1;
 

@@ -121,7 +121,7 @@ public sealed class AudioSystem : IEngineSystem
     internal void PlayOneShot(AudioSource s, AudioClip clip, float volume)
     {
         var d = Dev;
-        if (d == null || s.Mute || Muted) return;
+        if (d == null || s.Mute || Muted || Time.FrameUnseen) return;
         try { d.PlayOneShot(clip, Mix(s, volume), s.Pitch, PanOf(s)); } catch (Exception ex) { Log.Info($"Audio: {ex.Message}"); }
     }
 
@@ -146,10 +146,12 @@ public sealed class AudioSystem : IEngineSystem
         }
     }
 
+    // A frame run ahead unseen leaves the voices alone: the shown frame after it sets them as its sources stand.
     public void OnEndOfFrame()
     {
         var d = Device;
         if (d == null) { if (_sources.Count > 0) _ = Dev; return; }
+        if (Time.FrameUnseen) return;
         int n = Snapshot();
         for (int i = 0; i < n; i++)
         {
@@ -186,6 +188,22 @@ public sealed class AudioSystem : IEngineSystem
         if (_work.Length < n) _work = new AudioSource[Math.Max(n, _work.Length * 2)];
         _sources.CopyTo(_work);
         return n;
+    }
+
+    [NotInSnapshot("the sources of the present, while a restore runs")] AudioSource[]? _beforeRestore;
+
+    public void OnRestoring() => _beforeRestore = _sources.ToArray();
+
+    // A source the restored moment does not have lets its voice go; one it has sounds again from its restored place.
+    public void OnRestored()
+    {
+        foreach (var s in _beforeRestore ?? [])
+        {
+            bool kept = s.SystemIndex >= 0 && s.SystemIndex < _sources.Count && ReferenceEquals(_sources[s.SystemIndex], s);
+            if (!kept) ReleaseVoice(s);
+        }
+        foreach (var s in _sources) if (s.IsPlaying) s.DeviceStartPending = true;
+        _beforeRestore = null;
     }
 
     public void OnSceneUnloaded(Scene scene)

@@ -22,6 +22,10 @@ public interface IEngineSystem
     void OnEndOfFrame() { }
     /// <summary>A scene was unloaded (its objects are gone).</summary>
     void OnSceneUnloaded(Scene scene) { }
+    /// <summary>A <see cref="WorldSnapshot"/> is about to be restored (the system still holds the present).</summary>
+    void OnRestoring() { }
+    /// <summary>A <see cref="WorldSnapshot"/> was restored: what the system keeps outside the game (device voices) follows it.</summary>
+    void OnRestored() { }
     /// <summary>The runtime is being reset or shut down.</summary>
     void OnShutdown() { }
 }

@@ -13,14 +13,32 @@ public static class ProcessState
 {
     static readonly object Gate = new();
     [ProcessWide("the registry of resets itself")] static readonly List<(string Owner, Action Reset)> Resets = new();
+    [ProcessWide("the registry of resets itself")] static readonly List<(Type? Type, Action Reset)> Classes = new();
 
     /// <summary>Registers how <paramref name="owner"/>'s statics start and applies it now; true, for a static field.</summary>
     public static bool Register(string owner, Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        lock (Gate) Resets.Add((owner, reset));
+        lock (Gate)
+        {
+            Resets.Add((owner, reset));
+            Classes.Add((ClassOf(reset), reset));
+        }
         reset();
         return true;
+    }
+
+    /// <summary>The registered classes (the class whose reset it is, seen through a lambda's closure), in order of registration.</summary>
+    internal static IReadOnlyList<(Type? Type, Action Reset)> Registrations
+    {
+        get { lock (Gate) return Classes.ToArray(); }
+    }
+
+    static Type? ClassOf(Action reset)
+    {
+        var t = reset.Method.DeclaringType;
+        while (t != null && t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) t = t.DeclaringType;
+        return t;
     }
 
     /// <summary>Every registered class back to its start values, in the order they registered.</summary>

@@ -21,6 +21,7 @@ public sealed partial class Runtime
             if (!p.Operation.AllowSceneActivation) { p.Operation.Progress = 0.9f; return; }
         }
         _pendingLoad = null;
+        _pendingSnapshot = null;
         SwapScene(p.Definition);
         if (p.Operation != null) { p.Operation.Progress = 1f; p.Operation.IsDone = true; }
     }

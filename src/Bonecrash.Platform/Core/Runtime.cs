@@ -55,6 +55,7 @@ public sealed partial class Runtime
 
     public Scene ActiveScene => _active;
     internal Scene SceneForNewObjects => _building ?? _active;
+    [field: NotInSnapshot("a count of the run's faults, not of a moment of the game")]
     public int ExceptionCount { get; private set; }
     public int RunningSequenceCount => Coroutines.Count;
 
@@ -95,9 +96,41 @@ public sealed partial class Runtime
         Invokes.Clear();
     }
 
+    // ---- snapshots ----
+
+    [NotInSnapshot("a request in flight")] (WorldSnapshot Snapshot, Action Restored)? _pendingRestore;
+    [NotInSnapshot("a request in flight")] Action<WorldSnapshot>? _pendingSnapshot;
+
+    /// <summary>
+    /// Takes a <see cref="WorldSnapshot"/> at the very end of this frame, after its destroys and a scene load (a request
+    /// made before the load is dropped with the scene it was made in), and hands it over; asked for between frames, at
+    /// the start of the next one.
+    /// </summary>
+    public void RequestSnapshot(Action<WorldSnapshot> taken) => _pendingSnapshot = taken;
+
+    /// <summary>
+    /// Puts the game back to <paramref name="snapshot"/> at the end of this frame, after its destroys (a snapshot
+    /// asked for in the same frame is dropped), then calls <paramref name="restored"/>. The frames after it run as the
+    /// frames after the snapshot ran.
+    /// </summary>
+    public void RequestRestore(WorldSnapshot snapshot, Action restored) => _pendingRestore = (snapshot, restored);
+
+    void ProcessRestore()
+    {
+        var (snapshot, restored) = _pendingRestore!.Value;
+        _pendingRestore = null;
+        _pendingSnapshot = null;
+        foreach (var s in _systems.ToArray())
+            try { s.OnRestoring(); } catch (Exception ex) { Log.Info($"system before a restore: {ex.Message}"); }
+        snapshot.Restore();
+        foreach (var s in _systems.ToArray())
+            try { s.OnRestored(); } catch (Exception ex) { Log.Info($"system after a restore: {ex.Message}"); }
+        restored();
+    }
+
     // ---- errors ----
 
-    readonly HashSet<(Type, string)> _reportedWithTrace = new();
+    [NotInSnapshot("what the log has told once stays told")] readonly HashSet<(Type, string)> _reportedWithTrace = new();
 
     /// <summary>
     /// Logs an exception from a component's callback with its object's name; the loop goes on. The stack trace is
@@ -122,6 +155,14 @@ public sealed partial class Runtime
     public void Frame(double realDelta, bool shown = true)
     {
         var ts = TimeState;
+        // Asked for between frames (a scene loaded at once): the moment before this frame.
+        if (_pendingSnapshot is { } early)
+        {
+            _pendingSnapshot = null;
+            early(WorldSnapshot.Take(this));
+        }
+        // Decided before the filter: a frame that starts holding the picture still draws the picture it holds.
+        ts.Unseen = !shown || ts.HoldPicture;
         if (ts.FrameLengthFilter is { } filter) realDelta = filter(realDelta);
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         ts.FrameCount++;
@@ -167,12 +208,18 @@ public sealed partial class Runtime
 
         // What the updates destroyed goes before drawing; what drawing and end-of-frame sequences destroy, after them.
         ProcessDestroys();
-        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], shown ? 2 : 4);
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], ts.Unseen ? 4 : 2);
         Coroutines.ResumeEndOfFrame();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 3);
 
         ProcessDestroys();
+        if (_pendingRestore != null) ProcessRestore();
         if (_pendingLoad != null) ProcessPendingLoad();
+        if (_pendingSnapshot is { } take)
+        {
+            _pendingSnapshot = null;
+            take(WorldSnapshot.Take(this));
+        }
         InputState.EndFrame();
         _fixed.Compact(); _update.Compact(); _late.Compact();
     }

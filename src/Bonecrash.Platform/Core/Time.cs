@@ -47,6 +47,8 @@ public static class Time
     public static bool InFixedTimeStep => S.InFixedStep;
     /// <summary>This frame's physics steps have run: the updates, late updates and drawing of the frame are under way.</summary>
     public static bool FrameStepsDone => S.FrameStepsDone;
+    /// <summary>This frame will not be shown (a seek running ahead).</summary>
+    public static bool FrameUnseen => S.Unseen;
 
     /// <summary>
     /// Sets the scaled clock and the physics clock, so that a replayed level starts at the very times its ride did
@@ -86,6 +88,23 @@ public static class Time
         set => S.RunAheadFrames = Math.Max(0, value);
     }
 
+    /// <summary>
+    /// Most frames run ahead per picture (0: all at once): the rest wait for the next ticks, so a long run (a replay
+    /// getting ready) leaves the window answering.
+    /// </summary>
+    public static int RunAheadSlice
+    {
+        get => S.RunAheadSlice;
+        set => S.RunAheadSlice = Math.Max(0, value);
+    }
+
+    /// <summary>Every frame goes unseen and the window keeps showing the last picture drawn (a replay getting ready).</summary>
+    public static bool HoldPicture
+    {
+        get => S.HoldPicture;
+        set => S.HoldPicture = value;
+    }
+
     /// <summary>Cap on a frame's scaled time, so a stall cannot cause an avalanche of physics steps.</summary>
     public static float MaximumDeltaTime
     {
@@ -101,12 +120,16 @@ internal sealed class TimeState
     public float MaximumDeltaTime = 1f / 3f;
     public float DeltaTime, UnscaledDeltaTime;
     public double Time, FixedTime, UnscaledTime, Accumulator;
-    public int FrameCount;
+    [NotInSnapshot("counts the engine's frames, which a restore does not take back")] public int FrameCount;
     public long PhysicsSteps;
     public bool InFixedStep;
     public bool FrameStepsDone;
+    /// <summary>This frame will not be shown (a seek running ahead): it makes no sound either.</summary>
+    public bool Unseen;
     /// <summary>Hard cap on steps in one frame (the time cap already bounds it; this guards tiny steps).</summary>
     public int MaxStepsPerFrame = 200;
     public Func<double, double>? FrameLengthFilter;
-    public int RunAheadFrames;
+    [NotInSnapshot("the host's order, given after a restore")] public int RunAheadFrames;
+    [NotInSnapshot("the host's order, given after a restore")] public int RunAheadSlice;
+    [NotInSnapshot("the host's order, given after a restore")] public bool HoldPicture;
 }

@@ -122,17 +122,19 @@ public sealed class GameHost
     }
 
     // Frames asked for at once run now, no input fed, all but the last unseen; a frame may ask for more (a seek that
-    // loads the level first).
+    // loads the level first). A sliced run does a slice per tick and leaves the rest for the next.
     void RunAhead(double seconds)
     {
+        var ts = Runtime.TimeState;
         int n = 0;
-        for (; Runtime.TimeState.RunAheadFrames > 0 && n < MaxRunAheadFrames && !ShouldStop; n++)
+        for (; ts.RunAheadFrames > 0 && n < MaxRunAheadFrames && !ShouldStop; n++)
         {
-            Runtime.TimeState.RunAheadFrames--;
+            if (ts.RunAheadSlice > 0 && n >= ts.RunAheadSlice) break;
+            ts.RunAheadFrames--;
             // The last of them is the picture shown next: it draws.
-            Runtime.Frame(seconds, shown: RunAheadDraws || Runtime.TimeState.RunAheadFrames == 0);
+            Runtime.Frame(seconds, shown: RunAheadDraws || ts.RunAheadFrames == 0);
         }
-        Runtime.TimeState.RunAheadFrames = 0;
+        if (ts.RunAheadSlice == 0) ts.RunAheadFrames = 0;
         // The wall time those frames took is not to be caught up afterwards.
         if (n > 0 && Clock is PacedClock paced) paced.Resync();
     }

@@ -29,6 +29,7 @@ public struct PointerState
 /// What the input devices report for one frame. The host fills it from the window (or a script, or a test)
 /// before the frame runs; <see cref="Input"/> reads it.
 /// </summary>
+[NotInSnapshot("the devices as they are now")]
 public sealed class InputState
 {
     internal readonly HashSet<Key> Held = new();

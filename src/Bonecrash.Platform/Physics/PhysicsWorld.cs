@@ -18,6 +18,7 @@ public sealed class PhysicsWorld : IEngineSystem
     const float MaxTranslationPerSolverStep = 2f;
 
     internal readonly World World;
+    internal readonly ContactPairBroadPhase BroadPhase = new();
     /// <summary>A static anchor for joints that connect to the world rather than to a body.</summary>
     internal readonly Body Ground;
 
@@ -71,7 +72,7 @@ public sealed class PhysicsWorld : IEngineSystem
         // The library's continuous collision allocates for every candidate pair in every step; fast bodies are
         // swept by our own pass instead (SweptMotion), which allocates nothing.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-        World = new World(new AVec(0f, -9.81f));
+        World = new World(BroadPhase) { Gravity = new AVec(0f, -9.81f) };
         _sweep = new SweptMotion(this);
         // One core, reproducible: never let the solver fan out to worker threads.
         World.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;

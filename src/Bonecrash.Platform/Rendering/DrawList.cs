@@ -18,6 +18,7 @@ public enum DrawKind
 public enum DrawSpace { World, Screen }
 
 /// <summary>A font from the content; the backend loads the file behind <see cref="Path"/>.</summary>
+[NotInSnapshot("content")]
 public sealed class Font
 {
     public string Name { get; }
@@ -85,6 +86,7 @@ public struct DrawCommand
 /// What one frame draws, in order: the renderers fill it during drawing, the backend replays it.
 /// Game code never draws; only engine systems add commands.
 /// </summary>
+[NotInSnapshot("the picture being built, remade every frame")]
 public sealed class DrawList
 {
     readonly List<DrawCommand> _commands = new(1024);

@@ -5,7 +5,7 @@ namespace Bonecrash.Platform;
 /// <summary>The frame's drawing commands, filled during drawing and replayed by the backend.</summary>
 public static class Graphics
 {
-    /// <summary>This frame's list; it starts empty every frame, whichever systems draw.</summary>
+    /// <summary>This frame's list; it starts empty every frame, whichever systems draw (held, the last picture stays).</summary>
     public static DrawList CurrentDrawList
     {
         get
@@ -13,7 +13,7 @@ public static class Graphics
             var rt = Runtime.Current;
             var list = rt.FrameDrawList;
             int frame = rt.TimeState.FrameCount;
-            if (list.Frame != frame)
+            if (list.Frame != frame && !rt.TimeState.HoldPicture)
             {
                 list.Clear();
                 list.Frame = frame;

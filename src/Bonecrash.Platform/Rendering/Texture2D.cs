@@ -5,6 +5,7 @@ namespace Bonecrash.Platform;
 /// Changes reach the GPU copy after <see cref="Apply"/>. A texture that is not <see cref="IsReadable"/> (painted
 /// content) gives up its memory copy once the window has uploaded it; without a window it keeps it.
 /// </summary>
+[NotInSnapshot("content")]
 public sealed class Texture2D
 {
     public int Width { get; private set; }
@@ -255,6 +256,7 @@ public sealed class Texture2D
 }
 
 /// <summary>A rectangle of a texture shown in the world or the interface: pivot in pixels, pixels per world unit.</summary>
+[NotInSnapshot("content")]
 public sealed class Sprite
 {
     public Texture2D Texture { get; }

@@ -1,6 +1,7 @@
 namespace Bonecrash.Platform;
 
 /// <summary>A scene of the build list: its index (-1 for a scene opened by name only), its name and the builder that fills it.</summary>
+[NotInSnapshot("content")]
 public sealed record SceneDefinition(int BuildIndex, string Name, Action<Scene> Build);
 
 /// <summary>
@@ -8,6 +9,7 @@ public sealed record SceneDefinition(int BuildIndex, string Name, Action<Scene> 
 /// registering one that is taken throws, naming both scenes. Any number of scenes may go without an index (-1);
 /// those are loaded by name.
 /// </summary>
+[NotInSnapshot("content")]
 public sealed class SceneCatalog
 {
     readonly List<SceneDefinition> _scenes = new();

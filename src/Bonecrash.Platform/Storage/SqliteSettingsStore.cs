@@ -19,6 +19,7 @@ namespace Bonecrash.Platform;
 /// A file that cannot be opened or read is left untouched: <see cref="Open"/> logs it and returns a memory store
 /// carrying a notice for the player.
 /// </remarks>
+[NotInSnapshot("stored settings live in the store, not in a moment of play")]
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
     /// <summary>How long a flush during play waits for a file held by someone else.</summary>

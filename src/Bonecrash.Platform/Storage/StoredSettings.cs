@@ -38,6 +38,7 @@ public static class StorageNotices
 }
 
 /// <summary>A store that lives only as long as the process (tests, and a fallback when the disk store cannot open).</summary>
+[NotInSnapshot("stored settings live in the store, not in a moment of play")]
 public sealed class MemorySettingsStore : ISettingsStore
 {
     readonly Dictionary<string, (StoredKind Kind, string Raw)> _values = new();

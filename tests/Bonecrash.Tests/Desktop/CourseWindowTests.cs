@@ -83,4 +83,34 @@ public class CourseWindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [DisplayFact]
+    public void The_editor_draws_what_each_switcher_destroyer_and_lever_acts_on_and_a_chair_under_a_sitting_figure()
+    {
+        var dir = Directory.CreateTempSubdirectory("bonecrash-course-links-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "course-links.png");
+            // 22.5 pixels a unit round (24, 2): figures at x 40 and 44 and a switcher at 32 that shows them; a block at
+            // 14 and a destroyer at 9 that takes it; a sitting figure at 20; a lever at 24 and its gate at 36.
+            Run(dir, new[] { "--scene", CourseEditorScene.Name }, """
+                [{"at": 0.8, "tap": "btn_Tool Figure"}, {"at": 0.9, "tapScreen": [1000, 330]}, {"at": 1.0, "tapScreen": [1090, 330]},
+                 {"at": 1.1, "tap": "btn_Tool Switcher"}, {"at": 1.2, "tapScreen": [820, 330]},
+                 {"at": 1.3, "tap": "btn_Tool Block"}, {"at": 1.4, "tapScreen": [415, 330]},
+                 {"at": 1.5, "tap": "btn_Tool Destroyer"}, {"at": 1.6, "tapScreen": [300, 330]},
+                 {"at": 1.7, "tap": "btn_Tool SittingFigure"}, {"at": 1.8, "tapScreen": [550, 330]},
+                 {"at": 1.9, "tap": "btn_Tool LeverAndGate"}, {"at": 2.0, "tapScreen": [900, 330]}]
+                """, shot, "2.6", "3");
+            var t = Shot(shot);
+            int green = Count(t, 840, 290, 140, 90, c => c.g > 0.6f && c.r < 0.4f && c.b < 0.5f);
+            int red = Count(t, 315, 280, 90, 110, c => c.r > 0.8f && c.g < 0.4f && c.b < 0.35f);
+            int amber = Count(t, 660, 360, 230, 30, c => c.r > 0.9f && c.g > 0.6f && c.g < 0.8f && c.b < 0.2f);
+            int chair = Count(t, 535, 378, 26, 28, c => Math.Abs(c.r - 0.69f) < 0.08f && Math.Abs(c.g - 0.48f) < 0.08f && Math.Abs(c.b - 0.27f) < 0.08f);
+            Assert.True(green > 150, $"lines from the switcher to its figures ({green} green pixels)");
+            Assert.True(red > 80, $"a line from the destroyer to its block ({red} red pixels)");
+            Assert.True(amber > 150, $"a line from the lever to its gate ({amber} amber pixels)");
+            Assert.True(chair > 8, $"a chair under the sitting figure ({chair} wood pixels)");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

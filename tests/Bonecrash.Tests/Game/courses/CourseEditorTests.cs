@@ -155,6 +155,111 @@ public sealed class CourseEditorTests
         Assert.Equal(stars, d.Course.Stars);
     }
 
+    /// <summary>A new course with one piece of the tool's kind placed at x 100; the item is that piece (or a ground point, or the flag).</summary>
+    static (CourseDraft, CourseItem) WithPiece(CourseTool tool)
+    {
+        var d = new CourseDraft(CourseDraft.NewCourse("Values"));
+        switch (tool)
+        {
+            case CourseTool.Ground: return (d, new CourseItem(CourseItemKind.Point, 1));  // x 30, between -30 and 90
+            case CourseTool.Flag: return (d, new CourseItem(CourseItemKind.Finish, 0));
+            case CourseTool.Crate: Assert.True(d.Place(tool, new Vector2(100, 0))); return (d, new CourseItem(CourseItemKind.Crate, 0));
+            default: Assert.True(d.Place(tool, new Vector2(100, 0))); return (d, new CourseItem(CourseItemKind.Hazard, 0));
+        }
+    }
+
+    [Theory]
+    [InlineData(CourseTool.Lift, "TRAVEL", "abc", "is not a number")]
+    [InlineData(CourseTool.Lift, "TRAVEL", "", "is not a number")]
+    [InlineData(CourseTool.Lift, "TRAVEL", "NaN", "is not a number")]
+    [InlineData(CourseTool.Lift, "TRAVEL", "1e9", "from 0 to 200")]
+    [InlineData(CourseTool.Lift, "TRAVEL", "-1", "from 0 to 200")]
+    [InlineData(CourseTool.Lift, "WIDTH", "41", "from 0.05 to 40")]
+    [InlineData(CourseTool.Block, "HEIGHT", "0", "from 0.05 to 400")]
+    [InlineData(CourseTool.Block, "X", "9000", "from -8000 to 8000")]
+    [InlineData(CourseTool.Kicker, "DIRECTION", "0.5", "a whole number from -1 to 1")]
+    [InlineData(CourseTool.Kicker, "DIRECTION", "0", "its direction must be 1 or -1")]         // the file check's own reason
+    [InlineData(CourseTool.Crate, "SIZE", "6", "from 0.3 to 5")]
+    [InlineData(CourseTool.Ground, "X", "95", "X: a number from -30 to 90")]                        // no further than its neighbours
+    [InlineData(CourseTool.Flag, "X", "5", "the flag does not stand over the ground after the start line")]
+    public void A_typed_value_that_is_not_a_number_or_out_of_range_is_refused_and_changes_nothing(CourseTool tool, string label, string text, string reason)
+    {
+        var (d, item) = WithPiece(tool);
+        string before = Bytes(d);
+        bool couldUndo = d.CanUndo;
+        var value = d.ValuesOf(item).Single(v => v.English == label);
+        Assert.False(d.SetValue(item, value, text, out var problem));
+        Assert.Contains(reason, problem);
+        Assert.Equal(before, Bytes(d));
+        Assert.Equal(couldUndo, d.CanUndo);
+        d.Redo();                                                   // nothing to redo either
+        Assert.Equal(before, Bytes(d));
+    }
+
+    [Fact]
+    public void A_typed_value_is_one_step_and_the_same_value_again_is_none()
+    {
+        var (d, lift) = WithPiece(CourseTool.Lift);
+        var travel = d.ValuesOf(lift).Single(v => v.English == "TRAVEL");
+        string placed = Bytes(d);
+        Assert.True(d.SetValue(lift, travel, " 12,5 ", out var problem), problem);   // a decimal comma reads as a point
+        Assert.Equal(12.5f, d.Course.Hazards[0].Travel);
+        int version = d.Version;
+        Assert.True(d.SetValue(lift, travel, "12.5", out _));
+        Assert.Equal(version, d.Version);
+        Assert.True(d.SetValue(lift, d.ValuesOf(lift)[0], "-20", out _));           // X
+        Assert.Equal(-20f, d.Course.Hazards[0].X);
+        Assert.Null(CourseFile.Check(d.Course));
+        d.Undo();
+        Assert.Equal(12.5f, d.Course.Hazards[0].Travel);
+        d.Undo();
+        Assert.Equal(placed, Bytes(d));
+        // Every kind the editor places lists X and Y first, and each value reads back what the course holds.
+        foreach (var tool in Enum.GetValues<CourseTool>().Where(t => t >= CourseTool.Block && t <= CourseTool.Sign))
+        {
+            var (e, item) = WithPiece(tool);
+            var values = e.ValuesOf(item);
+            Assert.Equal(new[] { "X", "Y" }, values.Take(2).Select(v => v.English));
+            Assert.Equal(e.Course.Hazards[0].X, e.ValueOf(item, values[0]));
+        }
+    }
+
+    [Fact]
+    public void A_sitting_figure_sits_on_its_chair_once_let_go_and_the_chair_flies_when_hit()
+    {
+        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
+        {
+            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        });
+        Assert.True(w.Session.Enter(0));
+        w.Frames(3);
+        var d = new CourseDraft(CourseDraft.NewCourse("Chair"));
+        Assert.True(d.Place(CourseTool.SittingFigure, new Vector2(60, -2)));
+        var feet = new Vector2(d.Course.Figures[0].X, d.Course.Figures[0].Y);
+        OwnCourse.Use(CourseFile.Read(CourseFile.Write(d.Course), out _)!, null);
+        MenuDetails.PrepareLevelStart();
+        SceneManager.LoadScene(OwnCourse.SceneName);
+        w.Frames(3);
+        var chair = GameObject.Find("Chair")!;
+        var watch = GameObject.FindObjectOfType<DetectRagdollMovement>()!;
+        var pelvis = watch.Transform.Parent!.Find("Pelvis")!;
+        float seat = pelvis.Position.Y - feet.Y;
+
+        // Let go (as a touch of the vehicle does), the figure settles on the seat instead of slumping to the ground.
+        foreach (var body in watch.Transform.Parent!.GameObject.GetComponentsInChildren<RigidBody>()) body.IsKinematic = false;
+        w.Seconds(2);
+        Assert.InRange(chair.Transform.Position.Y - feet.Y, 0f, 0.05f);
+        Assert.InRange(MathF.Abs(chair.Transform.Position.X - feet.X), 0f, 0.2f);
+        Assert.InRange(pelvis.Position.Y - feet.Y, seat - 0.15f, seat + 0.05f);
+
+        // The vehicle drives into it: the chair goes flying like any loose prop.
+        w.Input.SetKey(Key.Right, true);
+        for (int i = 0; i < 40 && Vector2.Distance(new Vector2(chair.Transform.Position.X, chair.Transform.Position.Y), feet) < 1f; i++) w.Seconds(0.25);
+        w.Input.SetKey(Key.Right, false);
+        Assert.True(Vector2.Distance(new Vector2(chair.Transform.Position.X, chair.Transform.Position.Y), feet) >= 1f, "the chair was knocked away");
+    }
+
     [Fact]
     public void The_palette_gap_and_stars_work_through_the_pointer_and_keys()
     {
@@ -202,6 +307,82 @@ public sealed class CourseEditorTests
         Assert.Null(course().Stars);
         w.Tap("btn_Undo");
         Assert.Single(course().Ground);
+
+        // A lift's travel typed into its row: Enter takes it as one step (and does not save the course).
+        w.Tap("btn_Tool Lift");
+        w.Tap(At(60, 0));
+        var lift = course().Hazards.Single(h => h.Kind == HazardKinds.Lift);
+        Assert.Null(GameObject.Find("Values Panel"));
+        w.Tap(At(lift.X, lift.Y + 0.8f));                                  // its handle selects it
+        Assert.Equal("TRAVEL", GameObject.Find("Value Row 4")!.GetComponentInChildren<Text>()!.Value);
+        w.Tap("input_Value4");
+        for (int i = 0; i < 3; i++) w.Input.Type('\b');
+        foreach (var c in "-3") w.Input.Type(c);
+        w.Frames();
+        w.Input.SetKey(Key.Enter, true); w.Frames(); w.Input.SetKey(Key.Enter, false); w.Frames();
+        Assert.Equal(6f, lift.Travel);                                      // refused: out of range
+        Assert.Equal("6", GameObject.Find("input_Value4")!.GetComponent<InputField>()!.Text);
+        w.Tap("input_Value4");
+        for (int i = 0; i < 3; i++) w.Input.Type('\b');
+        foreach (var c in "14.5") w.Input.Type(c);
+        w.Frames();
+        w.Input.SetKey(Key.Enter, true); w.Frames(); w.Input.SetKey(Key.Enter, false); w.Frames();
+        Assert.Equal(14.5f, course().Hazards.Single(h => h.Kind == HazardKinds.Lift).Travel);
+        Assert.False(CourseLibrary.Exists(".bcc") || GameFiles.GetFiles(CourseLibrary.Folder).Any());
+        w.Tap("btn_Undo");
+        Assert.Equal(6f, course().Hazards.Single(h => h.Kind == HazardKinds.Lift).Travel);
+    }
+
+    [Fact]
+    public void The_pad_places_at_the_cross_and_carries_a_handle_with_the_stick()
+    {
+        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
+        {
+            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        });
+        Assert.True(w.Session.Enter(0));
+        w.Frames(3);
+        w.Tap("btn_CourseEditor");
+        w.Frames(3);
+        var course = () => CourseEditor.draft!.Course;
+        var editor = GameObject.FindObjectOfType<CourseEditor>()!;
+        void Press(Key key) { w.Input.SetKey(key, true); w.Frames(); w.Input.SetKey(key, false); w.Frames(); }
+        void Stick(Vector2 towards, int frames) { w.Input.LeftStick = towards; w.Frames(frames); w.Input.LeftStick = Vector2.Zero; w.Frames(); }
+
+        w.Tap("btn_Tool Figure");
+        Press(Key.PadX);                                                    // the view's centre is x 24: a figure stands there
+        var figure = Assert.Single(course().Figures);
+        Assert.Equal(24f, figure.X);
+        Assert.NotNull(GameObject.Find("Pad Cross"));
+
+        // X on the figure's handle takes it; the stick carries it right; B puts it back, and BACK does not leave.
+        Press(Key.PadX);
+        Assert.True(editor.Carrying);
+        Stick(Vector2.UnitX, 20);
+        Press(Key.PadB);
+        Assert.False(editor.Carrying);
+        Assert.Equal(24f, course().Figures[0].X);
+        Assert.Null(GameObject.Find("Course Leave Dialog"));
+        Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().Name);
+
+        // Taken again, carried back to the figure and on by 10, and dropped: one step, the figure where the cross is.
+        Stick(-Vector2.UnitX, 20);
+        Press(Key.PadX);
+        Assert.True(editor.Carrying);
+        float from = Camera.Main!.Transform.Position.X;
+        Stick(Vector2.UnitX, 20);
+        float moved = Camera.Main!.Transform.Position.X - from;
+        Assert.InRange(moved, 5f, 15f);
+        Press(Key.PadX);                                                   // A would press SAVE: X drops
+        Assert.False(editor.Carrying);
+        Assert.Equal(MathF.Round(24f + moved), course().Figures[0].X);
+        Assert.Single(course().Figures);
+        Assert.False(GameFiles.GetFiles(CourseLibrary.Folder).Any());
+        w.Tap("btn_Undo");
+        Assert.Equal(24f, course().Figures[0].X);
+        w.Tap("btn_Undo");
+        Assert.Empty(course().Figures);
     }
 
     [Fact]

@@ -1,6 +1,9 @@
 using System.Text;
 using Bonecrash.Content;
+using Bonecrash.Desktop;
 using Bonecrash.Game;
+using Bonecrash.Platform;
+using Bonecrash.Tests.Support;
 
 namespace Bonecrash.Tests.Game.courses;
 
@@ -92,6 +95,40 @@ public class CourseFileTests
         var record = CourseFile.Read(Encoding.UTF8.GetBytes(text), out var problem);
         Assert.Null(record);
         Assert.Contains(reason, problem);
+        // The English text table says it in the same words as the command line.
+        CourseFile.Parse(Encoding.UTF8.GetBytes(text), out var fault);
+        Assert.Equal(problem, fault!.TextIn(0));
+    }
+
+    [Theory]
+    [InlineData(0, "hazard 0 (lever): it opens nothing")]
+    [InlineData(1, "ловушка 0 (lever): он ничего не открывает")]
+    [InlineData(3, "ハザード 0（lever）：何も開けません")]
+    [InlineData(6, "trampa 0 (lever): no abre nada")]
+    public void A_refused_file_names_its_fault_in_each_language_and_in_English_for_the_command_line(int language, string shown)
+    {
+        var bytes = Encoding.UTF8.GetBytes(WithHazard("{\"kind\": \"lever\", \"x\": 10}"));
+        Assert.Null(CourseFile.Parse(bytes, out var fault));
+        Assert.Equal(shown, fault!.TextIn(language));
+        Assert.Equal("hazard 0 (lever): it opens nothing", fault.InEnglish);
+        CourseFile.Read(bytes, out string problem);
+        Assert.Equal(fault.InEnglish, problem);
+        // The English table holds the same words as the code, so the screen and the command line agree.
+        Assert.Equal(fault.InEnglish, fault.TextIn(0));
+    }
+
+    [Fact]
+    public void My_courses_lists_a_damaged_file_with_its_reason_in_the_players_language()
+    {
+        string dir = TestData.FreshFolder();
+        using var w = new LevelWorld(new SessionSetup { DataDir = dir }, store => store.Set(LanguageController1.KeyLang, StoredKind.Int, "1"));
+        Directory.CreateDirectory(Path.Combine(dir, CourseLibrary.Folder));
+        var good = CourseFiles.Export(1)!;
+        File.WriteAllBytes(Path.Combine(dir, CourseLibrary.Folder, "Cut.bcc"), good[..300]);
+        File.WriteAllText(Path.Combine(dir, CourseLibrary.Folder, "Unnamed.bcc"), WithHazard("{\"kind\": \"gate\", \"x\": 10, \"h\": 5}"));
+        var entries = CourseLibrary.List();
+        Assert.StartsWith("файл не читается как трасса", entries.Single(e => e.FileName == "Cut.bcc").Problem);
+        Assert.Equal("ловушка 0 (gate): у ворот нет имени, по которому рычаг их откроет", entries.Single(e => e.FileName == "Unnamed.bcc").Problem);
     }
 
     [Fact]

@@ -15,13 +15,13 @@ public class ReplaySeekTests : IDisposable
 {
     public void Dispose() => Runtime.Reset();
 
-    static GameSession Session() => new(new NullBackend(), new VirtualClock(1.0 / 60.0), new SessionSetup
+    internal static GameSession Session() => new(new NullBackend(), new VirtualClock(1.0 / 60.0), new SessionSetup
     {
         DataDir = TestData.FreshFolder(), Store = new MemorySettingsStore(), Seed = GameSession.FixedSeed,
     });
 
     /// <summary>Gas, a TNT charge on the course, gas again: about ten seconds of level 1.</summary>
-    static ReplayRide Record()
+    internal static ReplayRide Record()
     {
         var s = Session();
         GameController.SaveCountTNT(3);
@@ -47,13 +47,13 @@ public class ReplaySeekTests : IDisposable
         GameController.SaveCountTNT(3);
         ReplayPlayer.Pending = ride;
         Assert.True(s.Enter(1));
-        return (s, ReplayPlayer.Active!);
+        return (s, Settle(s));
     }
 
     /// <summary>Runs host frames until the replay on screen holds on a frame after its seek.</summary>
     static ReplayPlayer Settle(GameSession s)
     {
-        for (int i = 0; i < 20 && (ReplayPlayer.Pending != null || ReplayPlayer.Active is not { } p || p.Seeking || Time.RunAheadFrames > 0); i++) s.Host.RunFrame();
+        for (int i = 0; i < 200 && (ReplayPlayer.Pending != null || ReplayPlayer.Active is not { } p || p.Seeking || p.PreRolling || Time.RunAheadFrames > 0); i++) s.Host.RunFrame();
         var player = ReplayPlayer.Active!;
         Assert.False(player.Seeking);
         return player;

@@ -129,6 +129,7 @@ public class ReplayTests : IDisposable
         for (int i = 0; i < 600 && ReplayPlayer.Active == null; i++) host.Frame(1.0 / 60.0);
         var player = ReplayPlayer.Active!;
         Assert.Same(ride, player.Ride);
+        for (int i = 0; i < 2000 && player.PreRolling; i++) host.Frame(1.0 / 60.0); // it plays itself through first, its start held
         for (int i = 0; i < 60; i++) host.Frame(1.0 / 60.0);
         Assert.Equal(60, player.Frame);
         Assert.True(GameObject.Find("p_Replay")!.ActiveInHierarchy);

@@ -247,7 +247,7 @@ public class OwnTextTableTests
             Assert.True(table.Values.All(v => v.Trim().Length > 0), $"{code} leaves {string.Join(", ", table.Where(p => p.Value.Trim().Length == 0).Select(p => p.Key))} empty");
             // A placeholder in the English text is in every translation, so a formatted text never loses its figure.
             foreach (var (key, text) in english)
-                foreach (var hole in new[] { "{0}", "{1}" })
+                foreach (var hole in new[] { "{0}", "{1}", "{2}" })
                     Assert.True(!text.Contains(hole) || table[key].Contains(hole), $"{code} {key} lacks {hole}");
         }
     }

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Bonecrash.Platform;
+
+/// <summary>
+/// Compiles the game's code while the menu stands there, so that the tap on a level does not wait for the JIT:
+/// one background thread of low priority walks the engine, the physics library and the assemblies the game names,
+/// and has every method with a body compiled (<see cref="RuntimeHelpers.PrepareMethod(RuntimeMethodHandle)"/>: the
+/// code a first call would get; nothing is run, no static constructor started). A
+/// package compiled ahead of time has nothing to compile and starts no thread. A generic method gets the body its
+/// class arguments share; generic classes, and code over structs, are left to their first call (their
+/// instantiations are not known here).
+/// </summary>
+public static class CodeWarmup
+{
+    [ProcessWide("the game's code is compiled once per process")] static int _started;
+
+    /// <summary>Methods compiled so far and the time it took (the load benchmark prints them).</summary>
+    public static int Compiled => _compiled;
+    [ProcessWide("the game's code is compiled once per process")] public static TimeSpan Elapsed { get; private set; }
+    [ProcessWide("the game's code is compiled once per process")] static int _compiled;
+
+    /// <summary>Set once the thread has compiled everything (the benchmarks wait for it).</summary>
+    [ProcessWide("the game's code is compiled once per process")] public static readonly ManualResetEventSlim Done = new();
+
+    /// <summary>
+    /// Starts the compiling thread once per process, for the engine and then <paramref name="game"/> in their
+    /// order; does nothing where code is compiled ahead of time.
+    /// </summary>
+    public static void Start(params Assembly[] game)
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled || Interlocked.Exchange(ref _started, 1) == 1) return;
+        var assemblies = new List<Assembly> { typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly };
+        assemblies.AddRange(game);
+        var thread = new Thread(() => Run(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        thread.Start();
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only runs with the JIT, where the game's assemblies are whole; a trimmed package is compiled ahead of time and returns in Start.")]
+    static void Run(List<Assembly> assemblies)
+    {
+        var watch = Stopwatch.StartNew();
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types) Prepare(type);
+        }
+        Elapsed = watch.Elapsed;
+        Done.Set();
+        Log.Info($"Code warm-up: {_compiled} methods compiled in {Elapsed.TotalMilliseconds:F0} ms");
+    }
+
+    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only runs with the JIT, where the game's assemblies are whole.")]
+    static void Prepare(Type type)
+    {
+        if (type.ContainsGenericParameters || type.IsInterface) return;
+        foreach (var method in type.GetMethods(Declared)) Prepare(method);
+        // Static constructors too: compiling one does not run it.
+        foreach (var ctor in type.GetConstructors(Declared)) Prepare(ctor);
+    }
+
+    static void Prepare(MethodBase method)
+    {
+        if (method.IsAbstract) return;
+        var impl = method.MethodImplementationFlags;
+        if ((impl & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.AggressiveOptimization)) != 0
+            || (method.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
+        try
+        {
+            if (method.ContainsGenericParameters)
+            {
+                // A generic method over classes shares one body for every class argument: compile that one.
+                if (SharedArguments(method) is not { } arguments) return;
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments);
+            }
+            else RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            Interlocked.Increment(ref _compiled);
+        }
+        catch (Exception) { /* a method the runtime cannot prepare alone is compiled at its first call */ }
+    }
+
+    /// <summary>Type handles that give a generic method its shared code (each argument a class), or null when one must be a struct.</summary>
+    static RuntimeTypeHandle[]? SharedArguments(MethodBase method)
+    {
+        if (!method.IsGenericMethodDefinition) return null;
+        var parameters = method.GetGenericArguments();
+        var handles = new RuntimeTypeHandle[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            var classConstraint = p.GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass && !c.ContainsGenericParameters);
+            handles[i] = (classConstraint ?? typeof(object)).TypeHandle;
+        }
+        return handles;
+    }
+}
