@@ -77,9 +77,11 @@ public static class MemoryBench
                 if (child == 0) continue;
                 try
                 {
-                    double rss = StatusMB(child, "VmRSS:");
+                    // An ending process has a status without the memory lines.
+                    double rss = StatusMB(child, "VmRSS:"), hwm = StatusMB(child, "VmHWM:");
+                    if (double.IsNaN(rss) || double.IsNaN(hwm)) continue;
                     if (best == null || rss >= best.Peak) best = Mappings(child, rss);
-                    best.Peak = Math.Max(best.Peak, StatusMB(child, "VmHWM:"));
+                    best.Peak = Math.Max(best.Peak, hwm);
                 }
                 catch (IOException) { } // the child just ended
             }
