@@ -12,7 +12,7 @@ namespace Bonecrash.Bench;
 /// host's frames, next to the figure the game reports about itself (<c>BONECRASH_FRAME_STATS</c>, "loads"). Each
 /// round is a fresh process (a first start: nothing painted, nothing compiled); the rounds run one after another.
 /// Then the scene builds alone without a window (boot and menu, level 1 cold and warm).
-/// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- load [ROUNDS]
+/// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- load [ROUNDS] [NAME=PACKAGE|BUILD_DIR]...
 /// </summary>
 public static class LoadBench
 {
@@ -20,6 +20,8 @@ public static class LoadBench
     {
         if (args.Length > 1 && args[1] == "--window-round") { WindowRound(args[2]); return; }
         int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 5;
+        var variants = args.Skip(2).Where(a => a.Contains('=')).ToList();
+        if (variants.Count > 0) { Variants(rounds, variants); return; }
         var rows = new List<(double Ms, double MB, double GameMs, double GameMB, double FirstFrameMs, double AskingMs, double PaintMs)>();
         for (int i = 0; i < rounds; i++)
             if (Round() is { } row) rows.Add(row);
@@ -43,7 +45,9 @@ public static class LoadBench
             bool display = OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             if (!display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { typeof(LoadBench).Assembly.Location, "load", "--window-round", dir }) psi.ArgumentList.Add(a);
+            // The child runs with the game's own runtime settings (its runtimeconfig: the JIT's tiers), not the bench's.
+            var gameConfig = Path.Combine(AppContext.BaseDirectory, "bonecrash.runtimeconfig.json");
+            foreach (var a in new[] { "exec", "--runtimeconfig", gameConfig, typeof(LoadBench).Assembly.Location, "load", "--window-round", dir }) psi.ArgumentList.Add(a);
             psi.Environment["BONECRASH_FRAME_STATS"] = Path.Combine(dir, "stats.json");
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
@@ -124,6 +128,65 @@ public static class LoadBench
             AudioSystem.Device = null;
             backend.Shutdown();
         }
+    }
+
+    /// <summary>
+    /// "load ROUNDS NAME=PATH...": the same road in other builds of the game, each round every build in turn, read
+    /// from the game's own figure (the in-process rounds show it agrees with our stopwatch): PATH is a player's
+    /// package (an archive of tools/package.sh or its unpacked folder) or a JIT build's output folder (its
+    /// bonecrash.dll is run with dotnet), e.g. main's build beside this one.
+    /// </summary>
+    static void Variants(int rounds, List<string> variants)
+    {
+        var work = Directory.CreateTempSubdirectory("bonecrash-load-variants-").FullName;
+        try
+        {
+            var runs = new List<(string Name, string File, string[] Prefix)>();
+            foreach (var (v, i) in variants.Select((v, i) => (v, i)))
+            {
+                string name = v[..v.IndexOf('=')], path = Path.GetFullPath(v[(v.IndexOf('=') + 1)..]);
+                if (Directory.Exists(path) && File.Exists(Path.Combine(path, "bonecrash.dll"))) runs.Add((name, "dotnet", new[] { Path.Combine(path, "bonecrash.dll") }));
+                else runs.Add((name, StartupBench.Unpack(path, Path.Combine(work, $"package{i}")), Array.Empty<string>()));
+            }
+            var script = Path.Combine(work, "script.json");
+            File.WriteAllText(script, """[{"at": 0.5, "tap": "btn_Accept"}, {"at": 0.8, "tap": "btn_Play"}, {"at": 1.6, "tap": "btn_Level 1"}]""");
+            var rows = runs.ToDictionary(x => x.Name, _ => new List<JsonNode>());
+            for (int round = 0; round < rounds; round++)
+                foreach (var run in runs)
+                {
+                    var dir = Directory.CreateTempSubdirectory("bonecrash-load-round-").FullName;
+                    try
+                    {
+                        bool display = OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+                        var psi = new ProcessStartInfo(display ? run.File : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                        if (!display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", run.File }) psi.ArgumentList.Add(a);
+                        foreach (var a in run.Prefix.Concat(new[] { "--data-dir", Path.Combine(dir, "data"), "--script", script, "--quit-after", "2.5" })) psi.ArgumentList.Add(a);
+                        psi.Environment["BONECRASH_FRAME_STATS"] = Path.Combine(dir, "stats.json");
+                        using var p = Process.Start(psi)!;
+                        var err = p.StandardError.ReadToEndAsync();
+                        _ = p.StandardOutput.ReadToEndAsync();
+                        if (!p.WaitForExit(60_000)) p.Kill(true);
+                        var stats = Path.Combine(dir, "stats.json");
+                        var load = File.Exists(stats) ? JsonNode.Parse(File.ReadAllText(stats))!["loads"]!.AsArray().FirstOrDefault(l => (string?)l!["to"] == "Level 1") : null;
+                        if (load == null) Console.WriteLine($"{run.Name}: round failed (exit {p.ExitCode}): {err.Result.Trim()}");
+                        else rows[run.Name].Add(load.DeepClone());
+                    }
+                    finally { Directory.Delete(dir, true); }
+                }
+            Console.WriteLine($"{"tap -> first level frame",-28} {"game ms",9} {"game MB",8} {"on game thread MB",18} {"level's 1st frame ms",21} {"asking frame ms",16} {"painting ms",12}");
+            foreach (var run in runs)
+            {
+                var list = rows[run.Name];
+                Console.WriteLine(run.Name);
+                double Get(JsonNode n, string key) => (double?)n[key] ?? double.NaN;
+                foreach (var n in list)
+                    Console.WriteLine($"{"",-28} {Get(n, "ms"),9:F1} {Get(n, "allocatedMB"),8:F1} {Get(n, "gameThreadAllocatedMB"),18:F1} {Get(n, "firstFrameMs"),21:F1} {Get(n, "askingFrameMs"),16:F1} {Get(n, "paintMs"),12:F1}");
+                if (list.Count == 0) continue;
+                double Median(string key) => list.Select(n => Get(n, key)).Order().ElementAt(list.Count / 2);
+                Console.WriteLine($"{"  median",-28} {Median("ms"),9:F1} {Median("allocatedMB"),8:F1} {Median("gameThreadAllocatedMB"),18:F1} {Median("firstFrameMs"),21:F1} {Median("askingFrameMs"),16:F1} {Median("paintMs"),12:F1}");
+            }
+        }
+        finally { Directory.Delete(work, true); }
     }
 
     /// <summary>Scene builds without a window, timed with a stopwatch, with what each build allocated.</summary>

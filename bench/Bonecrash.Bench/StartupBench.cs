@@ -139,7 +139,7 @@ public static class StartupBench
     }
 
     /// <summary>The executable of a package: an archive unpacked into <paramref name="into"/>, or a folder as it is.</summary>
-    static string Unpack(string path, string into)
+    internal static string Unpack(string path, string into)
     {
         string root = path;
         if (File.Exists(path))

@@ -293,6 +293,15 @@ internal sealed class FontCache : IDisposable
         BakeCount++;
     }
 
+    /// <summary>Each baked face's glyph atlas: file, size, bytes a pixel (mipmaps not counted).</summary>
+    public IEnumerable<(string Name, int Width, int Height, int BytesPerPixel)> TextureCensus()
+    {
+        foreach (var f in _faces.Values)
+            if (f.Loaded && !f.BuiltIn)
+                yield return ($"glyphs {System.IO.Path.GetFileName(f.Path)} ({f.Font.Texture.Mipmaps} levels)", f.Font.Texture.Width, f.Font.Texture.Height,
+                    f.Font.Texture.Format == Raylib_cs.PixelFormat.UncompressedGrayAlpha ? 2 : 4);
+    }
+
     /// <summary>The glyph atlas texture a text in this font starts with (draw batching groups texts by it).</summary>
     public uint TextureOf(Platform.Font? font) => FaceFor(font).Font.Texture.Id;
 

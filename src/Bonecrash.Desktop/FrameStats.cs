@@ -28,7 +28,7 @@ internal sealed class FrameStats
     double? _firstFrameMs;
     long _frameStart = Stopwatch.GetTimestamp();
     // This frame's input read: where a scene change that this frame asks for starts.
-    long _inputAt, _allocAtInput;
+    long _inputAt, _allocAtInput, _threadAllocAtInput;
     int _gcAtInput, _gen2AtInput;
     // A scene change under way: the frame that asked for it is done, the new scene's first frame is not on screen yet.
     Load? _loading;
@@ -39,10 +39,10 @@ internal sealed class FrameStats
     sealed class Load
     {
         public string From = "", To = "";
-        public long StartTicks, StartAlloc;
+        public long StartTicks, StartAlloc, StartThreadAlloc;
         public int StartCollections, StartGen2, SwapFrame;
         public bool OnScreen;
-        public double Ms, AllocatedMB, AskingFrameMs, FirstFrameMs, StartPaintMs, PaintMs;
+        public double Ms, AllocatedMB, GameThreadAllocatedMB, AskingFrameMs, FirstFrameMs, StartPaintMs, PaintMs;
         public int Collections, FullCollections;
     }
 
@@ -57,6 +57,7 @@ internal sealed class FrameStats
     {
         _inputAt = Stopwatch.GetTimestamp();
         _allocAtInput = GC.GetTotalAllocatedBytes();
+        _threadAllocAtInput = GC.GetAllocatedBytesForCurrentThread();
         _gcAtInput = GC.CollectionCount(0);
         _gen2AtInput = GC.CollectionCount(2);
     }
@@ -69,7 +70,7 @@ internal sealed class FrameStats
         if (_loading != null || _scene == null) return;
         _loading = new Load
         {
-            From = _scene, To = scene.Name, StartTicks = _inputAt, StartAlloc = _allocAtInput,
+            From = _scene, To = scene.Name, StartTicks = _inputAt, StartAlloc = _allocAtInput, StartThreadAlloc = _threadAllocAtInput,
             StartCollections = _gcAtInput, StartGen2 = _gen2AtInput, SwapFrame = Time.FrameCount, StartPaintMs = _paintMs,
         };
     }
@@ -121,6 +122,7 @@ internal sealed class FrameStats
             done.Ms = Round(Ms(now - done.StartTicks));
             done.FirstFrameMs = Round(Ms(now - _inputAt));
             done.AllocatedMB = Round((GC.GetTotalAllocatedBytes() - done.StartAlloc) / 1048576.0);
+            done.GameThreadAllocatedMB = Round((GC.GetAllocatedBytesForCurrentThread() - done.StartThreadAlloc) / 1048576.0);
             done.Collections = GC.CollectionCount(0) - done.StartCollections;
             done.FullCollections = GC.CollectionCount(2) - done.StartGen2;
             done.PaintMs = Round(_paintMs - done.StartPaintMs);
@@ -183,6 +185,8 @@ internal sealed class FrameStats
                 // From the tap to the new scene's first frame on screen; then the two frames alone.
                 j.WriteNumber("ms", l.Ms);
                 j.WriteNumber("allocatedMB", l.AllocatedMB);
+                // Of that, on the game's own thread (the rest: the painters and the runtime's threads).
+                j.WriteNumber("gameThreadAllocatedMB", l.GameThreadAllocatedMB);
                 j.WriteNumber("collections", l.Collections);
                 j.WriteNumber("fullCollections", l.FullCollections);
                 j.WriteNumber("askingFrameMs", l.AskingFrameMs);

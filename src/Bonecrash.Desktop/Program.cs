@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ProcessMemory.Configure();
         // The Windows package has no console of its own: started from a terminal, it writes to that one.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         // SIGTERM, SIGHUP and SIGINT stop the game like quitting does, so that what is pending gets saved.
@@ -116,7 +117,8 @@ public static class Program
         while (!host.ShouldStop)
         {
             host.RunFrame();
-            double t = Time.UnscaledTimeDouble;
+            // The seconds the host has run, as a script's: they go on while a replay holds or gets ready.
+            double t = host.HostSeconds;
             // Asked for now: saved when the next frame is presented.
             while (nextShot < shots.Count && t >= shots[nextShot].Seconds)
                 backend.RequestScreenshot(shots[nextShot++].File);

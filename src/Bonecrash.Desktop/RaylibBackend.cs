@@ -760,6 +760,16 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
         finally { UnloadImage(img); }
     }
 
+    /// <summary>The GPU textures the window holds now: ours by name, and the glyph atlases of the fonts (the memory benchmark's breakdown).</summary>
+    public List<(string Name, int Width, int Height, int BytesPerPixel)> TextureCensus()
+    {
+        var list = new List<(string, int, int, int)>();
+        foreach (var (owner, gpu) in _textures)
+            list.Add((owner.TryGetTarget(out var t) ? t.Name ?? "texture" : "texture (let go)", gpu.Width, gpu.Height, 4));
+        list.AddRange(_fonts.TextureCensus());
+        return list;
+    }
+
     public void Shutdown()
     {
         if (_closed) return;

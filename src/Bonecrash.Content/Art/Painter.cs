@@ -70,7 +70,7 @@ public sealed class Painter
     [ProcessWide("a count of work done, for the benchmarks")] static long _paintedPixels;
 
     /// <summary>Paints the recorded shapes into <paramref name="px"/> (cleared, at least Width × Height × 4 bytes) and bleeds the edges.</summary>
-    void Rasterise(byte[] px)
+    void Rasterise(Span<byte> px)
     {
         Interlocked.Add(ref _paintedPixels, (long)Width * Height);
         foreach (var op in _ops)
@@ -105,11 +105,11 @@ public sealed class Painter
     /// at once): one with nothing around it, most of an empty area, costs three reads.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void BleedEdges(byte[] px)
+    void BleedEdges(Span<byte> px)
     {
         int w = Width, h = Height, stride = w * 4;
         var scratch = ArrayPool<uint>.Shared.Rent(w * 2);
-        var all = MemoryMarshal.Cast<byte, uint>(px.AsSpan(0, stride * h));
+        var all = MemoryMarshal.Cast<byte, uint>(px[..(stride * h)]);
         try
         {
             for (int pass = 0; pass < 2; pass++)
@@ -165,7 +165,7 @@ public sealed class Painter
 
     /// <summary>Paints the colour over the pixel with the given coverage (source-over, straight alpha).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Blend(byte[] px, int x, int y, Color c, float coverage)
+    void Blend(Span<byte> px, int x, int y, Color c, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || coverage <= 0f) return;
         int i = (y * Width + x) * 4;
@@ -257,7 +257,7 @@ public sealed class Painter
     /// coverage, a run of equal pixels blended once; only the pixels at the span ends collect coverage.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void FillPolygon(byte[] px, Vector2[] points, Color color)
+    void FillPolygon(Span<byte> px, Vector2[] points, Color color)
     {
         int n = points.Length;
         float minY = float.MaxValue, maxY = float.MinValue;
@@ -333,7 +333,7 @@ public sealed class Painter
                         cover[ib] += (xb - ib) / Samples;
                     }
                 if (hi < lo) continue;
-                var row = MemoryMarshal.Cast<byte, uint>(px.AsSpan(y * Width * 4, Width * 4));
+                var row = MemoryMarshal.Cast<byte, uint>(px.Slice(y * Width * 4, Width * 4));
                 if (!inner) EdgePixels(px, row, y, lo, hi, cover, color, opaque, packed);
                 else
                 {
@@ -397,7 +397,7 @@ public sealed class Painter
 
     /// <summary>The pixels from <paramref name="x0"/> to <paramref name="x1"/> painted with the coverage they collected.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void EdgePixels(byte[] px, Span<uint> row, int y, int x0, int x1, float[] cover, Color color, bool opaque, uint packed)
+    void EdgePixels(Span<byte> px, Span<uint> row, int y, int x0, int x1, float[] cover, Color color, bool opaque, uint packed)
     {
         for (int x = x0; x <= x1; x++)
         {
@@ -408,18 +408,18 @@ public sealed class Painter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void FillCoverage(byte[] bytes, Func<float, float, float> coverage, Color color)
+    void FillCoverage(Span<byte> bytes, Func<float, float, float> coverage, Color color)
     {
-        var px = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan(0, Width * Height * 4));
+        var px = MemoryMarshal.Cast<byte, uint>(bytes[..(Width * Height * 4)]);
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
                 px[y * Width + x] = Texture2D.Pack(color.WithAlpha(color.a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f)));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void FillGradient(byte[] bytes, Color bottom, Color top)
+    void FillGradient(Span<byte> bytes, Color bottom, Color top)
     {
-        var px = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan(0, Width * Height * 4));
+        var px = MemoryMarshal.Cast<byte, uint>(bytes[..(Width * Height * 4)]);
         for (int y = 0; y < Height; y++)
         {
             float t = Height == 1 ? 0 : (float)y / (Height - 1);

@@ -541,7 +541,7 @@ public sealed class CourseDraft
     static readonly CourseValue Height = Hz("valueHeight", "HEIGHT", 0.05f, 400f, h => h.H, (h, v) => h.H = v);
     static readonly CourseValue Angle = Hz("valueAngle", "ANGLE", -360f, 360f, h => h.Angle, (h, v) => h.Angle = v);
 
-    static readonly Dictionary<string, CourseValue[]> HazardValues = new()
+    static readonly IReadOnlyDictionary<string, CourseValue[]> HazardValues = new Dictionary<string, CourseValue[]>
     {
         [HazardKinds.Block] = new[] { X, Y, Width, Height },
         [HazardKinds.Post] = new[] { X, Y, Height with { Max = 60f } },

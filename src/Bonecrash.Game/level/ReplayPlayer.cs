@@ -370,6 +370,7 @@ public sealed class ReplayPlayer : Behaviour
 
     protected override void OnDestroy()
     {
+        _keyframes.Clear(); // each holds the whole world: they go with the replay, whoever still holds the player
         if (_preRolling)
         {
             Time.HoldPicture = false;

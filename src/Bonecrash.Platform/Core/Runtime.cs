@@ -161,6 +161,8 @@ public sealed partial class Runtime
             _pendingSnapshot = null;
             early(WorldSnapshot.Take(this));
         }
+        // Decided before the filter: a frame that starts holding the picture still draws the picture it holds.
+        ts.Unseen = !shown || ts.HoldPicture;
         if (ts.FrameLengthFilter is { } filter) realDelta = filter(realDelta);
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         ts.FrameCount++;
@@ -171,7 +173,6 @@ public sealed partial class Runtime
         ts.Time += scaled;
 
         ts.FrameStepsDone = false;
-        ts.Unseen = !shown || ts.HoldPicture;
         InputState.BeginFrame();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0);
         RunPendingStarts();

@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Runtime.InteropServices;
 
 namespace Bonecrash.Platform;
 
@@ -6,9 +6,11 @@ namespace Bonecrash.Platform;
 /// Packs many small pictures into a few big textures (pages), so that the sprites drawn one after another share
 /// a texture and the window draws them in one batch. Each picture is copied into a free rectangle of a page and
 /// its edge pixels are repeated one pixel outwards, so that filtering at the sprite's border samples what it
-/// would sample from a texture of its own (clamped edges), never a neighbour. Pages grow in height while they
-/// are filled; once a window has uploaded a page it takes no more pictures (its memory copy is gone) and a new
-/// page is started. Pictures larger than a page get a texture of their own.
+/// would sample from a texture of its own (clamped edges), never a neighbour. Pictures are placed bottom-left on
+/// a skyline (the lowest spot where they fit, on the page that grows least), so pictures of mixed sizes leave
+/// little room unused. Pages grow in height while they are filled; once the GPU holds a page it keeps its height
+/// and takes further pictures in the room left in it (the window writes them into the GPU texture), and a picture
+/// that no page has room for starts a new one. Pictures larger than a page get a texture of their own.
 /// </summary>
 [NotInSnapshot("content")]
 public sealed class SpriteAtlas
@@ -20,18 +22,26 @@ public sealed class SpriteAtlas
     /// <summary>Repeated edge pixels on each side of a picture.</summary>
     const int Border = 1;
 
-    sealed class Shelf
+    /// <summary>A piece of a page's skyline: the columns x .. x + width are taken from the bottom up to row y.</summary>
+    struct Segment
     {
-        public int Y, Height, X;
+        public int X, Y, Width;
     }
 
     sealed class Page
     {
         public readonly Texture2D Texture;
-        public readonly List<Shelf> Shelves = new();
-        public int Top; // first row above the highest shelf
+        /// <summary>The skyline, left to right, covering the page's whole width.</summary>
+        public readonly List<Segment> Sky = new() { new Segment { X = 0, Y = 0, Width = PageWidth } };
+        public int Top; // first row above every picture
         public Page(Texture2D t) => Texture = t;
-        public bool Open => Texture.HasPixels && Texture.Uploads == 0 && !Texture.IsReleased;
+        /// <summary>
+        /// A page takes pictures while its pixels are still to be painted or kept in memory, and, once only the GPU has
+        /// them (written there picture by picture), in the room left below its height: the window writes those too.
+        /// </summary>
+        public bool Open => !Texture.IsReleased && (Texture.HasPixels || Texture.Uploads > 0);
+        /// <summary>How tall the page may get: a page on the GPU keeps the height it was made with.</summary>
+        public int Limit => Texture.HasPixels ? MaxPageHeight : Texture.Height;
     }
 
     readonly List<Page> _pages = new();
@@ -52,7 +62,7 @@ public sealed class SpriteAtlas
     /// capture without a window) and then runs on worker threads together with every picture waiting, so a
     /// scene build never paints. <paramref name="paint"/> must only compute (it may run on any thread).
     /// </summary>
-    public Sprite Add(string name, int width, int height, Action<byte[]> paint, (float X, float Y) pivot, float pixelsPerUnit,
+    public Sprite Add(string name, int width, int height, PaintInto paint, (float X, float Y) pivot, float pixelsPerUnit,
         (float X, float Y, float W, float H)? rect = null)
     {
         if (IsReleased) throw new InvalidOperationException($"atlas {Name} was released");
@@ -71,7 +81,24 @@ public sealed class SpriteAtlas
         return new Sprite(page.Texture, (x + Border + part.X, y + Border + part.Y, part.W, part.H), pivot, pixelsPerUnit) { Name = name };
     }
 
-    sealed record Job(SpriteAtlas? Atlas, Texture2D Page, int X, int Y, int W, int H, Action<byte[]> Paint);
+    /// <summary>Paints a picture into a cleared buffer of its size (RGBA, rows from the bottom).</summary>
+    public delegate void PaintInto(Span<byte> rgba);
+
+    sealed record Job(SpriteAtlas? Atlas, Texture2D Page, int X, int Y, int W, int H, PaintInto Paint);
+
+    /// <summary>
+    /// A picture's buffer while it is painted and written out: native memory, zeroed by the allocator and given back
+    /// the moment the picture is written, so painting a scene leaves nothing behind (a pool would keep the largest
+    /// pictures' buffers for the rest of the run, and managed ones would wait for a full collection).
+    /// </summary>
+    readonly unsafe struct PictureBuffer
+    {
+        readonly byte* _p;
+        public readonly int Length;
+        public PictureBuffer(int length) { Length = length; _p = (byte*)NativeMemory.AllocZeroed((nuint)Math.Max(length, 1)); }
+        public Span<byte> Span => new(_p, Length);
+        public void Free() => NativeMemory.Free(_p);
+    }
 
     // Waiting pictures of every atlas (the game's thread adds and completes them).
     [ProcessWide("paint jobs finish with the page they belong to")] static readonly List<Job> Pending = new();
@@ -90,8 +117,9 @@ public sealed class SpriteAtlas
     /// Paints every waiting picture now, in parallel, each into its own place of its page. With
     /// <paramref name="direct"/>, the pictures of pages that have no memory copy yet and are not readable go to it
     /// instead, edges included (the window writes them straight into the page's GPU texture, so such a page never
-    /// has a memory copy at all); workers paint them into pooled buffers and hand them over one by one as they are
-    /// done, a few at a time, so the memory they take stays small whatever the pages hold. Returns the pages that went to <paramref name="direct"/>.
+    /// has a memory copy at all); workers paint them into buffers of their own (native memory, freed as each is
+    /// written) and hand them over one by one as they are done, a few at a time, so the memory they take stays small
+    /// whatever the pages hold. Returns the pages that went to <paramref name="direct"/>.
     /// </summary>
     public static List<Texture2D> CompletePending(PictureWriter? direct)
     {
@@ -105,7 +133,10 @@ public sealed class SpriteAtlas
         foreach (var j in jobs)
         {
             if (j.Page.IsReleased) continue;
-            bool straight = direct != null && j.Page.IsDeferred && !j.Page.IsReadable;
+            // A page the GPU alone holds (written there picture by picture) takes its new pictures the same way.
+            bool gpuOnly = !j.Page.HasPixels;
+            bool straight = direct != null && !j.Page.IsReadable && (j.Page.IsDeferred || gpuOnly);
+            if (gpuOnly && !straight) { Log.Info($"Atlas {j.Atlas?.Name}: a picture for {j.Page.Name} has no window to go to"); continue; }
             (straight ? toDirect : toBuffers).Add(j);
             if (straight && !directPages.Contains(j.Page)) directPages.Add(j.Page);
         }
@@ -114,23 +145,21 @@ public sealed class SpriteAtlas
         Parallel.For(0, toBuffers.Count, i =>
         {
             var job = toBuffers[i];
-            int size = job.W * job.H * 4;
-            var buffer = ArrayPool<byte>.Shared.Rent(size);
+            var buffer = new PictureBuffer(job.W * job.H * 4);
             try
             {
-                Array.Clear(buffer, 0, size);
-                job.Paint(buffer);
+                job.Paint(buffer.Span);
                 var page = job.Page;
-                Blit(page.Rgba, page.Width * 4, job.X, job.Y, job.W, job.H, buffer.AsSpan(0, size));
+                Blit(page.Rgba, page.Width * 4, job.X, job.Y, job.W, job.H, buffer.Span);
             }
             catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
-            finally { ArrayPool<byte>.Shared.Return(buffer); }
+            finally { buffer.Free(); }
         });
         if (direct == null || toDirect.Count == 0) return directPages;
 
         // Workers paint, this thread writes each picture out as soon as it is done; the queue between them is short,
         // so only a few pictures' buffers exist at a time.
-        using var painted = new System.Collections.Concurrent.BlockingCollection<(Job Job, byte[] Bordered)>(Environment.ProcessorCount);
+        using var painted = new System.Collections.Concurrent.BlockingCollection<(Job Job, PictureBuffer Bordered)>(Environment.ProcessorCount);
         var painters = Task.Run(() =>
         {
             try
@@ -138,17 +167,17 @@ public sealed class SpriteAtlas
                 Parallel.ForEach(toDirect, job =>
                 {
                     int size = job.W * job.H * 4, bw = job.W + 2 * Border, bh = job.H + 2 * Border;
-                    byte[]? buffer = ArrayPool<byte>.Shared.Rent(bw * bh * 4);
+                    var buffer = new PictureBuffer(bw * bh * 4);
+                    bool handed = false;
                     try
                     {
-                        Array.Clear(buffer, 0, size);
-                        job.Paint(buffer);
-                        BorderInPlace(buffer, job.W, job.H);
+                        job.Paint(buffer.Span[..size]);
+                        BorderInPlace(buffer.Span, job.W, job.H);
                         painted.Add((job, buffer));
-                        buffer = null;
+                        handed = true;
                     }
                     catch (Exception ex) { Log.Info($"Painting a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
-                    finally { if (buffer != null) ArrayPool<byte>.Shared.Return(buffer); }
+                    finally { if (!handed) buffer.Free(); }
                 });
             }
             finally { painted.CompleteAdding(); }
@@ -157,9 +186,9 @@ public sealed class SpriteAtlas
         foreach (var (job, bordered) in painted.GetConsumingEnumerable())
         {
             int bw = job.W + 2 * Border, bh = job.H + 2 * Border;
-            try { direct(job.Page, job.X - Border, job.Y - Border, bw, bh, bordered.AsSpan(0, bw * bh * 4)); }
+            try { direct(job.Page, job.X - Border, job.Y - Border, bw, bh, bordered.Span); }
             catch (Exception ex) { Log.Info($"Writing a picture of atlas {job.Atlas?.Name} failed: {ex.Message}"); }
-            finally { ArrayPool<byte>.Shared.Return(bordered); }
+            finally { bordered.Free(); }
         }
         painters.Wait();
         return directPages;
@@ -195,53 +224,98 @@ public sealed class SpriteAtlas
 
     (Page, int, int) Place(int w, int h)
     {
-        // Best shelf: the lowest one that is tall enough (without wasting more than half of it) and has room.
-        Page? best = null; Shelf? bestShelf = null;
+        // Bottom-left on each open page's skyline: the spot whose top is lowest, on the page that grows least.
+        Page? best = null;
+        int bestX = 0, bestY = 0, bestGrowth = int.MaxValue, bestTop = int.MaxValue;
         foreach (var page in _pages)
         {
-            if (!page.Open) continue;
-            foreach (var s in page.Shelves)
-                if (s.Height >= h && s.Height <= h * 2 && PageWidth - s.X >= w && (bestShelf == null || s.Height < bestShelf.Height))
-                { best = page; bestShelf = s; }
+            if (!page.Open || !Fit(page, w, h, out int x, out int y)) continue;
+            int growth = Math.Max(0, y + h - page.Top);
+            if (growth < bestGrowth || (growth == bestGrowth && y + h < bestTop))
+            { best = page; bestX = x; bestY = y; bestGrowth = growth; bestTop = y + h; }
         }
-        if (bestShelf == null)
+        if (best == null)
         {
-            best = _pages.LastOrDefault(p => p.Open && p.Top + h <= MaxPageHeight);
-            if (best == null)
-            {
-                var tex = new Texture2D(PageWidth, RowStep, deferred: true) { Name = $"{Name} page {_pages.Count}", IsReadable = false };
-                best = new Page(tex);
-                _pages.Add(best);
-                AddWhite(best);
-            }
-            bestShelf = new Shelf { Y = best.Top, Height = h };
-            best.Shelves.Add(bestShelf);
-            best.Top += h;
-            if (best.Top > best.Texture.Height)
-            {
-                // A page whose buffer is not made yet just gets taller; one already painted doubles (a copy).
-                int grown = best.Texture.Height;
-                if (best.Texture.IsDeferred) grown = (best.Top + RowStep - 1) / RowStep * RowStep;
-                else while (grown < best.Top) grown *= 2;
-                best.Texture.GrowHeight(Math.Min(grown, MaxPageHeight));
-            }
+            var tex = new Texture2D(PageWidth, RowStep, deferred: true) { Name = $"{Name} page {_pages.Count}", IsReadable = false };
+            best = new Page(tex);
+            _pages.Add(best);
+            AddWhite(best);
+            Fit(best, w, h, out bestX, out bestY);
         }
-        int x = bestShelf.X;
-        bestShelf.X += w;
-        return (best!, x, bestShelf.Y);
+        Take(best, bestX, bestY, w, h);
+        if (best.Top > best.Texture.Height)
+        {
+            // A page whose buffer is not made yet just gets taller; one already painted doubles (a copy).
+            int grown = best.Texture.Height;
+            if (best.Texture.IsDeferred) grown = (best.Top + RowStep - 1) / RowStep * RowStep;
+            else while (grown < best.Top) grown *= 2;
+            best.Texture.GrowHeight(Math.Min(grown, MaxPageHeight));
+        }
+        return (best, bestX, bestY);
+    }
+
+    /// <summary>The lowest spot (then the leftmost) where a <paramref name="w"/> × <paramref name="h"/> block sits on the page's skyline within its height.</summary>
+    static bool Fit(Page page, int w, int h, out int bestX, out int bestY)
+    {
+        bestX = bestY = 0;
+        int bestTop = int.MaxValue;
+        var sky = page.Sky;
+        for (int i = 0; i < sky.Count; i++)
+        {
+            int x = sky[i].X;
+            if (x + w > PageWidth) break;
+            int y = 0;
+            for (int j = i, left = w; left > 0; j++)
+            {
+                y = Math.Max(y, sky[j].Y);
+                left -= sky[j].Width;
+            }
+            if (y + h > page.Limit || y + h >= bestTop) continue;
+            bestTop = y + h; bestX = x; bestY = y;
+        }
+        return bestTop != int.MaxValue;
+    }
+
+    /// <summary>Raises the skyline over the block's columns to its top.</summary>
+    static void Take(Page page, int x, int y, int w, int h)
+    {
+        var sky = page.Sky;
+        int i = 0;
+        while (sky[i].X + sky[i].Width <= x) i++; // the segment the block starts on (Fit picks segment starts)
+        // Segments under the block go, the last one is cut where the block ends.
+        int end = x + w;
+        int first = i;
+        while (i < sky.Count && sky[i].X < end)
+        {
+            var s = sky[i];
+            if (s.X + s.Width > end) { sky[i] = new Segment { X = end, Y = s.Y, Width = s.X + s.Width - end }; break; }
+            i++;
+        }
+        sky.RemoveRange(first, i - first);
+        sky.Insert(first, new Segment { X = x, Y = y + h, Width = w });
+        // Neighbours at the same height become one.
+        if (first + 1 < sky.Count && sky[first + 1].Y == y + h)
+        {
+            sky[first] = new Segment { X = x, Y = y + h, Width = w + sky[first + 1].Width };
+            sky.RemoveAt(first + 1);
+        }
+        if (first > 0 && sky[first - 1].Y == y + h)
+        {
+            sky[first - 1] = new Segment { X = sky[first - 1].X, Y = y + h, Width = sky[first - 1].Width + sky[first].Width };
+            sky.RemoveAt(first);
+        }
+        page.Top = Math.Max(page.Top, y + h);
     }
 
     /// <summary>A 4×4 white block in the page's first corner: the texel that shapes drawn in the page's batch use.</summary>
     static void AddWhite(Page page)
     {
         const int size = 4;
-        var shelf = new Shelf { Y = page.Top, Height = size + 2 * Border, X = size + 2 * Border };
-        page.Shelves.Add(shelf);
-        page.Top += shelf.Height;
-        Pending.Add(new Job(null, page.Texture, Border, shelf.Y + Border, size, size, static px => Array.Fill(px, (byte)255, 0, size * size * 4)));
+        Take(page, 0, 0, size + 2 * Border, size + 2 * Border);
+        Pending.Add(new Job(null, page.Texture, Border, Border, size, size, static px => px[..(size * size * 4)].Fill(255)));
         page.Texture.PendingPixels = CompletePendingAction;
         // The middle of the block: bilinear filtering there reads four white texels.
-        page.Texture.WhiteTexel = (Border + size / 2f, shelf.Y + Border + size / 2f);
+        page.Texture.WhiteTexel = (Border + size / 2f, Border + size / 2f);
     }
 
     /// <summary>
@@ -249,10 +323,9 @@ public sealed class SpriteAtlas
     /// the same picture with its repeated edge, (width + 2) pixels a row, in the same buffer: rows move up and right,
     /// the last first, so none is overwritten before it has moved.
     /// </summary>
-    static void BorderInPlace(byte[] buffer, int width, int height)
+    static void BorderInPlace(Span<byte> px, int width, int height)
     {
         int row = width * 4, stride = (width + 2 * Border) * 4;
-        var px = buffer.AsSpan();
         for (int r = height - 1; r >= 0; r--)
         {
             int to = (r + Border) * stride + Border * 4;

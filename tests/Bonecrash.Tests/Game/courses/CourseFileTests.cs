@@ -95,6 +95,9 @@ public class CourseFileTests
         var record = CourseFile.Read(Encoding.UTF8.GetBytes(text), out var problem);
         Assert.Null(record);
         Assert.Contains(reason, problem);
+        // The English text table says it in the same words as the command line.
+        CourseFile.Parse(Encoding.UTF8.GetBytes(text), out var fault);
+        Assert.Equal(problem, fault!.TextIn(0));
     }
 
     [Theory]
