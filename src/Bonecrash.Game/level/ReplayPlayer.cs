@@ -341,6 +341,16 @@ public sealed class ReplayPlayer : Behaviour
     /// <summary>Plays no more of the ride: the pedals let go and the frames run at their own length.</summary>
     public void Stop()
     {
+        // Left while it got ready: the picture goes on from wherever the play-through stands.
+        _opening = false;
+        if (_preRolling)
+        {
+            _preRolling = false;
+            _seekTo = -1;
+            Time.HoldPicture = false;
+            Time.RunAheadSlice = 0;
+            Time.RunAheadFrames = 0;
+        }
         Finished = true;
         SetPedals(0);
     }

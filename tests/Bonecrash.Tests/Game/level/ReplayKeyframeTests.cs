@@ -110,4 +110,21 @@ public class ReplayKeyframeTests : IDisposable
         Assert.Equal((coins, 0.25f, 0.5f), (GameController.currentCoins, SettingsMenu.amountBlood, AudioSystem.MasterVolume));
         Assert.Same(results, player.Results);
     }
+
+    [Fact]
+    public void Leaving_a_replay_while_it_gets_ready_lets_go_of_the_picture()
+    {
+        var ride = ReplaySeekTests.Record();
+        var s = ReplaySeekTests.Session();
+        ReplayPlayer.Pending = ride;
+        Assert.True(s.Enter(ride.level));
+        s.Host.RunFrames(2);
+        var player = ReplayPlayer.Active!;
+        Assert.True(player.PreRolling && Time.HoldPicture);
+        GameObject.FindObjectOfType<ReplayControls>()!.Exit();
+        s.Host.RunFrames(3);
+        Assert.False(Time.HoldPicture || player.PreRolling);
+        Assert.Equal(0, Time.RunAheadFrames);
+        Assert.True(GameObject.Find("p_LevelComplete")!.ActiveInHierarchy);
+    }
 }
