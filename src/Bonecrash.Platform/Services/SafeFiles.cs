@@ -13,6 +13,7 @@ namespace Bonecrash.Platform;
 /// handle), so nothing can be swapped between a check and the open; elsewhere the same checks are made on the paths.
 /// Failures come back as a reason, never as an exception.
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class SafeFiles
 {
     /// <summary>Temporary files of a write are named "." + file name + "." + 16 hex digits + this suffix.</summary>
