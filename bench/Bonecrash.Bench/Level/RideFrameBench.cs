@@ -5,13 +5,15 @@ using Bonecrash.Platform;
 namespace Bonecrash.Bench;
 
 /// <summary>
-/// One whole headless frame of a rolling level 1 ride, as the headless mode runs it: the script holding the gas,
-/// the physics steps, every behaviour and sequence, the HUD, the drawing into the draw list and the report's track.
-/// The goal is no allocation in a steady ride. With <see cref="BoundsTrigger"/> off the course's bounds trigger
-/// (the one large trigger the vehicle rides inside all the way) is switched off: the physics library allocates two
-/// small vertex arrays for every overlap test of a trigger with a moving body, so that row shows what the rest of the
-/// frame allocates. Each iteration starts a fresh ride (outside the measurement) and plays 10 s of it.
-/// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- --filter *RideFrameBench*
+/// One whole headless frame of a level 1 ride, as the headless mode runs it: the script holding the gas, the
+/// physics steps, every behaviour and sequence, the HUD, the drawing into the draw list and the report's track.
+/// The goal is no allocation in a steady ride. Each iteration starts a fresh ride (outside the measurement) and
+/// plays 10 s of it from 4.5 s, through the figures. <see cref="Triggers"/> "library" leaves the triggers to the
+/// physics library's sensor contacts, which build two small vertex arrays for every overlap test of a trigger with
+/// a moving body (the course's bounds trigger holds the vehicle all the way); "engine" is the game's own pairing.
+/// With <see cref="BoundsTrigger"/> off the bounds trigger is switched off. <see cref="RollingFrameBench"/> is the
+/// rolling stretch before the figures.
+/// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- --filter *FrameBench*
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(2)]
@@ -24,13 +26,46 @@ public class RideFrameBench
     [Params(true, false)]
     public bool BoundsTrigger { get; set; }
 
+    [Params("engine", "library")]
+    public string Triggers { get; set; } = "engine";
+
     [IterationSetup]
     public void Roll()
     {
+        TriggerPairs.LibraryKeepsTriggers = Triggers == "library";
         _runner = RideBench.StartRide();
+        TriggerPairs.LibraryKeepsTriggers = false;
         _runner.Host.RunSeconds(4); // rolling, sequences and pools warmed up
         if (!BoundsTrigger) GameObject.Find("Bounds")?.SetActive(false);
         _runner.Host.RunSeconds(0.5);
+    }
+
+    [Benchmark(Description = "a whole headless frame of a ride through the figures")]
+    public void Frame() => _runner.Host.RunFrame();
+}
+
+/// <summary>
+/// The same frame on the rolling stretch of level 1 before its figures (4 s from 1.5 s): nothing is hit, so nothing
+/// should be allocated. Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- --filter *RollingFrameBench*
+/// </summary>
+[MemoryDiagnoser]
+[WarmupCount(2)]
+[IterationCount(8)]
+[InvocationCount(240, 1)]
+public class RollingFrameBench
+{
+    HeadlessRunner _runner = null!;
+
+    [Params("engine", "library")]
+    public string Triggers { get; set; } = "engine";
+
+    [IterationSetup]
+    public void Roll()
+    {
+        TriggerPairs.LibraryKeepsTriggers = Triggers == "library";
+        _runner = RideBench.StartRide();
+        TriggerPairs.LibraryKeepsTriggers = false;
+        _runner.Host.RunSeconds(1.5);
     }
 
     [Benchmark(Description = "a whole headless frame of a rolling ride")]

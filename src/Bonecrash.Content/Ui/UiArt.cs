@@ -13,22 +13,39 @@ public static class UiArt
 
     static Color Rim(Color c) => Palette.Lighter(c, 0.3f) with { a = 1f };
 
-    /// <summary>A rounded panel with a soft drop shadow, painted at half the reference size it is shown at.</summary>
+    /// <summary>
+    /// A rounded panel with a soft drop shadow, painted at half the reference size it is shown at: a nine-slice
+    /// picture, its corners and edges painted as the whole panel has them around a plain middle, so a big panel takes
+    /// a few thousand pixels instead of a picture of its size.
+    /// </summary>
     public static Sprite Panel(int w, int h, Color color, float radius = 28f, bool shadow = true) =>
         SpriteCache.Get($"panel{w}x{h}{color}{radius}{shadow}", () =>
         {
             const float s = 0.5f;
             int pw = (int)(w * s), ph = (int)(h * s);
-            var p = new Painter(pw, ph);
             float r = radius * s, pad = shadow ? 6 * s : 0;
-            if (shadow) p.RoundedRect(pad * 0.5f, 0, pw - pad, ph - pad, r, Palette.PanelShadow);
+            // Corners and edges wide enough for the rounding, the shadow's offset and the rim; the middle is plain.
+            int edge = (int)MathF.Ceiling(Math.Min(r, Math.Min(pw - pad, ph - pad) / 2f) + pad + RimWidth) + 1;
+            const int middle = 2;
+            bool slice = pw > 2 * edge + middle && ph > 2 * edge + middle;
+            int cw = slice ? 2 * edge + middle : pw, ch = slice ? 2 * edge + middle : ph;
+            var p = new Painter(cw, ch);
+            // The rounding as the whole panel has it, not as a small one would.
+            r = Math.Min(r, Math.Min(pw - pad, ph - pad) / 2f);
+            if (shadow) p.RoundedRect(pad * 0.5f, 0, cw - pad, ch - pad, r, Palette.PanelShadow);
             if (IsDark(color))
             {
-                p.RoundedRect(pad * 0.5f, pad, pw - pad, ph - pad, r, Rim(color));
-                p.RoundedRect(pad * 0.5f + RimWidth, pad + RimWidth, pw - pad - 2 * RimWidth, ph - pad - 2 * RimWidth, r - RimWidth, color);
+                p.RoundedRect(pad * 0.5f, pad, cw - pad, ch - pad, r, Rim(color));
+                p.RoundedRect(pad * 0.5f + RimWidth, pad + RimWidth, cw - pad - 2 * RimWidth, ch - pad - 2 * RimWidth, r - RimWidth, color);
             }
-            else p.RoundedRect(pad * 0.5f, pad, pw - pad, ph - pad, r, color);
-            return p.ToSprite("panel", 100f);
+            else p.RoundedRect(pad * 0.5f, pad, cw - pad, ch - pad, r, color);
+            var sprite = p.ToSprite("panel", 100f);
+            if (slice)
+            {
+                sprite.Border = (edge, edge, edge, edge);
+                sprite.Size = (pw, ph);
+            }
+            return sprite;
         });
 
     /// <summary>

@@ -7,6 +7,7 @@ namespace Bonecrash.Game;
 /// U: forget the gears, L: show the TNT tooltip again, X: forget the editor unlock). Every desktop has a keyboard,
 /// so they are not left to any player: they act only when the game was started with <c>--debug</c>.
 /// </summary>
+[NotInSnapshot("the player's preferences, not a moment of a ride")]
 public static class DebugMode
 {
     /// <summary>The shortcuts are on for this run.</summary>

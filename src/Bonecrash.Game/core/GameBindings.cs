@@ -10,6 +10,7 @@ public enum GameAction { Gas, Brake, Fire, Pause, Back, Restart, Confirm, LeanFo
 /// "bind" + the action's name as key names each followed by ";". A stored binding with no key we know falls back to
 /// the default with one log line; unknown names in it are skipped. F (fire) and the debug keys stay as they are.
 /// </summary>
+[NotInSnapshot("the player's preferences, not a moment of a ride")]
 public static class GameBindings
 {
     public const string KeyPrefix = "bind";

@@ -7,6 +7,7 @@ namespace Bonecrash.Game;
 /// survives every scene change; other components read and change the fields directly and call the
 /// save and load operations here.
 /// </summary>
+[NotInSnapshot("the player's progress, which watching a ride back never takes back")]
 public static class GameController
 {
     public const string KeyCoins = "coins";

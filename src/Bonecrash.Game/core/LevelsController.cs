@@ -27,26 +27,33 @@ public static class LevelsController
     public static int[] currentExperience { get; private set; } = Array.Empty<int>();
 
     /// <summary>Best experience ever reached, by level index. Stored in "gmdata".</summary>
+    [field: NotInSnapshot("the player's progress, which watching a ride back never takes back")]
     public static int[] recordExperience { get; private set; } = Array.Empty<int>();
 
     /// <summary>Level unlocked, by level index. Stored in "gmdata".</summary>
+    [field: NotInSnapshot("the player's progress, which watching a ride back never takes back")]
     public static bool[] isOpen { get; private set; } = Array.Empty<bool>();
 
     /// <summary>Coin price of each level. Never stored; installed by <see cref="InstallMenuDefaults"/>.</summary>
+    [field: NotInSnapshot("the player's progress, which watching a ride back never takes back")]
     public static int[] prices { get; private set; } = Array.Empty<int>();
 
     /// <summary>Coin price of each stock vehicle. Never stored; installed by <see cref="InstallMenuDefaults"/>.</summary>
+    [NotInSnapshot("the player's progress, which watching a ride back never takes back")]
     public static readonly int[] pricesAuto = new int[countAutos];
 
     /// <summary>Stock vehicle unlocked, by vehicle index. Stored in "gmauto".</summary>
+    [NotInSnapshot("the player's progress, which watching a ride back never takes back")]
     public static readonly bool[] isOpenAuto = new bool[countAutos];
 
     public const int DefaultPriceEditor = 1500000;
 
     /// <summary>Price of an editor unlock. Kept for the stored form; the editor is open to everyone.</summary>
+    [NotInSnapshot("the player's progress, which watching a ride back never takes back")]
     public static int priceEditor = DefaultPriceEditor;
 
     /// <summary>Editor unlock flag. Stored in "editor"; gates nothing.</summary>
+    [NotInSnapshot("the player's progress, which watching a ride back never takes back")]
     public static bool editorIsOpen;
 
     /// <summary>

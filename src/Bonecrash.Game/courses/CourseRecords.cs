@@ -15,6 +15,7 @@ public sealed class CourseBest
 /// progress of the fifteen courses never sees them. A damaged file is kept aside as "records.json.damaged" before a new
 /// one is written, never lost without a trace.
 /// </summary>
+[NotInSnapshot("the player's progress, which watching a ride back never takes back")]
 public static class CourseRecords
 {
     public const string PathInData = "Courses/records.json";

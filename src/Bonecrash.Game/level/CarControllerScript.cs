@@ -50,6 +50,7 @@ public sealed class CarControllerScript : Behaviour
     /// <summary>How the last ride ended; null while a ride runs (a new vehicle clears it).</summary>
     public static RideEnd? rideEnd;
     /// <summary>Rides completed since the process started.</summary>
+    [NotInSnapshot("the session's services, not a moment of a ride")]
     public static int ridesCompleted;
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(CarControllerScript), () =>
     {

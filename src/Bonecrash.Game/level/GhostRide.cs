@@ -14,8 +14,15 @@ public sealed class GhostTrack
     public int vehicle;
     /// <summary>The title of the player's own vehicle ridden; null for a stock one.</summary>
     public string? ownVehicle;
-    public readonly List<float> times = new();
-    public readonly List<Vector3> poses = new(); // x, y, rotation in degrees
+    public readonly List<float> times;
+    public readonly List<Vector3> poses; // x, y, rotation in degrees
+
+    /// <summary>A track with room for <paramref name="samples"/> samples before its lists grow.</summary>
+    public GhostTrack(int samples = 0)
+    {
+        times = new List<float>(samples);
+        poses = new List<Vector3>(samples);
+    }
 
     public float Length => times.Count > 0 ? times[^1] : 0f;
 
@@ -151,6 +158,8 @@ public sealed class GhostRide : Behaviour
     public const string KeyGhost = "stGhost";
     /// <summary>Game seconds between two samples of the path.</summary>
     public const float SampleSeconds = 0.05f;
+    /// <summary>Samples a recording holds before its lists grow: four minutes of riding.</summary>
+    const int RecordingRoom = (int)(240 / SampleSeconds);
     public static readonly Color GhostTint = new(0.85f, 0.95f, 1f, 0.38f);
 
     /// <summary>The ghost is on (the stored choice, default on).</summary>
@@ -176,7 +185,8 @@ public sealed class GhostRide : Behaviour
         if (_replay) return;
         Current = this;
         int level = SceneManager.ActiveBuildIndex;
-        Recording = new GhostTrack { level = level };
+        // Room for a long ride from the start: the recording does not grow its lists in the middle of one.
+        Recording = new GhostTrack(RecordingRoom) { level = level };
         NoteVehicle(Recording);
         if (On && (uint)level < (uint)LevelsController.countLevels) Shown = GhostFile.Load(level);
     }

@@ -96,6 +96,18 @@ public sealed partial class HUDController
 
     IEnumerator OpeningSequence()
     {
+        // A first start stores the starting gears and the TNT tip as seen: one flush for both, in the level's first frame.
+        using (StoredSettings.OneCommit()) Open();
+
+        yield return null;
+
+        p_Autos?.SetActive(false);
+        CheckFireOn.Check();
+    }
+
+    /// <summary>The level's opening, before its first frame is drawn: gears, vehicle, overlays, labels, the sky.</summary>
+    void Open()
+    {
         tntSelected = false;
         GameController.LoadGears();
         LevelsController.LoadEditor();
@@ -135,11 +147,6 @@ public sealed partial class HUDController
             btnSwitchBackground?.SetActive(true);
         }
         else btnSwitchBackground?.SetActive(false);
-
-        yield return null;
-
-        p_Autos?.SetActive(false);
-        CheckFireOn.Check();
     }
 
     /// <summary>The second-to-last child of "UI": the one-time TNT tooltip.</summary>

@@ -135,6 +135,18 @@ public sealed class ReplayPlayer : Behaviour
         Time.RunAheadSlice = _afterPreRoll >= 0 ? 0 : PreRollFramesPerPicture;
     }
 
+    // Keyframe 0 could not be taken, right after the opening frame: nothing has played yet, the ride starts as it is.
+    void StopPreRoll()
+    {
+        _preRolling = false;
+        _seekTo = -1;
+        Time.HoldPicture = false;
+        Time.RunAheadSlice = 0;
+        Time.RunAheadFrames = 0;
+        Paused = false;
+        if (_afterPreRoll is var after and >= 0) { _afterPreRoll = -1; SeekToFrame(after, timed: false); }
+    }
+
     void PreRolled()
     {
         _preRolling = false;
@@ -145,7 +157,7 @@ public sealed class ReplayPlayer : Behaviour
         int after = _afterPreRoll;
         _afterPreRoll = -1;
         if (after >= 0) { SeekToFrame(after, timed: false); return; }
-        if (_keyframes.Count == 0 || _keyframes[0] is not { } start) return;
+        if (_keyframes.Count == 0 || _keyframes[0] is not { } start) { SeekToFrame(0, timed: false); return; }
         _restoring = true;
         Runtime.Current.RequestRestore(start, () =>
         {
@@ -315,6 +327,12 @@ public sealed class ReplayPlayer : Behaviour
         Runtime.Current.RequestSnapshot(taken =>
         {
             if (Frame != index * KeyframeFrames || !IsAlive) return;
+            if (taken == null)
+            {
+                // This build cannot take them: the replay seeks without, from its start if need be.
+                if (index == 0 && _preRolling) StopPreRoll();
+                return;
+            }
             while (_keyframes.Count <= index) _keyframes.Add(null);
             _keyframes[index] = taken;
         });
@@ -323,6 +341,16 @@ public sealed class ReplayPlayer : Behaviour
     /// <summary>Plays no more of the ride: the pedals let go and the frames run at their own length.</summary>
     public void Stop()
     {
+        // Left while it got ready: the picture goes on from wherever the play-through stands.
+        _opening = false;
+        if (_preRolling)
+        {
+            _preRolling = false;
+            _seekTo = -1;
+            Time.HoldPicture = false;
+            Time.RunAheadSlice = 0;
+            Time.RunAheadFrames = 0;
+        }
         Finished = true;
         SetPedals(0);
     }

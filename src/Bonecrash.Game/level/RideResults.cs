@@ -8,6 +8,7 @@ namespace Bonecrash.Game;
 /// whether the double-coins video has paid them again. Leaving a replay of that ride shows the same panel again,
 /// with the double-coins offer still open if it was not taken.
 /// </summary>
+[NotInSnapshot("what the ride earned and whether its offer was taken: seeking in its replay changes neither")]
 public sealed class RideResults
 {
     /// <summary>The results of the ride completed last (null before the first).</summary>

@@ -8,6 +8,7 @@ namespace Bonecrash.Game;
 /// object per language, "Lang/extra/xx.json", keyed by name. A missing key or file falls back to English and then to
 /// the English text the caller names, so a label never goes blank. Read once per run; the font script includes them.
 /// </summary>
+[NotInSnapshot("the player's preferences, not a moment of a ride")]
 public static class ExtraTexts
 {
     const long MaxFileBytes = 1 << 18;

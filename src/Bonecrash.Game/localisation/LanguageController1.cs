@@ -16,12 +16,15 @@ public sealed class LanguageController1 : Behaviour
     public const int StoreSlot = 57;
 
     /// <summary>The table of the active language, as the controller that started last loaded it.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static List<string> LANGUAGE = null!;
 
     /// <summary>Running sorting order for parts placed in the vehicle editor.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static int CounterItem;
 
     /// <summary>Counts the tables loaded in this run: labels of our own texts rewrite themselves when it moves.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static int Loads;
 
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(LanguageController1), () =>

@@ -7,6 +7,7 @@ namespace Bonecrash.Game;
 /// The eight language tables, read from the shipped files "Lang/xx.json" (a JSON array of texts, index = slot)
 /// once per run. A table that is missing or unreadable is replaced by the built-in English table, with a log line.
 /// </summary>
+[NotInSnapshot("the player's preferences, not a moment of a ride")]
 public static class LanguageTables
 {
     /// <summary>Number of languages; the stored "lang" runs from 0 to Count - 1.</summary>

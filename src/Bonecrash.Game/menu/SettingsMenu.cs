@@ -17,18 +17,24 @@ public sealed class SettingsMenu : Behaviour
     public const string KeyLanguage = "stLang";
 
     /// <summary>Slow motion on hits.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static bool slowMo;
     /// <summary>Blood amount as loaded; seeds the blood pool size when a settings controller is created.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static float amountBlood;
     /// <summary>Camera zoom (orthographic size) for the next level start.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static float distanceCamera;
     /// <summary>The camera distance slider's range; the level camera zooms out as far as its top to keep the vehicle in view.</summary>
     public const float DistanceMin = 3.8f, DistanceMax = 11f;
     /// <summary>The settings language value, 0 or 1: picks the language button's picture.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static int language;
     /// <summary>The fixed English texts; empty until <see cref="ChangeLanguage"/> runs.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static LanguageController lng = null!;
     /// <summary>The settings controller created last.</summary>
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static SettingsMenu? current;
 
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(SettingsMenu), () =>

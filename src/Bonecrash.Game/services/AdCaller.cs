@@ -12,10 +12,13 @@ public sealed class AdCaller : Behaviour
     public bool ispause;
 
     /// <summary>Counted completions in this run.</summary>
+    [NotInSnapshot("the session's services, not a moment of a ride")]
     public static int videoCounter;
     /// <summary>A double-coins video has paid; the next interstitial is skipped.</summary>
+    [NotInSnapshot("the session's services, not a moment of a ride")]
     public static bool rewardedVideoPlayed;
     /// <summary>A ride has just been completed.</summary>
+    [NotInSnapshot("the session's services, not a moment of a ride")]
     public static bool isfromgameplay;
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(AdCaller), Reset);
 

@@ -11,8 +11,10 @@ public sealed class Rateus : Behaviour
     public GameObject? rateus;
 
     /// <summary>Activations counted in this run; 1 at the start.</summary>
+    [NotInSnapshot("the session's services, not a moment of a ride")]
     public static int rateuCOunter = 1;
     /// <summary>The player answered the prompt in this run (rated or put it off): it is not asked again until the next run.</summary>
+    [NotInSnapshot("the session's services, not a moment of a ride")]
     public static bool answered;
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(Rateus), () => { rateuCOunter = 1; answered = false; });
 

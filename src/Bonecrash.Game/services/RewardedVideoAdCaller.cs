@@ -15,6 +15,7 @@ public sealed class RewardedVideoAdCaller : Behaviour
     public const int DoubleCoins = 1;
 
     /// <summary>Coins of the last completed ride, paid once more after a finished double-reward video.</summary>
+    [NotInSnapshot("the session's services, not a moment of a ride")]
     public static int coinsAmnt;
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(RewardedVideoAdCaller), () => coinsAmnt = 0);
 

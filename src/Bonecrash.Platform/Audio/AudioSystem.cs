@@ -40,9 +40,12 @@ public sealed class AudioSystem : IEngineSystem
     public static AudioSystem Ensure() => Runtime.Current.GetOrAddSystem<AudioSystem>();
     public IReadOnlyList<AudioSource> Sources => _sources;
     /// <summary>Master volume, 0 to 1 (the game's sound setting).</summary>
+    [field: NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static float MasterVolume { get; set; } = 1f;
     /// <summary>Everything silent, whatever the volumes say.</summary>
+    [field: NotInSnapshot("the player's preferences, not a moment of a ride")]
     public static bool Muted { get; set; }
+    [NotInSnapshot("the player's preferences, not a moment of a ride")]
     static readonly float[] ChannelVolumes = { 1f, 1f, 1f };
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(AudioSystem) + ".Volumes", () =>
     {

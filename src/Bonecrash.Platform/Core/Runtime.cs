@@ -99,14 +99,26 @@ public sealed partial class Runtime
     // ---- snapshots ----
 
     [NotInSnapshot("a request in flight")] (WorldSnapshot Snapshot, Action Restored)? _pendingRestore;
-    [NotInSnapshot("a request in flight")] Action<WorldSnapshot>? _pendingSnapshot;
+    [NotInSnapshot("a request in flight")] Action<WorldSnapshot?>? _pendingSnapshot;
 
     /// <summary>
     /// Takes a <see cref="WorldSnapshot"/> at the very end of this frame, after its destroys and a scene load (a request
-    /// made before the load is dropped with the scene it was made in), and hands it over; asked for between frames, at
-    /// the start of the next one.
+    /// made before the load is dropped with the scene it was made in), and hands it over (null when this build cannot:
+    /// see <see cref="WorldSnapshot.Available"/>); asked for between frames, at the start of the next one.
     /// </summary>
-    public void RequestSnapshot(Action<WorldSnapshot> taken) => _pendingSnapshot = taken;
+    public void RequestSnapshot(Action<WorldSnapshot?> taken) => _pendingSnapshot = taken;
+
+    // Null when this build cannot take one (it logs why, once).
+    WorldSnapshot? TakeSnapshot()
+    {
+        if (!WorldSnapshot.Available) return null;
+        try { return WorldSnapshot.Take(this); }
+        catch (NotSupportedException ex)
+        {
+            if (_reportedWithTrace.Add((typeof(WorldSnapshot), "Take"))) Log.Info($"Snapshots: {ex.Message}; replays seek without keyframes");
+            return null;
+        }
+    }
 
     /// <summary>
     /// Puts the game back to <paramref name="snapshot"/> at the end of this frame, after its destroys (a snapshot
@@ -159,7 +171,7 @@ public sealed partial class Runtime
         if (_pendingSnapshot is { } early)
         {
             _pendingSnapshot = null;
-            early(WorldSnapshot.Take(this));
+            early(TakeSnapshot());
         }
         // Decided before the filter: a frame that starts holding the picture still draws the picture it holds.
         ts.Unseen = !shown || ts.HoldPicture;
@@ -218,7 +230,7 @@ public sealed partial class Runtime
         if (_pendingSnapshot is { } take)
         {
             _pendingSnapshot = null;
-            take(WorldSnapshot.Take(this));
+            take(TakeSnapshot());
         }
         InputState.EndFrame();
         _fixed.Compact(); _update.Compact(); _late.Compact();

@@ -57,11 +57,13 @@ public sealed class WorldSnapshot
             // The dictionary's entries: the array of a struct that holds the keys and values.
             var entries = TypeFacts.Of(typeof(Dictionary<object, object>)).Follow.Select(f => f.FieldType)
                 .FirstOrDefault(t => t.IsArray && t.GetElementType() is { IsValueType: true, IsPrimitive: false })?.GetElementType();
-            bool ok = ReferenceEquals(copy[0], list[0])
-                      && TypeFacts.Of(typeof(List<object>)).Follow.Length > 0
-                      && entries != null && TypeFacts.Of(entries).Follow.Length >= 2
-                      && TypeFacts.Of(typeof(nkast.Aether.Physics2D.Dynamics.Body)).Follow.Length > 5;
-            if (!ok) Log.Info("Snapshots: this build does not keep the fields they need; replays seek without keyframes");
+            string? missing = !ReferenceEquals(copy[0], list[0]) ? "a shallow copy"
+                : TypeFacts.Of(typeof(List<object>)).Follow.Length == 0 ? "the fields of a list"
+                : entries == null || TypeFacts.Of(entries).Follow.Length < 2 ? "the entries of a dictionary"
+                : TypeFacts.Of(typeof(nkast.Aether.Physics2D.Dynamics.Body)).Follow.Length <= 5 ? "the fields of a physics body"
+                : null;
+            bool ok = missing == null;
+            if (!ok) Log.Info($"Snapshots: this build does not keep {missing}; replays seek without keyframes");
             return ok;
         }
         catch (Exception ex)
@@ -150,6 +152,7 @@ public sealed class WorldSnapshot
         {
             var facts = TypeFacts.Of(o.GetType());
             if (facts.Shared || facts.IsTemplateOf(o) || !_seen.Add(o)) return;
+            facts.ThrowIfOpaque();
             _todo.Push(o);
         }
 
@@ -184,6 +187,7 @@ public sealed class WorldSnapshot
 
         void Struct(object boxed, TypeFacts facts)
         {
+            facts.ThrowIfOpaque();
             foreach (var f in facts.Follow) Value(f.GetValue(boxed), f.FieldType);
         }
     }
@@ -213,6 +217,15 @@ public sealed class WorldSnapshot
 
         public static TypeFacts Of(Type t) => Cache.GetOrAdd(t, static t => new TypeFacts(t));
 
+        /// <summary>A type of another assembly that shows no fields: the build trimmed them, and a copy would miss its state.</summary>
+        bool _opaque;
+        Type _type = typeof(object);
+
+        public void ThrowIfOpaque()
+        {
+            if (_opaque) throw new NotSupportedException($"{_type.FullName} shows no fields in this build");
+        }
+
         public static object ShallowCopy(object o) => CloneOf(o);
 
         public static long BytesOf(object o) => o is Array a ? 24 + (long)a.Length * Of(o.GetType()).ElementBytes : Of(o.GetType()).InstanceBytes;
@@ -229,6 +242,7 @@ public sealed class WorldSnapshot
 
         TypeFacts(Type t)
         {
+            _type = t;
             IsStruct = t.IsValueType;
             if (t.IsArray)
             {
@@ -247,13 +261,15 @@ public sealed class WorldSnapshot
                     if (!f.IsDefined(typeof(NotInSnapshotAttribute), false)) fields.Add(f);
             Fields = fields.ToArray();
             Follow = fields.Where(f => MayHoldReferences(f.FieldType)).ToArray();
+            _opaque = Fields.Length == 0 && t.Assembly != typeof(WorldSnapshot).Assembly
+                      && !(t.Assembly.GetName().Name ?? "").StartsWith("Bonecrash.", StringComparison.Ordinal);
             InstanceBytes = 16 + fields.Sum(f => f.FieldType.IsValueType ? (long)SizeOf(f.FieldType) : 8);
         }
 
         /// <summary>The static fields of a registered class that belong to the session: not the process's, not constants.</summary>
         public static IEnumerable<FieldInfo> StaticsOf(Type t)
         {
-            if (t.IsGenericTypeDefinition || t.IsDefined(typeof(ProcessWideAttribute), false)) yield break;
+            if (t.IsGenericTypeDefinition || t.IsDefined(typeof(ProcessWideAttribute), false) || t.IsDefined(typeof(NotInSnapshotAttribute), false)) yield break;
             foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsLiteral || (f.IsInitOnly && !MayHoldReferences(f.FieldType))) continue;

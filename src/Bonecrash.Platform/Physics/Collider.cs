@@ -28,6 +28,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] Vector3 _bakedScale;
     [NonSerialized] Matrix3x2 _bakedRelative;
     [NonSerialized] int _materialVersion;
+    /// <summary>A trigger: the engine keeps its overlaps, not the library (see <see cref="TriggerPairs"/>).</summary>
+    [NonSerialized] internal bool _enginePaired;
     [ProcessWide("scratch of one call")] static readonly List<Shape> ShapeBuffer = new();
 
     /// <summary>A trigger reports what enters and leaves it and stops nothing.</summary>
@@ -74,15 +76,7 @@ public abstract class Collider : Behaviour
             f.Friction = m.Friction;
             f.Restitution = m.Bounciness;
             // Touching pairs mixed the old values when they met: mix again and let the bodies feel it.
-            for (var edge = f.Body.ContactList; edge != null; edge = edge.Next)
-            {
-                var c = edge.Contact;
-                if (c.FixtureA != f && c.FixtureB != f) continue;
-                c.ResetFriction();
-                c.ResetRestitution();
-                PhysicsWorld.Wake(edge.Other);
-                if (f.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) PhysicsWorld.Wake(f.Body);
-            }
+            _world?.Pairs.WakeAlongContacts(f);
         }
     }
 
@@ -208,6 +202,7 @@ public abstract class Collider : Behaviour
         try { CreateShapes(toBody, MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), ShapeBuffer); }
         catch (Exception ex) { Log.Info($"{GetType().Name} on \"{Name}\": shape skipped: {ex.Message}"); ShapeBuffer.Clear(); }
 
+        _enginePaired = _isTrigger && world.Pairs.Active;
         foreach (var shape in ShapeBuffer)
         {
             Fixture f;
@@ -246,15 +241,26 @@ public abstract class Collider : Behaviour
         if (body != null && body.World != null && body != _staticBody)
         {
             foreach (var f in _fixtures)
-                if (f.Body == body) body.Remove(f);
+            {
+                if (f.Body != body) continue;
+                world?.DestroyingContacts(body, f);
+                body.Remove(f);
+                world?.ContactsDestroyed();
+            }
         }
         _fixtures.Clear();
         _body = null;
         if (_staticBody != null)
         {
-            if (_staticBody.World != null) _staticBody.World.Remove(_staticBody);
+            if (_staticBody.World != null)
+            {
+                world?.DestroyingContacts(_staticBody, null);
+                _staticBody.World.Remove(_staticBody);
+                world?.ContactsDestroyed();
+            }
             _staticBody = null;
         }
+        _enginePaired = false;
         var rb = _attached;
         _attached = null;
         if (rb != null)

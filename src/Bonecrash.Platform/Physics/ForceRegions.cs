@@ -11,6 +11,7 @@ namespace Bonecrash.Platform;
 public abstract class ForceRegion : Behaviour
 {
     [NonSerialized] readonly List<Collider> _own = new(2);
+    [NonSerialized] readonly List<nkast.Aether.Physics2D.Dynamics.Fixture> _touching = new();
     [NonSerialized] PhysicsWorld? _world;
 
     protected internal override void OnEnable()
@@ -38,6 +39,22 @@ public abstract class ForceRegion : Behaviour
             for (int fi = 0; fi < fixtures.Count; fi++)
             {
                 var f = fixtures[fi];
+                if (col._enginePaired)
+                {
+                    // The engine keeps this trigger's overlaps: the same bodies, in the same order.
+                    var touching = world.Pairs.TouchingOf(f, _touching);
+                    for (int k = 0; k < touching.Count; k++)
+                    {
+                        var other = touching[k];
+                        if (other.Body.Tag is not RigidBody rb || rb.BodyType != RigidBodyType.Dynamic || rb._body == null) continue;
+                        if (other.IsSensor) continue;
+                        if (rb._stamp == stamp) continue;
+                        rb._stamp = stamp;
+                        Act(rb, null, true, h);
+                    }
+                    touching.Clear();
+                    continue;
+                }
                 for (var edge = f.Body.ContactList; edge != null; edge = edge.Next)
                 {
                     var contact = edge.Contact;
@@ -58,7 +75,7 @@ public abstract class ForceRegion : Behaviour
     }
 
     /// <summary>Pushes one body; <paramref name="ownIsA"/> tells which side of the contact is this region.</summary>
-    internal abstract void Act(RigidBody body, nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, bool ownIsA, float h);
+    internal abstract void Act(RigidBody body, nkast.Aether.Physics2D.Dynamics.Contacts.Contact? contact, bool ownIsA, float h);
 
     protected static float Vary(float magnitude, float variation) =>
         variation == 0f ? magnitude : magnitude + GameRandom.Range(-variation, variation);
@@ -74,7 +91,7 @@ public sealed class AreaForce : ForceRegion
     /// <summary>True: the angle is in world space; false: it turns with the object.</summary>
     public bool UseGlobalAngle { get; set; }
 
-    internal override void Act(RigidBody body, nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, bool ownIsA, float h)
+    internal override void Act(RigidBody body, nkast.Aether.Physics2D.Dynamics.Contacts.Contact? contact, bool ownIsA, float h)
     {
         float angle = ForceAngle + (UseGlobalAngle ? 0f : Transform.Rotation);
         float a = angle * Mathf.Deg2Rad;
@@ -93,7 +110,7 @@ public sealed class RadialForceField : ForceRegion
     public float DistanceScale { get; set; } = 1f;
     public ForceFalloff ForceMode { get; set; } = ForceFalloff.Constant;
 
-    internal override void Act(RigidBody body, nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, bool ownIsA, float h)
+    internal override void Act(RigidBody body, nkast.Aether.Physics2D.Dynamics.Contacts.Contact? contact, bool ownIsA, float h)
     {
         var centre = Transform.Position2D;
         var d = body.WorldCenterOfMass - centre;
@@ -126,10 +143,10 @@ public sealed class SurfaceConveyor : ForceRegion
 
     internal override bool UsesTriggers => false;
 
-    internal override void Act(RigidBody body, nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, bool ownIsA, float h)
+    internal override void Act(RigidBody body, nkast.Aether.Physics2D.Dynamics.Contacts.Contact? contact, bool ownIsA, float h)
     {
         float scale = Math.Clamp(ForceScale, 0f, 1f);
-        if (scale <= 0f || !float.IsFinite(Speed)) return;
+        if (scale <= 0f || !float.IsFinite(Speed) || contact == null) return;
         contact.GetWorldManifold(out var n, out _);
         // Tangent of the touching surface, oriented along the object's +x.
         var t = new Vector2(-n.Y, n.X);

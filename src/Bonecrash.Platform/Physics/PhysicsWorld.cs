@@ -34,6 +34,8 @@ public sealed class PhysicsWorld : IEngineSystem
     bool _writingPoses;
     int _materialChanges;
     readonly SweptMotion _sweep;
+    /// <summary>The overlaps of triggers, kept by the engine rather than the library.</summary>
+    internal readonly TriggerPairs Pairs;
     readonly List<RigidBody> _pendingBodies = new();
     readonly List<Collider> _colliders = new(256);
     readonly List<Joint> _joints = new(128);
@@ -79,6 +81,7 @@ public sealed class PhysicsWorld : IEngineSystem
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
         World.ContactManager.PreSolve = OnPreSolve;
+        Pairs = new TriggerPairs(this);
         Ground = World.CreateBody(AVec.Zero, 0f, BodyType.Static);
         // Colliders can be clicked as soon as there are any.
         Runtime.Current.GetOrAddSystem<WorldPointer>();
@@ -290,6 +293,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 World.Step(hs);
                 SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                Pairs.FlushPending();
                 _sweep.After();
                 // A blow lands within one substep: keep each breakable joint's largest reaction of the step.
                 for (int i = 0; i < _breakable.Count; i++) _breakable[i].TrackReaction(1f / hs, s == 0);
@@ -391,8 +395,7 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var body = _active[i]._body;
             if (body == null) continue;
-            for (var ce = body.ContactList; ce != null; ce = ce.Next)
-                if (ce.Other is { Awake: true, Tag: RigidBody other } && other._activeIndex < 0) Activate(other);
+            Pairs.ActivateAlong(this, body);
             for (var je = body.JointList; je != null; je = je.Next)
                 if (je.Other is { Awake: true, Tag: RigidBody other } && other._activeIndex < 0) Activate(other);
         }
@@ -477,6 +480,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     bool OnBeginContact(Contact contact)
     {
+        Pairs.BeforeLibraryEvent(contact);
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
@@ -520,6 +524,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void OnEndContact(Contact contact)
     {
+        Pairs.BeforeLibraryEvent(contact);
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider a || fb.Tag is not Collider b) return;
@@ -540,6 +545,23 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal int PendingEventCount => _events.Count;
 
+    /// <summary>Tests: told of every event as it goes out, in order.</summary>
+    internal Action<EventKind, Collider, Collider>? DispatchTrace;
+
+    /// <summary>A trigger's pair began or stopped touching (see <see cref="TriggerPairs"/>).</summary>
+    internal void QueueTrigger(EventKind kind, Collider a, Collider b) => _events.Add(new PhysicsEvent { Kind = kind, A = a, B = b });
+
+    /// <summary>
+    /// Runs a library call that destroys the contacts of <paramref name="body"/> (or of one fixture on it): the
+    /// trigger pairs of the same go with it, their exits among the library's.
+    /// </summary>
+    internal void DestroyingContacts(Body body, Fixture? fixture)
+    {
+        Pairs.ContactsGoing(body, fixture);
+    }
+
+    internal void ContactsDestroyed() => Pairs.FlushPending();
+
     /// <summary>Sends the queued events; events raised meanwhile (objects made or destroyed in a callback) follow in order.</summary>
     internal void Dispatch()
     {
@@ -550,6 +572,7 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int i = 0; i < _dispatching.Count; i++)
             {
                 var e = _dispatching[i];
+                DispatchTrace?.Invoke(e.Kind, e.A, e.B);
                 switch (e.Kind)
                 {
                     case EventKind.TriggerEnter:
@@ -653,6 +676,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _breakable.Clear();
         _motors.Clear();
         _regions.Clear();
+        Pairs.Clear();
         try { World.Clear(); } catch (Exception ex) { Log.Info($"Physics: clearing the world: {ex.Message}"); }
     }
 

@@ -96,7 +96,12 @@ public sealed class RigidBody : Component
         if (body != null)
         {
             world.OnBodyRemoved(this);
-            world.RunOrDefer(() => world.World.Remove(body));
+            world.RunOrDefer(() =>
+            {
+                world.DestroyingContacts(body, null);
+                world.World.Remove(body);
+                world.ContactsDestroyed();
+            });
         }
         // Colliders still alive fall back to a parent's body or become static.
         var attached = _colliders.ToArray();
@@ -122,7 +127,11 @@ public sealed class RigidBody : Component
             if (b == null) return;
             var v = b.LinearVelocity;
             var w = b.AngularVelocity;
+            // The library drops the body's contacts when its type changes.
+            bool changes = b.BodyType != ToAether(value);
+            if (changes) _world?.DestroyingContacts(b, null);
             b.BodyType = ToAether(value);
+            if (changes) _world?.ContactsDestroyed();
             // Taking hold of a body (dynamic → kinematic) stops it where it is; letting go (kinematic → dynamic)
             // keeps the velocity it had, so a released figure carries the motion it was moved with.
             if (value == RigidBodyType.Dynamic && old == RigidBodyType.Kinematic) { b.LinearVelocity = v; b.AngularVelocity = w; }
@@ -345,7 +354,10 @@ public sealed class RigidBody : Component
         var b = _body;
         if (b == null || _gameObject == null) return;
         bool want = _simulated && _gameObject.ActiveInHierarchy;
-        if (b.Enabled != want) b.Enabled = want;
+        if (b.Enabled == want) return;
+        if (!want) _world?.DestroyingContacts(b, null);
+        b.Enabled = want;
+        if (!want) _world?.ContactsDestroyed();
     }
 
     internal void BeforeStep(float h, int substeps)

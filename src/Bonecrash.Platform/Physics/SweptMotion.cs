@@ -84,8 +84,11 @@ internal sealed class SweptMotion
         for (int i = 0; i < _slowedCount; i++)
         {
             ref var s = ref _slowed[i];
-            for (var ce = s.Body.ContactList; ce != null; ce = ce.Next)
-                if (ce.Other == s.Against) { s.Body.LinearVelocity += s.Removed; break; }
+            bool met = false;
+            for (var ce = s.Body.ContactList; ce != null && !met; ce = ce.Next)
+                met = ce.Other == s.Against;
+            // A trigger's pair counts as the contact the library would have made between the two.
+            if (met || _world.Pairs.Links(s.Body, s.Against)) s.Body.LinearVelocity += s.Removed;
             s.Body = null!;
             s.Against = null!;
         }

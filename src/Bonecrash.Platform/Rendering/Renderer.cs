@@ -75,6 +75,11 @@ public abstract class Renderer : Behaviour
         _visible = visible;
         var go = _gameObject;
         if (go == null) return;
+        // Most pictures have nobody to tell: no list for them (new scenery keeps scrolling into view).
+        bool any = false;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i] is IVisibilityHandler && !comps[i]._destroyed;
+        if (!any) return;
         _handlers ??= new List<IVisibilityHandler>(2);
         _handlers.Clear();
         go.GetComponents(_handlers);

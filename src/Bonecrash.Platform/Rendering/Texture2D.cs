@@ -267,6 +267,25 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
     public string Name { get; set; } = "";
 
+    /// <summary>
+    /// A nine-slice picture: the widths of its corners and edges (pixels of <see cref="Rect"/> from each side) that
+    /// keep their look when an interface image stretches the sprite; the middle is plain and stretches alone. Zero
+    /// (the default) for an ordinary picture.
+    /// </summary>
+    public (float Left, float Bottom, float Right, float Top) Border { get; set; }
+    public bool HasBorder => Border.Left > 0 || Border.Bottom > 0 || Border.Right > 0 || Border.Top > 0;
+
+    /// <summary>
+    /// The size of the picture the sprite stands for, in its pixels: <see cref="Rect"/>'s size, or for a nine-slice
+    /// picture painted small the size of the whole picture, whose corners it keeps (layouts and native sizes use it).
+    /// </summary>
+    public (float W, float H) Size
+    {
+        get => _size ?? (Rect.W, Rect.H);
+        set => _size = value;
+    }
+    (float W, float H)? _size;
+
     public Sprite(Texture2D texture, (float X, float Y, float W, float H) rect, (float X, float Y) pivotNormalized, float pixelsPerUnit = 100f)
     {
         Texture = texture;

@@ -7,6 +7,7 @@ public enum BannerPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomR
 /// Ad network A: banners, interstitials and one rewarded-video object per app, each loaded for an ad unit id and
 /// reporting through events (loaded, failed to load, opening, started, rewarded, closed, leaving the app).
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class AdNetworkA
 {
     static RewardedVideo? _rewarded;
@@ -114,6 +115,7 @@ public static class AdNetworkA
 /// "LOADEDINTER", "LOADINTERFAILED", "LOADEDREWARDED", "LOADFAILED" (incentivised load failed), "DISPLAYEDINTER",
 /// "HIDDENINTER", "REWARDAPPROVEDINFO|amount|currency", "REWARDREJECTED", "HIDDENREWARDED".
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class AdNetworkB
 {
     public const string ReceiverMethod = "OnNetworkBMessage";
@@ -190,6 +192,7 @@ public static class AdNetworkB
 /// are ready and shown with a result callback (finished, skipped, failed). Placements load themselves after
 /// initialisation and again after every show.
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class AdNetworkC
 {
     public const string DefaultPlacement = "video";

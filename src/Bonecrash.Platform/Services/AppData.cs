@@ -5,6 +5,7 @@ namespace Bonecrash.Platform;
 /// started with <c>--data-dir</c> (see <see cref="UseRoot"/>) or BONECRASH_DATA_DIR names another. Stored settings
 /// and saved vehicles live here.
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class AppData
 {
     public const string FolderName = "Bonecrash";
@@ -95,6 +96,7 @@ public static class AppData
 /// files are read and never past a cap, and writes go through an exclusive temporary file with a random name.
 /// While another copy of the game holds the data folder (<see cref="RefuseWrites"/>) nothing is written or deleted.
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class GameFiles
 {
     /// <summary>The most a read takes when the caller names no cap of its own.</summary>

@@ -8,11 +8,15 @@ public static class Application
     /// <summary>The desktop is never Android; toasts meant for the phone are shown here as well.</summary>
     public static bool IsAndroid => false;
     public static string PlatformName => "Desktop";
+    [field: NotInSnapshot("the session's services, not a moment of a ride")]
     public static bool IsHeadless { get; internal set; } = true;
+    [field: NotInSnapshot("the session's services, not a moment of a ride")]
     public static bool QuitRequested { get; internal set; }
     /// <summary>The game's own package identifier (a deployment setting, set when the settings load).</summary>
+    [field: NotInSnapshot("the session's services, not a moment of a ride")]
     public static string PackageIdentifier { get; set; } = "";
     /// <summary>Keep the screen awake while a ride runs (the desktop never dims a game window).</summary>
+    [field: NotInSnapshot("the session's services, not a moment of a ride")]
     public static bool KeepScreenAwake { get; set; }
 
     public static void Quit()
@@ -22,6 +26,7 @@ public static class Application
     }
 
     /// <summary>Addresses opened so far (the headless mode and tests read them instead of a browser).</summary>
+    [NotInSnapshot("the session's services, not a moment of a ride")]
     public static readonly List<string> OpenedUrls = new();
 
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(Application), () =>

@@ -11,6 +11,7 @@ namespace Bonecrash.Platform;
 /// anything else falls back to the file's value (or empty) with one log line. A missing or malformed file leaves every
 /// key empty — empty addresses point nowhere — with one log line.
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class DeploymentSettings
 {
     public const string EnvironmentPrefix = "BONECRASH_";

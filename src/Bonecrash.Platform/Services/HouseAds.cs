@@ -30,6 +30,7 @@ public interface IHouseAdPresenter
 /// headless mode make a network empty or failing. A load takes <see cref="LoadSeconds"/> of real time and ends on the
 /// main thread at the start of a frame.
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class HouseAds
 {
     static readonly AdFill[] Fill = { AdFill.Ready, AdFill.Ready, AdFill.Ready };

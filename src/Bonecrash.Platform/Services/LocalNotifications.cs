@@ -35,6 +35,7 @@ internal sealed partial class NotificationJson : JsonSerializerContext
 /// process. Scheduling replaces whatever was pending (the desktop has no system tray service to hand it to); the game
 /// shows a reminder it finds past due when it starts. A file that cannot be read is replaced, with one log line.
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class LocalNotifications
 {
     public const string FileName = "reminder.json";

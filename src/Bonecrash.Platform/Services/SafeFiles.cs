@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
 namespace Bonecrash.Platform;
@@ -14,6 +13,7 @@ namespace Bonecrash.Platform;
 /// handle), so nothing can be swapped between a check and the open; elsewhere the same checks are made on the paths.
 /// Failures come back as a reason, never as an exception.
 /// </summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class SafeFiles
 {
     /// <summary>Temporary files of a write are named "." + file name + "." + 16 hex digits + this suffix.</summary>
@@ -76,8 +76,16 @@ public static class SafeFiles
         return true;
     }
 
-    internal static string TempName(string fileName) =>
-        "." + fileName + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + TempSuffix;
+    /// <remarks>
+    /// Eight bytes of a new GUID: the system's secure random source, as a random-number generator would read it, without
+    /// loading the TLS library (OpenSSL and its managed wrapper are 5 MB of a window ride that sends no request).
+    /// </remarks>
+    internal static string TempName(string fileName)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        return "." + fileName + "." + Convert.ToHexStringLower(bytes[..8]) + TempSuffix;
+    }
 
     /// <summary>The folders between the root and the file, and the file's own name; null when the path is not below the root.</summary>
     static (string[] Folders, string Name)? Split(string root, string full)

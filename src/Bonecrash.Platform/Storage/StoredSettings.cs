@@ -29,6 +29,7 @@ public enum StorageMode
 }
 
 /// <summary>What the player is told when progress is not saved.</summary>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class StorageNotices
 {
     public const string ReadOnlyFolder = "The data folder is read-only: progress cannot be saved";
@@ -72,6 +73,7 @@ public sealed class MemorySettingsStore : ISettingsStore
 /// kind. The key and its value stay as they are; a line is logged once per key and kind. A missing key
 /// (or a null one) also reads as the default.
 /// </remarks>
+[NotInSnapshot("the session's services, not a moment of a ride")]
 public static class StoredSettings
 {
     static ISettingsStore _store = new MemorySettingsStore();

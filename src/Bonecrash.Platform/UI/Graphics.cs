@@ -49,7 +49,11 @@ public enum FillMethod { Horizontal, Vertical }
 public sealed class Image : Graphic
 {
     public Sprite? Sprite;
-    /// <summary>Sliced and tiled images draw like simple ones; filled images show <see cref="FillAmount"/> of the sprite.</summary>
+    /// <summary>
+    /// Filled images show <see cref="FillAmount"/> of the sprite; tiled ones draw like simple ones. A sprite with a
+    /// border (a nine-slice picture) draws sliced in a simple or sliced image: the picture it stands for stretched
+    /// over the rectangle, its corners and edges from the sprite's own, the plain middle stretched.
+    /// </summary>
     public ImageType Type = ImageType.Simple;
     public bool PreserveAspect;
     public FillMethod FillMethod = FillMethod.Horizontal;
@@ -57,20 +61,25 @@ public sealed class Image : Graphic
     public int FillOrigin;
     public float FillAmount = 1f;
 
-    public override float PreferredWidth => Sprite?.Rect.W ?? 0f;
-    public override float PreferredHeight => Sprite?.Rect.H ?? 0f;
+    public override float PreferredWidth => Sprite?.Size.W ?? 0f;
+    public override float PreferredHeight => Sprite?.Size.H ?? 0f;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
         if (Sprite == null) return;
         var rt = RectTransform;
-        rt.SetSizeWithCurrentAnchors(0, Sprite.Rect.W);
-        rt.SetSizeWithCurrentAnchors(1, Sprite.Rect.H);
+        rt.SetSizeWithCurrentAnchors(0, Sprite.Size.W);
+        rt.SetSizeWithCurrentAnchors(1, Sprite.Size.H);
     }
 
     internal override void Emit(DrawList list, Matrix3x2 world, UiRect r, Color color)
     {
+        if (Sprite is { HasBorder: true } sliced && Type is ImageType.Simple or ImageType.Sliced && !PreserveAspect)
+        {
+            EmitSliced(list, world, r, color, sliced);
+            return;
+        }
         float sx = 0, sy = 0, sw = 1, sh = 1;
         if (Sprite != null)
         {
@@ -100,6 +109,34 @@ public sealed class Image : Graphic
         var m = UiMath.Quad(r, world);
         if (Sprite != null) list.Sprite(DrawSpace.Screen, Sprite.Texture, sx, sy, sw, sh, m, color);
         else list.Rect(DrawSpace.Screen, m, color);
+    }
+
+    /// <summary>
+    /// Nine parts: the whole picture (<see cref="Sprite.Size"/>) stretched over the rectangle puts each corner and edge
+    /// where it draws it now, at the same scale; the middle columns and rows of the sprite stretch over the rest.
+    /// </summary>
+    static void EmitSliced(DrawList list, Matrix3x2 world, UiRect r, Color color, Sprite sprite)
+    {
+        var (sx, sy, sw, sh) = sprite.Rect;
+        var (left, bottom, right, top) = sprite.Border;
+        var size = sprite.Size;
+        float kx = size.W > 0 ? r.Width / size.W : 0, ky = size.H > 0 ? r.Height / size.H : 0;
+        float l = left * kx, rr = right * kx, b = bottom * ky, t = top * ky;
+        // A rectangle narrower than the two edges shows them shortened alike.
+        if (l + rr > r.Width && l + rr > 0) { float k = r.Width / (l + rr); l *= k; rr *= k; }
+        if (b + t > r.Height && b + t > 0) { float k = r.Height / (b + t); b *= k; t *= k; }
+        Span<float> xs = stackalloc float[] { r.X, r.X + l, r.X + r.Width - rr, r.X + r.Width };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + b, r.Y + r.Height - t, r.Y + r.Height };
+        Span<float> us = stackalloc float[] { sx, sx + left, sx + sw - right, sx + sw };
+        Span<float> vs = stackalloc float[] { sy, sy + bottom, sy + sh - top, sy + sh };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float w = xs[col + 1] - xs[col], h = ys[row + 1] - ys[row];
+                if (w <= 0 || h <= 0) continue;
+                var m = UiMath.Quad(new UiRect(xs[col], ys[row], w, h), world);
+                list.Sprite(DrawSpace.Screen, sprite.Texture, us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row], m, color);
+            }
     }
 }
 

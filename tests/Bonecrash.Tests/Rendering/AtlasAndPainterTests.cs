@@ -179,6 +179,93 @@ public class AtlasAndPainterTests
         Assert.Equal(expected, got);
     }
 
+    // Shapes for the fill: each a list of polygons painted in turn (points in picture pixels) with their colours.
+    public static TheoryData<string> FillCases => new() { "convex", "concave", "crossing", "two spans", "outside", "translucent over", "slivers" };
+
+    static (Vector2[] Points, Color Color)[] FillShapes(string name)
+    {
+        Vector2[] Circle(float cx, float cy, float r, int n) =>
+            Enumerable.Range(0, n).Select(i => new Vector2(cx + MathF.Cos(i * MathF.Tau / n) * r, cy + MathF.Sin(i * MathF.Tau / n) * r)).ToArray();
+        Vector2[] Star(float cx, float cy, float r) =>
+            Enumerable.Range(0, 10).Select(i => new Vector2(cx + MathF.Cos(i * MathF.PI / 5) * r * (i % 2 == 0 ? 1 : 0.4f), cy + MathF.Sin(i * MathF.PI / 5) * r * (i % 2 == 0 ? 1 : 0.4f))).ToArray();
+        var red = new Color(0.9f, 0.2f, 0.1f, 1f);
+        var glass = new Color(0.2f, 0.5f, 0.9f, 0.55f);
+        return name switch
+        {
+            "convex" => new[] { (Circle(20.3f, 15.7f, 12.2f, 40), red) },
+            "concave" => new[] { (Star(20f, 16f, 14.6f), red) },
+            // A bow tie: its edges cross in the middle.
+            "crossing" => new[] { (new[] { new Vector2(2.5f, 3.2f), new(37.1f, 28.4f), new(37.3f, 3.6f), new(2.2f, 28.9f) }, red) },
+            // A U: the rows through its arms have two spans.
+            "two spans" => new[] { (new[] { new Vector2(3.4f, 2.6f), new(36.2f, 2.9f), new(35.7f, 29.1f), new(27.5f, 29.3f), new(27.2f, 10.4f), new(12.6f, 10.1f), new(12.3f, 28.8f), new(3.1f, 29.4f) }, red) },
+            "outside" => new[] { (Circle(2f, 30f, 14.5f, 48), red), (Circle(39f, 1f, 9.3f, 24), glass) },
+            "translucent over" => new[] { (Circle(16f, 14f, 11.6f, 36), red), (Star(22f, 17f, 13.1f), glass), (Circle(24f, 12f, 8.2f, 30), glass with { a = 0.3f }) },
+            // Narrower than a pixel, and one lying nearly flat.
+            "slivers" => new[] { (new[] { new Vector2(10.2f, 1.5f), new(10.6f, 1.5f), new(10.9f, 30.2f), new(10.5f, 30.2f) }, red), (new[] { new Vector2(1.5f, 12.1f), new(38.4f, 12.3f), new(38.4f, 12.6f), new(1.5f, 12.4f) }, glass) },
+            _ => throw new ArgumentException(name),
+        };
+    }
+
+    /// <summary>The polygon fill with its shortcuts (edges that span the line, wholly covered runs) paints what a plain scan over every edge paints, byte for byte.</summary>
+    [Theory]
+    [MemberData(nameof(FillCases))]
+    public void A_polygon_fill_paints_what_a_plain_scan_of_every_edge_paints(string shapes)
+    {
+        int w = 40, h = 32;
+        var p = new Painter(w, h);
+        var expected = new byte[w * h * 4];
+        foreach (var (points, color) in FillShapes(shapes))
+        {
+            p.Polygon(points, color);
+            ReferenceFill(expected, w, h, points, color);
+        }
+        Assert.Equal(expected, p.Unbled());
+    }
+
+    /// <summary>Four sub-scanlines a row, crossings of every edge, spans between pairs, source-over blending.</summary>
+    static void ReferenceFill(byte[] px, int w, int h, Vector2[] points, Color c)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            var cover = new float[w];
+            for (int s = 0; s < 4; s++)
+            {
+                float sy = y + (s + 0.5f) / 4;
+                var xs = new List<float>();
+                for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                {
+                    var a = points[i]; var b = points[j];
+                    if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy)) xs.Add(a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X));
+                }
+                xs.Sort();
+                for (int k = 0; k + 1 < xs.Count; k += 2)
+                {
+                    float xa = Math.Clamp(xs[k], 0, w), xb = Math.Clamp(xs[k + 1], 0, w);
+                    if (xb <= xa) continue;
+                    int ia = (int)xa, ib = (int)MathF.Min(xb, w - 0.0001f);
+                    if (ia == ib) { cover[ia] += (xb - xa) / 4; continue; }
+                    cover[ia] += (ia + 1 - xa) / 4;
+                    for (int x = ia + 1; x < ib; x++) cover[x] += 1f / 4;
+                    cover[ib] += (xb - ib) / 4;
+                }
+            }
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (c.a >= 1f && cover[x] >= 0.999f) { BitConverter.TryWriteBytes(px.AsSpan(i, 4), Texture2D.Pack(c)); continue; }
+                if (cover[x] <= 0f) continue;
+                float a = c.a * Math.Min(cover[x], 1f), da = px[i + 3] / 255f, outA = a + da * (1f - a);
+                if (outA <= 0f) { px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 0; continue; }
+                float keep = da * (1f - a) / 255f;
+                static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+                px[i] = B((c.r * a + px[i] * keep) / outA);
+                px[i + 1] = B((c.g * a + px[i + 1] * keep) / outA);
+                px[i + 2] = B((c.b * a + px[i + 2] * keep) / outA);
+                px[i + 3] = B(outA);
+            }
+        }
+    }
+
     static byte[] ReferenceBleed(byte[] px, int w, int h)
     {
         var cur = (byte[])px.Clone();

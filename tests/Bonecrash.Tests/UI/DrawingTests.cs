@@ -97,3 +97,73 @@ public class DrawingTests : IDisposable
         Assert.Equal(new Vector2(110, 70), Map(scissor, 1, 1));
     }
 }
+
+public class SlicedImageTests : IDisposable
+{
+    public void Dispose() => UiInput.ResetScreen();
+
+    const int W = 40, H = 30, B = 8, Small = 2 * B + 2;
+
+    /// <summary>Corners that differ everywhere, edges that change only across, a plain middle: a picture nine slices keep whole.</summary>
+    static Color Whole(int x, int y)
+    {
+        bool midX = x >= B && x < W - B, midY = y >= B && y < H - B;
+        if (midX && midY) return new Color(0.2f, 0.3f, 0.8f, 0.9f);
+        float across(int v, int size) => Math.Min(v, size - 1 - v) / (float)B;
+        if (midX) return new Color(across(y, H), 0.5f, 0.1f, 1f);
+        if (midY) return new Color(0.1f, across(x, W), 0.5f, 1f);
+        return new Color(x / (float)W, y / (float)H, (x * 7 + y * 3) % 11 / 11f, 1f);
+    }
+
+    static Texture2D Picture(int w, int h, Func<int, int, Color> at)
+    {
+        var t = new Texture2D(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) t.SetPixel(x, y, at(x, y));
+        return t;
+    }
+
+    static Color[] Draw(Sprite sprite, float width, float height)
+    {
+        var world = new TestWorld(_ =>
+        {
+            var canvas = UiInput.MakeCanvas(1280, 720);
+            var box = UiInput.Box("panel", canvas.Transform, 30, 20, width, height, image: false);
+            box.GameObject.AddComponent<Image>().Sprite = sprite;
+        });
+        world.Frames(1);
+        var px = new Color[1280 * 720];
+        SoftwareRasterizer.Draw(world.Runtime.GetSystem<UiSystem>()!.DrawList, px, 1280, 720);
+        return px;
+    }
+
+    [Theory]
+    [InlineData(600f, 450f)] // the picture's own shape, scaled up
+    [InlineData(900f, 300f)] // stretched more one way than the other
+    public void A_nine_slice_sprite_draws_the_pixels_of_the_whole_picture_it_stands_for(float width, float height)
+    {
+        var whole = Sprite.Create(Picture(W, H, Whole));
+        // The same corners and edges around a middle two pixels wide.
+        static int From(int v, int size) => v < B ? v : v >= Small - B ? size - (Small - v) : B;
+        var small = Sprite.Create(Picture(Small, Small, (x, y) => Whole(From(x, W), From(y, H))));
+        small.Border = (B, B, B, B);
+        small.Size = (W, H);
+
+        var expected = Draw(whole, width, height);
+        var sliced = Draw(small, width, height);
+        int differ = expected.Zip(sliced).Count(p => p.First != p.Second);
+        Assert.Equal(0, differ);
+        Assert.True(sliced.Count(c => c != sliced[0]) > width * height / 4, "the picture was drawn"); // sliced[0]: the clear colour
+    }
+
+    [Fact]
+    public void A_sliced_image_keeps_the_preferred_size_of_the_picture_it_stands_for()
+    {
+        var small = Sprite.Create(Picture(Small, Small, (_, _) => Color.White));
+        small.Border = (B, B, B, B);
+        small.Size = (W, H);
+        var img = new GameObject("i").AddComponent<Image>();
+        img.Sprite = small;
+        Assert.Equal((40f, 30f), (img.PreferredWidth, img.PreferredHeight));
+    }
+}

@@ -89,4 +89,42 @@ public class ReplayKeyframeTests : IDisposable
         for (int guard = 0; player.Frame < n && guard < 100_000; guard++) s.Host.RunFrame();
         Assert.Equal(end, Now(player));
     }
+
+    [Fact]
+    public void A_seek_takes_back_the_ride_but_not_what_the_player_earned_or_chose_meanwhile()
+    {
+        var ride = ReplaySeekTests.Record();
+        var (s, player) = Watch(ride, keyframes: true);
+        s.Host.RunFrames(2 * K + 10);
+        int coins = GameController.currentCoins + 500;
+        GameController.AddCoins(500);
+        var results = player.Results;
+        SettingsMenu.amountBlood = 0.25f;
+        AudioSystem.MasterVolume = 0.5f;
+        long experience = LevelsController.currentExperience[ride.level];
+
+        player.SeekToFrame(K / 2);
+        player = Settle(s);
+        Assert.Equal(K / 2, player.Frame);
+        Assert.True(LevelsController.currentExperience[ride.level] <= experience); // the ride's own score went back with it
+        Assert.Equal((coins, 0.25f, 0.5f), (GameController.currentCoins, SettingsMenu.amountBlood, AudioSystem.MasterVolume));
+        Assert.Same(results, player.Results);
+    }
+
+    [Fact]
+    public void Leaving_a_replay_while_it_gets_ready_lets_go_of_the_picture()
+    {
+        var ride = ReplaySeekTests.Record();
+        var s = ReplaySeekTests.Session();
+        ReplayPlayer.Pending = ride;
+        Assert.True(s.Enter(ride.level));
+        s.Host.RunFrames(2);
+        var player = ReplayPlayer.Active!;
+        Assert.True(player.PreRolling && Time.HoldPicture);
+        GameObject.FindObjectOfType<ReplayControls>()!.Exit();
+        s.Host.RunFrames(3);
+        Assert.False(Time.HoldPicture || player.PreRolling);
+        Assert.Equal(0, Time.RunAheadFrames);
+        Assert.True(GameObject.Find("p_LevelComplete")!.ActiveInHierarchy);
+    }
 }
