@@ -55,15 +55,15 @@ internal sealed class TriggerPairs : Controller
     readonly PhysicsWorld _world;
     readonly ContactManager _contacts;
     readonly BroadphaseDelegate _addPair;
-    // Sized for a busy ride from the start: a ride that meets more at once than ever before should not be the
-    // moment these grow.
-    const int Room = 256;
+    // Sized for a busy ride from the start (level 1's crowd of released figures makes some 160 pairs at once): a
+    // ride that meets more at once than ever before should not be the moment these grow.
+    const int Room = 512;
     /// <summary>Pairs oldest first (the library's contact list runs newest first).</summary>
     readonly List<Pair> _pairs = new(Room);
     readonly Dictionary<long, Pair> _byProxies = new(Room);
     readonly Stack<Pair> _spare = new(Room);
     /// <summary>The creation number of each of the library's contacts (they are pooled: a reused one is numbered anew).</summary>
-    readonly Dictionary<Contact, long> _stamps = new(4 * Room, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Contact, long> _stamps = new(2 * Room, ReferenceEqualityComparer.Instance);
     readonly List<Pending> _pending = new(Room);
     readonly List<Pair> _scratch = new(Room / 4);
     int _pendingAt;
