@@ -99,7 +99,7 @@ public static class StartupBench
             foreach (var (v, speeds) in ride)
                 Console.WriteLine($"  {v.Name,-30} {Median(speeds),5:F1}x real time ({speeds.Min():F1}-{speeds.Max():F1})");
             foreach (var (name, path) in packages)
-                Console.WriteLine($"  archive {name}: {Path.GetFileName(path)} {new FileInfo(path).Length / 1048576.0:F1} MB");
+                Console.WriteLine(File.Exists(path) ? $"  archive {name}: {Path.GetFileName(path)} {new FileInfo(path).Length / 1048576.0:F1} MB" : $"  folder {name}: {path}");
         }
         finally { Directory.Delete(work, true); }
     }
