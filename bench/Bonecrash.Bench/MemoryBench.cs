@@ -64,6 +64,10 @@ public static class MemoryBench
             bool display = OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             if (!display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // The child runs with the game's own runtime settings (the build's bonecrash.runtimeconfig.json: the JIT's
+            // tiers, the GC), not the bench's.
+            var gameConfig = Path.Combine(Path.GetDirectoryName(benchDll)!, "bonecrash.runtimeconfig.json");
+            if (File.Exists(gameConfig)) foreach (var a in new[] { "exec", "--runtimeconfig", gameConfig }) psi.ArgumentList.Add(a);
             foreach (var a in new[] { benchDll, "memory", "--child", what, dir }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();

@@ -28,7 +28,24 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
         fridge = null;
         beFridge = false;
         BoneColorSource = static () => BoneColorController.Placeholder;
+        _interfaceOfFrame = (-1, null);
     });
+
+    /// <summary>
+    /// The interface found for the parts that start in one frame. Every part of every figure looks it up as it
+    /// starts, and the search walks the whole scene: a full course starts thousands of parts in its first frame.
+    /// </summary>
+    static (int Frame, Transform? Ui) _interfaceOfFrame = (-1, null);
+
+    static Transform? Interface()
+    {
+        var (frame, ui) = _interfaceOfFrame;
+        if (frame == Time.FrameCount && ui != null && ui.IsAlive && ui.GameObject.ActiveInHierarchy && ui.GameObject.Name == SceneNames.UI)
+            return ui;
+        ui = GameObject.Find(SceneNames.UI)?.Transform;
+        _interfaceOfFrame = (Time.FrameCount, ui);
+        return ui;
+    }
 
     /// <summary>Contacts must exceed this |vx| + |vy| to count as a hit.</summary>
     public const float ImpactThreshold = 10f;
@@ -77,7 +94,7 @@ public sealed class DamageDetectController : Behaviour, IContactHandler
         sprRender = GetComponent<SpriteRenderer>();
         if (sprRender != null) oldColor = sprRender.Color;
 
-        ui = GameObject.Find(SceneNames.UI)?.Transform;
+        ui = Interface();
         source = GetComponent<AudioSource>();
         isAudioSource = source != null;
 

@@ -9,7 +9,7 @@ namespace Bonecrash.Platform;
 /// Compiles the game's code while the menu stands there, so that the tap on a level does not wait for the JIT:
 /// one background thread of low priority walks the engine, the physics library and the assemblies the game names,
 /// and has every method with a body compiled (<see cref="RuntimeHelpers.PrepareMethod(RuntimeMethodHandle)"/>: the
-/// code a first call would get; nothing is run, no static constructor started). A
+/// code a first call would get; nothing is run). A
 /// package compiled ahead of time has nothing to compile and starts no thread. A generic method gets the body its
 /// class arguments share; generic classes, and code over structs, are left to their first call (their
 /// instantiations are not known here).
@@ -43,47 +43,49 @@ public static class CodeWarmup
     static void Run(List<Assembly> assemblies)
     {
         var watch = Stopwatch.StartNew();
+        // Methods are walked by their metadata rows, handles only: asking the types for their members would keep
+        // a reflection object of every method alive for the rest of the run (5 MB).
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types) Prepare(type);
+            var module = assembly.ManifestModule.ModuleHandle;
+            for (int row = 1; ; row++)
+            {
+                RuntimeMethodHandle method;
+                try { method = module.ResolveMethodHandle(MethodDefinitionTable | row); }
+                catch (ArgumentException) { break; } // past the last method
+                Prepare(method);
+            }
         }
         Elapsed = watch.Elapsed;
         Done.Set();
         Log.Info($"Code warm-up: {_compiled} methods compiled in {Elapsed.TotalMilliseconds:F0} ms");
     }
 
-    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    /// <summary>The metadata table of method definitions (the high byte of their tokens).</summary>
+    const int MethodDefinitionTable = 0x06000000;
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only runs with the JIT, where the game's assemblies are whole.")]
-    static void Prepare(Type type)
+    static void Prepare(RuntimeMethodHandle method)
     {
-        if (type.ContainsGenericParameters || type.IsInterface) return;
-        foreach (var method in type.GetMethods(Declared)) Prepare(method);
-        // Static constructors too: compiling one does not run it.
-        foreach (var ctor in type.GetConstructors(Declared)) Prepare(ctor);
-    }
-
-    static void Prepare(MethodBase method)
-    {
-        if (method.IsAbstract) return;
-        var impl = method.MethodImplementationFlags;
-        if ((impl & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.AggressiveOptimization)) != 0
-            || (method.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
         try
         {
-            if (method.ContainsGenericParameters)
-            {
-                // A generic method over classes shares one body for every class argument: compile that one.
-                if (SharedArguments(method) is not { } arguments) return;
-                RuntimeHelpers.PrepareMethod(method.MethodHandle, arguments);
-            }
-            else RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            RuntimeHelpers.PrepareMethod(method);
             Interlocked.Increment(ref _compiled);
         }
-        catch (Exception) { /* a method the runtime cannot prepare alone is compiled at its first call */ }
+        catch (Exception)
+        {
+            // Abstract, or generic: a generic method over classes shares one body for every class argument, compile
+            // that one; what else cannot be prepared alone (a method of a generic class) is compiled at its first call.
+            try
+            {
+                if (MethodBase.GetMethodFromHandle(method) is { IsGenericMethodDefinition: true, DeclaringType.ContainsGenericParameters: false } generic
+                    && SharedArguments(generic) is { } arguments)
+                {
+                    RuntimeHelpers.PrepareMethod(method, arguments);
+                    Interlocked.Increment(ref _compiled);
+                }
+            }
+            catch (Exception) { }
+        }
     }
 
     /// <summary>Type handles that give a generic method its shared code (each argument a class), or null when one must be a struct.</summary>

@@ -177,9 +177,15 @@ public sealed class EdgeCollider : Collider
         var down = Map(Vector2.Zero, toBody) - Map(new Vector2(0f, 1f), toBody);
         var top = down * SolidBelowTop;
         var depth = down * _thickness;
+        // One outline for every block: the shape keeps a copy of it.
+        var block = new Vertices(4);
         for (int i = 0; i + 1 < v.Count; i++)
         {
-            var block = new Vertices(4) { v[i] + top, v[i] + depth, v[i + 1] + depth, v[i + 1] + top };
+            block.Clear();
+            block.Add(v[i] + top);
+            block.Add(v[i] + depth);
+            block.Add(v[i + 1] + depth);
+            block.Add(v[i + 1] + top);
             if (MathF.Abs(block.GetArea()) < 1e-4f) continue; // an upright step has nothing beneath it
             if (!block.IsCounterClockWise()) block.Reverse();
             // Without density: ground is static, and a body that carries it sets its fixtures' density itself.
