@@ -22,27 +22,32 @@ public static class MemoryBench
     {
         if (args.Length > 2 && args[1] == "--child") { Child(args[2], args.Length > 3 ? args[3] : Path.GetTempPath()); return; }
         var self = typeof(MemoryBench).Assembly.Location;
-        var runs = new List<(string Label, Sample? S)> { ("empty window", Run(self, "empty")) };
+        // Each build's ride against its own empty window (the process settings change the empty window too).
+        var runs = new List<(string Label, Sample? S, Sample? Empty)>();
         foreach (var other in args.Skip(1))
         {
             int eq = other.IndexOf('=');
-            runs.Add(($"ride, {(eq > 0 ? other[..eq] : Path.GetFileName(other))}", Run(eq > 0 ? other[(eq + 1)..] : other, "ride")));
+            string name = eq > 0 ? other[..eq] : Path.GetFileName(other), dll = eq > 0 ? other[(eq + 1)..] : other;
+            var otherEmpty = Run(dll, "empty");
+            runs.Add(($"empty, {name}", otherEmpty, otherEmpty));
+            runs.Add(($"ride, {name}", Run(dll, "ride"), otherEmpty));
         }
-        runs.Add(("ride, this build", Run(self, "ride")));
-        var empty = runs[0].S;
+        var empty = Run(self, "empty");
+        runs.Add(("empty window", empty, empty));
+        runs.Add(("ride, this build", Run(self, "ride"), empty));
         Console.WriteLine();
         Console.WriteLine("peak resident memory (MB, read from /proc by this process) and where it is at the peak:");
         var names = Sample.Parts;
         Console.WriteLine($"  {"",-34}" + string.Concat(runs.Select(r => $"{Short(r.Label),14}")));
         Console.WriteLine($"  {"peak (VmHWM)",-34}" + string.Concat(runs.Select(r => $"{F(r.S?.Peak)}")));
-        Console.WriteLine($"  {"  over the empty window",-34}" + string.Concat(runs.Select(r => $"{F(r.S?.Peak - empty?.Peak)}")));
+        Console.WriteLine($"  {"  over its empty window",-34}" + string.Concat(runs.Select(r => $"{F(r.S?.Peak - r.Empty?.Peak)}")));
         foreach (var n in names)
             Console.WriteLine($"  {n,-34}" + string.Concat(runs.Select(r => F(r.S?.ByPart.GetValueOrDefault(n)))));
-        foreach (var (label, s) in runs.Skip(1))
-            Console.WriteLine(FormattableString.Invariant($"peak resident memory: empty window {empty?.Peak:F1} MB, {label} {s?.Peak:F1} MB, difference {s?.Peak - empty?.Peak:F1} MB"));
+        foreach (var (label, s, e) in runs.Where(r => r.Label.StartsWith("ride", StringComparison.Ordinal)))
+            Console.WriteLine(FormattableString.Invariant($"peak resident memory: empty window {e?.Peak:F1} MB, {label} {s?.Peak:F1} MB, difference {s?.Peak - e?.Peak:F1} MB"));
     }
 
-    static string Short(string label) => label.Length > 13 ? label[..13] : label;
+    static string Short(string label) => label.Replace("this build", "this").Length > 13 ? label.Replace("this build", "this")[..13] : label.Replace("this build", "this");
     static string F(double? mb) => mb is { } v ? v.ToString("F1", CultureInfo.InvariantCulture).PadLeft(14) : "             -";
 
     sealed class Sample

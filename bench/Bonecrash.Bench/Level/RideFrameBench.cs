@@ -11,8 +11,10 @@ namespace Bonecrash.Bench;
 /// plays 10 s of it from 4.5 s, through the figures. <see cref="Triggers"/> "library" leaves the triggers to the
 /// physics library's sensor contacts, which build two small vertex arrays for every overlap test of a trigger with
 /// a moving body (the course's bounds trigger holds the vehicle all the way); "engine" is the game's own pairing.
-/// With <see cref="BoundsTrigger"/> off the bounds trigger is switched off. <see cref="RollingFrameBench"/> is the
-/// rolling stretch before the figures.
+/// What is left on the "engine" row is what hits allocate (labels, a released figure's sequences) and the library's
+/// contact pool growing to the crowd; <see cref="RollingFrameBench"/> is the rolling stretch before the figures.
+/// (Switching the bounds trigger off is no way to leave triggers out: the vehicle then leaves the bounds, the ride
+/// ends and the frames measured are the results screen's count.)
 /// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- --filter *FrameBench*
 /// </summary>
 [MemoryDiagnoser]
@@ -22,9 +24,6 @@ namespace Bonecrash.Bench;
 public class RideFrameBench
 {
     HeadlessRunner _runner = null!;
-
-    [Params(true, false)]
-    public bool BoundsTrigger { get; set; }
 
     [Params("engine", "library")]
     public string Triggers { get; set; } = "engine";
@@ -36,7 +35,6 @@ public class RideFrameBench
         _runner = RideBench.StartRide();
         TriggerPairs.LibraryKeepsTriggers = false;
         _runner.Host.RunSeconds(4); // rolling, sequences and pools warmed up
-        if (!BoundsTrigger) GameObject.Find("Bounds")?.SetActive(false);
         _runner.Host.RunSeconds(0.5);
     }
 
