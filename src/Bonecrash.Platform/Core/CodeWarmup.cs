@@ -39,7 +39,7 @@ public static class CodeWarmup
         thread.Start();
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only runs with the JIT, where the game's assemblies are whole; a trimmed package is compiled ahead of time and returns in Start.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Walks the metadata rows the assemblies hold, whatever the trimmer kept; the Native AOT package has nothing to compile and returns in Start.")]
     static void Run(List<Assembly> assemblies)
     {
         var watch = Stopwatch.StartNew();
