@@ -3,6 +3,8 @@
 # message: the promotion feed's tests talk to a real server on 127.0.0.1, so timing faults show up only now and then
 # (found this way: on a loaded machine a refused request ended after the icon's 0.2 s look, so a test that did not
 # activate the icon again saw no rotation). Run it while the machine is busy to shake such faults out.
+# Any filter works: 'FullyQualifiedName~Rendering|FullyQualifiedName~Architecture' showed the heap test of twenty
+# level builds failing two runs in three while the layer checks ran beside it (it now runs alone).
 # usage: tools/repeat_services_tests.sh [N] [filter]
 set -uo pipefail
 cd "$(dirname "$0")/.."

@@ -6,6 +6,7 @@ using Bonecrash.Tests.Support;
 namespace Bonecrash.Tests.Rendering;
 
 /// <summary>Building a level again and again holds steady memory: its pictures are reused, not painted anew and kept.</summary>
+[Collection(HeapMeasuring.Alone)]
 public class LevelBuildMemoryTests
 {
     static long HeapAfterCollect()

@@ -14,3 +14,13 @@ public static class ProcessFree
     public const string VehicleFiles = "process-free: vehicle files";
     public const string ScriptReading = "process-free: script reading";
 }
+
+/// <summary>
+/// Tests that read the whole process's managed heap: they run alone, after every other collection, since a class
+/// running beside them (the layer checks load and parse the sources) would count its own garbage in their figures.
+/// </summary>
+[CollectionDefinition(Alone, DisableParallelization = true)]
+public sealed class HeapMeasuring
+{
+    public const string Alone = "heap measuring: runs alone";
+}
