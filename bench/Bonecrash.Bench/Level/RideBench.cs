@@ -18,7 +18,9 @@ public class RideBench
     public static HeadlessRunner StartRide()
     {
         Log.WriteToConsole = false;
-        var runner = new HeadlessRunner(new HeadlessOptions { Scene = "1", Seconds = 1e9 },
+        // A data folder of its own: a benchmark is no player, and its rides must not land in the player's records.
+        var dataDir = Directory.CreateTempSubdirectory("bonecrash-bench-ride-").FullName;
+        var runner = new HeadlessRunner(new HeadlessOptions { Scene = "1", Seconds = 1e9, DataDir = dataDir },
             new List<ScriptStep> { new(0.1, ScriptAction.Hold, "gas") });
         runner.StartScene(out _);
         return runner;
