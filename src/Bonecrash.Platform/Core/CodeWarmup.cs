@@ -48,17 +48,38 @@ public static class CodeWarmup
         foreach (var assembly in assemblies)
         {
             var module = assembly.ManifestModule.ModuleHandle;
+            var skip = NeverRun(assembly);
             for (int row = 1; ; row++)
             {
                 RuntimeMethodHandle method;
                 try { method = module.ResolveMethodHandle(MethodDefinitionTable | row); }
                 catch (ArgumentException) { break; } // past the last method
-                Prepare(method);
+                if (!skip.Contains(MethodDefinitionTable | row)) Prepare(method);
             }
         }
         Elapsed = watch.Elapsed;
         Done.Set();
         Log.Info($"Code warm-up: {_compiled} methods compiled in {Elapsed.TotalMilliseconds:F0} ms");
+    }
+
+    /// <summary>
+    /// Method tokens of code a run never calls, left out: the physics library's XML world serializer, whose compiling
+    /// alone would load the framework's XML assemblies (about 8 MB resident for the rest of the run).
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only names the types the trimmer kept; the Native AOT package never gets here.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Lists the members the trimmer kept of types it kept; a member it removed needs no compiling.")]
+    static HashSet<int> NeverRun(Assembly assembly)
+    {
+        var tokens = new HashSet<int>();
+        if (assembly != typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly) return tokens;
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        foreach (var type in assembly.GetTypes())
+            if (type.FullName is { } name && name.Contains("xml", StringComparison.OrdinalIgnoreCase))
+            {
+                foreach (var method in type.GetMethods(all)) tokens.Add(method.MetadataToken);
+                foreach (var constructor in type.GetConstructors(all)) tokens.Add(constructor.MetadataToken);
+            }
+        return tokens;
     }
 
     /// <summary>The metadata table of method definitions (the high byte of their tokens).</summary>
