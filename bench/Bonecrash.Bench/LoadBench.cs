@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Bonecrash.Content;
 using Bonecrash.Desktop;
+using Bonecrash.Game;
 using Bonecrash.Platform;
 
 namespace Bonecrash.Bench;
@@ -54,7 +55,7 @@ public static class LoadBench
             var output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             var ours = output.Split('\n').FirstOrDefault(l => l.StartsWith("measured ", StringComparison.Ordinal));
-            foreach (var line in output.Split('\n').Where(l => l.StartsWith("game frames", StringComparison.Ordinal) || l.StartsWith("the load compiled", StringComparison.Ordinal))) Console.WriteLine("  " + line);
+            foreach (var line in output.Split('\n').Where(l => l.StartsWith("game frames", StringComparison.Ordinal) || l.StartsWith("the load compiled", StringComparison.Ordinal) || l.StartsWith("the picker's", StringComparison.Ordinal))) Console.WriteLine("  " + line);
             if (p.ExitCode != 0 || ours == null) { Console.WriteLine($"round failed (exit {p.ExitCode}): {err.Result.Trim()} {output.Trim()}"); return null; }
             var parts = ours.Split(' ');
             double ms = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -118,6 +119,14 @@ public static class LoadBench
                     $"the warm-up before it {CodeWarmup.Compiled} in {CodeWarmup.Elapsed.TotalMilliseconds:F0} ms");
                 Console.WriteLine($"game frames run before the level's first frame was shown, in its tick: {framesInTick}");
                 for (int i = 0; i < 5; i++) host.RunFrame();
+                // The picker's first opening paints its vehicles: the tap's frame against an ordinary one.
+                long open = Stopwatch.GetTimestamp();
+                HUDController.instance?.OpenAutos();
+                host.RunFrame();
+                double openMs = (Stopwatch.GetTimestamp() - open) * 1000.0 / Stopwatch.Frequency;
+                long next = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                Console.WriteLine(FormattableString.Invariant($"the picker's first opening: its frame {openMs:F1} ms, the next {(Stopwatch.GetTimestamp() - next) * 1000.0 / Stopwatch.Frequency:F1} ms"));
                 return;
             }
             throw new InvalidOperationException("level 1 never loaded");

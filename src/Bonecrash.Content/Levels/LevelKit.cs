@@ -242,8 +242,8 @@ public static partial class LevelKit
         drive.p_HUD = hud.Hud;
         drive.p_LevelComplete = hud.Results;
         follow.target = boat.Transform;
-        // The picker's stock vehicles stand where the boat stands.
-        hud.Controller.cars = StockVehicles.Templates(at);
+        // The picker's stock vehicles stand where the boat stands, each built when it is first spawned.
+        hud.Controller.buildTemplate = i => StockVehicles.Template(at, i);
         return drive;
     }
 

@@ -451,8 +451,8 @@ public static class LevelHud
 
     /// <summary>
     /// The vehicle picker. Child 0 the header (title, coins, close), child 1 the stock vehicles (its child 0 the grid,
-    /// one cell per vehicle index: child 0 the lock overlay, child 1 the picture, child 2 the name; its child 1 the
-    /// strip of the player's own vehicles, <see cref="CustomCarList"/>).
+    /// one cell per vehicle index: child 0 the lock overlay, child 1 the picture (painted as the picker first opens),
+    /// child 2 the name; its child 1 the strip of the player's own vehicles, <see cref="CustomCarList"/>).
     /// </summary>
     static GameObject Picker(Transform root, HUDController hudc, List<(int, Text)> singles)
     {
@@ -482,10 +482,10 @@ public static class LevelHud
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 5;
         hudc.gridCars = grid.Transform;
+        var pictures = new RectTransform[StockVehicles.All.Length];
 
         for (int i = 0; i < StockVehicles.All.Length; i++)
         {
-            var design = StockVehicles.All[i];
             int id = i;
             var cell = UiKit.Node(CellPrefix + i.ToString(Inv), grid.Transform, V(0.5f, 0.5f), V(288, 128), V(0, 0));
             var face = UiKit.Image(cell, UiArt.Panel(288, 128, Palette.Hex(0x34465E), 20, shadow: false), null, raycast: true);
@@ -501,14 +501,20 @@ public static class LevelHud
             int price = LevelsController.pricesAuto[i];
             UiKit.Label("txt_Price", overlay.Transform, V(1, 0.5f), V(220, 40), V(-12, 0), price.ToString(Inv), 28, Palette.Coin, TextAnchor.MiddleRight);
 
-            var picture = UiKit.Node("Picture", cell.Transform, V(0.5f, 1), V(240, 62), V(0, -36));
-            HudIcons.VehiclePicture(picture, design, V(224, 60));
+            pictures[i] = UiKit.Node("Picture", cell.Transform, V(0.5f, 1), V(240, 62), V(0, -36));
             var name = UiKit.Label("txt_Name", cell.Transform, V(0.5f, 1), V(270, 34), V(0, -2), StockVehicles.NameIn(i), 28, Palette.TextLight);
             name.HorizontalOverflow = HorizontalWrapMode.Overflow;
             name.ResizeTextForBestFit = true;
             name.ResizeTextMinSize = 16;
             name.ResizeTextMaxSize = 28;
         }
+
+        // The pictures wait for the picker's first opening (they are most of its art).
+        hudc.fillPickerPictures = () =>
+        {
+            for (int i = 0; i < pictures.Length; i++)
+                if (pictures[i].Transform.ChildCount == 0) HudIcons.VehiclePicture(pictures[i], StockVehicles.All[i], V(224, 60));
+        };
 
         CustomCarList.Build(cars.Transform, 1500, 160);
         return dim.GameObject;

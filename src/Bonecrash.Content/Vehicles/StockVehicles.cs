@@ -433,31 +433,25 @@ public static class StockVehicles
         IceShredder, Roadster,
     };
 
-    static readonly Dictionary<Vector2, GameObject[]> TemplatesAt = new();
+    static readonly Dictionary<Vector2, GameObject?[]> TemplatesAt = new();
     static readonly bool StaticsRegistered = ProcessState.Register(nameof(StockVehicles), () =>
     {
         foreach (var set in TemplatesAt.Values)
-            foreach (var template in set) GameObject.DestroyImmediate(template);
+            foreach (var template in set) if (template != null) GameObject.DestroyImmediate(template);
         TemplatesAt.Clear();
     });
 
     /// <summary>
-    /// The 25 vehicle templates standing at a level's start point (built once per run and point): the HUD spawns
-    /// its vehicles from these, at the templates' own position.
+    /// The template of stock vehicle <paramref name="index"/> standing at a level's start point (built the first time
+    /// it is asked for, then kept for the run): the HUD spawns its vehicles from these, at the templates' own position.
     /// </summary>
-    public static GameObject[] Templates(Vector2 at)
+    public static GameObject Template(Vector2 at, int index)
     {
-        if (TemplatesAt.TryGetValue(at, out var built)) return built;
-        built = new GameObject[All.Length];
-        for (int i = 0; i < All.Length; i++)
-        {
-            // Bigger wheels need the body higher to stand on the same ground.
-            var design = All[i];
-            float lift = Lift(design);
-            built[i] = VehicleBuilder.Build(design, null, new Vector3(at.X, at.Y + lift, 0f), asTemplate: true);
-        }
-        TemplatesAt[at] = built;
-        return built;
+        if (!TemplatesAt.TryGetValue(at, out var built)) TemplatesAt[at] = built = new GameObject?[All.Length];
+        if (built[index] is { IsDestroyed: false } template) return template;
+        // Bigger wheels need the body higher to stand on the same ground.
+        var design = All[index];
+        return built[index] = VehicleBuilder.Build(design, null, new Vector3(at.X, at.Y + Lift(design), 0f), asTemplate: true);
     }
 
     /// <summary>How far above the boat's body height a vehicle's body must be so that its wheels touch the same ground.</summary>

@@ -235,7 +235,7 @@ public sealed class GhostRide : Behaviour
             int own = HUDController.titleCarsCustom.IndexOf(Shown.ownVehicle);
             if ((uint)own < (uint)HUDController.carsCustom.Count) template = HUDController.carsCustom[own];
         }
-        else if ((uint)Shown.vehicle < (uint)hud.cars.Length) template = hud.cars[Shown.vehicle];
+        else template = hud.Template(Shown.vehicle);
         var body = template != null && !template.IsDestroyed ? template.GetComponentInChildren<CarControllerScript>(includeInactive: true)?.Transform : null;
         if (template == null || body == null)
         {

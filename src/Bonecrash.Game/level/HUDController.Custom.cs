@@ -13,7 +13,7 @@ public sealed partial class HUDController
     /// </summary>
     internal void PlaceAtStart(GameObject copy)
     {
-        var start = cars.Length > 0 ? cars[0] : null;
+        var start = Template(0);
         if (start == null || copy.Transform.ChildCount == 0) return;
         var carBase = copy.Transform.GetChild(0);
         float dx = start.Transform.Position.X - carBase.Position.X;

@@ -24,8 +24,10 @@ public sealed partial class HUDController
     public GameObject? p_Autos;
     public GameObject? p_BuyDialog;
     public GameObject? btnRestart;
-    /// <summary>The stock vehicle templates, by vehicle index.</summary>
+    /// <summary>The stock vehicle templates built so far, by vehicle index (<see cref="Template"/> builds the others).</summary>
     public GameObject?[] cars = new GameObject?[LevelsController.countAutos];
+    /// <summary>Builds the stock vehicle template of an index, standing at the level's start; the level sets it.</summary>
+    public Func<int, GameObject?>? buildTemplate;
     public ClickControllerScript? crClickScript1;
     public ClickControllerScript? crClickScript2;
     public GameObject? p_LevelComplite;
@@ -35,6 +37,11 @@ public sealed partial class HUDController
     public GenerateButtonsCarsController? generateButtonsCars;
     public GameObject? tnt;
     public Transform? gridCars;
+    /// <summary>
+    /// Paints the stock vehicles' pictures into the picker's cells, where a cell has none yet; the picker runs it as it
+    /// opens, so a level that never opens the picker never paints two dozen vehicles.
+    /// </summary>
+    public Action? fillPickerPictures;
     public GameObject? p_Confirmation;
     public GameObject? p_ConfirmEditor;
     public Text? txtPricePlacedCar;
@@ -185,7 +192,7 @@ public sealed partial class HUDController
         }
         if (idAuto != 0)
         {
-            var template = (uint)idAuto < (uint)cars.Length ? cars[idAuto] : null;
+            var template = Template(idAuto);
             if (template == null) { Log.Info($"No vehicle template {idAuto}; the level's vehicle is used"); return; }
             RemoveVehicle(car);
             var stock = GameObject.Instantiate(template);
@@ -221,10 +228,23 @@ public sealed partial class HUDController
         GameObject.Destroy(vehicle);
     }
 
+    /// <summary>
+    /// The stock vehicle template of an index, built the first time it is asked for (a level builds only the vehicles
+    /// it spawns, not two dozen on the chance); null past the last index.
+    /// </summary>
+    public GameObject? Template(int id)
+    {
+        if ((uint)id >= (uint)cars.Length) return null;
+        var template = cars[id];
+        if (template == null || template.IsDestroyed) cars[id] = template = buildTemplate?.Invoke(id);
+        return template;
+    }
+
     // ---- the picker ----
 
     public void OpenAutos()
     {
+        fillPickerPictures?.Invoke();
         p_Autos?.SetActive(true);
         Time.TimeScale = 0f;
     }
@@ -252,7 +272,7 @@ public sealed partial class HUDController
 
     void SpawnAuto(int id)
     {
-        var template = (uint)id < (uint)cars.Length ? cars[id] : null;
+        var template = Template(id);
         if (template == null) { Log.Info($"No vehicle template {id}"); CloseAutos(); return; }
         var instanceCar = GameObject.Instantiate(template);
         if (instanceCar.GetComponent<CarControllerScript>() is { } drive) Wire(drive);

@@ -33,7 +33,8 @@ public sealed class HudPickerTests : IDisposable
         Assert.False(w.Hud.p_Autos!.ActiveSelf);
         Assert.Same(GameObject.Find(SceneNames.NewBoat), w.Hud.car);
         Assert.Equal(25, w.Hud.cars.Length);
-        Assert.All(w.Hud.cars, c => Assert.NotNull(c));
+        Assert.All(Enumerable.Range(0, 25), i => Assert.NotNull(w.Hud.Template(i)));
+        Assert.Null(w.Hud.Template(25));
     }
 
     [Fact]
