@@ -21,25 +21,12 @@ namespace Bonecrash.Bench;
 [WarmupCount(2)]
 [IterationCount(8)]
 [InvocationCount(600, 1)]
-public class RideFrameBench
+public class RideFrameBench : FrameBench
 {
-    HeadlessRunner _runner = null!;
-
-    [Params("engine", "library")]
-    public string Triggers { get; set; } = "engine";
-
-    [IterationSetup]
-    public void Roll()
-    {
-        TriggerPairs.LibraryKeepsTriggers = Triggers == "library";
-        _runner = RideBench.StartRide();
-        TriggerPairs.LibraryKeepsTriggers = false;
-        _runner.Host.RunSeconds(4); // rolling, sequences and pools warmed up
-        _runner.Host.RunSeconds(0.5);
-    }
+    protected override double WarmSeconds => 4.5; // rolling, sequences and pools warmed up, the figures just ahead
 
     [Benchmark(Description = "a whole headless frame of a ride through the figures")]
-    public void Frame() => _runner.Host.RunFrame();
+    public void Frame() => Runner.Host.RunFrame();
 }
 
 /// <summary>
@@ -50,22 +37,31 @@ public class RideFrameBench
 [WarmupCount(2)]
 [IterationCount(8)]
 [InvocationCount(240, 1)]
-public class RollingFrameBench
+public class RollingFrameBench : FrameBench
 {
-    HeadlessRunner _runner = null!;
+    protected override double WarmSeconds => 1.5;
+
+    [Benchmark(Description = "a whole headless frame of a rolling ride")]
+    public void Frame() => Runner.Host.RunFrame();
+}
+
+/// <summary>A fresh level 1 ride for each iteration, played to its starting point outside the measurement.</summary>
+public abstract class FrameBench
+{
+    protected HeadlessRunner Runner = null!;
 
     [Params("engine", "library")]
     public string Triggers { get; set; } = "engine";
+
+    /// <summary>Seconds of the ride played before the measured frames.</summary>
+    protected abstract double WarmSeconds { get; }
 
     [IterationSetup]
     public void Roll()
     {
         TriggerPairs.LibraryKeepsTriggers = Triggers == "library";
-        _runner = RideBench.StartRide();
+        Runner = RideBench.StartRide();
         TriggerPairs.LibraryKeepsTriggers = false;
-        _runner.Host.RunSeconds(1.5);
+        Runner.Host.RunSeconds(WarmSeconds);
     }
-
-    [Benchmark(Description = "a whole headless frame of a rolling ride")]
-    public void Frame() => _runner.Host.RunFrame();
 }
