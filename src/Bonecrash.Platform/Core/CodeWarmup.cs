@@ -68,6 +68,7 @@ public static class CodeWarmup
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only names the types the trimmer kept; the Native AOT package never gets here.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Lists the members the trimmer kept of types it kept; a member it removed needs no compiling.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Lists the members the trimmer kept of types it kept; a member it removed needs no compiling.")]
     static HashSet<int> NeverRun(Assembly assembly)
     {
         var tokens = new HashSet<int>();
