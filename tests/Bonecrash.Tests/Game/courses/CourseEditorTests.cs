@@ -13,6 +13,26 @@ public sealed class CourseEditorTests
 {
     static string Bytes(CourseDraft d) => Encoding.UTF8.GetString(CourseFile.Write(d.Course));
 
+    /// <summary>A player who has seen the privacy notice and the rating question (neither covers the menu), at the menu.</summary>
+    static LevelWorld AtTheMenu()
+    {
+        var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
+        {
+            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
+            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
+        });
+        Assert.True(w.Session.Enter(0));
+        w.Frames(3);
+        return w;
+    }
+
+    /// <summary>Where a point of the course shows on the screen.</summary>
+    static Vector2 At(float x, float y)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
     [Fact]
     public void Every_edit_undoes_and_redoes_in_order()
     {
@@ -227,13 +247,7 @@ public sealed class CourseEditorTests
     [Fact]
     public void A_sitting_figure_sits_on_its_chair_once_let_go_and_the_chair_flies_when_hit()
     {
-        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
-        {
-            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
-            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
-        });
-        Assert.True(w.Session.Enter(0));
-        w.Frames(3);
+        using var w = AtTheMenu();
         var d = new CourseDraft(CourseDraft.NewCourse("Chair"));
         Assert.True(d.Place(CourseTool.SittingFigure, new Vector2(60, -2)));
         var feet = new Vector2(d.Course.Figures[0].X, d.Course.Figures[0].Y);
@@ -263,20 +277,9 @@ public sealed class CourseEditorTests
     [Fact]
     public void The_palette_gap_and_stars_work_through_the_pointer_and_keys()
     {
-        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
-        {
-            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
-            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
-        });
-        Assert.True(w.Session.Enter(0));
-        w.Frames(3);
+        using var w = AtTheMenu();
         w.Tap("btn_CourseEditor");
         w.Frames(3);
-        Vector2 At(float x, float y)
-        {
-            var p = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0));
-            return new Vector2(p.X, p.Y);
-        }
         var course = () => CourseEditor.draft!.Course;
         w.Tap("btn_Tool Figure");
         w.Tap(At(36, -1));
@@ -336,13 +339,7 @@ public sealed class CourseEditorTests
     [Fact]
     public void The_pad_places_at_the_cross_and_carries_a_handle_with_the_stick()
     {
-        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
-        {
-            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
-            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
-        });
-        Assert.True(w.Session.Enter(0));
-        w.Frames(3);
+        using var w = AtTheMenu();
         w.Tap("btn_CourseEditor");
         w.Frames(3);
         var course = () => CourseEditor.draft!.Course;
@@ -388,23 +385,11 @@ public sealed class CourseEditorTests
     [Fact]
     public void A_course_built_in_the_editor_is_saved_listed_and_ridden_to_the_flag()
     {
-        // A player who has seen the privacy notice and the rating question, so neither covers the menu.
-        using var w = new LevelWorld(new SessionSetup { DataDir = TestData.FreshFolder() }, store =>
-        {
-            store.Set(privacypolicy.KeyPrivacy, StoredKind.Int, "1");
-            store.Set(Rateus.KeyRateUs, StoredKind.Int, "1");
-        });
-        Assert.True(w.Session.Enter(0));
-        w.Frames(3);
+        using var w = AtTheMenu();
         w.Tap("btn_CourseEditor");
         w.Frames(3);
         Assert.Equal(CourseEditor.SceneName, SceneManager.GetActiveScene().Name);
 
-        Vector2 At(float x, float y)
-        {
-            var p = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0));
-            return new Vector2(p.X, p.Y);
-        }
         w.Tap("btn_Tool Group");
         w.Tap(At(44, -1.5f));
         w.Tap("btn_Tool Tnt");
