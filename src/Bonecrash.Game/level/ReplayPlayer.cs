@@ -138,13 +138,19 @@ public sealed class ReplayPlayer : Behaviour
     // Keyframe 0 could not be taken, right after the opening frame: nothing has played yet, the ride starts as it is.
     void StopPreRoll()
     {
+        LetGoOfPreRoll();
+        Paused = false;
+        if (_afterPreRoll is var after and >= 0) { _afterPreRoll = -1; SeekToFrame(after, timed: false); }
+    }
+
+    // The play-through stops where it stands: no seek waiting, the picture no longer held, no frames run ahead.
+    void LetGoOfPreRoll()
+    {
         _preRolling = false;
         _seekTo = -1;
         Time.HoldPicture = false;
         Time.RunAheadSlice = 0;
         Time.RunAheadFrames = 0;
-        Paused = false;
-        if (_afterPreRoll is var after and >= 0) { _afterPreRoll = -1; SeekToFrame(after, timed: false); }
     }
 
     void PreRolled()
@@ -343,14 +349,7 @@ public sealed class ReplayPlayer : Behaviour
     {
         // Left while it got ready: the picture goes on from wherever the play-through stands.
         _opening = false;
-        if (_preRolling)
-        {
-            _preRolling = false;
-            _seekTo = -1;
-            Time.HoldPicture = false;
-            Time.RunAheadSlice = 0;
-            Time.RunAheadFrames = 0;
-        }
+        if (_preRolling) LetGoOfPreRoll();
         Finished = true;
         SetPedals(0);
     }
