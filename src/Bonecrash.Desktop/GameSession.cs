@@ -71,6 +71,7 @@ public sealed class GameSession
 
         AppStart.Run();
         // In the window the menu waits for a tap: the game's code is compiled meanwhile, so a level starts without the JIT.
+        Runtime.CollectYoungOnSceneSwap = backend is RaylibBackend;
         if (backend is RaylibBackend) CodeWarmup.Start(typeof(AppStart).Assembly, typeof(ContentCatalog).Assembly, typeof(GameSession).Assembly);
     }
 
