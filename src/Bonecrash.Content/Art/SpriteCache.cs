@@ -39,6 +39,9 @@ public static class SpriteCache
     /// <summary>The run's shared atlas (tests and benchmarks look at its pages).</summary>
     public static SpriteAtlas SharedAtlas => _shared;
 
+    /// <summary>The atlases of the scene content kept at the moment, oldest first (benchmarks look at their pages).</summary>
+    public static IEnumerable<SpriteAtlas> SceneAtlases => SceneSets.Select(s => s.Atlas);
+
     public static Sprite Get(string key, Func<Sprite> paint)
     {
         if (Sprites.TryGetValue(key, out var s)) return s;
