@@ -65,6 +65,88 @@ public sealed class Painter
         return _atlas.Add(name, Width, Height, Rasterise, pivot, pixelsPerUnit, rect);
     }
 
+    /// <summary>
+    /// Sprites of the picture like <see cref="ToSprite(string, float, float, float)"/>, drawn at one spot, but in
+    /// upright parts cut where the shapes leave the picture's upper part empty, each only as tall as its shapes reach
+    /// (a ground piece ending in a tall wall: the wall's columns are tall, the rest low). The parts show the very pixels
+    /// of the whole picture and take far fewer of the atlas's; a picture full to its top stays one sprite. Outside the
+    /// cache: one sprite of a texture of its own.
+    /// </summary>
+    public Sprite[] ToSprites(string name, float pixelsPerUnit, float pivotX, float pivotY)
+    {
+        if (_atlas == null || _atlas.IsReleased) return new[] { ToSprite(name, pixelsPerUnit, pivotX, pivotY) };
+        _done = true;
+        return _atlas.AddParts(name, Width, Height, Rasterise, Parts(), (pivotX, pivotY), pixelsPerUnit);
+    }
+
+    /// <summary>Columns a part's height is judged by.</summary>
+    const int PartStep = 16;
+    /// <summary>What another part costs, in pixels of the atlas: a few rows of a page, one more sprite to draw.</summary>
+    const int PartCost = 4096;
+
+    /// <summary>
+    /// The cheapest way to cut the picture into upright parts (whole steps of <see cref="PartStep"/> columns, counting
+    /// each part's size with its edges and <see cref="PartCost"/>), each with the rows its shapes can reach.
+    /// </summary>
+    internal List<(int X, int Width, int Rows)> Parts()
+    {
+        int steps = (Width + PartStep - 1) / PartStep;
+        // The rows each step needs: what any shape reaches over its columns, the neighbour column a part may take on
+        // each side, and the two columns of edge bleeding beyond those.
+        var rows = new int[steps];
+        for (int i = 0; i < steps; i++) rows[i] = RowsWithin(i * PartStep - 3, Math.Min(Width, (i + 1) * PartStep) + 3);
+        var cost = new long[steps + 1];
+        var cut = new int[steps + 1];
+        for (int end = 1; end <= steps; end++)
+        {
+            cost[end] = long.MaxValue;
+            int tallest = 0;
+            for (int start = end - 1; start >= 0; start--)
+            {
+                tallest = Math.Max(tallest, rows[start]);
+                int w = Math.Min(Width, end * PartStep) - start * PartStep;
+                long c = cost[start] + (long)(w + 4) * (tallest + 2) + PartCost;
+                if (c < cost[end]) { cost[end] = c; cut[end] = start; }
+            }
+        }
+        var parts = new List<(int X, int Width, int Rows)>();
+        for (int end = steps; end > 0; end = cut[end])
+        {
+            int start = cut[end], tallest = 0;
+            for (int i = start; i < end; i++) tallest = Math.Max(tallest, rows[i]);
+            int x = start * PartStep;
+            parts.Add((x, Math.Min(Width, end * PartStep) - x, tallest));
+        }
+        parts.Reverse();
+        return parts;
+    }
+
+    /// <summary>
+    /// How many rows from the bottom hold everything painted over the columns <paramref name="x0"/> .. <paramref name="x1"/>,
+    /// with the two rows edge bleeding adds and one empty row above them (so filtering above the part reads nothing).
+    /// </summary>
+    int RowsWithin(float x0, float x1)
+    {
+        float top = float.MinValue;
+        foreach (var op in _ops)
+        {
+            if (op.Kind != OpKind.Polygon) return Height; // a coverage function or a gradient may paint anywhere
+            var pts = op.Points!;
+            // The highest point of the shape over the columns lies on an edge: at one of its ends or where it crosses a side.
+            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            {
+                var (a, b) = pts[i].X <= pts[j].X ? (pts[i], pts[j]) : (pts[j], pts[i]);
+                if (b.X < x0 || a.X > x1) continue;
+                if (b.X == a.X) { top = MathF.Max(top, MathF.Max(a.Y, b.Y)); continue; }
+                float t0 = Math.Clamp((x0 - a.X) / (b.X - a.X), 0f, 1f), t1 = Math.Clamp((x1 - a.X) / (b.X - a.X), 0f, 1f);
+                top = MathF.Max(top, MathF.Max(a.Y + (b.Y - a.Y) * t0, a.Y + (b.Y - a.Y) * t1));
+            }
+        }
+        if (top == float.MinValue) return 1;
+        // The row holding the top, two of bleeding, one empty; a little more for the rounding of the sums above.
+        return Math.Clamp((int)MathF.Floor(top + 0.01f) + 4, 1, Height);
+    }
+
     /// <summary>Pixels painted so far in this process, on any thread (the paint benchmark prints them).</summary>
     public static long PaintedPixels => Interlocked.Read(ref _paintedPixels);
     [ProcessWide("a count of work done, for the benchmarks")] static long _paintedPixels;

@@ -121,10 +121,66 @@ public sealed class SpriteAtlas
             paint(buffer);
             return Add(name, width, height, buffer, pivot, pixelsPerUnit, rect);
         }
-        var sprite = new Sprite(this, rect ?? (0, 0, width, height), pivot, pixelsPerUnit) { Name = name };
+        var part = rect ?? (0, 0, width, height);
+        var sprite = new Sprite(this, part, (pivot.X * part.W, pivot.Y * part.H), pixelsPerUnit) { Name = name };
         if (_waiting.Count == 0) Unplaced.Add(this);
         _waiting.Add(new Waiting(sprite, width, height, paint));
         return sprite;
+    }
+
+    /// <summary>
+    /// Adds a picture that is painted later as one (see the other <c>Add</c>) but placed in upright parts: the columns
+    /// <c>X</c> .. <c>X + Width</c> of the picture, its lowest <c>Rows</c> rows, each part a place and a sprite of its
+    /// own. Drawn at the same spot, the parts show the whole picture where it has anything to show: each part's pivot
+    /// is the picture's <paramref name="pivot"/>, and a part takes the column next to it on each side where the picture
+    /// goes on, so filtering at the seam reads the neighbour's pixels as the whole picture would. The parts must cover
+    /// the columns side by side, and every row a part leaves out (with the one under it) must be empty in the picture,
+    /// its neighbours' columns included; then the parts draw exactly the pixels of the whole picture. The picture is
+    /// painted once, into a buffer that is let go once every part has been copied out of it.
+    /// </summary>
+    public Sprite[] AddParts(string name, int width, int height, PaintInto paint, IReadOnlyList<(int X, int Width, int Rows)> parts,
+        (float X, float Y) pivot, float pixelsPerUnit)
+    {
+        if (IsReleased) throw new InvalidOperationException($"atlas {Name} was released");
+        if (parts.Count == 1 && parts[0] == (0, width, height)) return new[] { Add(name, width, height, paint, pivot, pixelsPerUnit) };
+        var whole = new WholePicture(width, height, paint, parts.Count);
+        var sprites = new Sprite[parts.Count];
+        float px = pivot.X * width, py = pivot.Y * height;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var (x, w, rows) = parts[i];
+            if (w <= 0 || rows <= 0 || x < 0 || x + w > width || rows > height) throw new ArgumentException($"part {x}+{w}×{rows} is not inside the {width}×{height} picture", nameof(parts));
+            int from = Math.Max(0, x - 1), to = Math.Min(width, x + w + 1); // the neighbours' columns
+            var sprite = new Sprite(this, (x - from, 0, w, rows), (px - x, py), pixelsPerUnit) { Name = name };
+            if (_waiting.Count == 0) Unplaced.Add(this);
+            _waiting.Add(new Waiting(sprite, to - from, rows, rgba => whole.CopyOut(rgba, from, to, rows)));
+            sprites[i] = sprite;
+        }
+        return sprites;
+    }
+
+    /// <summary>A picture placed in parts: painted once, by the first part that needs it, into native memory freed after the last part's copy.</summary>
+    sealed unsafe class WholePicture(int width, int height, PaintInto paint, int parts)
+    {
+        readonly object _gate = new();
+        byte* _pixels;
+        int _left = parts;
+
+        public void CopyOut(Span<byte> rgba, int from, int to, int rows)
+        {
+            lock (_gate)
+            {
+                if (_pixels == null)
+                {
+                    _pixels = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+                    paint(new Span<byte>(_pixels, width * height * 4));
+                }
+                int row = (to - from) * 4;
+                for (int r = 0; r < rows; r++)
+                    new ReadOnlySpan<byte>(_pixels + ((long)r * width + from) * 4, row).CopyTo(rgba.Slice(r * row, row));
+                if (--_left == 0) { NativeMemory.Free(_pixels); _pixels = null; }
+            }
+        }
     }
 
     /// <summary>A picture added but not placed yet: its sprite learns its page and rectangle when the batch is placed.</summary>

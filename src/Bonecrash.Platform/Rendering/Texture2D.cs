@@ -310,16 +310,19 @@ public sealed class Sprite
     (float W, float H)? _size;
 
     public Sprite(Texture2D texture, (float X, float Y, float W, float H) rect, (float X, float Y) pivotNormalized, float pixelsPerUnit = 100f)
-        : this(rect, pivotNormalized, pixelsPerUnit) => _texture = texture;
+        : this(rect, (pivotNormalized.X * rect.W, pivotNormalized.Y * rect.H), pixelsPerUnit) => _texture = texture;
 
-    /// <summary>A sprite of a picture that <paramref name="atlas"/> places later; <paramref name="part"/> is in the picture's own pixels.</summary>
-    internal Sprite(SpriteAtlas atlas, (float X, float Y, float W, float H) part, (float X, float Y) pivotNormalized, float pixelsPerUnit)
-        : this(part, pivotNormalized, pixelsPerUnit) => _awaiting = atlas;
+    /// <summary>
+    /// A sprite of a picture that <paramref name="atlas"/> places later; <paramref name="part"/> is in the picture's own
+    /// pixels, <paramref name="pivot"/> in pixels from the part's bottom-left.
+    /// </summary>
+    internal Sprite(SpriteAtlas atlas, (float X, float Y, float W, float H) part, (float X, float Y) pivot, float pixelsPerUnit)
+        : this(part, pivot, pixelsPerUnit) => _awaiting = atlas;
 
-    Sprite((float X, float Y, float W, float H) rect, (float X, float Y) pivotNormalized, float pixelsPerUnit)
+    Sprite((float X, float Y, float W, float H) rect, (float X, float Y) pivot, float pixelsPerUnit)
     {
         _rect = rect;
-        Pivot = (pivotNormalized.X * rect.W, pivotNormalized.Y * rect.H);
+        Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
     }
 

@@ -168,6 +168,52 @@ public class AtlasAndPainterTests
         atlas.Release();
     }
 
+    /// <summary>
+    /// A ground piece placed in upright parts: every part shows the whole picture's pixels, the columns beside it
+    /// included (what filtering at the seam reads), and everything the parts leave out is empty in the whole picture,
+    /// so drawn together they draw what the whole picture draws. A piece ending in a tall wall is cut and takes far
+    /// fewer pixels; a flat one stays whole.
+    /// </summary>
+    [Theory]
+    [InlineData("wall", 2)]
+    [InlineData("slope", 2)]
+    [InlineData("flat", 1)]
+    public void A_ground_piece_in_parts_shows_the_pixels_of_the_whole_piece(string ground, int fewestParts)
+    {
+        Vector2[] line = ground switch
+        {
+            "wall" => new[] { new Vector2(0, 0), new(18, 0), new(20, 25) },
+            "slope" => new[] { new Vector2(0, 0), new(24.5f, 12) },
+            _ => new[] { new Vector2(0, 0), new(24.5f, 0) },
+        };
+        float x1 = line[^1].X, bottom = -2.5f;
+        var whole = WorldArt.GroundPainter(line, 0, x1, bottom, WorldArt.DayGround).ToTexture("whole");
+        Sprite[] parts = Array.Empty<Sprite>();
+        SpriteCache.Get($"ground in parts {ground}", () => (parts = WorldArt.GroundPainter(line, 0, x1, bottom, WorldArt.DayGround).ToSprites("part", 24f, 0f, 0.25f))[0]);
+        Assert.InRange(parts.Length, fewestParts, fewestParts == 1 ? 1 : 8);
+        long taken = 0;
+        int next = 0;
+        foreach (var part in parts)
+        {
+            var r = part.Rect;
+            int x = (int)MathF.Round(-part.Pivot.X), w = (int)r.W, rows = (int)r.H;
+            Assert.Equal(next, x); // side by side, left to right
+            next = x + w;
+            Assert.Equal(0.25f * whole.Height, part.Pivot.Y);
+            taken += (long)(w + 2) * (rows + 2);
+            var page = part.Texture;
+            for (int px = Math.Max(0, x - 1); px < Math.Min(whole.Width, x + w + 1); px++)
+            {
+                for (int y = 0; y < rows; y++)
+                    Assert.Equal(whole.GetPixel(px, y), page.GetPixel((int)r.X + px - x, (int)r.Y + y));
+                for (int y = rows - 1; y < whole.Height; y++)
+                    Assert.Equal(Color.Clear, whole.GetPixel(px, y));
+            }
+        }
+        Assert.Equal(whole.Width, next);
+        if (fewestParts > 1) Assert.True(taken < (long)(whole.Width + 2) * (whole.Height + 2) * 0.7, $"the parts take {taken} pixels");
+    }
+
     [Fact]
     public void A_texture_that_is_not_readable_gives_up_its_pixels_once_uploaded_and_says_so_when_read()
     {
