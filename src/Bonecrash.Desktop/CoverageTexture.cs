@@ -64,8 +64,8 @@ internal static unsafe class CoverageTexture
         public delegate* unmanaged<int, uint, void> BindTexture;
         public delegate* unmanaged<int, int, int*, void> TexParameteriv;
 
-        static Gl? _functions;
-        static bool _looked;
+        [Bonecrash.Platform.ProcessWide("the system's GL library is looked up once per process")] static Gl? _functions;
+        [Bonecrash.Platform.ProcessWide("the system's GL library is looked up once per process")] static bool _looked;
 
         public static Gl? Functions()
         {
