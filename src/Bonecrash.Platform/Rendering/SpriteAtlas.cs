@@ -193,8 +193,8 @@ public sealed class SpriteAtlas
 
     /// <summary>
     /// Places every picture added since the last placement, all together: a scene build adds its pictures one by one
-    /// in the order it builds, and packing them in the best of a few orders (tallest first, largest first, widest
-    /// first, as added), tried on copies of the pages, leaves far less room unused than placing each as it comes.
+    /// in the order it builds, and packing them in the best of a few orders (tallest, largest, widest or longest-sided
+    /// first, or as added), tried on copies of the pages, leaves far less room unused than placing each as it comes.
     /// It runs the first time anything needs a place (a sprite's texture or rectangle, the pages, the painting), so
     /// no sprite is ever seen without one.
     /// </summary>
@@ -225,6 +225,8 @@ public sealed class SpriteAtlas
             added.OrderByDescending(i => batch[i].Height).ThenByDescending(i => batch[i].Width).ToArray(),
             added.OrderByDescending(i => (long)batch[i].Width * batch[i].Height).ToArray(),
             added.OrderByDescending(i => batch[i].Width).ThenByDescending(i => batch[i].Height).ToArray(),
+            added.OrderByDescending(i => Math.Max(batch[i].Width, batch[i].Height)).ThenByDescending(i => Math.Min(batch[i].Width, batch[i].Height)).ToArray(),
+            added.OrderByDescending(i => batch[i].Width + batch[i].Height).ToArray(),
             added,
         };
         int[] best = added;
