@@ -31,15 +31,14 @@ public static class RideCodeList
             keys.UnionWith(display ? Run(work, "window", window[0], window[1..]) : Run(work, "window", "xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(window).ToArray()));
 
             // Only methods the game has: the key of a generic instantiation's class may name no method of ours.
-            var known = new HashSet<string>(new[] { typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
-                .Concat(RideCode.Assemblies).SelectMany(a => CodeWarmup.Methods(a).Select(m => m.Key)), StringComparer.Ordinal);
-            var list = keys.Where(known.Contains).Order(StringComparer.Ordinal).ToList();
+            var defined = RideCode.DefinedKeys();
+            var list = keys.Where(k => defined.Contains(CodeWarmup.Hash(k))).Order(StringComparer.Ordinal).ToList();
             File.WriteAllLines(file, new[]
             {
                 "# The code a level's load and ride compile: the window compiles it while the menu waits (RideCode.cs).",
                 "# Written by tools/ride-code.sh from what the JIT compiles in rides of every level; do not edit by hand.",
             }.Concat(list));
-            Console.WriteLine($"{list.Count} keys written to {file} (of {known.Count} in the game and the physics library)");
+            Console.WriteLine($"{list.Count} keys written to {file}");
         }
         finally { Directory.Delete(work, true); }
     }

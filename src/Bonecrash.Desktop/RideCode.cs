@@ -15,17 +15,45 @@ public static class RideCode
     /// <summary>The assemblies besides the engine and the physics library whose code a ride runs.</summary>
     public static Assembly[] Assemblies => new[] { typeof(AppStart).Assembly, typeof(ContentCatalog).Assembly, typeof(RideCode).Assembly };
 
+    /// <summary>Every assembly the warm-up looks in: the engine, the physics library and <see cref="Assemblies"/>.</summary>
+    public static Assembly[] AllAssemblies => CodeWarmup.EngineAssemblies.Concat(Assemblies).ToArray();
+
     /// <summary>The list's keys (lines starting with '#' are comments).</summary>
-    public static HashSet<string> Keys()
+    public static IEnumerable<string> Keys()
     {
-        using var stream = typeof(RideCode).Assembly.GetManifestResourceStream("RideCode.txt")
-            ?? throw new InvalidOperationException("the executable has no RideCode.txt");
-        using var reader = new StreamReader(stream);
-        var keys = new HashSet<string>(StringComparer.Ordinal);
+        using var reader = new StreamReader(List());
         while (reader.ReadLine() is { } line)
-            if (line.Length > 0 && line[0] != '#') keys.Add(line);
-        return keys;
+            if (line.Length > 0 && line[0] != '#') yield return line;
     }
+
+    /// <summary>The hashes of the list's keys (<see cref="CodeWarmup.Hash(string)"/>), read byte by byte: no string of each.</summary>
+    public static HashSet<ulong> KeyHashes()
+    {
+        using var stream = List();
+        var hashes = new HashSet<ulong>();
+        Span<byte> line = stackalloc byte[1024];
+        int length = 0;
+        bool tooLong = false;
+        for (int b = stream.ReadByte(); ; b = stream.ReadByte())
+        {
+            if (b is '\n' or -1)
+            {
+                var text = line[..length].TrimEnd((byte)'\r');
+                if (text.Length > 0 && text[0] != '#' && !tooLong) hashes.Add(CodeWarmup.Hash(text));
+                length = 0;
+                tooLong = false;
+                if (b == -1) return hashes;
+            }
+            else if (length < line.Length) line[length++] = (byte)b;
+            else tooLong = true;
+        }
+    }
+
+    /// <summary>The hashed keys of every method the warm-up could compile (to tell a key that names nothing).</summary>
+    public static HashSet<ulong> DefinedKeys() => AllAssemblies.SelectMany(a => CodeWarmup.Methods(a).Select(m => m.Key)).ToHashSet();
+
+    static Stream List() => typeof(RideCode).Assembly.GetManifestResourceStream("RideCode.txt")
+        ?? throw new InvalidOperationException("the executable has no RideCode.txt");
 
     /// <summary>
     /// Has a child process list every method the JIT compiles into <paramref name="file"/> (the runtime's own
@@ -57,5 +85,5 @@ public static class RideCode
     }
 
     /// <summary>Starts the warm-up of the listed code (see <see cref="CodeWarmup.Start"/>).</summary>
-    public static void StartWarmup() => CodeWarmup.Start(Keys(), Assemblies);
+    public static void StartWarmup() => CodeWarmup.Start(KeyHashes(), Assemblies);
 }

@@ -38,21 +38,23 @@ public static class CodeWarmup
 
     /// <summary>
     /// Starts the compiling thread once per process, for the methods of the engine, the physics library and
-    /// <paramref name="game"/> whose keys are in <paramref name="keys"/>; does nothing where code is compiled ahead
-    /// of time.
+    /// <paramref name="game"/> whose keys (<see cref="Hash(string)"/>) are in <paramref name="keys"/>; does nothing
+    /// where code is compiled ahead of time.
     /// </summary>
-    public static void Start(IReadOnlySet<string> keys, params Assembly[] game)
+    public static void Start(IReadOnlySet<ulong> keys, params Assembly[] game)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         if (!RuntimeFeature.IsDynamicCodeCompiled || Environment.GetEnvironmentVariable(SwitchVariable) == "off") { Done.Set(); return; }
-        var assemblies = new List<Assembly> { typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly };
-        assemblies.AddRange(game);
+        var assemblies = EngineAssemblies.Concat(game).ToList();
         var thread = new Thread(() => Run(assemblies, keys)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
         thread.Start();
     }
 
+    /// <summary>The engine and the physics library, which the warm-up looks in before the game's assemblies.</summary>
+    public static Assembly[] EngineAssemblies => new[] { typeof(Runtime).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly };
+
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The tokens are read from the metadata of the assembly as loaded, whatever the trimmer kept, and the list names methods, not tokens; the Native AOT package has nothing to compile and returns in Start.")]
-    static void Run(List<Assembly> assemblies, IReadOnlySet<string> keys)
+    static void Run(List<Assembly> assemblies, IReadOnlySet<ulong> keys)
     {
         var watch = Stopwatch.StartNew();
         foreach (var assembly in assemblies)
@@ -67,33 +69,72 @@ public static class CodeWarmup
     }
 
     /// <summary>
-    /// The key and token of every method the assembly defines, read from its metadata rows: names only, no
-    /// reflection object (asking the types for their members would keep one of every method alive).
+    /// The hashed key (<see cref="Hash(string)"/> of <see cref="Key"/>) and the token of every method the assembly
+    /// defines, read from its metadata rows: the names are hashed where they lie, so walking all of them makes
+    /// neither a string nor a reflection object (asking the types for their members would leave one of every method
+    /// for the collector, megabytes).
     /// </summary>
-    public static IEnumerable<(string Key, int Token)> Methods(Assembly assembly)
+    public static unsafe List<(ulong Key, int Token)> Methods(Assembly assembly)
     {
-        var reader = Metadata(assembly);
-        if (reader == null) yield break;
-        var typeNames = new Dictionary<TypeDefinitionHandle, string>();
-        string TypeName(TypeDefinitionHandle handle)
+        var methods = new List<(ulong, int)>();
+        if (!assembly.TryGetRawMetadata(out byte* blob, out int length)) return methods;
+        var reader = new MetadataReader(blob, length);
+        byte* strings = blob + reader.GetHeapMetadataOffset(HeapIndex.String);
+        byte* Text(StringHandle handle) => strings + MetadataTokens.GetHeapOffset(handle);
+        // Per class: the hash of its full name, and of "Outer+<" when it is the compiler's (all its code shares that key).
+        var types = new Dictionary<TypeDefinitionHandle, (ulong Name, ulong Generated)>();
+        (ulong Name, ulong Generated) Of(TypeDefinitionHandle handle)
         {
-            if (typeNames.TryGetValue(handle, out var known)) return known;
+            if (types.TryGetValue(handle, out var known)) return known;
             var type = reader.GetTypeDefinition(handle);
-            var outer = type.GetDeclaringType();
-            string name = outer.IsNil
-                ? (type.Namespace.IsNil ? "" : reader.GetString(type.Namespace) + ".") + reader.GetString(type.Name)
-                : TypeName(outer) + "+" + reader.GetString(type.Name);
-            return typeNames[handle] = name;
+            byte* name = Text(type.Name);
+            var outerHandle = type.GetDeclaringType();
+            (ulong, ulong) result;
+            if (outerHandle.IsNil)
+            {
+                ulong h = Offset;
+                if (!type.Namespace.IsNil) h = Add(Add(h, Text(type.Namespace)), (byte)'.');
+                result = (Add(h, name), 0);
+            }
+            else
+            {
+                var outer = Of(outerHandle);
+                ulong nested = Add(outer.Name, (byte)'+');
+                result = (Add(nested, name), outer.Generated != 0 ? outer.Generated : *name == '<' ? Add(nested, (byte)'<') : 0);
+            }
+            return types[handle] = result;
         }
         foreach (var handle in reader.MethodDefinitions)
         {
             var method = reader.GetMethodDefinition(handle);
-            yield return (Key(TypeName(method.GetDeclaringType()), reader.GetString(method.Name)), MetadataTokens.GetToken(handle));
+            var type = Of(method.GetDeclaringType());
+            byte* name = Text(method.Name);
+            ulong key = type.Generated != 0 ? type.Generated
+                : *name == '<' ? Add(Add(type.Name, (byte)'+'), (byte)'<')
+                : Add(Add(type.Name, (byte)':'), name);
+            methods.Add((key, MetadataTokens.GetToken(handle)));
         }
+        return methods;
     }
 
-    static unsafe MetadataReader? Metadata(Assembly assembly) =>
-        assembly.TryGetRawMetadata(out byte* blob, out int length) ? new MetadataReader(blob, length) : null;
+    /// <summary>The hash of a key (64-bit FNV-1a of its UTF-8 bytes): the warm-up's list is a set of these.</summary>
+    public static ulong Hash(string key) => Hash(System.Text.Encoding.UTF8.GetBytes(key));
+
+    /// <summary>The hash of a key's UTF-8 bytes.</summary>
+    public static ulong Hash(ReadOnlySpan<byte> key)
+    {
+        ulong h = Offset;
+        foreach (byte b in key) h = Add(h, b);
+        return h;
+    }
+
+    const ulong Offset = 14695981039346656037UL, Prime = 1099511628211UL;
+    static ulong Add(ulong h, byte b) => (h ^ b) * Prime;
+    static unsafe ulong Add(ulong h, byte* text)
+    {
+        for (; *text != 0; text++) h = Add(h, *text);
+        return h;
+    }
 
     /// <summary>
     /// A method's key: its class's full name (nested classes after a '+') and its name, "Ns.Class:Method"; overloads
@@ -154,7 +195,6 @@ public static class CodeWarmup
             catch (Exception) { }
         }
     }
-
     /// <summary>Type handles that give a generic method its shared code (each argument a class), or null when one must be a struct.</summary>
     static RuntimeTypeHandle[]? SharedArguments(MethodBase method)
     {
