@@ -10,7 +10,7 @@ namespace Bonecrash.Platform;
 /// <summary>
 /// Compiles the code a level runs while the menu stands there, so that the tap on a level does not wait for the
 /// JIT: one background thread of low priority walks the methods of the engine, the physics library and the
-/// assemblies the game names, and has those compiled whose key (<see cref="Key"/>) the game lists
+/// assemblies the game names, and has those compiled whose key (<see cref="Key"/>, hashed) is on the game's list
 /// (<see cref="RuntimeHelpers.PrepareMethod(RuntimeMethodHandle)"/>: the code a first call would get; nothing is
 /// run). The rest (editors, services, import and export formats, the physics library's parts the engine never
 /// calls) is left to its first call: compiling it would keep its code and the framework assemblies it names in
