@@ -16,7 +16,8 @@ namespace Bonecrash.Bench;
 /// The figures are read from outside: this process watches each child's /proc status and, at its highest resident
 /// size, its mappings (/proc/PID/smaps), and prints where the memory is (GC heap, malloc, large native blocks such as
 /// the software renderer's textures, JIT code, libraries). Each further argument names another build's benchmark
-/// assembly (for instance main=/tmp/main/bench/.../Bonecrash.Bench.dll), whose ride runs in the same way beside this one.
+/// assembly (for instance main=/tmp/main/bench/.../Bonecrash.Bench.dll), whose ride runs in the same way beside this one,
+/// or the benchmark compiled ahead of time as the player's package is (aot=DIR/Bonecrash.Bench; see the project file).
 /// Run with: dotnet run -c Release --project bench/Bonecrash.Bench -- memory
 /// </summary>
 public static class MemoryBench
@@ -74,13 +75,17 @@ public static class MemoryBench
         try
         {
             bool display = OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (!display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // A benchmark compiled ahead of time is an executable of its own; an assembly runs under dotnet.
+            bool native = !benchDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            string command = native ? benchDll : "dotnet";
+            var psi = new ProcessStartInfo(display ? command : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (!display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", command }) psi.ArgumentList.Add(a);
             // The child runs with the game's own runtime settings (the build's bonecrash.runtimeconfig.json: the JIT's
             // tiers, the GC), not the bench's.
             var gameConfig = Path.Combine(Path.GetDirectoryName(benchDll)!, "bonecrash.runtimeconfig.json");
-            if (File.Exists(gameConfig)) foreach (var a in new[] { "exec", "--runtimeconfig", gameConfig }) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { benchDll, "memory", "--child", what, dir }) psi.ArgumentList.Add(a);
+            if (!native && File.Exists(gameConfig)) foreach (var a in new[] { "exec", "--runtimeconfig", gameConfig }) psi.ArgumentList.Add(a);
+            if (!native) psi.ArgumentList.Add(benchDll);
+            foreach (var a in new[] { "memory", "--child", what, dir }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEndAsync();
@@ -89,7 +94,7 @@ public static class MemoryBench
             while (!p.WaitForExit(500))
             {
                 if (!OperatingSystem.IsLinux()) continue;
-                if (child == 0 || !File.Exists($"/proc/{child}/status")) child = FindChild(p.Id);
+                if (child == 0 || !File.Exists($"/proc/{child}/status")) child = FindChild(p.Id, native ? Path.GetFileName(benchDll) : "dotnet");
                 if (child == 0) continue;
                 try
                 {
@@ -112,8 +117,8 @@ public static class MemoryBench
         finally { Directory.Delete(dir, true); }
     }
 
-    /// <summary>The benchmark process under xvfb-run: the dotnet process below <paramref name="root"/> whose command line has "--child".</summary>
-    static int FindChild(int root)
+    /// <summary>The benchmark process under xvfb-run: the process named <paramref name="name"/> below <paramref name="root"/> whose command line has "--child".</summary>
+    static int FindChild(int root, string name)
     {
         var parents = new Dictionary<int, int>();
         foreach (var d in Directory.EnumerateDirectories("/proc"))
@@ -137,7 +142,8 @@ public static class MemoryBench
             try
             {
                 // xvfb-run's shell has the same arguments; the benchmark is the dotnet process itself.
-                if (File.ReadAllText($"/proc/{pid}/comm").Trim() == "dotnet" && File.ReadAllText($"/proc/{pid}/cmdline").Contains("--child", StringComparison.Ordinal)) return pid;
+                // The kernel keeps the first 15 characters of a process's name.
+                if (File.ReadAllText($"/proc/{pid}/comm").Trim() == name[..Math.Min(15, name.Length)] && File.ReadAllText($"/proc/{pid}/cmdline").Contains("--child", StringComparison.Ordinal)) return pid;
             }
             catch (IOException) { }
         }

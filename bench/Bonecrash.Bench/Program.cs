@@ -28,6 +28,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "load") { LoadBench.Report(args); return; }
         // "ride-code FILE": the list of the code a level runs, for the window's warm-up (tools/ride-code.sh).
         if (args.Length > 1 && args[0] == "ride-code") { RideCodeList.Write(args[1]); return; }
+        // "atlas": the sprite atlas pages of each course's ride (menu, then the level).
+        if (args.Length > 0 && args[0] == "atlas") { AtlasBench.Report(); return; }
         // "paint [ROUNDS]": the pictures of the menu and level 1 painted without a window: wall and processor time.
         if (args.Length > 0 && args[0] == "paint") { PaintBench.Report(args); return; }
         // "drawlist": what a level 1 frame draws, by kind and texture.

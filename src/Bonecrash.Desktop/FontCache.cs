@@ -98,9 +98,16 @@ internal sealed class FontCache : IDisposable
                 if (glyphs == null) return null;
                 Raylib_cs.Rectangle* recs = null;
                 var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+                // Drawing needs only the atlas and the glyphs' rectangles and metrics: each glyph's own picture
+                // (1,672 of them, 1.4 MB) goes at once.
+                for (int i = 0; i < cps.Length; i++)
+                {
+                    UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = default;
+                }
                 // The smaller levels too, here: made by the GL of a software renderer they took 120 ms of the first frame.
                 ImageMipmaps(&atlas);
-                return ((nint)glyphs, (nint)recs, atlas);
+                return ((nint)glyphs, (nint)recs, CoverageTexture.FromGrayAlpha(atlas));
             }
         }
         catch (IOException) { return null; }
@@ -119,14 +126,8 @@ internal sealed class FontCache : IDisposable
         var font = new Raylib_cs.Font
         {
             BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = GlyphPadding,
-            Texture = LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs,
+            Texture = CoverageTexture.Load(atlas), Recs = recs, Glyphs = glyphs,
         };
-        // As the library does: each glyph keeps its part of the atlas image.
-        for (int i = 0; i < cps.Length; i++)
-        {
-            UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
-        }
         UnloadImage(atlas);
         return font;
     }
@@ -299,7 +300,7 @@ internal sealed class FontCache : IDisposable
         foreach (var f in _faces.Values)
             if (f.Loaded && !f.BuiltIn)
                 yield return ($"glyphs {System.IO.Path.GetFileName(f.Path)} ({f.Font.Texture.Mipmaps} levels)", f.Font.Texture.Width, f.Font.Texture.Height,
-                    f.Font.Texture.Format == Raylib_cs.PixelFormat.UncompressedGrayAlpha ? 2 : 4);
+                    f.Font.Texture.Format switch { Raylib_cs.PixelFormat.UncompressedGrayscale => 1, Raylib_cs.PixelFormat.UncompressedGrayAlpha => 2, _ => 4 });
     }
 
     /// <summary>The glyph atlas texture a text in this font starts with (draw batching groups texts by it).</summary>

@@ -70,6 +70,7 @@ public sealed class GameSession
         Runtime.PointerSpace = new CameraPointerSpace();
 
         AppStart.Run();
+        Runtime.CollectYoungOnSceneSwap = backend is RaylibBackend;
         // In the window the menu waits for a tap: the code a level runs is compiled meanwhile, so a level starts without the JIT.
         if (backend is RaylibBackend) RideCode.StartWarmup();
     }

@@ -65,6 +65,88 @@ public sealed class Painter
         return _atlas.Add(name, Width, Height, Rasterise, pivot, pixelsPerUnit, rect);
     }
 
+    /// <summary>
+    /// Sprites of the picture like <see cref="ToSprite(string, float, float, float)"/>, drawn at one spot, but in
+    /// upright parts cut where the shapes leave the picture's upper part empty, each only as tall as its shapes reach
+    /// (a ground piece ending in a tall wall: the wall's columns are tall, the rest low). The parts show the very pixels
+    /// of the whole picture and take far fewer of the atlas's; a picture full to its top stays one sprite. Outside the
+    /// cache: one sprite of a texture of its own.
+    /// </summary>
+    public Sprite[] ToSprites(string name, float pixelsPerUnit, float pivotX, float pivotY)
+    {
+        if (_atlas == null || _atlas.IsReleased) return new[] { ToSprite(name, pixelsPerUnit, pivotX, pivotY) };
+        _done = true;
+        return _atlas.AddParts(name, Width, Height, Rasterise, Parts(), (pivotX, pivotY), pixelsPerUnit);
+    }
+
+    /// <summary>Columns a part's height is judged by.</summary>
+    const int PartStep = 16;
+    /// <summary>What another part costs, in pixels of the atlas: a few rows of a page, one more sprite to draw.</summary>
+    const int PartCost = 4096;
+
+    /// <summary>
+    /// The cheapest way to cut the picture into upright parts (whole steps of <see cref="PartStep"/> columns, counting
+    /// each part's size with its edges and <see cref="PartCost"/>), each with the rows its shapes can reach.
+    /// </summary>
+    internal List<(int X, int Width, int Rows)> Parts()
+    {
+        int steps = (Width + PartStep - 1) / PartStep;
+        // The rows each step needs: what any shape reaches over its columns, the neighbour column a part may take on
+        // each side, and the two columns of edge bleeding beyond those.
+        var rows = new int[steps];
+        for (int i = 0; i < steps; i++) rows[i] = RowsWithin(i * PartStep - 3, Math.Min(Width, (i + 1) * PartStep) + 3);
+        var cost = new long[steps + 1];
+        var cut = new int[steps + 1];
+        for (int end = 1; end <= steps; end++)
+        {
+            cost[end] = long.MaxValue;
+            int tallest = 0;
+            for (int start = end - 1; start >= 0; start--)
+            {
+                tallest = Math.Max(tallest, rows[start]);
+                int w = Math.Min(Width, end * PartStep) - start * PartStep;
+                long c = cost[start] + (long)(w + 4) * (tallest + 2) + PartCost;
+                if (c < cost[end]) { cost[end] = c; cut[end] = start; }
+            }
+        }
+        var parts = new List<(int X, int Width, int Rows)>();
+        for (int end = steps; end > 0; end = cut[end])
+        {
+            int start = cut[end], tallest = 0;
+            for (int i = start; i < end; i++) tallest = Math.Max(tallest, rows[i]);
+            int x = start * PartStep;
+            parts.Add((x, Math.Min(Width, end * PartStep) - x, tallest));
+        }
+        parts.Reverse();
+        return parts;
+    }
+
+    /// <summary>
+    /// How many rows from the bottom hold everything painted over the columns <paramref name="x0"/> .. <paramref name="x1"/>,
+    /// with the two rows edge bleeding adds and one empty row above them (so filtering above the part reads nothing).
+    /// </summary>
+    int RowsWithin(float x0, float x1)
+    {
+        float top = float.MinValue;
+        foreach (var op in _ops)
+        {
+            if (op.Kind != OpKind.Polygon) return Height; // a coverage function or a gradient may paint anywhere
+            var pts = op.Points!;
+            // The highest point of the shape over the columns lies on an edge: at one of its ends or where it crosses a side.
+            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            {
+                var (a, b) = pts[i].X <= pts[j].X ? (pts[i], pts[j]) : (pts[j], pts[i]);
+                if (b.X < x0 || a.X > x1) continue;
+                if (b.X == a.X) { top = MathF.Max(top, MathF.Max(a.Y, b.Y)); continue; }
+                float t0 = Math.Clamp((x0 - a.X) / (b.X - a.X), 0f, 1f), t1 = Math.Clamp((x1 - a.X) / (b.X - a.X), 0f, 1f);
+                top = MathF.Max(top, MathF.Max(a.Y + (b.Y - a.Y) * t0, a.Y + (b.Y - a.Y) * t1));
+            }
+        }
+        if (top == float.MinValue) return 1;
+        // The row holding the top, two of bleeding, one empty; a little more for the rounding of the sums above.
+        return Math.Clamp((int)MathF.Floor(top + 0.01f) + 4, 1, Height);
+    }
+
     /// <summary>Pixels painted so far in this process, on any thread (the paint benchmark prints them).</summary>
     public static long PaintedPixels => Interlocked.Read(ref _paintedPixels);
     [ProcessWide("a count of work done, for the benchmarks")] static long _paintedPixels;
@@ -108,44 +190,46 @@ public sealed class Painter
     void BleedEdges(Span<byte> px)
     {
         int w = Width, h = Height, stride = w * 4;
-        var scratch = ArrayPool<uint>.Shared.Rent(w * 2);
+        Span<uint> scratch = w * 2 <= StackScratchBytes / 4 ? stackalloc uint[w * 2] : new uint[w * 2];
         var all = MemoryMarshal.Cast<byte, uint>(px[..(stride * h)]);
-        try
+        for (int pass = 0; pass < 2; pass++)
         {
-            for (int pass = 0; pass < 2; pass++)
+            Span<uint> above = scratch.Slice(0, w), current = scratch.Slice(w, w);
+            bool haveAbove = false;
+            for (int y = 0; y < h; y++)
             {
-                Span<uint> above = scratch.AsSpan(0, w), current = scratch.AsSpan(w, w);
-                bool haveAbove = false;
-                for (int y = 0; y < h; y++)
+                all.Slice(y * w, w).CopyTo(current);
+                ReadOnlySpan<uint> below = y + 1 < h ? all.Slice((y + 1) * w, w) : default;
+                ReadOnlySpan<uint> up = haveAbove ? above : default;
+                var row = all.Slice(y * w, w);
+                for (int x = 0; x < w; x++)
                 {
-                    all.Slice(y * w, w).CopyTo(current);
-                    ReadOnlySpan<uint> below = y + 1 < h ? all.Slice((y + 1) * w, w) : default;
-                    ReadOnlySpan<uint> up = haveAbove ? above : default;
-                    var row = all.Slice(y * w, w);
-                    for (int x = 0; x < w; x++)
+                    uint c = current[x];
+                    if (c >> 24 != 0) continue;
+                    int x0 = x > 0 ? x - 1 : 0, x1 = x + 1 < w ? x + 1 : x;
+                    // Nothing painted around it: stays as it is.
+                    if (Or(current, x0, x1) == 0 && (up.IsEmpty || Or(up, x0, x1) == 0) && (below.IsEmpty || Or(below, x0, x1) == 0)) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (int nx = x0; nx <= x1; nx++)
                     {
-                        uint c = current[x];
-                        if (c >> 24 != 0) continue;
-                        int x0 = x > 0 ? x - 1 : 0, x1 = x + 1 < w ? x + 1 : x;
-                        // Nothing painted around it: stays as it is.
-                        if (Or(current, x0, x1) == 0 && (up.IsEmpty || Or(up, x0, x1) == 0) && (below.IsEmpty || Or(below, x0, x1) == 0)) continue;
-                        int r = 0, g = 0, b = 0, n = 0;
-                        for (int nx = x0; nx <= x1; nx++)
-                        {
-                            if (!up.IsEmpty) Take(up[nx], ref r, ref g, ref b, ref n);
-                            Take(current[nx], ref r, ref g, ref b, ref n);
-                            if (!below.IsEmpty) Take(below[nx], ref r, ref g, ref b, ref n);
-                        }
-                        row[x] = (uint)((r + n / 2) / n) | (uint)((g + n / 2) / n) << 8 | (uint)((b + n / 2) / n) << 16;
+                        if (!up.IsEmpty) Take(up[nx], ref r, ref g, ref b, ref n);
+                        Take(current[nx], ref r, ref g, ref b, ref n);
+                        if (!below.IsEmpty) Take(below[nx], ref r, ref g, ref b, ref n);
                     }
-                    // The original of this row is the row above of the next one.
-                    var t = above; above = current; current = t;
-                    haveAbove = true;
+                    row[x] = (uint)((r + n / 2) / n) | (uint)((g + n / 2) / n) << 8 | (uint)((b + n / 2) / n) << 16;
                 }
+                // The original of this row is the row above of the next one.
+                var t = above; above = current; current = t;
+                haveAbove = true;
             }
         }
-        finally { ArrayPool<uint>.Shared.Return(scratch); }
     }
+
+    /// <summary>
+    /// Scratch space a painting takes on its own thread's stack (larger needs, rare, get an array): the workers that
+    /// paint a scene keep nothing afterwards, where pooled arrays stayed with each of them for the rest of the run.
+    /// </summary>
+    const int StackScratchBytes = 32 * 1024;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static uint Or(ReadOnlySpan<uint> row, int x0, int x1)
@@ -264,105 +348,97 @@ public sealed class Painter
         foreach (var p in points) { minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y); }
         int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
         if (y1 < y0) return;
-        var cover = ArrayPool<float>.Shared.Rent(Width + 2);
-        // Per edge: its lower end (the sort key) and its index i (the edge runs from points[i] to the point before it).
-        var bottoms = ArrayPool<float>.Shared.Rent(n);
-        var order = ArrayPool<int>.Shared.Rent(n);
-        var active = ArrayPool<int>.Shared.Rent(n);
-        // The crossings of the row's sub-scanlines, n places for each.
-        var xs = ArrayPool<float>.Shared.Rent(n * Samples);
+        // Four-byte places: the row's coverage, then per edge its lower end (the sort key) and its index i (the edge
+        // runs from points[i] to the point before it), the edges under the line, and the crossings of the row's
+        // sub-scanlines, n places for each.
+        int places = Width + 2 + 3 * n + n * Samples;
+        Span<float> block = places <= StackScratchBytes / 4 ? stackalloc float[places] : new float[places];
+        var cover = block[..(Width + 2)];
+        var bottoms = block.Slice(Width + 2, n);
+        var order = MemoryMarshal.Cast<float, int>(block.Slice(Width + 2 + n, n));
+        var active = MemoryMarshal.Cast<float, int>(block.Slice(Width + 2 + 2 * n, n));
+        var xs = block.Slice(Width + 2 + 3 * n, n * Samples);
         Span<int> counts = stackalloc int[Samples];
         bool opaque = color.a >= 1f;
         uint packed = Texture2D.Pack(color);
-        try
+        cover.Clear();
+        int edges = 0;
+        for (int i = 0, j = n - 1; i < n; j = i++)
         {
-            Array.Clear(cover, 0, Width + 2);
-            int edges = 0;
-            for (int i = 0, j = n - 1; i < n; j = i++)
+            if (points[i].Y == points[j].Y) continue; // a level edge crosses no sub-scanline
+            bottoms[edges] = Math.Min(points[i].Y, points[j].Y);
+            order[edges++] = i;
+        }
+        SortByKey(bottoms, order, edges);
+        int next = 0, activeCount = 0;
+        for (int y = y0; y <= y1; y++)
+        {
+            // The crossings, and the pixels inside the one span of every sub-scanline (none when a line has another count).
+            int inner0 = 0, inner1 = Width - 1;
+            for (int s = 0; s < Samples; s++)
             {
-                if (points[i].Y == points[j].Y) continue; // a level edge crosses no sub-scanline
-                bottoms[edges] = Math.Min(points[i].Y, points[j].Y);
-                order[edges++] = i;
-            }
-            SortByKey(bottoms, order, edges);
-            int next = 0, activeCount = 0;
-            for (int y = y0; y <= y1; y++)
-            {
-                // The crossings, and the pixels inside the one span of every sub-scanline (none when a line has another count).
-                int inner0 = 0, inner1 = Width - 1;
-                for (int s = 0; s < Samples; s++)
+                float sy = y + (s + 0.5f) / Samples;
+                while (next < edges && bottoms[next] <= sy) active[activeCount++] = order[next++];
+                int count = 0, at = s * n;
+                for (int k = 0; k < activeCount; k++)
                 {
-                    float sy = y + (s + 0.5f) / Samples;
-                    while (next < edges && bottoms[next] <= sy) active[activeCount++] = order[next++];
-                    int count = 0, at = s * n;
-                    for (int k = 0; k < activeCount; k++)
-                    {
-                        int i = active[k], j = i == 0 ? n - 1 : i - 1;
-                        var a = points[i]; var b = points[j];
-                        if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
-                            xs[at + count++] = a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X);
-                        else if (a.Y <= sy && b.Y <= sy)
-                            active[k--] = active[--activeCount]; // wholly below the line: no later line crosses it
-                    }
-                    counts[s] = count;
-                    if (count > 1) Sort(xs.AsSpan(at, count));
-                    float xa = count == 2 ? Math.Clamp(xs[at], 0, Width) : 0, xb = count == 2 ? Math.Clamp(xs[at + 1], 0, Width) : 0;
-                    if (count != 2 || xb <= xa) { inner0 = 1; inner1 = 0; continue; }
-                    inner0 = Math.Max(inner0, (int)xa + 1);
-                    inner1 = Math.Min(inner1, (int)MathF.Min(xb, Width - 0.0001f) - 1);
+                    int i = active[k], j = i == 0 ? n - 1 : i - 1;
+                    var a = points[i]; var b = points[j];
+                    if ((a.Y <= sy && b.Y > sy) || (b.Y <= sy && a.Y > sy))
+                        xs[at + count++] = a.X + (sy - a.Y) / (b.Y - a.Y) * (b.X - a.X);
+                    else if (a.Y <= sy && b.Y <= sy)
+                        active[k--] = active[--activeCount]; // wholly below the line: no later line crosses it
                 }
-                bool inner = inner0 <= inner1;
+                counts[s] = count;
+                if (count > 1) Sort(xs.Slice(at, count));
+                float xa = count == 2 ? Math.Clamp(xs[at], 0, Width) : 0, xb = count == 2 ? Math.Clamp(xs[at + 1], 0, Width) : 0;
+                if (count != 2 || xb <= xa) { inner0 = 1; inner1 = 0; continue; }
+                inner0 = Math.Max(inner0, (int)xa + 1);
+                inner1 = Math.Min(inner1, (int)MathF.Min(xb, Width - 0.0001f) - 1);
+            }
+            bool inner = inner0 <= inner1;
 
-                int lo = Width, hi = -1;
-                for (int s = 0; s < Samples; s++)
-                    for (int k = 0, at = s * n; k + 1 < counts[s]; k += 2)
+            int lo = Width, hi = -1;
+            for (int s = 0; s < Samples; s++)
+                for (int k = 0, at = s * n; k + 1 < counts[s]; k += 2)
+                {
+                    float xa = Math.Clamp(xs[at + k], 0, Width), xb = Math.Clamp(xs[at + k + 1], 0, Width);
+                    if (xb <= xa) continue;
+                    int ia = (int)xa, ib = (int)MathF.Min(xb, Width - 0.0001f);
+                    lo = Math.Min(lo, ia); hi = Math.Max(hi, ib);
+                    if (ia == ib) { cover[ia] += (xb - xa) / Samples; continue; }
+                    cover[ia] += (ia + 1 - xa) / Samples;
+                    if (inner)
                     {
-                        float xa = Math.Clamp(xs[at + k], 0, Width), xb = Math.Clamp(xs[at + k + 1], 0, Width);
-                        if (xb <= xa) continue;
-                        int ia = (int)xa, ib = (int)MathF.Min(xb, Width - 0.0001f);
-                        lo = Math.Min(lo, ia); hi = Math.Max(hi, ib);
-                        if (ia == ib) { cover[ia] += (xb - xa) / Samples; continue; }
-                        cover[ia] += (ia + 1 - xa) / Samples;
-                        if (inner)
-                        {
-                            for (int x = ia + 1; x < inner0; x++) cover[x] += 1f / Samples;
-                            for (int x = inner1 + 1; x < ib; x++) cover[x] += 1f / Samples;
-                        }
-                        else
-                            for (int x = ia + 1; x < ib; x++) cover[x] += 1f / Samples;
-                        cover[ib] += (xb - ib) / Samples;
+                        for (int x = ia + 1; x < inner0; x++) cover[x] += 1f / Samples;
+                        for (int x = inner1 + 1; x < ib; x++) cover[x] += 1f / Samples;
                     }
-                if (hi < lo) continue;
-                var row = MemoryMarshal.Cast<byte, uint>(px.Slice(y * Width * 4, Width * 4));
-                if (!inner) EdgePixels(px, row, y, lo, hi, cover, color, opaque, packed);
+                    else
+                        for (int x = ia + 1; x < ib; x++) cover[x] += 1f / Samples;
+                    cover[ib] += (xb - ib) / Samples;
+                }
+            if (hi < lo) continue;
+            var row = MemoryMarshal.Cast<byte, uint>(px.Slice(y * Width * 4, Width * 4));
+            if (!inner) EdgePixels(px, row, y, lo, hi, cover, color, opaque, packed);
+            else
+            {
+                EdgePixels(px, row, y, lo, inner0 - 1, cover, color, opaque, packed);
+                EdgePixels(px, row, y, inner1 + 1, hi, cover, color, opaque, packed);
+                if (opaque) row.Slice(inner0, inner1 - inner0 + 1).Fill(packed);
                 else
                 {
-                    EdgePixels(px, row, y, lo, inner0 - 1, cover, color, opaque, packed);
-                    EdgePixels(px, row, y, inner1 + 1, hi, cover, color, opaque, packed);
-                    if (opaque) row.Slice(inner0, inner1 - inner0 + 1).Fill(packed);
-                    else
+                    // Blended over what is there: equal pixels give equal results.
+                    uint before = row[inner0], after = 0;
+                    bool known = false;
+                    for (int x = inner0; x <= inner1; x++)
                     {
-                        // Blended over what is there: equal pixels give equal results.
-                        uint before = row[inner0], after = 0;
-                        bool known = false;
-                        for (int x = inner0; x <= inner1; x++)
-                        {
-                            uint d = row[x];
-                            if (!known || d != before) { before = d; Blend(px, x, y, color, 1f); after = row[x]; known = true; }
-                            else row[x] = after;
-                        }
+                        uint d = row[x];
+                        if (!known || d != before) { before = d; Blend(px, x, y, color, 1f); after = row[x]; known = true; }
+                        else row[x] = after;
                     }
                 }
-                Array.Clear(cover, lo, hi - lo + 1);
             }
-        }
-        finally
-        {
-            ArrayPool<float>.Shared.Return(cover);
-            ArrayPool<float>.Shared.Return(bottoms);
-            ArrayPool<int>.Shared.Return(order);
-            ArrayPool<int>.Shared.Return(active);
-            ArrayPool<float>.Shared.Return(xs);
+            cover.Slice(lo, hi - lo + 1).Clear();
         }
     }
 
@@ -382,7 +458,7 @@ public sealed class Painter
 
     /// <summary>Sorts the first <paramref name="count"/> keys and their items along (a shell sort: equal keys in any order).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void SortByKey(float[] keys, int[] items, int count)
+    static void SortByKey(Span<float> keys, Span<int> items, int count)
     {
         for (int gap = count / 2; gap > 0; gap = gap == 2 ? 1 : gap * 5 / 11)
             for (int i = gap; i < count; i++)
@@ -397,7 +473,7 @@ public sealed class Painter
 
     /// <summary>The pixels from <paramref name="x0"/> to <paramref name="x1"/> painted with the coverage they collected.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void EdgePixels(Span<byte> px, Span<uint> row, int y, int x0, int x1, float[] cover, Color color, bool opaque, uint packed)
+    void EdgePixels(Span<byte> px, Span<uint> row, int y, int x0, int x1, Span<float> cover, Color color, bool opaque, uint packed)
     {
         for (int x = x0; x <= x1; x++)
         {

@@ -26,7 +26,7 @@ public static class SpriteCache
         public SceneSet(SpriteAtlas atlas, int build) { Atlas = atlas; LastBuild = build; }
     }
 
-    static readonly Dictionary<string, (Sprite Sprite, SceneSet Set)> SceneSprites = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, (Sprite[] Sprites, SceneSet Set)> SceneSprites = new(StringComparer.Ordinal);
     static readonly List<SceneSet> SceneSets = new();
     static Scene? _buildScene;
     static int _build;
@@ -38,6 +38,9 @@ public static class SpriteCache
 
     /// <summary>The run's shared atlas (tests and benchmarks look at its pages).</summary>
     public static SpriteAtlas SharedAtlas => _shared;
+
+    /// <summary>The atlases of the scene content kept at the moment, oldest first (benchmarks look at their pages).</summary>
+    public static IEnumerable<SpriteAtlas> SceneAtlases => SceneSets.Select(s => s.Atlas);
 
     public static Sprite Get(string key, Func<Sprite> paint)
     {
@@ -51,13 +54,16 @@ public static class SpriteCache
     /// A sprite that belongs to the scene being built, keyed by what it shows (the same key means the same
     /// picture). Reused while one of the last <see cref="KeepBuilds"/> scene builds asked for it, then freed.
     /// </summary>
-    public static Sprite ForScene(string key, Func<Sprite> paint)
+    public static Sprite ForScene(string key, Func<Sprite> paint) => ForScene(key, () => new[] { paint() })[0];
+
+    /// <summary>Like <see cref="ForScene(string, Func{Sprite})"/>, for a picture that comes as several sprites (its parts).</summary>
+    public static Sprite[] ForScene(string key, Func<Sprite[]> paint)
     {
         int build = CurrentBuild();
         if (SceneSprites.TryGetValue(key, out var entry))
         {
             entry.Set.LastBuild = build;
-            return entry.Sprite;
+            return entry.Sprites;
         }
         var set = SceneSets.Count > 0 && SceneSets[^1].LastBuild == build && !SceneSets[^1].Atlas.IsReleased
             ? SceneSets[^1]
@@ -93,7 +99,7 @@ public static class SpriteCache
         return _build;
     }
 
-    static Sprite Paint(SpriteAtlas atlas, Func<Sprite> paint)
+    static T Paint<T>(SpriteAtlas atlas, Func<T> paint)
     {
         var outer = Target;
         Target = atlas;

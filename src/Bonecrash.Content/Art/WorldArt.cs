@@ -88,18 +88,24 @@ public static class WorldArt
         // The band's pivot sits the rise below its bottom edge: at the piece's own place.
         float rise = bandBottom - bottom;
         string colorKey = c == DayGround ? "" : $":{c.Soil}{c.SoilDark}{c.Lip}";
+        // In upright parts where the surface climbs high over the rest of the piece (a wall at the end of a course):
+        // each part as tall as the ground in it, drawn at the piece's own place.
         var band = SpriteCache.ForScene(GroundKey(line, x0, x1, bandBottom) + ":" + BitConverter.SingleToInt32Bits(rise).ToString("x") + colorKey, () =>
         {
             float top = bandBottom;
             foreach (var v in line) top = MathF.Max(top, v.Y);
             int h = Math.Max(1, (int)MathF.Ceiling((top - bandBottom + 0.5f) * GroundPpu)) + 2;
-            return PaintGround(line, x0, x1, bandBottom, name, pivotY: -rise * GroundPpu / h, c);
+            return GroundPainter(line, x0, x1, bandBottom, c).ToSprites(name, GroundPpu, 0f, -rise * GroundPpu / h);
         });
         // Created after the soil, so drawn over it (same sorting order, creation order decides).
-        SceneKit.Draw(piece, band, order);
+        SceneKit.Draw(piece, band[0], order);
+        for (int i = 1; i < band.Length; i++) SceneKit.Draw(new GameObject("Band", piece.Transform), band[i], order);
     }
 
-    static Sprite PaintGround(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name, float pivotY, GroundColors colors)
+    static Sprite PaintGround(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, string name, float pivotY, GroundColors colors) =>
+        GroundPainter(line, x0, x1, bottom, colors).ToSprite(name, GroundPpu, 0f, pivotY);
+
+    internal static Painter GroundPainter(IReadOnlyList<Vector2> line, float x0, float x1, float bottom, GroundColors colors)
     {
         float top = bottom;
         foreach (var v in line) top = MathF.Max(top, v.Y);
@@ -126,7 +132,7 @@ public static class WorldArt
             p.Line(surface[i - 1] - new Vector2(0, 0.18f * GroundPpu), surface[i] - new Vector2(0, 0.18f * GroundPpu), 0.42f * GroundPpu, colors.Lip);
             p.Line(surface[i - 1], surface[i], 0.09f * GroundPpu, Palette.Outline);
         }
-        return p.ToSprite(name, GroundPpu, 0f, pivotY);
+        return p;
     }
 
     /// <summary>What a ground piece shows, as a cache key: the same stretch of the same course paints the same picture.</summary>

@@ -550,22 +550,28 @@ public sealed partial class Runtime
         return list.ToArray();
     }
 
-    /// <summary>Every object of the loaded scenes, depth first; inactive ones only when asked.</summary>
+    /// <summary>
+    /// Every object of the loaded scenes, depth first; inactive ones only when asked. An object's children are taken
+    /// as they are when the walk comes back from the object (the caller may change the hierarchy meanwhile), and each
+    /// is looked at when its turn comes. One stack for the whole walk, not an iterator per level of depth.
+    /// </summary>
     public IEnumerable<GameObject> AllObjects(bool includeInactive)
     {
+        var stack = new List<GameObject>();
         foreach (var scene in LiveScenes())
             foreach (var root in scene._roots.ToArray())
-                foreach (var go in Walk(root, includeInactive))
+            {
+                stack.Add(root);
+                while (stack.Count > 0)
+                {
+                    var go = stack[^1];
+                    stack.RemoveAt(stack.Count - 1);
+                    if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
                     yield return go;
-    }
-
-    static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
-    {
-        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) yield break;
-        yield return go;
-        foreach (var c in go.Transform._children.ToArray())
-            foreach (var x in Walk(c.GameObject, includeInactive))
-                yield return x;
+                    var children = go.Transform._children;
+                    for (int i = children.Count - 1; i >= 0; i--) stack.Add(children[i].GameObject);
+                }
+            }
     }
 
     // ---- instances ----

@@ -28,20 +28,53 @@ public sealed class SpriteAtlas
         public int X, Y, Width;
     }
 
+    /// <summary>
+    /// The room on a page as the packing sees it: the skyline, the top, and how tall the page is and may get. A page
+    /// keeps one; placing a batch of pictures tries them on copies first.
+    /// </summary>
+    sealed class Room
+    {
+        /// <summary>The skyline, left to right, covering the page's whole width.</summary>
+        public List<Segment> Sky = new() { new Segment { X = 0, Y = 0, Width = PageWidth } };
+        public int Top; // first row above every picture
+        public bool Open = true;
+        /// <summary>How tall the page may get.</summary>
+        public int Limit = MaxPageHeight;
+        public int Height = RowStep;
+        /// <summary>The page's buffer is not made yet: it just gets taller, where a painted page doubles (a copy).</summary>
+        public bool Deferred = true;
+
+        public Room Copy() => new() { Sky = new List<Segment>(Sky), Top = Top, Open = Open, Limit = Limit, Height = Height, Deferred = Deferred };
+
+        /// <summary>The page's height once it holds everything up to <see cref="Top"/>.</summary>
+        public int GrownHeight()
+        {
+            if (Top <= Height) return Height;
+            int grown = Height;
+            if (Deferred) grown = (Top + RowStep - 1) / RowStep * RowStep;
+            else while (grown < Top) grown *= 2;
+            return Math.Min(grown, MaxPageHeight);
+        }
+    }
+
     sealed class Page
     {
         public readonly Texture2D Texture;
-        /// <summary>The skyline, left to right, covering the page's whole width.</summary>
-        public readonly List<Segment> Sky = new() { new Segment { X = 0, Y = 0, Width = PageWidth } };
-        public int Top; // first row above every picture
-        public Page(Texture2D t) => Texture = t;
-        /// <summary>
-        /// A page takes pictures while its pixels are still to be painted or kept in memory, and, once only the GPU has
-        /// them (written there picture by picture), in the room left below its height: the window writes those too.
-        /// </summary>
-        public bool Open => !Texture.IsReleased && (Texture.HasPixels || Texture.Uploads > 0);
-        /// <summary>How tall the page may get: a page on the GPU keeps the height it was made with.</summary>
-        public int Limit => Texture.HasPixels ? MaxPageHeight : Texture.Height;
+        public readonly Room Room;
+        public Page(Texture2D t, Room room) { Texture = t; Room = room; }
+
+        /// <summary>The room as the page's texture now allows it.</summary>
+        public Room Current()
+        {
+            // A page takes pictures while its pixels are still to be painted or kept in memory, and, once only the GPU
+            // has them (written there picture by picture), in the room left below its height: the window writes those
+            // too. A page on the GPU keeps the height it was made with.
+            Room.Open = !Texture.IsReleased && (Texture.HasPixels || Texture.Uploads > 0);
+            Room.Limit = Texture.HasPixels ? MaxPageHeight : Texture.Height;
+            Room.Height = Texture.Height;
+            Room.Deferred = Texture.IsDeferred;
+            return Room;
+        }
     }
 
     readonly List<Page> _pages = new();
@@ -51,8 +84,23 @@ public sealed class SpriteAtlas
     public SpriteAtlas(string name) => Name = name;
 
     /// <summary>The page textures and the textures of pictures too large for a page.</summary>
-    public IEnumerable<Texture2D> Textures => _pages.Select(p => p.Texture).Concat(_own);
-    public int PageCount => _pages.Count;
+    public IEnumerable<Texture2D> Textures
+    {
+        get
+        {
+            PlaceWaiting();
+            return _pages.Select(p => p.Texture).Concat(_own);
+        }
+    }
+
+    public int PageCount
+    {
+        get
+        {
+            PlaceWaiting();
+            return _pages.Count;
+        }
+    }
     public bool IsReleased { get; private set; }
 
     /// <summary>
@@ -74,11 +122,123 @@ public sealed class SpriteAtlas
             return Add(name, width, height, buffer, pivot, pixelsPerUnit, rect);
         }
         var part = rect ?? (0, 0, width, height);
-        var (page, x, y) = Place(w, h);
-        Pending.Add(new Job(this, page.Texture, x + Border, y + Border, width, height, paint));
-        page.Texture.PendingPixels = CompletePendingAction;
-        page.Texture.Apply();
-        return new Sprite(page.Texture, (x + Border + part.X, y + Border + part.Y, part.W, part.H), pivot, pixelsPerUnit) { Name = name };
+        var sprite = new Sprite(this, part, (pivot.X * part.W, pivot.Y * part.H), pixelsPerUnit) { Name = name };
+        if (_waiting.Count == 0) Unplaced.Add(this);
+        _waiting.Add(new Waiting(sprite, width, height, paint));
+        return sprite;
+    }
+
+    /// <summary>
+    /// Adds a picture that is painted later as one (see the other <c>Add</c>) but placed in upright parts: the columns
+    /// <c>X</c> .. <c>X + Width</c> of the picture, its lowest <c>Rows</c> rows, each part a place and a sprite of its
+    /// own. Drawn at the same spot, the parts show the whole picture where it has anything to show: each part's pivot
+    /// is the picture's <paramref name="pivot"/>, and a part takes the column next to it on each side where the picture
+    /// goes on, so filtering at the seam reads the neighbour's pixels as the whole picture would. The parts must cover
+    /// the columns side by side, and every row a part leaves out (with the one under it) must be empty in the picture,
+    /// its neighbours' columns included; then the parts draw exactly the pixels of the whole picture. The picture is
+    /// painted once, into a buffer that is let go once every part has been copied out of it.
+    /// </summary>
+    public Sprite[] AddParts(string name, int width, int height, PaintInto paint, IReadOnlyList<(int X, int Width, int Rows)> parts,
+        (float X, float Y) pivot, float pixelsPerUnit)
+    {
+        if (IsReleased) throw new InvalidOperationException($"atlas {Name} was released");
+        if (parts.Count == 1 && parts[0] == (0, width, height)) return new[] { Add(name, width, height, paint, pivot, pixelsPerUnit) };
+        var whole = new WholePicture(width, height, paint, parts.Count);
+        var sprites = new Sprite[parts.Count];
+        float px = pivot.X * width, py = pivot.Y * height;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var (x, w, rows) = parts[i];
+            if (w <= 0 || rows <= 0 || x < 0 || x + w > width || rows > height) throw new ArgumentException($"part {x}+{w}×{rows} is not inside the {width}×{height} picture", nameof(parts));
+            int from = Math.Max(0, x - 1), to = Math.Min(width, x + w + 1); // the neighbours' columns
+            var sprite = new Sprite(this, (x - from, 0, w, rows), (px - x, py), pixelsPerUnit) { Name = name };
+            if (_waiting.Count == 0) Unplaced.Add(this);
+            _waiting.Add(new Waiting(sprite, to - from, rows, rgba => whole.CopyOut(rgba, from, to, rows)));
+            sprites[i] = sprite;
+        }
+        return sprites;
+    }
+
+    /// <summary>A picture placed in parts: painted once, by the first part that needs it, into native memory freed after the last part's copy.</summary>
+    sealed unsafe class WholePicture(int width, int height, PaintInto paint, int parts)
+    {
+        readonly object _gate = new();
+        byte* _pixels;
+        int _left = parts;
+
+        public void CopyOut(Span<byte> rgba, int from, int to, int rows)
+        {
+            lock (_gate)
+            {
+                if (_pixels == null)
+                {
+                    _pixels = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+                    paint(new Span<byte>(_pixels, width * height * 4));
+                }
+                int row = (to - from) * 4;
+                for (int r = 0; r < rows; r++)
+                    new ReadOnlySpan<byte>(_pixels + ((long)r * width + from) * 4, row).CopyTo(rgba.Slice(r * row, row));
+                if (--_left == 0) { NativeMemory.Free(_pixels); _pixels = null; }
+            }
+        }
+    }
+
+    /// <summary>A picture added but not placed yet: its sprite learns its page and rectangle when the batch is placed.</summary>
+    sealed record Waiting(Sprite Sprite, int Width, int Height, PaintInto Paint);
+
+    readonly List<Waiting> _waiting = new();
+
+    // Atlases with pictures waiting for a place (the game's thread adds and places them).
+    [ProcessWide("placing finishes with the atlas it belongs to")] static readonly List<SpriteAtlas> Unplaced = new();
+
+    /// <summary>
+    /// Places every picture added since the last placement, all together: a scene build adds its pictures one by one
+    /// in the order it builds, and packing them in the best of a few orders (tallest, largest, widest or longest-sided
+    /// first, or as added), tried on copies of the pages, leaves far less room unused than placing each as it comes.
+    /// It runs the first time anything needs a place (a sprite's texture or rectangle, the pages, the painting), so
+    /// no sprite is ever seen without one.
+    /// </summary>
+    internal void PlaceWaiting()
+    {
+        if (_waiting.Count == 0) return;
+        var batch = _waiting.ToArray();
+        _waiting.Clear();
+        Unplaced.Remove(this);
+        foreach (int i in BestOrder(batch))
+        {
+            var picture = batch[i];
+            var (page, x, y) = Place(picture.Width + 2 * Border, picture.Height + 2 * Border);
+            Pending.Add(new Job(this, page.Texture, x + Border, y + Border, picture.Width, picture.Height, picture.Paint));
+            page.Texture.PendingPixels = CompletePendingAction;
+            page.Texture.Apply();
+            picture.Sprite.Placed(page.Texture, x + Border, y + Border);
+        }
+    }
+
+    /// <summary>The order of the batch that leaves the pages smallest (the first of the orders tried wins a tie).</summary>
+    int[] BestOrder(Waiting[] batch)
+    {
+        var added = Enumerable.Range(0, batch.Length).ToArray();
+        if (batch.Length == 1) return added;
+        var orders = new[]
+        {
+            added.OrderByDescending(i => batch[i].Height).ThenByDescending(i => batch[i].Width).ToArray(),
+            added.OrderByDescending(i => (long)batch[i].Width * batch[i].Height).ToArray(),
+            added.OrderByDescending(i => batch[i].Width).ThenByDescending(i => batch[i].Height).ToArray(),
+            added.OrderByDescending(i => Math.Max(batch[i].Width, batch[i].Height)).ThenByDescending(i => Math.Min(batch[i].Width, batch[i].Height)).ToArray(),
+            added.OrderByDescending(i => batch[i].Width + batch[i].Height).ToArray(),
+            added,
+        };
+        int[] best = added;
+        long bestRows = long.MaxValue;
+        foreach (var order in orders)
+        {
+            var rooms = _pages.Select(p => p.Current().Copy()).ToList();
+            foreach (int i in order) Pick(rooms, batch[i].Width + 2 * Border, batch[i].Height + 2 * Border);
+            long rows = rooms.Sum(r => (long)r.GrownHeight());
+            if (rows < bestRows) { best = order; bestRows = rows; }
+        }
+        return best;
     }
 
     /// <summary>Paints a picture into a cleared buffer of its size (RGBA, rows from the bottom).</summary>
@@ -105,7 +265,7 @@ public sealed class SpriteAtlas
     static readonly Action CompletePendingAction = CompletePending;
 
     /// <summary>Pictures added but not painted yet, across all atlases.</summary>
-    public static int PendingCount => Pending.Count;
+    public static int PendingCount => Pending.Count + Unplaced.Sum(a => a._waiting.Count);
 
     /// <summary>
     /// Takes one painted picture with its repeated edge (<paramref name="width"/> × <paramref name="height"/> RGBA
@@ -124,6 +284,7 @@ public sealed class SpriteAtlas
     public static List<Texture2D> CompletePending(PictureWriter? direct)
     {
         var directPages = new List<Texture2D>();
+        foreach (var atlas in Unplaced.ToArray()) atlas.PlaceWaiting();
         if (Pending.Count == 0) return directPages;
         var jobs = Pending.ToArray();
         Pending.Clear();
@@ -224,38 +385,51 @@ public sealed class SpriteAtlas
 
     (Page, int, int) Place(int w, int h)
     {
-        // Bottom-left on each open page's skyline: the spot whose top is lowest, on the page that grows least.
-        Page? best = null;
-        int bestX = 0, bestY = 0, bestGrowth = int.MaxValue, bestTop = int.MaxValue;
-        foreach (var page in _pages)
-        {
-            if (!page.Open || !Fit(page, w, h, out int x, out int y)) continue;
-            int growth = Math.Max(0, y + h - page.Top);
-            if (growth < bestGrowth || (growth == bestGrowth && y + h < bestTop))
-            { best = page; bestX = x; bestY = y; bestGrowth = growth; bestTop = y + h; }
-        }
-        if (best == null)
+        var rooms = new List<Room>(_pages.Count + 1);
+        foreach (var p in _pages) rooms.Add(p.Current());
+        var (index, x, y) = Pick(rooms, w, h);
+        if (index == _pages.Count)
         {
             var tex = new Texture2D(PageWidth, RowStep, deferred: true) { Name = $"{Name} page {_pages.Count}", IsReadable = false };
-            best = new Page(tex);
-            _pages.Add(best);
-            AddWhite(best);
-            Fit(best, w, h, out bestX, out bestY);
+            var fresh = new Page(tex, rooms[index]);
+            _pages.Add(fresh);
+            PaintWhite(fresh);
         }
-        Take(best, bestX, bestY, w, h);
-        if (best.Top > best.Texture.Height)
+        var page = _pages[index];
+        if (page.Room.Top > page.Texture.Height) page.Texture.GrowHeight(page.Room.GrownHeight());
+        return (page, x, y);
+    }
+
+    /// <summary>
+    /// Takes the spot for a <paramref name="w"/> × <paramref name="h"/> block: bottom-left on each open page's
+    /// skyline, the spot whose top is lowest, on the page that grows least; a new room (page) at the end of
+    /// <paramref name="rooms"/> when none has one.
+    /// </summary>
+    static (int Index, int X, int Y) Pick(List<Room> rooms, int w, int h)
+    {
+        int best = -1, bestX = 0, bestY = 0, bestGrowth = int.MaxValue, bestTop = int.MaxValue;
+        for (int i = 0; i < rooms.Count; i++)
         {
-            // A page whose buffer is not made yet just gets taller; one already painted doubles (a copy).
-            int grown = best.Texture.Height;
-            if (best.Texture.IsDeferred) grown = (best.Top + RowStep - 1) / RowStep * RowStep;
-            else while (grown < best.Top) grown *= 2;
-            best.Texture.GrowHeight(Math.Min(grown, MaxPageHeight));
+            var room = rooms[i];
+            if (!room.Open || !Fit(room, w, h, out int x, out int y)) continue;
+            int growth = Math.Max(0, y + h - room.Top);
+            if (growth < bestGrowth || (growth == bestGrowth && y + h < bestTop))
+            { best = i; bestX = x; bestY = y; bestGrowth = growth; bestTop = y + h; }
         }
+        if (best < 0)
+        {
+            var room = new Room();
+            Take(room, 0, 0, WhiteSize + 2 * Border, WhiteSize + 2 * Border);
+            rooms.Add(room);
+            best = rooms.Count - 1;
+            Fit(room, w, h, out bestX, out bestY);
+        }
+        Take(rooms[best], bestX, bestY, w, h);
         return (best, bestX, bestY);
     }
 
     /// <summary>The lowest spot (then the leftmost) where a <paramref name="w"/> × <paramref name="h"/> block sits on the page's skyline within its height.</summary>
-    static bool Fit(Page page, int w, int h, out int bestX, out int bestY)
+    static bool Fit(Room page, int w, int h, out int bestX, out int bestY)
     {
         bestX = bestY = 0;
         int bestTop = int.MaxValue;
@@ -277,7 +451,7 @@ public sealed class SpriteAtlas
     }
 
     /// <summary>Raises the skyline over the block's columns to its top.</summary>
-    static void Take(Page page, int x, int y, int w, int h)
+    static void Take(Room page, int x, int y, int w, int h)
     {
         var sky = page.Sky;
         int i = 0;
@@ -307,15 +481,16 @@ public sealed class SpriteAtlas
         page.Top = Math.Max(page.Top, y + h);
     }
 
-    /// <summary>A 4×4 white block in the page's first corner: the texel that shapes drawn in the page's batch use.</summary>
-    static void AddWhite(Page page)
+    /// <summary>The side of the white block in each page's first corner.</summary>
+    const int WhiteSize = 4;
+
+    /// <summary>The white block in a new page's first corner (its room is taken): the texel that shapes drawn in the page's batch use.</summary>
+    static void PaintWhite(Page page)
     {
-        const int size = 4;
-        Take(page, 0, 0, size + 2 * Border, size + 2 * Border);
-        Pending.Add(new Job(null, page.Texture, Border, Border, size, size, static px => px[..(size * size * 4)].Fill(255)));
+        Pending.Add(new Job(null, page.Texture, Border, Border, WhiteSize, WhiteSize, static px => px[..(WhiteSize * WhiteSize * 4)].Fill(255)));
         page.Texture.PendingPixels = CompletePendingAction;
         // The middle of the block: bilinear filtering there reads four white texels.
-        page.Texture.WhiteTexel = (Border + size / 2f, Border + size / 2f);
+        page.Texture.WhiteTexel = (Border + WhiteSize / 2f, Border + WhiteSize / 2f);
     }
 
     /// <summary>
@@ -360,6 +535,7 @@ public sealed class SpriteAtlas
     public void Release()
     {
         if (IsReleased) return;
+        PlaceWaiting(); // every sprite has its page, released with the others
         IsReleased = true;
         var pages = _pages.Select(p => p.Texture).ToHashSet();
         Pending.RemoveAll(j => pages.Contains(j.Page));

@@ -18,9 +18,10 @@ public sealed class SpriteRenderer : Renderer
         var s = Sprite!;
         float ppu = s.PixelsPerUnit;
         float fx = FlipX ? -1f : 1f, fy = FlipY ? -1f : 1f;
+        var (w, h) = s.RectSize; // known before the atlas places the picture: building a scene never asks for a place
         var local = new Matrix3x2(
-            fx * s.Rect.W / ppu, 0,
-            0, fy * s.Rect.H / ppu,
+            fx * w / ppu, 0,
+            0, fy * h / ppu,
             -fx * s.Pivot.X / ppu, -fy * s.Pivot.Y / ppu);
         return local * Transform.LocalToWorld2D;
     }

@@ -259,9 +259,32 @@ public sealed class Texture2D
 [NotInSnapshot("content")]
 public sealed class Sprite
 {
-    public Texture2D Texture { get; }
+    public Texture2D Texture
+    {
+        get
+        {
+            _awaiting?.PlaceWaiting();
+            return _texture!;
+        }
+    }
+
     /// <summary>x, y, width, height in texture pixels (from the bottom-left).</summary>
-    public (float X, float Y, float W, float H) Rect { get; }
+    public (float X, float Y, float W, float H) Rect
+    {
+        get
+        {
+            _awaiting?.PlaceWaiting();
+            return _rect;
+        }
+    }
+
+    Texture2D? _texture;
+    (float X, float Y, float W, float H) _rect;
+    /// <summary>The atlas that has yet to place the picture (its size is known, its page and spot not yet).</summary>
+    SpriteAtlas? _awaiting;
+
+    /// <summary>The width and height of <see cref="Rect"/>, known before an atlas has placed the picture.</summary>
+    internal (float W, float H) RectSize => (_rect.W, _rect.H);
     /// <summary>Pivot in pixels from the rect's bottom-left.</summary>
     public (float X, float Y) Pivot { get; }
     public float PixelsPerUnit { get; }
@@ -281,17 +304,34 @@ public sealed class Sprite
     /// </summary>
     public (float W, float H) Size
     {
-        get => _size ?? (Rect.W, Rect.H);
+        get => _size ?? RectSize;
         set => _size = value;
     }
     (float W, float H)? _size;
 
     public Sprite(Texture2D texture, (float X, float Y, float W, float H) rect, (float X, float Y) pivotNormalized, float pixelsPerUnit = 100f)
+        : this(rect, (pivotNormalized.X * rect.W, pivotNormalized.Y * rect.H), pixelsPerUnit) => _texture = texture;
+
+    /// <summary>
+    /// A sprite of a picture that <paramref name="atlas"/> places later; <paramref name="part"/> is in the picture's own
+    /// pixels, <paramref name="pivot"/> in pixels from the part's bottom-left.
+    /// </summary>
+    internal Sprite(SpriteAtlas atlas, (float X, float Y, float W, float H) part, (float X, float Y) pivot, float pixelsPerUnit)
+        : this(part, pivot, pixelsPerUnit) => _awaiting = atlas;
+
+    Sprite((float X, float Y, float W, float H) rect, (float X, float Y) pivot, float pixelsPerUnit)
     {
-        Texture = texture;
-        Rect = rect;
-        Pivot = (pivotNormalized.X * rect.W, pivotNormalized.Y * rect.H);
+        _rect = rect;
+        Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
+    }
+
+    /// <summary>The atlas has placed the picture at (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="page"/>.</summary>
+    internal void Placed(Texture2D page, int x, int y)
+    {
+        _texture = page;
+        _rect = (x + _rect.X, y + _rect.Y, _rect.W, _rect.H);
+        _awaiting = null;
     }
 
     /// <summary>The whole texture with a centred pivot.</summary>
@@ -299,5 +339,5 @@ public sealed class Sprite
         new(texture, (0, 0, texture.Width, texture.Height), (0.5f, 0.5f), pixelsPerUnit) { Name = name };
 
     /// <summary>Size in world units.</summary>
-    public (float W, float H) WorldSize => (Rect.W / PixelsPerUnit, Rect.H / PixelsPerUnit);
+    public (float W, float H) WorldSize => (_rect.W / PixelsPerUnit, _rect.H / PixelsPerUnit);
 }

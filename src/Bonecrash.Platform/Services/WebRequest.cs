@@ -14,17 +14,24 @@ public sealed class WebRequest
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
-    static readonly HttpClient Client = new(new SocketsHttpHandler
+    /// <summary>
+    /// The connection pool, made by the first request: a run that sends none (no server set, or only refused
+    /// addresses) never loads the HTTP stack (3 MB resident).
+    /// </summary>
+    static class Transport
     {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = DefaultTimeout,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan, // each request carries its own deadline
-    };
+        public static readonly HttpClient Client = new(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = DefaultTimeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan, // each request carries its own deadline
+        };
+    }
 
     volatile bool _done;
     public string Url { get; }
@@ -74,7 +81,7 @@ public sealed class WebRequest
                 }
                 else message.Headers.TryAddWithoutValidation(name, value);
             }
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await Transport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status < 200 || status > 299)
             {

@@ -111,6 +111,109 @@ public class AtlasAndPainterTests
         Assert.False(first.Texture.HasPixels);
     }
 
+    static void AssertApart(IReadOnlyList<Sprite> sprites)
+    {
+        for (int i = 0; i < sprites.Count; i++)
+            for (int j = i + 1; j < sprites.Count; j++)
+            {
+                if (!ReferenceEquals(sprites[i].Texture, sprites[j].Texture)) continue;
+                var (a, b) = (sprites[i].Rect, sprites[j].Rect);
+                Assert.False(a.X - 1 < b.X + b.W + 1 && b.X - 1 < a.X + a.W + 1 && a.Y - 1 < b.Y + b.H + 1 && b.Y - 1 < a.Y + a.H + 1, $"{sprites[i].Name} and {sprites[j].Name} overlap");
+            }
+    }
+
+    /// <summary>
+    /// A course's ground comes as low strips, then a tall end piece: placed one by one, the tall one would sit on top
+    /// of the strips and make the page some 1,300 rows tall. Placed together when first needed, in the best order, the
+    /// page is far lower, the same whatever order the pictures came in, and each sprite shows its own picture.
+    /// </summary>
+    [Fact]
+    public void Pictures_added_together_are_placed_together_in_the_order_that_leaves_the_page_lowest()
+    {
+        int[] strips = { 74, 74, 92, 119, 123, 86, 85, 104, 104, 79, 74, 89, 99, 79, 92, 105, 101, 74, 74, 74, 74, 74 };
+        var sizes = strips.Select(h => (W: 590, H: h)).Append((W: 482, H: 674)).ToList();
+        int? height = null;
+        foreach (var order in new[] { sizes, Enumerable.Reverse(sizes).ToList(), sizes.OrderBy(s => s.H * 31 % 17).ToList() })
+        {
+            var atlas = new SpriteAtlas("ground");
+            var sprites = order.Select((s, i) => atlas.Add($"g{i}", s.W, s.H, px => px.Fill((byte)(i * 9 + 1)), (0f, 0f), 24f)).ToList();
+            var page = Assert.Single(atlas.Textures);
+            height ??= page.Height;
+            Assert.Equal(height, page.Height);
+            AssertApart(sprites);
+            for (int i = 0; i < sprites.Count; i++)
+            {
+                var r = sprites[i].Rect;
+                Assert.Equal(order[i], ((int)r.W, (int)r.H));
+                var shade = (i * 9 + 1) / 255f;
+                Assert.Equal(new Color(shade, shade, shade, shade), page.GetPixel((int)(r.X + r.W / 2), (int)(r.Y + r.H / 2)));
+            }
+            atlas.Release();
+        }
+        Assert.True(height <= 944, $"the page is {height} rows tall");
+    }
+
+    /// <summary>Asking a sprite where it is before its batch is complete places what came so far; the rest follow around it.</summary>
+    [Fact]
+    public void A_sprite_asked_for_its_place_early_gets_one_and_later_pictures_go_around_it()
+    {
+        var atlas = new SpriteAtlas("early");
+        var first = atlas.Add("first", 300, 200, px => px.Fill(200), (0.5f, 0.5f), 10f);
+        Assert.Equal((30f, 20f), first.WorldSize); // known without a place
+        var place = first.Rect;
+        var rest = Enumerable.Range(0, 30).Select(i => atlas.Add($"p{i}", 150 + i * 7, 40 + i * 11, px => px.Fill(90), (0.5f, 0.5f), 10f)).ToList();
+        Assert.Equal(place, first.Rect);
+        AssertApart(rest.Prepend(first).ToList());
+        Assert.Equal(new Color(200 / 255f, 200 / 255f, 200 / 255f, 200 / 255f), first.Texture.GetPixel((int)place.X + 150, (int)place.Y + 100));
+        atlas.Release();
+    }
+
+    /// <summary>
+    /// A ground piece placed in upright parts: every part shows the whole picture's pixels, the columns beside it
+    /// included (what filtering at the seam reads), and everything the parts leave out is empty in the whole picture,
+    /// so drawn together they draw what the whole picture draws. A piece ending in a tall wall is cut and takes far
+    /// fewer pixels; a flat one stays whole.
+    /// </summary>
+    [Theory]
+    [InlineData("wall", 2)]
+    [InlineData("slope", 2)]
+    [InlineData("flat", 1)]
+    public void A_ground_piece_in_parts_shows_the_pixels_of_the_whole_piece(string ground, int fewestParts)
+    {
+        Vector2[] line = ground switch
+        {
+            "wall" => new[] { new Vector2(0, 0), new(18, 0), new(20, 25) },
+            "slope" => new[] { new Vector2(0, 0), new(24.5f, 12) },
+            _ => new[] { new Vector2(0, 0), new(24.5f, 0) },
+        };
+        float x1 = line[^1].X, bottom = -2.5f;
+        var whole = WorldArt.GroundPainter(line, 0, x1, bottom, WorldArt.DayGround).ToTexture("whole");
+        Sprite[] parts = Array.Empty<Sprite>();
+        SpriteCache.Get($"ground in parts {ground}", () => (parts = WorldArt.GroundPainter(line, 0, x1, bottom, WorldArt.DayGround).ToSprites("part", 24f, 0f, 0.25f))[0]);
+        Assert.InRange(parts.Length, fewestParts, fewestParts == 1 ? 1 : 8);
+        long taken = 0;
+        int next = 0;
+        foreach (var part in parts)
+        {
+            var r = part.Rect;
+            int x = (int)MathF.Round(-part.Pivot.X), w = (int)r.W, rows = (int)r.H;
+            Assert.Equal(next, x); // side by side, left to right
+            next = x + w;
+            Assert.Equal(0.25f * whole.Height, part.Pivot.Y);
+            taken += (long)(w + 2) * (rows + 2);
+            var page = part.Texture;
+            for (int px = Math.Max(0, x - 1); px < Math.Min(whole.Width, x + w + 1); px++)
+            {
+                for (int y = 0; y < rows; y++)
+                    Assert.Equal(whole.GetPixel(px, y), page.GetPixel((int)r.X + px - x, (int)r.Y + y));
+                for (int y = rows - 1; y < whole.Height; y++)
+                    Assert.Equal(Color.Clear, whole.GetPixel(px, y));
+            }
+        }
+        Assert.Equal(whole.Width, next);
+        if (fewestParts > 1) Assert.True(taken < (long)(whole.Width + 2) * (whole.Height + 2) * 0.7, $"the parts take {taken} pixels");
+    }
+
     [Fact]
     public void A_texture_that_is_not_readable_gives_up_its_pixels_once_uploaded_and_says_so_when_read()
     {

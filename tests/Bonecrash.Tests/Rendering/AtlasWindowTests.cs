@@ -83,6 +83,63 @@ public class AtlasWindowTests
         }
     }
 
+    /// <summary>A ground piece ending in a tall wall, in upright parts from the atlas, draws what the whole piece draws from a texture of its own.</summary>
+    [DisplayFact]
+    public void A_ground_piece_in_parts_draws_what_the_whole_piece_draws()
+    {
+        Vector2[] line = { new(0, 0), new(18, 0), new(20, 25) };
+        const float ppu = 120f; // 482 × 674 pixels: 4 × 5.6 units
+        var whole = Sprite.Create(WorldArt.GroundPainter(line, 0, 20, -2.5f, WorldArt.DayGround).ToTexture("whole"), ppu);
+        Sprite[] parts = Array.Empty<Sprite>();
+
+        var backend = new RaylibBackend(1280, 720);
+        var shotPath = Path.Combine(Path.GetTempPath(), $"bonecrash-atlas-parts-{Environment.ProcessId}.png");
+        try
+        {
+            var host = new GameHost(backend, new VirtualClock());
+            SceneManager.LoadAdHoc("Atlas parts", _ =>
+            {
+                var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+                cam.BackgroundColor = new Color(0.2f, 0.3f, 0.4f, 1f);
+                cam.OrthographicSize = 5f; // 72 px per unit: the two copies stand 6 units = 432 px apart
+                // Painted by the session the window runs (a new session lets go of the last one's pictures).
+                SpriteCache.Get("window ground in parts", () => (parts = WorldArt.GroundPainter(line, 0, 20, -2.5f, WorldArt.DayGround).ToSprites("part", ppu, 0.5f, 0.5f))[0]);
+                foreach (var (sprites, x) in new[] { (new[] { whole }, -3.07f), (parts, 2.93f) })
+                {
+                    var piece = new GameObject("piece");
+                    piece.Transform.Position = new Vector3(x, 0.13f, 0);
+                    piece.Transform.Rotation = 4f;
+                    piece.Transform.LocalScale = new Vector3(1.21f, 1.21f, 1);
+                    SceneKit.Draw(piece, sprites[0]);
+                    foreach (var s in sprites.Skip(1)) SceneKit.Draw(new GameObject("part", piece.Transform), s);
+                }
+            });
+            host.RunFrames(2);
+            backend.RequestScreenshot(shotPath);
+            host.RunFrame();
+            var shot = new Texture2D(1, 1);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(shotPath)));
+            int worst = 0, ink = 0;
+            for (int py = 0; py < 720; py++)
+                for (int px = 200; px < 640; px++) // the whole piece spans 244 .. 594
+                {
+                    var a = shot.GetPixel(px, py);
+                    var b = shot.GetPixel(px + 432, py);
+                    int d = (int)MathF.Round(255 * MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b))));
+                    worst = Math.Max(worst, d);
+                    if (MathF.Abs(a.r - 0.2f) + MathF.Abs(a.b - 0.4f) > 0.1f) ink++;
+                }
+            Assert.True(parts.Length > 1);
+            Assert.True(ink > 20000, $"the piece is not drawn ({ink} px)");
+            Assert.True(worst <= 2, $"the parts and the whole piece differ by up to {worst}/255");
+        }
+        finally
+        {
+            backend.Shutdown();
+            File.Delete(shotPath);
+        }
+    }
+
     static Texture2D Texture(byte[] rgba, int w, int h)
     {
         var t = new Texture2D(w, h, (byte[])rgba.Clone());
