@@ -209,7 +209,7 @@ public static class LoadBench
         runner.StartScene(out _);
         Line("boot + menu", watch, ref alloc);
         // As in the window: the game's code compiled while the menu waits.
-        CodeWarmup.Start(typeof(Bonecrash.Game.AppStart).Assembly, typeof(ContentCatalog).Assembly, typeof(GameSession).Assembly);
+        RideCode.StartWarmup();
         CodeWarmup.Done.Wait();
         Console.WriteLine($"  code warm-up     {CodeWarmup.Elapsed.TotalMilliseconds,8:F1} ms  {CodeWarmup.Compiled} methods (on its own thread)");
         watch.Restart();

@@ -26,6 +26,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "matrix") { MatrixBench.Report(args[1..]); return; }
         // "load [ROUNDS]": the tap on level 1 to its first frame in the window (ours and the game's figure), then scene builds alone.
         if (args.Length > 0 && args[0] == "load") { LoadBench.Report(args); return; }
+        // "ride-code FILE": the list of the code a level runs, for the window's warm-up (tools/ride-code.sh).
+        if (args.Length > 1 && args[0] == "ride-code") { RideCodeList.Write(args[1]); return; }
         // "atlas": the sprite atlas pages of each course's ride (menu, then the level).
         if (args.Length > 0 && args[0] == "atlas") { AtlasBench.Report(); return; }
         // "paint [ROUNDS]": the pictures of the menu and level 1 painted without a window: wall and processor time.

@@ -70,9 +70,9 @@ public sealed class GameSession
         Runtime.PointerSpace = new CameraPointerSpace();
 
         AppStart.Run();
-        // In the window the menu waits for a tap: the game's code is compiled meanwhile, so a level starts without the JIT.
         Runtime.CollectYoungOnSceneSwap = backend is RaylibBackend;
-        if (backend is RaylibBackend) CodeWarmup.Start(typeof(AppStart).Assembly, typeof(ContentCatalog).Assembly, typeof(GameSession).Assembly);
+        // In the window the menu waits for a tap: the code a level runs is compiled meanwhile, so a level starts without the JIT.
+        if (backend is RaylibBackend) RideCode.StartWarmup();
     }
 
     /// <summary>A session without a window on the virtual clock at 60 frames per second.</summary>
