@@ -238,7 +238,8 @@ public sealed class RaylibBackend : IPlatformBackend, IScreenReader, IDisposable
             _stats.FirstFrameUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(u0).TotalMilliseconds;
         }
         // Pictures added this frame (a scene built at its end) go to the GPU now, while the frame that asked for the
-        // scene is shown, so the new scene's first frame finds its pages ready.
+        // scene is shown, so the new scene's first frame finds its pages ready; the pages the build let go leave first.
+        if (_releasesSeen != PTexture.ReleaseCount) CollectTextures();
         if (SpriteAtlas.PendingCount > 0) PaintPictures();
         PrepareText(list);
         BeginDrawing();

@@ -23,7 +23,9 @@ public static class SpriteCache
         public readonly SpriteAtlas Atlas;
         public readonly List<string> Keys = new();
         public int LastBuild;
-        public SceneSet(SpriteAtlas atlas, int build) { Atlas = atlas; LastBuild = build; }
+        /// <summary>The set stays while one of this many latest scene builds used it.</summary>
+        public readonly int Keep;
+        public SceneSet(SpriteAtlas atlas, int build, int keep) { Atlas = atlas; LastBuild = build; Keep = keep; }
     }
 
     static readonly Dictionary<string, (Sprite[] Sprites, SceneSet Set)> SceneSprites = new(StringComparer.Ordinal);
@@ -52,12 +54,12 @@ public static class SpriteCache
 
     /// <summary>
     /// A sprite that belongs to the scene being built, keyed by what it shows (the same key means the same
-    /// picture). Reused while one of the last <see cref="KeepBuilds"/> scene builds asked for it, then freed.
+    /// picture). Reused while one of the last <paramref name="keepBuilds"/> scene builds asked for it, then freed.
     /// </summary>
-    public static Sprite ForScene(string key, Func<Sprite> paint) => ForScene(key, () => new[] { paint() })[0];
+    public static Sprite ForScene(string key, Func<Sprite> paint, int keepBuilds = KeepBuilds) => ForScene(key, () => new[] { paint() }, keepBuilds)[0];
 
-    /// <summary>Like <see cref="ForScene(string, Func{Sprite})"/>, for a picture that comes as several sprites (its parts).</summary>
-    public static Sprite[] ForScene(string key, Func<Sprite[]> paint)
+    /// <summary>Like <see cref="ForScene(string, Func{Sprite}, int)"/>, for a picture that comes as several sprites (its parts).</summary>
+    public static Sprite[] ForScene(string key, Func<Sprite[]> paint, int keepBuilds = KeepBuilds)
     {
         int build = CurrentBuild();
         if (SceneSprites.TryGetValue(key, out var entry))
@@ -65,18 +67,17 @@ public static class SpriteCache
             entry.Set.LastBuild = build;
             return entry.Sprites;
         }
-        var set = SceneSets.Count > 0 && SceneSets[^1].LastBuild == build && !SceneSets[^1].Atlas.IsReleased
-            ? SceneSets[^1]
-            : NewSet(build);
+        var set = SceneSets.LastOrDefault(s => s.LastBuild == build && s.Keep == keepBuilds && !s.Atlas.IsReleased)
+            ?? NewSet(build, keepBuilds);
         var sprite = Paint(set.Atlas, paint);
         set.Keys.Add(key);
         SceneSprites[key] = (sprite, set);
         return sprite;
     }
 
-    static SceneSet NewSet(int build)
+    static SceneSet NewSet(int build, int keep)
     {
-        var set = new SceneSet(new SpriteAtlas($"scene {build}"), build);
+        var set = new SceneSet(new SpriteAtlas(keep == KeepBuilds ? $"scene {build}" : $"scene {build}, kept {keep}"), build, keep);
         SceneSets.Add(set);
         return set;
     }
@@ -91,7 +92,7 @@ public static class SpriteCache
         for (int i = SceneSets.Count - 1; i >= 0; i--)
         {
             var set = SceneSets[i];
-            if (set.LastBuild > _build - KeepBuilds) continue;
+            if (set.LastBuild > _build - set.Keep) continue;
             foreach (var k in set.Keys) SceneSprites.Remove(k);
             set.Atlas.Release();
             SceneSets.RemoveAt(i);

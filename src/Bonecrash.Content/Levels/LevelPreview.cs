@@ -12,8 +12,12 @@ public static class LevelPreview
 {
     public const int Width = 280, Height = 132;
 
-    public static Sprite Of(int level) => SpriteCache.Get($"preview{level}", () =>
-        Courses.Layout(level) is { } layout ? Paint(layout) : SpriteCache.White);
+    /// <summary>
+    /// The course's tile picture, for the menu: it belongs to the menu's build and is let go while a level is played
+    /// (the fifteen of them take 2.3 MB), painted again when the menu comes back.
+    /// </summary>
+    public static Sprite Of(int level) => SpriteCache.ForScene($"preview{level}", () =>
+        Courses.Layout(level) is { } layout ? Paint(layout) : SpriteCache.White, keepBuilds: 1);
 
     public static Sprite Paint(CourseLayout layout) => Picture(layout).ToSprite($"preview{layout.Level}", 100f);
 

@@ -243,8 +243,11 @@ public static class MenuArt
         p.Line(V(64, 52), V(86, 12), 9, c);
     });
 
-    /// <summary>A full-width band of two hill ranges and a grassy ground strip for the menu backdrop.</summary>
-    public static Sprite Landscape => SpriteCache.Get("menu-landscape", () =>
+    /// <summary>
+    /// A full-width band of two hill ranges and a grassy ground strip for the menu backdrop; the menu's own, let go
+    /// while a level is played.
+    /// </summary>
+    public static Sprite Landscape => SpriteCache.ForScene("menu-landscape", () =>
     {
         var p = new Painter(960, 270);
         void Range(float baseY, float amp, float freq, float phase, Color color)
@@ -266,5 +269,5 @@ public static class MenuArt
         p.Rect(0, 48, p.Width, 3, Palette.Darker(Palette.Grass, 0.3f));
         // Inset by a texel top and bottom, so the filtered top edge never picks up the soil of the bottom row.
         return p.ToSprite("landscape", (0, 1, p.Width, p.Height - 2), (0.5f, 0f), 100f);
-    });
+    }, keepBuilds: 1);
 }

@@ -318,14 +318,14 @@ public sealed class SpriteAtlas
         });
         if (direct == null || toDirect.Count == 0) return directPages;
 
-        // Workers paint, this thread writes each picture out as soon as it is done; the queue between them is short,
-        // so only a few pictures' buffers exist at a time.
-        using var painted = new System.Collections.Concurrent.BlockingCollection<(Job Job, PictureBuffer Bordered)>(Environment.ProcessorCount);
+        // Workers paint, this thread writes each picture out as soon as it is done; the painters are few and the queue
+        // between them is short, so only a few pictures' buffers exist at a time.
+        using var painted = new System.Collections.Concurrent.BlockingCollection<(Job Job, PictureBuffer Bordered)>(PaintedQueue);
         var painters = Task.Run(() =>
         {
             try
             {
-                Parallel.ForEach(toDirect, job =>
+                Parallel.ForEach(toDirect, new ParallelOptions { MaxDegreeOfParallelism = Painters }, job =>
                 {
                     int size = job.W * job.H * 4, bw = job.W + 2 * Border, bh = job.H + 2 * Border;
                     var buffer = new PictureBuffer(bw * bh * 4);
@@ -357,6 +357,15 @@ public sealed class SpriteAtlas
 
     /// <summary>Paints every waiting picture now, in parallel, each into its own place of its page.</summary>
     public static void CompletePending() => CompletePending(null);
+
+    /// <summary>
+    /// Workers painting pictures for the window at once, and painted pictures waiting for it. Each holds a picture's
+    /// buffer (a ground piece is a quarter of a megabyte): measured on a level 1 ride, a painter per core and a queue
+    /// as long held 5.5 MB more at the level's start than four painters and two waiting, which paint a level in
+    /// 32 ms instead of 26 on fifteen cores.
+    /// </summary>
+    static readonly int Painters = Math.Min(Environment.ProcessorCount, 4);
+    const int PaintedQueue = 2;
 
     /// <summary>
     /// Adds a picture of <paramref name="width"/> × <paramref name="height"/> RGBA pixels (rows from the bottom)

@@ -33,8 +33,22 @@ public class LevelBuildMemoryTests
         }
         long last = HeapAfterCollect();
         Assert.True(last <= first * 1.10, $"heap after the first cycle {first / 1048576.0:F1} MB, after twenty {last / 1048576.0:F1} MB");
-        // One level's ground is kept for the next visit, and only one.
-        Assert.Equal(1, SpriteCache.SceneContent.Sets);
+        // One level's ground is kept for the next visit, and only one, beside the menu's own pictures.
+        Assert.Equal(2, SpriteCache.SceneContent.Sets);
+    }
+
+    [Fact]
+    public void The_menus_own_pictures_go_while_a_level_is_played_and_come_back_with_the_menu()
+    {
+        using var w = new MenuWorld(moreScenes: c => c.Register(Level1.BuildIndex, Level1.Name, Level1.Build));
+        var landscape = MenuArt.Landscape.Texture;
+        var preview = LevelPreview.Of(1).Texture;
+        Assert.Same(landscape, preview);
+        SceneManager.LoadSceneNow(Level1.BuildIndex);
+        Assert.True(landscape.IsReleased);
+        SceneManager.LoadSceneNow(0);
+        Assert.False(MenuArt.Landscape.Texture.IsReleased);
+        Assert.False(LevelPreview.Of(1).Texture.IsReleased);
     }
 
     [Fact]
